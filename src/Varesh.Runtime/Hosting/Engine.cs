@@ -1,0 +1,121 @@
+using Varesh.Runtime.Input;
+using Varesh.Runtime.Logging;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.Storage;
+using Varesh.Runtime.Tasks;
+using Varesh.Runtime.Threading;
+
+namespace Varesh.Runtime.Hosting;
+
+/// <summary>
+/// The runtime of one app: its clock, scenes, services and the frame. A host calls
+/// <see cref="RunFrame"/> in a loop until <see cref="HasQuit"/>.
+///
+/// Order within a frame:
+/// 1. scene build (a load asked for in the last frame);
+/// 2. input latch, then <see cref="AfterInput"/> (the UI's pointer and key handling);
+/// 3. main-thread queue (completions from other threads);
+/// 4. first starts;
+/// 5. per-frame callbacks;
+/// 6. tasks;
+/// 7. delayed calls;
+/// 8. drawing;
+/// 9. end-of-frame waits (the drawn frame can be read);
+/// 10. destruction of what was destroyed this frame;
+/// 11. preferences written if changed;
+/// 12. quit callbacks and teardown, or the unload of a scene being left.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    public Engine(EngineOptions options)
+    {
+        Clock = new FrameClock(options.FixedStep);
+        Paths = new DataPaths(options.DataDirectory, options.ContentDirectory);
+        Log = new DebugLog(Paths.InData(Path.Combine("logs", "varesh.log")), options.LogToStandardOutput);
+        Preferences = new Preferences(Paths.DataDirectory, Log);
+        Tasks = new TaskRunner(Clock, Log);
+        DelayedCalls = new DelayedCalls(Clock, Log);
+        Scenes = new SceneManager(this);
+    }
+
+    public FrameClock Clock { get; }
+
+    public DataPaths Paths { get; }
+
+    public DebugLog Log { get; }
+
+    public Preferences Preferences { get; }
+
+    public InputState Input { get; } = new();
+
+    public MainThreadQueue MainThread { get; } = new();
+
+    public WorkTracker Work { get; } = new();
+
+    public TaskRunner Tasks { get; }
+
+    public DelayedCalls DelayedCalls { get; }
+
+    public SceneManager Scenes { get; }
+
+    public Scene? ActiveScene => Scenes.ActiveScene;
+
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Frames per second the host aims for with a real clock.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Runs right after input is latched, before anything else of the frame reads it.</summary>
+    public event Action? AfterInput;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The quit callbacks have run and the scene is gone; the host stops.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Quits at the end of this frame, after running every component's quit callback.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>True when nothing is in flight away from the frame and nothing waits in the main-thread queue.</summary>
+    public bool IsSettled => Work.InFlight == 0 && MainThread.Count == 0 && !Scenes.HasPendingLoad;
+
+    public void RunFrame()
+    {
+        if (HasQuit) return;
+        Clock.BeginFrame();
+        Scenes.BuildPending();
+        Input.Latch();
+        AfterInput?.Invoke();
+        MainThread.Drain(e => Log.Error($"Main-thread completion failed: {e}"));
+        var scene = Scenes.ActiveScene;
+        if (scene is not null)
+        {
+            scene.Lifecycle.RunStarts();
+            scene.Lifecycle.RunUpdates();
+        }
+        Tasks.RunTaskPhase();
+        DelayedCalls.RunDue();
+        Renderer?.Draw(this);
+        Tasks.RunEndOfFramePhase();
+        scene?.ProcessDestroyQueue();
+        Preferences.Flush();
+        if (QuitRequested) Shutdown();
+        else Scenes.UnloadIfLeaving();
+    }
+
+    private void Shutdown()
+    {
+        var scene = Scenes.ActiveScene;
+        scene?.ForEachComponent(c =>
+        {
+            if (c.State == LifecycleState.Constructed) return;
+            try { c.OnAppQuit(); }
+            catch (Exception e) { Log.Error($"{c}: {e}"); }
+        });
+        scene?.Unload();
+        Preferences.Flush();
+        HasQuit = true;
+    }
+
+    public void Dispose() => Log.Dispose();
+}

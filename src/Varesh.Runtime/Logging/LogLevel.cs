@@ -1,0 +1,8 @@
+namespace Varesh.Runtime.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
