@@ -1,0 +1,7 @@
+namespace Varesh.Runtime.Rendering;
+
+public enum FontWeight
+{
+    Regular,
+    Bold,
+}
