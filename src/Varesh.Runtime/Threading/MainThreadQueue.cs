@@ -9,6 +9,7 @@ namespace Varesh.Runtime.Threading;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _actions = new();
+    private readonly SemaphoreSlim _posted = new(0);
     private int _count;
 
     /// <summary>Actions posted and not yet run.</summary>
@@ -19,7 +20,14 @@ public sealed class MainThreadQueue
         ArgumentNullException.ThrowIfNull(action);
         Interlocked.Increment(ref _count);
         _actions.Enqueue(action);
+        _posted.Release();
     }
+
+    /// <summary>
+    /// Blocks until something is posted or the timeout passes. Only for a host idling between
+    /// frames (a scripted run waiting for real I/O), never for code on the frame.
+    /// </summary>
+    public bool WaitForPost(TimeSpan timeout) => Count > 0 || _posted.Wait(timeout);
 
     /// <summary>Runs what was queued when the drain began; what those actions post waits for the next frame.</summary>
     internal void Drain(Action<Exception> onError)
@@ -27,6 +35,7 @@ public sealed class MainThreadQueue
         var budget = Count;
         while (budget-- > 0 && _actions.TryDequeue(out var action))
         {
+            _posted.Wait(0);
             try { action(); }
             catch (Exception e) { onError(e); }
             finally { Interlocked.Decrement(ref _count); }

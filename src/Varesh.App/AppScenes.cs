@@ -1,0 +1,15 @@
+using Varesh.Runtime.Hosting;
+using Varesh.Runtime.Scenes;
+
+namespace Varesh.App;
+
+/// <summary>Every scene the executable can start.</summary>
+internal static class AppScenes
+{
+    public const string Main = "app";
+
+    public static void RegisterAll(Engine engine)
+    {
+        engine.Scenes.Register(Main, PlaceholderScene.Build);
+    }
+}

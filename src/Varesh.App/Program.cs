@@ -1,0 +1,46 @@
+using Varesh.App;
+using Varesh.Runtime.Automation;
+using Varesh.Runtime.Hosting;
+
+LaunchOptions options;
+try
+{
+    options = LaunchOptions.Parse(args, AppSettings.ValueOptions);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine($"varesh: {e.Message}");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine("Usage: varesh [options]\n\n" + AppSettings.Usage + LaunchOptions.Usage);
+    return 0;
+}
+
+using var engine = new Engine(options.ToEngineOptions());
+AppScenes.RegisterAll(engine);
+var sceneName = options.Scene ?? AppScenes.Main;
+if (!engine.Scenes.IsRegistered(sceneName))
+{
+    Console.Error.WriteLine($"varesh: no scene is called \"{sceneName}\"; there are: {string.Join(", ", engine.Scenes.Names)}");
+    return 2;
+}
+engine.Scenes.Load(sceneName);
+
+ScriptRunner? runner = null;
+if (options.Script is { } script)
+{
+    try
+    {
+        var source = script == "-" ? ScriptSource.FromReader("stdin", Console.In) : ScriptSource.FromFile(script);
+        runner = new ScriptRunner(engine, source, Console.Error) { LineWait = TimeSpan.FromMilliseconds(options.Headless ? 200 : 0) };
+    }
+    catch (ScriptException e)
+    {
+        Console.Error.WriteLine($"varesh: {e.Message}");
+        return 2;
+    }
+}
+
+return options.Headless ? HeadlessHost.Run(engine, runner) : DesktopLauncher.Run(engine, runner);

@@ -1,0 +1,57 @@
+using System.Text.Json;
+using Varesh.Runtime.Hosting;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.UI;
+
+namespace Varesh.Runtime.Automation;
+
+/// <summary>The scene tree as JSON, for scripts to look at: names, active flags, texts, screen rectangles, components.</summary>
+public static class SceneDump
+{
+    public static string ToJson(Engine engine)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("scene", engine.ActiveScene?.Name);
+            json.WriteNumber("frame", engine.Clock.FrameCount);
+            json.WriteNumber("time", Math.Round(engine.Clock.Time, 4));
+            json.WriteStartArray("objects");
+            if (engine.ActiveScene is { } scene)
+                foreach (var root in scene.Roots) Write(json, root);
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static void Write(Utf8JsonWriter json, SceneObject obj)
+    {
+        json.WriteStartObject();
+        json.WriteString("name", obj.Name);
+        json.WriteBoolean("active", obj.ActiveSelf);
+        json.WriteBoolean("visible", obj.ActiveInHierarchy);
+        if (obj.GetComponent<ITextHolder>() is { } text) json.WriteString("text", text.Text);
+        if (obj.GetComponent<IScreenElement>() is { } element)
+        {
+            var r = element.ScreenRect;
+            json.WriteStartObject("rect");
+            json.WriteNumber("x", Math.Round(r.X, 2));
+            json.WriteNumber("y", Math.Round(r.Y, 2));
+            json.WriteNumber("width", Math.Round(r.Width, 2));
+            json.WriteNumber("height", Math.Round(r.Height, 2));
+            json.WriteEndObject();
+        }
+        json.WriteStartArray("components");
+        foreach (var component in obj.Components) json.WriteStringValue(component.GetType().Name);
+        json.WriteEndArray();
+        if (obj.Children.Count > 0)
+        {
+            json.WriteStartArray("children");
+            foreach (var child in obj.Children) Write(json, child);
+            json.WriteEndArray();
+        }
+        json.WriteEndObject();
+    }
+}
