@@ -109,7 +109,7 @@ public sealed class Engine : IDisposable
         scene?.ForEachComponent(c =>
         {
             if (c.State == LifecycleState.Constructed) return;
-            try { c.OnAppQuit(); }
+            try { c.DeliverAppQuit(); }
             catch (Exception e) { Log.Error($"{c}: {e}"); }
         });
         scene?.Unload();

@@ -50,20 +50,29 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnAppQuit() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnAppQuit() { }
+
+    internal void DeliverCreate() => OnCreate();
+    internal void DeliverEnable() => OnEnable();
+    internal void DeliverStart() => OnStart();
+    internal void DeliverUpdate() => OnUpdate();
+    internal void DeliverDisable() => OnDisable();
+    internal void DeliverDestroy() => OnDestroy();
+    internal void DeliverAppQuit() => OnAppQuit();
+    internal void DeliverCopied(Component original) => OnCopied(original);
 
     /// <summary>
     /// Called on a copy right after its references into the copied hierarchy were remapped,
     /// before any lifecycle callback. Give the copy fresh mutable state here (event listener
     /// lists, caches) that must not be shared with the original.
     /// </summary>
-    protected internal virtual void OnCopied(Component original) { }
+    protected virtual void OnCopied(Component original) { }
 
     internal Component CloneShallow() => (Component)MemberwiseClone();
 

@@ -31,13 +31,13 @@ internal sealed class Lifecycle(Scene scene)
         if (component.State == LifecycleState.Constructed)
         {
             component.State = LifecycleState.Created;
-            Guard(component, component.OnCreate);
+            Guard(component, component.DeliverCreate);
             if (component.IsDestroyed || !obj.ActiveInHierarchy) return;
         }
         if (component.Enabled && !component.EnableDelivered)
         {
             component.EnableDelivered = true;
-            Guard(component, component.OnEnable);
+            Guard(component, component.DeliverEnable);
             if (component.State == LifecycleState.Created && !component.StartQueued)
             {
                 component.StartQueued = true;
@@ -53,7 +53,7 @@ internal sealed class Lifecycle(Scene scene)
     private void Disable(Component component)
     {
         component.EnableDelivered = false;
-        Guard(component, component.OnDisable);
+        Guard(component, component.DeliverDisable);
     }
 
     /// <summary>Start phase: every queued component that is active and enabled starts; the rest wait.</summary>
@@ -68,7 +68,7 @@ internal sealed class Lifecycle(Scene scene)
             if (!component.IsActiveAndEnabled) { _startQueue[kept++] = component; continue; }
             component.State = LifecycleState.Started;
             component.StartQueued = false;
-            Guard(component, component.OnStart);
+            Guard(component, component.DeliverStart);
             if (UpdateFilter.Overrides(component.GetType())) _updating.Add(component);
         }
         // Components queued while starting wait for the next frame.
@@ -83,7 +83,7 @@ internal sealed class Lifecycle(Scene scene)
         {
             var component = _updating[i];
             if (component.IsDestroyed) { _updatingHasGaps = true; continue; }
-            if (component.IsActiveAndEnabled) Guard(component, component.OnUpdate);
+            if (component.IsActiveAndEnabled) Guard(component, component.DeliverUpdate);
         }
         if (_updatingHasGaps)
         {
@@ -109,7 +109,7 @@ internal sealed class Lifecycle(Scene scene)
         var wasCreated = component.State != LifecycleState.Constructed;
         scene.Engine.Tasks.StopAll(component);
         scene.Engine.DelayedCalls.CancelAll(component);
-        if (wasCreated) Guard(component, component.OnDestroy);
+        if (wasCreated) Guard(component, component.DeliverDestroy);
         component.State = LifecycleState.Destroyed;
         component.SceneObject.RemoveComponent(component);
         _updatingHasGaps = true;

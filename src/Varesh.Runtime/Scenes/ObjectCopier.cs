@@ -22,7 +22,7 @@ internal static class ObjectCopier
 
         var root = CopyNode(original, parent, map, copies);
         foreach (var (source, copy) in copies) Remap(copy, map);
-        foreach (var (source, copy) in copies) copy.OnCopied(source);
+        foreach (var (source, copy) in copies) copy.DeliverCopied(source);
         place(root);
         root.SetActiveSilently(original.ActiveSelf);
         scene.Lifecycle.RefreshTree(root);

@@ -48,6 +48,8 @@ public sealed class SceneManager(Engine engine)
         if (_pending is null) return;
         var name = _pending;
         _pending = null;
+        // Asked for between frames: the old scene had no end of frame to go in.
+        ActiveScene?.Unload();
         var scene = new Scene(engine, name);
         ActiveScene = scene;
         LoadCount++;

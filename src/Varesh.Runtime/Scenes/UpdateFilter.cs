@@ -10,7 +10,7 @@ internal static class UpdateFilter
 
     public static bool Overrides(Type type) => Cache.GetOrAdd(type, static t =>
     {
-        var method = t.GetMethod(nameof(Component.OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        var method = t.GetMethod("OnUpdate", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return method is not null && method.DeclaringType != typeof(Component);
     });
 }

@@ -45,7 +45,7 @@ public sealed class DelayedCalls(FrameClock clock, DebugLog log)
         for (var i = 0; i < _pending.Count; i++)
         {
             var call = _pending[i];
-            if (call.ScheduledFrame >= clock.FrameCount || clock.Time < call.DueAt) continue;
+            if (call.ScheduledFrame >= clock.FrameCount || clock.Time < call.DueAt - 1e-9) continue;
             _pending.RemoveAt(i--);
             if (call.Target.IsDestroyed) continue;
             try { call.Method.Invoke(call.Target, null); }

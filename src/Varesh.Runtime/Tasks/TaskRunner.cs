@@ -25,6 +25,9 @@ public sealed class TaskRunner(FrameClock clock, DebugLog log)
         public bool EndOfFramePhaseSeen;
     }
 
+    // Sums of float steps drift by a few ulps; a wait of exactly ten steps must end on the tenth.
+    private const double TimeEpsilon = 1e-9;
+
     private readonly List<Running> _tasks = [];
     private bool _inEndOfFramePhase;
     private bool _hasFinished;
@@ -89,7 +92,7 @@ public sealed class TaskRunner(FrameClock clock, DebugLog log)
         if (endOfFrame || task.YieldedFrame >= clock.FrameCount) return false;
         return task.Waiting switch
         {
-            Wait.SecondsWait => clock.Time >= task.ResumeAt,
+            Wait.SecondsWait => clock.Time >= task.ResumeAt - TimeEpsilon,
             Wait.UntilWait until => until.Condition(),
             Wait.OperationWait op => op.Operation.IsDone,
             Wait.JobWait job => job.Job.IsCompleted,

@@ -1,0 +1,11 @@
+using Varesh.Runtime.Scenes;
+
+namespace Varesh.Runtime.Tests.Support;
+
+/// <summary>A bare component to start tasks and delayed calls on.</summary>
+public sealed class Host : Component
+{
+    public int Calls;
+
+    public void Ping() => Calls++;
+}

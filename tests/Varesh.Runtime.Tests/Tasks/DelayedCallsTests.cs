@@ -1,0 +1,48 @@
+using Varesh.Runtime.Tests.Support;
+
+namespace Varesh.Runtime.Tests.Tasks;
+
+public sealed class DelayedCallsTests : IDisposable
+{
+    private readonly TestEngine _test = TestEngine.Create(fixedStep: 0.1);
+    private Host _host = null!;
+
+    public DelayedCallsTests() => _test.Load(scene => _host = scene.CreateObject("Host").AddComponent<Host>());
+
+    public void Dispose() => _test.Dispose();
+
+    [Fact]
+    public void A_call_by_name_runs_once_after_its_delay()
+    {
+        _host.CallLater(nameof(Host.Ping), 0.5);
+        Assert.True(_host.IsCallPending(nameof(Host.Ping)));
+        _test.RunFrames(4);
+        Assert.Equal(0, _host.Calls);
+        _test.RunFrames(1);
+        Assert.Equal(1, _host.Calls);
+        _test.RunFrames(10);
+        Assert.Equal(1, _host.Calls);
+        Assert.False(_host.IsCallPending(nameof(Host.Ping)));
+    }
+
+    [Fact]
+    public void An_unknown_name_is_a_warning_not_a_crash()
+    {
+        _host.CallLater("NoSuchOperation", 0.1);
+        _test.RunFrames(3);
+        Assert.Contains(_test.Engine.Log.Entries, e => e.Level == Varesh.Runtime.Logging.LogLevel.Warning && e.Text.Contains("\"NoSuchOperation\""));
+    }
+
+    [Fact]
+    public void Cancelled_calls_and_calls_on_destroyed_components_do_not_run()
+    {
+        _host.CallLater(nameof(Host.Ping), 0.2);
+        _host.CancelCallLater(nameof(Host.Ping));
+        var other = _test.Scene.CreateObject("Other").AddComponent<Host>();
+        other.CallLater(nameof(Host.Ping), 0.2);
+        _test.Scene.Destroy(other.SceneObject);
+        _test.RunFrames(5);
+        Assert.Equal(0, _host.Calls);
+        Assert.Equal(0, other.Calls);
+    }
+}
