@@ -86,7 +86,7 @@ public sealed class Engine : IDisposable
         Scenes.BuildPending();
         Input.Latch();
         AfterInput?.Invoke();
-        MainThread.Drain(e => Log.Error($"Main-thread completion failed: {e}"));
+        MainThread.Drain(Log);
         var scene = Scenes.ActiveScene;
         if (scene is not null)
         {

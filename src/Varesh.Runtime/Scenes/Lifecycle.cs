@@ -31,13 +31,13 @@ internal sealed class Lifecycle(Scene scene)
         if (component.State == LifecycleState.Constructed)
         {
             component.State = LifecycleState.Created;
-            Guard(component, component.DeliverCreate);
+            Guard(component, Callback.Create);
             if (component.IsDestroyed || !obj.ActiveInHierarchy) return;
         }
         if (component.Enabled && !component.EnableDelivered)
         {
             component.EnableDelivered = true;
-            Guard(component, component.DeliverEnable);
+            Guard(component, Callback.Enable);
             if (component.State == LifecycleState.Created && !component.StartQueued)
             {
                 component.StartQueued = true;
@@ -53,7 +53,7 @@ internal sealed class Lifecycle(Scene scene)
     private void Disable(Component component)
     {
         component.EnableDelivered = false;
-        Guard(component, component.DeliverDisable);
+        Guard(component, Callback.Disable);
     }
 
     /// <summary>Start phase: every queued component that is active and enabled starts; the rest wait.</summary>
@@ -68,7 +68,7 @@ internal sealed class Lifecycle(Scene scene)
             if (!component.IsActiveAndEnabled) { _startQueue[kept++] = component; continue; }
             component.State = LifecycleState.Started;
             component.StartQueued = false;
-            Guard(component, component.DeliverStart);
+            Guard(component, Callback.Start);
             if (UpdateFilter.Overrides(component.GetType())) _updating.Add(component);
         }
         // Components queued while starting wait for the next frame.
@@ -83,7 +83,7 @@ internal sealed class Lifecycle(Scene scene)
         {
             var component = _updating[i];
             if (component.IsDestroyed) { _updatingHasGaps = true; continue; }
-            if (component.IsActiveAndEnabled) Guard(component, component.DeliverUpdate);
+            if (component.IsActiveAndEnabled) Guard(component, Callback.Update);
         }
         if (_updatingHasGaps)
         {
@@ -109,16 +109,29 @@ internal sealed class Lifecycle(Scene scene)
         var wasCreated = component.State != LifecycleState.Constructed;
         scene.Engine.Tasks.StopAll(component);
         scene.Engine.DelayedCalls.CancelAll(component);
-        if (wasCreated) Guard(component, component.DeliverDestroy);
+        if (wasCreated) Guard(component, Callback.Destroy);
         component.State = LifecycleState.Destroyed;
         component.SceneObject.RemoveComponent(component);
         _updatingHasGaps = true;
     }
 
-    /// <summary>A failing callback is logged and the frame goes on, as in any engine.</summary>
-    private void Guard(Component component, Action callback)
+    private enum Callback { Create, Enable, Start, Update, Disable, Destroy }
+
+    /// <summary>A failing callback is logged and the frame goes on. (An enum, not a delegate: no allocation per call.)</summary>
+    private void Guard(Component component, Callback callback)
     {
-        try { callback(); }
+        try
+        {
+            switch (callback)
+            {
+                case Callback.Create: component.DeliverCreate(); break;
+                case Callback.Enable: component.DeliverEnable(); break;
+                case Callback.Start: component.DeliverStart(); break;
+                case Callback.Update: component.DeliverUpdate(); break;
+                case Callback.Disable: component.DeliverDisable(); break;
+                case Callback.Destroy: component.DeliverDestroy(); break;
+            }
+        }
         catch (Exception e) { scene.Engine.Log.Error($"{component}: {e}"); }
     }
 }

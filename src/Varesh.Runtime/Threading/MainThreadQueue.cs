@@ -30,14 +30,14 @@ public sealed class MainThreadQueue
     public bool WaitForPost(TimeSpan timeout) => Count > 0 || _posted.Wait(timeout);
 
     /// <summary>Runs what was queued when the drain began; what those actions post waits for the next frame.</summary>
-    internal void Drain(Action<Exception> onError)
+    internal void Drain(Logging.DebugLog log)
     {
         var budget = Count;
         while (budget-- > 0 && _actions.TryDequeue(out var action))
         {
             _posted.Wait(0);
             try { action(); }
-            catch (Exception e) { onError(e); }
+            catch (Exception e) { log.Error($"Main-thread completion failed: {e}"); }
             finally { Interlocked.Decrement(ref _count); }
         }
     }
