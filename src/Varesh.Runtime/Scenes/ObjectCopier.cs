@@ -9,11 +9,13 @@ namespace Varesh.Runtime.Scenes;
 /// component of the copied hierarchy (directly, or in a list or array of them) are pointed at
 /// the copy; every other field is copied as it is (shallow).
 /// </summary>
-internal static class ObjectCopier
+public static class ObjectCopier
 {
+    public const string CloneSuffix = "(Clone)";
+
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
-    public static SceneObject Copy(SceneObject original, SceneObject? parent, Action<SceneObject> place)
+    internal static SceneObject Copy(SceneObject original, SceneObject? parent, Action<SceneObject> place)
     {
         ObjectDisposedException.ThrowIf(original.IsDestroyed, original);
         var scene = original.Scene;
@@ -21,6 +23,8 @@ internal static class ObjectCopier
         var copies = new List<(Component Original, Component Copy)>();
 
         var root = CopyNode(original, parent, map, copies);
+        // Like any copy, the root carries its source's name with "(Clone)" after it; the app's placement rules rely on it.
+        root.Name = original.Name + CloneSuffix;
         foreach (var (source, copy) in copies) Remap(copy, map);
         foreach (var (source, copy) in copies) copy.DeliverCopied(source);
         place(root);

@@ -39,6 +39,8 @@ public sealed class ObjectCopierTests : IDisposable
         Assert.Same(copiedLabel.GetComponent<Part>(), copied.Parts[0]);
         Assert.NotSame(template.GetComponent<Holder>()!.Items, copied.Items);
         Assert.Same(outside, copy.Parent);
+        Assert.Equal("Entry(Clone)", copy.Name);
+        Assert.Equal("Label", copiedLabel.Name);
         Assert.Equal(new Vector3(1, 2, 3), copy.Position);
         Assert.Equal(90f, copy.WorldEulerAngles.Y, 3);
     }
