@@ -1,5 +1,6 @@
 using Varesh.Runtime.Input;
 using Varesh.Runtime.Logging;
+using Varesh.Runtime.Net;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Storage;
 using Varesh.Runtime.Tasks;
@@ -36,6 +37,7 @@ public sealed class Engine : IDisposable
         Tasks = new TaskRunner(Clock, Log);
         DelayedCalls = new DelayedCalls(Clock, Log);
         Scenes = new SceneManager(this);
+        Http = new HttpService(MainThread, Work, Paths);
     }
 
     public FrameClock Clock { get; }
@@ -57,6 +59,8 @@ public sealed class Engine : IDisposable
     public DelayedCalls DelayedCalls { get; }
 
     public SceneManager Scenes { get; }
+
+    public HttpService Http { get; }
 
     public Scene? ActiveScene => Scenes.ActiveScene;
 
@@ -117,5 +121,9 @@ public sealed class Engine : IDisposable
         HasQuit = true;
     }
 
-    public void Dispose() => Log.Dispose();
+    public void Dispose()
+    {
+        Http.Dispose();
+        Log.Dispose();
+    }
 }

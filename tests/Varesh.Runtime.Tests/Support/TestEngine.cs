@@ -1,5 +1,7 @@
+using System.Collections;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Scenes;
+using Varesh.Runtime.Tasks;
 
 namespace Varesh.Runtime.Tests.Support;
 
@@ -7,6 +9,8 @@ namespace Varesh.Runtime.Tests.Support;
 public sealed class TestEngine : IDisposable
 {
     private const string SceneName = "test";
+
+    private Host? _taskHost;
 
     private TestEngine(string root, double fixedStep)
     {
@@ -57,6 +61,26 @@ public sealed class TestEngine : IDisposable
             if (Engine.Work.InFlight > 0 && Engine.MainThread.Count == 0) Engine.MainThread.WaitForPost(TimeSpan.FromMilliseconds(20));
             Engine.RunFrame();
         }
+    }
+
+    /// <summary>Starts a task on a bare host component added to the loaded scene (an empty scene is loaded when there is none).</summary>
+    public TaskHandle StartTask(IEnumerator routine)
+    {
+        if (_taskHost is null || _taskHost.IsDestroyed || _taskHost.Engine != Engine)
+        {
+            var scene = Engine.ActiveScene is { IsLive: true } live ? live : Load(_ => { });
+            _taskHost = scene.CreateObject("TaskHost").AddComponent<Host>();
+        }
+        return _taskHost.StartTask(routine);
+    }
+
+    /// <summary>Puts a file into the content directory; returns its full path.</summary>
+    public string WriteContentFile(string relativePath, byte[] bytes)
+    {
+        var path = Path.Combine(ContentDirectory, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
     }
 
     /// <summary>Quits the running engine (running its quit callbacks) and starts a fresh one on the same directories, like a relaunch.</summary>

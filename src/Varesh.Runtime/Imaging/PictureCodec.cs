@@ -1,0 +1,85 @@
+using System.Diagnostics.CodeAnalysis;
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Varesh.Runtime.Imaging;
+
+/// <summary>
+/// PNG and JPEG to <see cref="Picture"/> and back to PNG, in managed code. Decoding is meant
+/// for untrusted bytes (downloaded thumbnails): it never throws, accepts only PNG and JPEG, and
+/// reads the size from the header first so an absurd one is refused before anything is
+/// allocated. Safe to call from any thread.
+/// </summary>
+public static class PictureCodec
+{
+    /// <summary>The longest side accepted.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>The most pixels accepted (256 MiB of RGBA), whatever the shape.</summary>
+    public const long MaxPixels = 64L * 1024 * 1024;
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private static ReadOnlySpan<byte> JpegStart => [0xFF, 0xD8, 0xFF];
+
+    /// <summary>The picture in <paramref name="bytes"/>, or null when they are not a usable PNG or JPEG.</summary>
+    public static Picture? Decode(byte[] bytes) => TryDecode(bytes, out var picture, out _) ? picture : null;
+
+    /// <summary>Decodes PNG or JPEG bytes to RGBA; on failure <paramref name="error"/> says why.</summary>
+    public static bool TryDecode(byte[]? bytes, [NotNullWhen(true)] out Picture? picture, out string error)
+    {
+        picture = null;
+        if (bytes is null || bytes.Length == 0)
+        {
+            error = "there are no bytes";
+            return false;
+        }
+        if (!bytes.AsSpan().StartsWith(PngSignature) && !bytes.AsSpan().StartsWith(JpegStart))
+        {
+            error = "the bytes are neither PNG nor JPEG";
+            return false;
+        }
+        try
+        {
+            if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is not { Width: > 0, Height: > 0 } info)
+            {
+                error = "the picture header is damaged";
+                return false;
+            }
+            if (info.Width > MaxSide || info.Height > MaxSide || (long)info.Width * info.Height > MaxPixels)
+            {
+                error = $"{info.Width} × {info.Height} pixels is more than accepted ({MaxSide} a side, {MaxPixels} in all)";
+                return false;
+            }
+            var image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (image is null || image.Width != info.Width || image.Height != info.Height || image.Data is null
+                || image.Data.Length != (long)image.Width * image.Height * 4)
+            {
+                error = "the picture data is damaged";
+                return false;
+            }
+            picture = new Picture(image.Width, image.Height, image.Data);
+            error = "";
+            return true;
+        }
+        catch (Exception e) // a decoder of outside data can fail in many ways; each is a bad picture here
+        {
+            error = $"the picture data is damaged ({e.Message})";
+            return false;
+        }
+    }
+
+    public static byte[] EncodePng(Picture picture)
+    {
+        using var stream = new MemoryStream();
+        EncodePng(picture, stream);
+        return stream.ToArray();
+    }
+
+    public static void EncodePng(Picture picture, Stream destination)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        ArgumentNullException.ThrowIfNull(destination);
+        new ImageWriter().WritePng(picture.Pixels, picture.Width, picture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, destination);
+    }
+}
