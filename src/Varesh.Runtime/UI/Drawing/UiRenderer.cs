@@ -1,0 +1,28 @@
+using Varesh.Runtime.Hosting;
+using Varesh.Runtime.Rendering;
+using Varesh.Runtime.UI.Events;
+using Varesh.Runtime.UI.Layout;
+
+namespace Varesh.Runtime.UI.Drawing;
+
+/// <summary>
+/// Turns the UI of the active scene into draw commands. A host calls <see cref="Build"/> once
+/// per frame in its drawing phase and draws the list in order. Steady-state building
+/// allocates nothing: elements cache what they measure.
+/// </summary>
+public sealed class UiRenderer
+{
+    private readonly UiPainter _painter = new();
+
+    /// <summary>Clears <paramref name="list"/> and fills it with the active scene's UI, then the immediate-mode controls on top.</summary>
+    public void Build(Engine engine, DrawList list)
+    {
+        list.Clear();
+        if (engine.ActiveScene is { IsLive: true } scene) _painter.Paint(scene, list);
+        if (UiSystem.Find(engine) is { } system)
+        {
+            var immediate = system.Immediate.Commands.Commands;
+            for (var i = 0; i < immediate.Count; i++) list.Add(immediate[i]);
+        }
+    }
+}

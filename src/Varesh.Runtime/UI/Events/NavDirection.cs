@@ -1,0 +1,9 @@
+namespace Varesh.Runtime.UI.Events;
+
+public enum NavDirection
+{
+    Up,
+    Down,
+    Left,
+    Right,
+}

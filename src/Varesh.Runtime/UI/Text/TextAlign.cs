@@ -1,0 +1,8 @@
+namespace Varesh.Runtime.UI.Text;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,8 @@
+namespace Varesh.Runtime.UI.Text;
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
