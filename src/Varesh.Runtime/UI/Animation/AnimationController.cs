@@ -53,12 +53,12 @@ public class AnimationController : Component
         Step(element, 0);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (_playing.Count > 0 && GetComponent<UiElement>() is { } element) Step(element, (float)Engine.Clock.DeltaTime);
     }
 
-    protected internal override void OnCopied(Component original)
+    protected override void OnCopied(Component original)
     {
         var source = (AnimationController)original;
         _tweens = new Dictionary<int, UiTween>(source._tweens);

@@ -75,5 +75,5 @@ public class Button : Selectable, ITextHolder
         }
     }
 
-    protected internal override void OnCopied(Component original) => Click = new UiEvent();
+    protected override void OnCopied(Component original) => Click = new UiEvent();
 }

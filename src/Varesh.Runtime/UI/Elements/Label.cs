@@ -92,7 +92,7 @@ public class Label : UiElement, ITextHolder
         if (clip) context.List.PopClip();
     }
 
-    protected internal override void OnCopied(Component original)
+    protected override void OnCopied(Component original)
     {
         _lines = [];
         _widths = [];

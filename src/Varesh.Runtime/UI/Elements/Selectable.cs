@@ -115,7 +115,7 @@ public abstract class Selectable : UiElement
 
     protected abstract void DrawControl(UiDrawContext context);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsPressed = false;
         IsHovered = false;

@@ -196,7 +196,7 @@ public abstract class TextInput : Selectable, ITextHolder
         context.List.PopClip();
     }
 
-    protected internal override void OnCopied(Component original)
+    protected override void OnCopied(Component original)
     {
         _editor = _editor.Clone();
         _shownFor = null;

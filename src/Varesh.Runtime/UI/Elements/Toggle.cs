@@ -75,5 +75,5 @@ public class Toggle : Selectable, ITextHolder
         }
     }
 
-    protected internal override void OnCopied(Component original) => ValueChanged = new UiEvent<bool>();
+    protected override void OnCopied(Component original) => ValueChanged = new UiEvent<bool>();
 }

@@ -100,5 +100,5 @@ public class UiElement : Component, IScreenElement
         if (Highlight.A > 0) context.Stroke(context.Rect, Highlight, HighlightWidth, CornerRadius);
     }
 
-    protected internal override void OnEnable() => UiSystem.Of(Engine);
+    protected override void OnEnable() => UiSystem.Of(Engine);
 }

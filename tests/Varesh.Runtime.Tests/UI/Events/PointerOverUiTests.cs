@@ -1,0 +1,60 @@
+using System.Numerics;
+using Varesh.Runtime.Tests.Support;
+using Varesh.Runtime.UI.Elements;
+using Varesh.Runtime.UI.Events;
+using Varesh.Runtime.UI.Layout;
+
+namespace Varesh.Runtime.Tests.UI.Events;
+
+public class PointerOverUiTests
+{
+    private static readonly Vector2 OnBar = new(360, 1240), OnView = new(360, 600), OnLabel = new(360, 50);
+
+    private static (TestEngine, UiSystem, Panel Bar) Setup()
+    {
+        var test = TestEngine.Create();
+        Panel bar = null!;
+        test.Load(scene =>
+        {
+            // A full-screen render view and a label do not block; the bar does.
+            scene.CreateObject("ArView").AddComponent<TargetView>();
+            var label = scene.CreateObject("Hint").AddComponent<Label>();
+            label.Layout = UiLayout.TopBand(0, 100);
+            label.Text = "Move the phone";
+            bar = scene.CreateObject("Bar").AddComponent<Panel>();
+            bar.Layout = UiLayout.BottomBand(0, 100);
+        });
+        return (test, UiSystem.Of(test.Engine), bar);
+    }
+
+    [Theory]
+    [InlineData(360, 1240, true)]
+    [InlineData(360, 600, false)]
+    [InlineData(360, 50, false)]
+    public void Only_elements_that_block_count(float x, float y, bool over)
+    {
+        var (test, ui, _) = Setup();
+        using var _t = test;
+        Assert.Equal(over, ui.IsOverUi(new Vector2(x, y)));
+    }
+
+    [Fact]
+    public void Touches_are_tested_where_they_are_now()
+    {
+        var (test, ui, bar) = Setup();
+        using var _t = test;
+        test.Engine.Input.SetContact(3, OnBar);
+        test.RunFrames(1);
+        Assert.True(ui.IsPointerOverUi(3));
+        Assert.True(ui.IsPointerOverUi());
+        Assert.False(ui.IsPointerOverUi(4));
+        test.Engine.Input.SetContact(3, OnView);
+        test.RunFrames(1);
+        Assert.False(ui.IsPointerOverUi(3));
+        test.Engine.Input.SetContact(3, OnBar);
+        bar.SceneObject.SetActive(false);
+        test.RunFrames(1);
+        Assert.False(ui.IsPointerOverUi());
+        Assert.False(ui.IsOverUi(OnLabel));
+    }
+}
