@@ -1,0 +1,9 @@
+namespace Varesh.App.Accounts;
+
+public sealed partial class UserManager
+{
+    protected override void OnStart()
+    {
+        instance = this;
+    }
+}
