@@ -10,6 +10,6 @@ internal static class AppScenes
 
     public static void RegisterAll(Engine engine)
     {
-        engine.Scenes.Register(Main, PlaceholderScene.Build);
+        engine.Scenes.Register(Main, Scene.AppScene.Build);
     }
 }

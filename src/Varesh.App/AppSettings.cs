@@ -1,3 +1,5 @@
+using Varesh.Runtime.Net;
+
 namespace Varesh.App;
 
 /// <summary>The app's own command-line options, beyond the ones every host shares.</summary>
@@ -5,8 +7,23 @@ internal static class AppSettings
 {
     public static readonly string[] ValueOptions = ["--server"];
 
+    /// <summary>The demo content server that scripts/run.sh starts.</summary>
+    public const string DemoServer = "http://127.0.0.1:5080";
+
     public const string Usage = """
-        --server ORIGIN        content server origin (also VARESH_SERVER)
+        --server ORIGIN        content server origin (also VARESH_SERVER; default http://127.0.0.1:5080)
 
         """;
+
+    /// <summary>The content server's origin from the command line, the environment or the default; throws <see cref="FormatException"/> when it may not be used.</summary>
+    public static string ServerOrigin(IReadOnlyDictionary<string, string> extras)
+    {
+        var origin = extras.TryGetValue("--server", out var given) ? given
+            : Environment.GetEnvironmentVariable("VARESH_SERVER") is { Length: > 0 } fromEnvironment ? fromEnvironment
+            : DemoServer;
+        if (!OriginPolicy.IsAllowed(origin, out var uri, out var reason)) throw new FormatException(reason);
+        if (uri!.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            throw new FormatException($"The server origin \"{origin}\" must be scheme, host and port only, like https://guide.example.org");
+        return uri.GetLeftPart(UriPartial.Authority);
+    }
 }

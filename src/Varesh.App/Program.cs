@@ -1,11 +1,14 @@
 using Varesh.App;
+using Varesh.App.Catalogue;
 using Varesh.Runtime.Automation;
 using Varesh.Runtime.Hosting;
 
 LaunchOptions options;
+string server;
 try
 {
     options = LaunchOptions.Parse(args, AppSettings.ValueOptions);
+    server = AppSettings.ServerOrigin(options.Extras);
 }
 catch (FormatException e)
 {
@@ -19,6 +22,7 @@ if (options.Help)
 }
 
 using var engine = new Engine(options.ToEngineOptions());
+Constraints.Configure(server, engine.Paths.DataDirectory, engine.Paths.ContentDirectory);
 AppScenes.RegisterAll(engine);
 var sceneName = options.Scene ?? AppScenes.Main;
 if (!engine.Scenes.IsRegistered(sceneName))

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Rendering;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.UI.Animation;
+using Varesh.Runtime.UI.Elements;
+using Varesh.Runtime.UI.Layout;
+using Varesh.Runtime.UI.Text;
+
+namespace Varesh.App.Scene;
+
+/// <summary>The AR view's layer: the rendered view, the scanning hints, the back button and the capture-mode bar with its hub.</summary>
+internal static class ArScreens
+{
+    public static void Build(AppSceneContext ctx)
+    {
+        var kit = ctx.Kit;
+        var shell = ctx.Shell;
+        var ar = ctx.ArManager;
+
+        ar.arSessionOrigin = ctx.Scene.CreateObject("arSessionOrigin");
+        ctx.Scene.CreateObject("ARCamera", ar.arSessionOrigin);
+        shell.arRendererCamera = ctx.Scene.CreateObject("arRendererCamera");
+
+        // The layer itself lets touches through to the view; only its controls take them.
+        var layer = kit.Group("ARLayer", ctx.Canvas, UiLayout.Fill());
+        var view = kit.Add<TargetView>("arRendererRawImage", layer, UiLayout.Fill());
+        view.Target = new RenderTarget(Runtime.CanvasSize.Width, Runtime.CanvasSize.Height) { ClearColor = Theme.Deep };
+        shell.arRendererRawImage = view.SceneObject;
+
+        ar.moveDeviceAnimObject = Hint(kit, layer, "moveDeviceAnimObject", "Move your device slowly to find a flat surface");
+        ar.tapToPlaceAnimObject = Hint(kit, layer, "tapToPlaceAnimObject", "Tap a highlighted surface to place the artefact");
+        ar.timeExceededInstruction = Hint(kit, layer, "timeExceededInstruction", "No surface yet: try more light, or aim at a textured floor or table", 520);
+        ar.arSceneBackButton = kit.Round("arSceneBackButton", layer, UiLayout.At(Theme.Margin, 40, 88, 88), "←", Theme.Card.WithAlpha(0.92f), Theme.Ink);
+
+        shell.watermark = kit.Label("watermark", layer, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin, 56, 260, 50), "Varesh", Theme.Subheading,
+            Theme.OnDeep.WithAlpha(0.8f), FontWeight.Bold, TextAlign.Right).SceneObject;
+
+        CaptureBar(ctx, layer);
+    }
+
+    private static SceneObject Hint(UiKit kit, SceneObject layer, string name, string text, float bottom = 300)
+    {
+        var card = kit.Panel(name, layer, UiLayout.BottomBand(bottom, 110, 70, 70), Theme.Deep.WithAlpha(0.85f), 55);
+        card.BlocksPointer = false;
+        kit.Label("Text", card.SceneObject, UiLayout.Fill(30, 0, 30, 0), text, Theme.Body, Theme.OnDeep, align: TextAlign.Center, vertical: VerticalAlign.Middle);
+        var pulse = card.SceneObject.AddComponent<AnimationController>();
+        pulse.Define("Show", StockTweens.PopIn(0.35f));
+        card.SceneObject.AddComponent<ShowTransition>().From = new Vector2(0, 30);
+        return card.SceneObject;
+    }
+
+    private static void CaptureBar(AppSceneContext ctx, SceneObject layer)
+    {
+        var kit = ctx.Kit;
+        var shell = ctx.Shell;
+        var bar = kit.Group("cameraActivityPanel", layer, UiLayout.BottomBand(0, 220));
+        shell.cameraActivityPanel = bar;
+
+        shell.homeButton = kit.Round("homeButton", bar, UiLayout.Anchored(Anchor.Left, Theme.Margin, 0, 96, 96), "⌂", Theme.Card.WithAlpha(0.92f), Theme.Ink);
+        shell.plusButton = kit.Round("plusButton", bar, UiLayout.Centered(128, 128), "+", Theme.Accent, Rgba.White);
+        shell.plusButton.FontSize = 64;
+
+        var hub = kit.Panel("activityButtonsHub", bar, UiLayout.Centered(640, 170), Theme.Card.WithAlpha(0.95f), 85).SceneObject;
+        shell.activityButtonsHub = hub;
+        var animator = hub.AddComponent<AnimationController>();
+        animator.Define("On", new UiTween(0.3f, Easing.Back) { ScaleFrom = 0.3f, ScaleTo = 1, AlphaFrom = 0, AlphaTo = 1 });
+        animator.Define("Off", new UiTween(0.3f, Easing.EaseIn) { ScaleTo = 0.3f, AlphaTo = 0 });
+        shell.capturePhotoButton = ModeButton(kit, hub, "capturePhotoButton", "Photo", 0);
+        shell.captureGIFButton = ModeButton(kit, hub, "captureGIFButton", "GIF", 1);
+        shell.captureVideoButton = ModeButton(kit, hub, "captureVideoButton", "Video", 2);
+        shell.plusCancleButton = kit.Round("plusCancleButton", hub, UiLayout.Anchored(Anchor.Right, -25, 0, 96, 96), "×", Theme.Ground, Theme.Ink);
+
+        // The capture modes fill these with their controls.
+        shell.capturePhotoPanel = kit.Group("capturePhotoPanel", layer, UiLayout.BottomBand(0, 320));
+        shell.captureGIFPanel = kit.Group("captureGIFPanel", layer, UiLayout.BottomBand(0, 320));
+        shell.captureVideoPanel = kit.Group("captureVideoPanel", layer, UiLayout.BottomBand(0, 320));
+    }
+
+    private static Button ModeButton(UiKit kit, SceneObject hub, string name, string text, int index)
+    {
+        var button = kit.Button(name, hub, UiLayout.Anchored(Anchor.Left, 25 + index * 170, 0, 150, 110), text, Theme.Deep, Theme.OnDeep);
+        button.CornerRadius = 55;
+        return button;
+    }
+}

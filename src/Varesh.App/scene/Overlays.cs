@@ -1,0 +1,43 @@
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Rendering;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.UI.Animation;
+using Varesh.Runtime.UI.Elements;
+using Varesh.Runtime.UI.Layout;
+using Varesh.Runtime.UI.Text;
+
+namespace Varesh.App.Scene;
+
+/// <summary>The overlays above every screen: the AR view's loading panel, the loading overlay and the success message.</summary>
+internal static class Overlays
+{
+    public static void Build(AppSceneContext ctx)
+    {
+        var kit = ctx.Kit;
+        var shell = ctx.Shell;
+
+        var arLoading = kit.Panel("arCanvasLoadingPanel", ctx.Canvas, UiLayout.Fill(), Theme.Deep).SceneObject;
+        kit.Add<Spinner>("Spinner", arLoading, UiLayout.Centered(120, 120, 0, -60)).Color = Theme.OnDeep;
+        kit.Label("Text", arLoading, UiLayout.Centered(600, 60, 0, 60), "Preparing the AR view…", Theme.Body, Theme.OnDeep, align: TextAlign.Center);
+        kit.Label("Hint", arLoading, UiLayout.Centered(600, 60, 0, 120), "Press Esc to go back", Theme.Caption, Theme.OnDeep.WithAlpha(0.6f), align: TextAlign.Center);
+        shell.arCanvasLoadingPanel = arLoading;
+
+        var loading = kit.Panel("loadingPanel", ctx.Canvas, UiLayout.Fill(), Theme.Scrim).SceneObject;
+        var card = kit.Card("Card", loading, UiLayout.Centered(420, 340)).SceneObject;
+        card.AddComponent<AnimationController>().Define(ShowTransition.Trigger, StockTweens.PopIn(0.25f));
+        card.AddComponent<ShowTransition>();
+        kit.Add<Spinner>("Spinner", card, UiLayout.Centered(110, 110, 0, -60));
+        kit.Label("Text", card, UiLayout.Centered(360, 50, 0, 40), "Loading…", Theme.Body, align: TextAlign.Center);
+        shell.testButton = kit.Quiet("testButton", card, UiLayout.BottomBand(20, 64, 40, 40), "Dismiss");
+        shell.testButton.FontSize = Theme.Caption;
+        shell.loadingPanel = loading;
+
+        var success = kit.Panel("successPanel", ctx.Canvas, UiLayout.Fill(), Theme.Scrim).SceneObject;
+        var note = kit.Card("Card", success, UiLayout.Centered(560, 300)).SceneObject;
+        note.AddComponent<AnimationController>().Define(ShowTransition.Trigger, StockTweens.PopIn(0.3f));
+        note.AddComponent<ShowTransition>();
+        kit.Round("Tick", note, UiLayout.Centered(110, 110, 0, -60), "✓", Theme.Success, Rgba.White).Interactable = false;
+        kit.Label("Message", note, UiLayout.Centered(500, 90, 0, 70), "", Theme.Subheading, weight: FontWeight.Bold, align: TextAlign.Center, vertical: VerticalAlign.Middle);
+        shell.successPanel = success;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Rendering;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.UI.Animation;
+using Varesh.Runtime.UI.Elements;
+using Varesh.Runtime.UI.Layout;
+using Varesh.Runtime.UI.Text;
+
+namespace Varesh.App.Scene;
+
+/// <summary>The main panels of the shell: splash, account (its forms come from the account screens), menu, description.</summary>
+internal static class ShellScreens
+{
+    public static void Build(AppSceneContext ctx)
+    {
+        var shell = ctx.Shell;
+        shell.panels =
+        [
+            Splash(ctx),
+            Account(ctx),
+            Menu(ctx),
+            // Index 3 has no role in the app; the list keeps its place so indices stay as the shell expects.
+            ctx.Kit.Group("ReservedPanel", ctx.Canvas, UiLayout.Fill()),
+            Description(ctx),
+        ];
+        foreach (var panel in shell.panels) panel.SetActive(false);
+        shell.panels[0].SetActive(true);
+    }
+
+    private static SceneObject Splash(AppSceneContext ctx)
+    {
+        var kit = ctx.Kit;
+        var panel = kit.Panel("SplashPanel", ctx.Canvas, UiLayout.Fill(), Theme.Deep).SceneObject;
+        // A terracotta arch, the site's emblem.
+        kit.Panel("Arch", panel, UiLayout.Centered(300, 380, 0, -260), Theme.Accent, 150);
+        kit.Panel("ArchDoor", panel, UiLayout.Centered(150, 230, 0, -185), Theme.Deep, 75);
+        kit.Label("Title", panel, UiLayout.TopBand(720, 90, Theme.Margin, Theme.Margin), "Varesh", Theme.Title, Theme.OnDeep, FontWeight.Bold, TextAlign.Center);
+        kit.Label("Subtitle", panel, UiLayout.TopBand(820, 80, Theme.Margin * 2, Theme.Margin * 2),
+            "Walk among the artefacts of the old city, and bring them to life around you.", Theme.Body, Theme.OnDeep.WithAlpha(0.8f), align: TextAlign.Center);
+        ctx.Shell.splashButton = kit.Primary("splashButton", panel, UiLayout.BottomBand(120, Theme.ButtonHeight, Theme.Margin * 1.5f, Theme.Margin * 1.5f), "Begin the visit");
+        kit.Label("Credit", panel, UiLayout.BottomBand(50, 40, Theme.Margin, Theme.Margin), "Heritage site guide", Theme.Caption, Theme.OnDeep.WithAlpha(0.55f), align: TextAlign.Center);
+        panel.AddComponent<ShowTransition>().From = Vector2.Zero;
+        return panel;
+    }
+
+    private static SceneObject Account(AppSceneContext ctx)
+    {
+        var kit = ctx.Kit;
+        var panel = kit.Panel("AccountPanel", ctx.Canvas, UiLayout.Fill(), Theme.Ground).SceneObject;
+        kit.Panel("Header", panel, UiLayout.TopBand(0, 300), Theme.Deep);
+        kit.Label("Brand", panel, UiLayout.TopBand(90, 80, Theme.Margin, Theme.Margin), "Varesh", Theme.Heading, Theme.OnDeep, FontWeight.Bold, TextAlign.Center);
+        kit.Label("Tagline", panel, UiLayout.TopBand(170, 50, Theme.Margin, Theme.Margin), "Your pass to the site's collection", Theme.Body, Theme.OnDeep.WithAlpha(0.75f), align: TextAlign.Center);
+        // "Up" raises the forms into view after the splash; "Idle" settles them again after a logout.
+        var animator = panel.AddComponent<AnimationController>();
+        animator.Define("Up", StockTweens.SlideIn(new Vector2(0, 260), 0.4f));
+        animator.Define("Idle", new UiTween(0.3f) { AlphaFrom = 0.4f, AlphaTo = 1, ScaleFrom = 0.97f, ScaleTo = 1 });
+        ctx.AccountPanel = panel;
+        return panel;
+    }
+
+    private static SceneObject Menu(AppSceneContext ctx)
+    {
+        var kit = ctx.Kit;
+        var shell = ctx.Shell;
+        var panel = kit.Panel("MainPanel", ctx.Canvas, UiLayout.Fill(), Theme.Ground).SceneObject;
+        panel.AddComponent<ShowTransition>().From = new Vector2(0, 24);
+
+        var bar = kit.Panel("TopBar", panel, UiLayout.TopBand(0, 250), Theme.Deep).SceneObject;
+        shell.greetText = kit.Label("greetText", bar, UiLayout.TopBand(60, 60, Theme.Margin, 260), "Hi !", Theme.Heading, Theme.OnDeep, FontWeight.Bold);
+        kit.Label("Prompt", bar, UiLayout.TopBand(130, 44, Theme.Margin, 200), "Choose an artefact to see it in place", Theme.Body, Theme.OnDeep.WithAlpha(0.75f));
+        shell.enterButton = kit.Round("enterButton", bar, UiLayout.Anchored(Anchor.TopRight, -150, 56, 80, 80), "↻", Theme.DeepSoft, Theme.OnDeep);
+        shell.logoutButton = kit.Button("logoutButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin, 56, 100, 80), "Log out", Theme.DeepSoft, Theme.OnDeep);
+        shell.logoutButton.FontSize = Theme.Caption;
+        shell.backMainPanelButton = kit.Quiet("backMainPanelButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin, 180, 100, 50), "Exit", Theme.OnDeep.WithAlpha(0.7f));
+        shell.backMainPanelButton.FontSize = Theme.Caption;
+
+        var scroll = kit.Add<ScrollView>("MenuScroll", panel, UiLayout.Fill(0, 270, 0, 0));
+        var grid = kit.Add<GridLayout>("menuContainer", scroll.SceneObject, UiLayout.TopBand(0, 0));
+        grid.CellSize = new System.Drawing.SizeF(310, 380);
+        grid.Spacing = new Vector2(24, 28);
+        grid.Columns = 2;
+        grid.Padding = new UiPadding(Theme.Margin, 10, Theme.Margin, 60);
+        scroll.Content = grid;
+        shell.menuContainer = grid.SceneObject;
+
+        // The template every menu entry is copied from; it stays hidden itself.
+        var template = kit.Card("menuEntryTemplate", panel, UiLayout.At(-1000, 0, 310, 380));
+        template.SceneObject.SetActive(false);
+        shell.menuEntryTemplate = template.SceneObject;
+        ctx.MainPanel = panel;
+        return panel;
+    }
+
+    private static SceneObject Description(AppSceneContext ctx)
+    {
+        var kit = ctx.Kit;
+        var shell = ctx.Shell;
+        var panel = kit.Panel("DescriptionPanel", ctx.Canvas, UiLayout.Fill(), Theme.Ground).SceneObject;
+        panel.AddComponent<ShowTransition>().From = new Vector2(60, 0);
+
+        var hero = kit.Panel("Hero", panel, UiLayout.TopBand(0, 620), Theme.Card).SceneObject;
+        shell.productImage = kit.Image("productImage", hero, UiLayout.Fill(40, 120, 40, 30));
+        shell.descPanelBackButon = kit.Round("descPanelBackButon", hero, UiLayout.At(Theme.Margin, 30, 80, 80), "←", Theme.Ground, Theme.Ink);
+
+        shell.headerText = kit.Label("headerText", panel, UiLayout.TopBand(660, 120, Theme.Margin, Theme.Margin), "", Theme.Heading, weight: FontWeight.Bold);
+        shell.descText = kit.Label("descText", panel, UiLayout.Fill(Theme.Margin, 790, Theme.Margin, 200), "", Theme.Body, Theme.Muted);
+        shell.descText.LineSpacing = 1.4f;
+        shell.arViewButton = kit.Primary("arViewButton", panel, UiLayout.BottomBand(60, Theme.ButtonHeight, Theme.Margin, Theme.Margin), "View in AR");
+        ctx.DescriptionPanel = panel;
+        return panel;
+    }
+}

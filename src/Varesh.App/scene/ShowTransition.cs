@@ -1,0 +1,20 @@
+using System.Numerics;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.UI.Animation;
+
+namespace Varesh.App.Scene;
+
+/// <summary>Plays a short entrance whenever its object is shown, so panel switches glide instead of cut.</summary>
+internal sealed class ShowTransition : Component
+{
+    public const string Trigger = "Show";
+
+    public Vector2 From = new(0, 40);
+
+    protected override void OnEnable()
+    {
+        var animator = SceneObject.GetComponent<AnimationController>() ?? SceneObject.AddComponent<AnimationController>();
+        if (!animator.Has(Trigger)) animator.Define(Trigger, StockTweens.SlideIn(From, 0.28f));
+        animator.Fire(Trigger);
+    }
+}
