@@ -3,7 +3,7 @@ namespace Varesh.Runtime.UI.Animation;
 /// <summary>Trigger identifiers: a stable 32-bit hash of the name, the same in every run and process.</summary>
 public static class AnimationTriggers
 {
-    /// <summary>FNV-1a over the name's UTF-16 code units.</summary>
+    /// <summary>32-bit FNV-1a over the name's UTF-16 little-endian bytes.</summary>
     public static int Id(string name)
     {
         ArgumentNullException.ThrowIfNull(name);

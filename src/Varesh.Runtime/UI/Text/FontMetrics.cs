@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using StbTrueTypeSharp;
 using Varesh.Runtime.Rendering;
 
@@ -7,7 +8,8 @@ namespace Varesh.Runtime.UI.Text;
 /// Horizontal and vertical metrics of one face, at any size. A font size is the height of the
 /// line box (ascent minus descent), the way hosts rasterise a face at a pixel height, so the
 /// line box of a text drawn at (x, y) runs from y to y + size and its baseline lies at
-/// y + <see cref="Ascent"/>. Main thread only; glyph values are cached as they are first asked for.
+/// y + <see cref="Ascent"/>. Glyph values are cached as they are first asked for; any thread may
+/// measure (hosts and parallel test runs do).
 /// </summary>
 public sealed class FontMetrics
 {
@@ -18,7 +20,7 @@ public sealed class FontMetrics
     private readonly StbTrueType.stbtt_fontinfo? _font;
     private readonly float _ascent;         // of the line box height, 0..1
     private readonly float[] _advances = new float[char.MaxValue + 1];  // of the line box height; NaN until asked
-    private readonly Dictionary<int, float> _kerning = [];
+    private readonly ConcurrentDictionary<int, float> _kerning = new();
 
     private FontMetrics(string? path, StbTrueType.stbtt_fontinfo? font, float ascent)
     {
