@@ -1,14 +1,11 @@
+using Varesh.Desktop.Hosting;
 using Varesh.Runtime.Automation;
 using Varesh.Runtime.Hosting;
 
 namespace Varesh.App;
 
-/// <summary>Opens the window. Until the desktop host lands this says so and runs headless instead.</summary>
+/// <summary>Opens the window and runs the app in it.</summary>
 internal static class DesktopLauncher
 {
-    public static int Run(Engine engine, ScriptRunner? runner)
-    {
-        engine.Log.Warning("No window host is built in yet; running headless.");
-        return HeadlessHost.Run(engine, runner);
-    }
+    public static int Run(Engine engine, ScriptRunner? runner) => DesktopHost.Run(engine, runner);
 }

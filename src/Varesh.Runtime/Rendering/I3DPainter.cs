@@ -1,9 +1,35 @@
+using System.Numerics;
+using Varesh.Runtime.Imaging;
+
 namespace Varesh.Runtime.Rendering;
 
-/// <summary>The host's 3D drawing calls, available during <see cref="I3DScene.Draw"/>. Hosts grow this as the AR view needs.</summary>
+/// <summary>
+/// The host's 3D drawing calls, available during <see cref="I3DScene.Draw"/> while a render
+/// target is bound. Space is the scene's: left-handed, x right, y up, z forward, in metres.
+/// The target was cleared to its clear colour before the call.
+/// </summary>
 public interface I3DPainter
 {
+    /// <summary>The target's size in pixels.</summary>
     int Width { get; }
 
     int Height { get; }
+
+    /// <summary>Fills the whole target with a picture (a camera feed behind the 3D), stretched to fit.</summary>
+    void DrawBackdrop(Picture picture);
+
+    /// <summary>Where the camera is and where it looks (its +z axis, up its +y axis); the view is <paramref name="verticalFieldOfView"/> degrees high.</summary>
+    void SetCamera(Vector3 position, Quaternion rotation, float verticalFieldOfView, float near = 0.05f, float far = 200f);
+
+    /// <summary>A directional light shining along <paramref name="direction"/>, plus light from everywhere at <paramref name="ambient"/>.</summary>
+    void SetLight(Vector3 direction, Rgba color, Rgba ambient);
+
+    /// <summary>Draws a mesh with its material, placed by <paramref name="world"/> (local to world).</summary>
+    void DrawMesh(Mesh mesh, Matrix4x4 world);
+
+    /// <summary>A one-pixel line.</summary>
+    void DrawLine(Vector3 from, Vector3 to, Rgba color);
+
+    /// <summary>A flat polygon (a detected surface) filled with <paramref name="fill"/>, both faces, drawn after the opaque meshes' depth.</summary>
+    void DrawPolygon(ReadOnlySpan<Vector3> outline, Rgba fill);
 }

@@ -172,5 +172,6 @@ public sealed class TaskRunnerTests : IDisposable
     {
         public void Draw(Engine engine) => journal.Add($"draw@{engine.Clock.FrameCount}");
         public void SaveScreenshot(string path) { }
+        public Varesh.Runtime.Imaging.Picture ReadCanvasPixels() => new(1, 1);
     }
 }

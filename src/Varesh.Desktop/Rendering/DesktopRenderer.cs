@@ -1,0 +1,164 @@
+using System.Numerics;
+using Raylib_cs;
+using Varesh.Desktop.Hosting;
+using Varesh.Desktop.ThreeD;
+using Varesh.Runtime;
+using Varesh.Runtime.Hosting;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Rendering;
+using Varesh.Runtime.Storage;
+
+namespace Varesh.Desktop.Rendering;
+
+/// <summary>
+/// The window's frame renderer. In the frame's drawing phase it builds the draw list, draws
+/// the 3D scenes of the render targets it shows, then draws the list into a canvas texture the
+/// size the canvas has in the window; the host presents that texture letterboxed afterwards.
+/// Until the next frame draws, the canvas texture holds exactly what was drawn, which is what
+/// screenshots and pixel reads see. Main thread only, with the window open.
+/// </summary>
+public sealed class DesktopRenderer : IFrameRenderer, IDisposable
+{
+    private static readonly Color Bars = new(12, 12, 14, 255);
+
+    private readonly Action<Engine, DrawList> _build;
+    private readonly DrawList _list = new();
+    private readonly PictureTextures _pictures = new();
+    private readonly TargetTextures _targets = new();
+    private readonly HashSet<RenderTarget> _painted = new(ReferenceEqualityComparer.Instance);
+    private readonly DrawListPainter _painter;
+    private readonly TargetPainter _painter3D;
+    private RenderTexture2D _canvas;
+    private bool _hasCanvas;
+    private bool _hasFrame;
+    private Action<Exception>? _reportError;
+
+    /// <param name="build">Fills the draw list with the frame's UI (it is cleared first).</param>
+    public DesktopRenderer(Action<Engine, DrawList> build)
+    {
+        _build = build;
+        _painter = new DrawListPainter(_pictures, _targets);
+        _painter3D = new TargetPainter(_pictures);
+    }
+
+    /// <summary>Where the canvas was drawn in the window, in window pixels, by the last frame.</summary>
+    internal Letterbox Layout { get; private set; } = Letterbox.Fit(CanvasSize.Width, CanvasSize.Height);
+
+    internal int PictureTextureCount => _pictures.Count;
+
+    public void Draw(Engine engine)
+    {
+        _reportError ??= e => engine.Log.Error($"A 3D view failed to draw: {e}");
+        _list.Clear();
+        _build(engine, _list);
+        DrawFrame(_list, engine.Clock.FrameCount);
+    }
+
+    /// <summary>Draws one list into the canvas at the window's current size.</summary>
+    internal void DrawFrame(DrawList list, long frame)
+    {
+        Layout = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        EnsureCanvas(Layout.CanvasPixelWidth, Layout.CanvasPixelHeight);
+        PaintTargets(list, frame);
+        Raylib.BeginTextureMode(_canvas);
+        Raylib.ClearBackground(Color.Black);
+        Blending.Begin();
+        _painter.Paint(list, Layout.Scale, _canvas.Texture.Height, frame);
+        Blending.End();
+        Raylib.EndTextureMode();
+        _hasFrame = true;
+        if (frame % 60 == 0)
+        {
+            _pictures.DropUnused(frame);
+            _targets.DropUnused(frame);
+            _painter3D.DropUnused(frame);
+        }
+    }
+
+    /// <summary>Shows the last drawn canvas centred in the window, with bars where the window's shape differs.</summary>
+    internal void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Bars);
+        if (_hasFrame)
+        {
+            var w = _canvas.Texture.Width;
+            var h = _canvas.Texture.Height;
+            var x = (Raylib.GetRenderWidth() - w) / 2;
+            var y = (Raylib.GetRenderHeight() - h) / 2;
+            Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        }
+        Raylib.EndDrawing();
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        var png = PictureCodec.EncodePng(ReadCanvas(CanvasSize.Width, CanvasSize.Height));
+        AtomicFile.WriteAllBytes(path, png);
+    }
+
+    public Picture ReadCanvasPixels() => ReadCanvas(null, null);
+
+    private unsafe Picture ReadCanvas(int? width, int? height)
+    {
+        if (!_hasFrame) throw new InvalidOperationException("No frame has been drawn yet.");
+        var image = Raylib.LoadImageFromTexture(_canvas.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            if (width is { } w && height is { } h && (image.Width != w || image.Height != h)) Raylib.ImageResize(ref image, w, h);
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var picture = new Picture(image.Width, image.Height);
+            new ReadOnlySpan<byte>(image.Data, picture.Pixels.Length).CopyTo(picture.Pixels);
+            return picture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Each target shown this frame whose scene is set is drawn once, before the UI that shows it.</summary>
+    private void PaintTargets(DrawList list, long frame)
+    {
+        _painted.Clear();
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            if (commands[i] is not { Kind: DrawKind.Target, Target: { } target } || !_painted.Add(target)) continue;
+            var texture = _targets.Get(target, frame, out var created);
+            if (target.Scene is { } scene)
+            {
+                // One broken view must not take the frame (and the rest of the UI) down with it.
+                try { _painter3D.Paint(texture, target, scene, frame); }
+                catch (Exception e) when (_reportError is not null) { _reportError(e); }
+            }
+            else if (created)
+            {
+                Raylib.BeginTextureMode(texture);
+                Raylib.ClearBackground(target.ClearColor.ToRaylib());
+                Raylib.EndTextureMode();
+            }
+        }
+    }
+
+    private void EnsureCanvas(int width, int height)
+    {
+        if (_hasCanvas && _canvas.Texture.Width == width && _canvas.Texture.Height == height) return;
+        if (_hasCanvas) Raylib.UnloadRenderTexture(_canvas);
+        _canvas = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Point);
+        _hasCanvas = true;
+        _hasFrame = false;
+    }
+
+    public void Dispose()
+    {
+        _painter.Dispose();
+        _painter3D.Dispose();
+        _pictures.Dispose();
+        _targets.Dispose();
+        if (_hasCanvas) Raylib.UnloadRenderTexture(_canvas);
+        _hasCanvas = false;
+    }
+}

@@ -1,0 +1,29 @@
+using Raylib_cs;
+using Varesh.Runtime.Rendering;
+
+namespace Varesh.Desktop.Rendering;
+
+/// <summary>One GPU render texture per render target the UI shows, unloaded once it is no longer shown.</summary>
+internal sealed class TargetTextures(int keepFrames = 120) : IDisposable
+{
+    private readonly GpuCache<RenderTarget, RenderTexture2D> _cache = new(Raylib.UnloadRenderTexture, keepFrames);
+
+    public int Count => _cache.Count;
+
+    /// <summary>The target's texture; <paramref name="created"/> is set when it was made just now (and holds nothing yet).</summary>
+    public RenderTexture2D Get(RenderTarget target, long frame, out bool created)
+    {
+        created = !_cache.TryGet(target, frame, out var texture, out _);
+        if (created)
+        {
+            texture = Raylib.LoadRenderTexture(target.Width, target.Height);
+            Raylib.SetTextureFilter(texture.Texture, TextureFilter.Bilinear);
+            _cache.Set(target, texture, 0, frame);
+        }
+        return texture;
+    }
+
+    public void DropUnused(long frame) => _cache.DropUnused(frame);
+
+    public void Dispose() => _cache.Dispose();
+}

@@ -1,0 +1,67 @@
+using Varesh.Desktop.Rendering;
+using Varesh.Runtime.Rendering;
+using GpuMesh = Raylib_cs.Mesh;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Varesh.Desktop.ThreeD;
+
+/// <summary>GPU copies of meshes: uploaded when first drawn or changed, unloaded when not drawn for a while.</summary>
+internal sealed class MeshUploads(int keepFrames = 600) : IDisposable
+{
+    private readonly GpuCache<Mesh, GpuMesh> _cache = new(Raylib.UnloadMesh, keepFrames);
+
+    public int Count => _cache.Count;
+
+    public GpuMesh Get(Mesh mesh, long frame)
+    {
+        var found = _cache.TryGet(mesh, frame, out var gpu, out var version);
+        if (found && version == mesh.Version) return gpu;
+        if (found) Raylib.UnloadMesh(gpu);
+        gpu = Upload(mesh);
+        _cache.Set(mesh, gpu, mesh.Version, frame);
+        return gpu;
+    }
+
+    public void DropUnused(long frame) => _cache.DropUnused(frame);
+
+    /// <summary>
+    /// Raylib indexes with 16 bits; a mesh with more vertices than that is sent as plain
+    /// triangles (three vertices each) instead.
+    /// </summary>
+    private static unsafe GpuMesh Upload(Mesh mesh)
+    {
+        var indexed = mesh.Positions.Length <= ushort.MaxValue;
+        var vertexCount = indexed ? mesh.Positions.Length : mesh.Indices.Length;
+        var gpu = new GpuMesh(vertexCount, mesh.Indices.Length / 3);
+        gpu.AllocVertices();
+        if (mesh.Normals is not null) gpu.AllocNormals();
+        if (mesh.Uvs is not null) gpu.AllocTexCoords();
+        if (indexed) gpu.AllocIndices();
+        for (var v = 0; v < vertexCount; v++)
+        {
+            var source = indexed ? v : mesh.Indices[v];
+            var p = mesh.Positions[source];
+            gpu.Vertices[v * 3] = p.X;
+            gpu.Vertices[v * 3 + 1] = p.Y;
+            gpu.Vertices[v * 3 + 2] = p.Z;
+            if (mesh.Normals is { } normals)
+            {
+                var n = normals[source];
+                gpu.Normals[v * 3] = n.X;
+                gpu.Normals[v * 3 + 1] = n.Y;
+                gpu.Normals[v * 3 + 2] = n.Z;
+            }
+            if (mesh.Uvs is { } uvs)
+            {
+                gpu.TexCoords[v * 2] = uvs[source].X;
+                gpu.TexCoords[v * 2 + 1] = uvs[source].Y;
+            }
+        }
+        if (indexed)
+            for (var i = 0; i < mesh.Indices.Length; i++) gpu.Indices[i] = (ushort)mesh.Indices[i];
+        Raylib.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    public void Dispose() => _cache.Dispose();
+}

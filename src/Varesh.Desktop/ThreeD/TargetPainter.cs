@@ -1,0 +1,156 @@
+using System.Numerics;
+using Raylib_cs;
+using Varesh.Desktop.Rendering;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Rendering;
+using Mesh = Varesh.Runtime.Rendering.Mesh;
+
+namespace Varesh.Desktop.ThreeD;
+
+/// <summary>
+/// Draws a render target's 3D scene with raylib. The scene's space is left-handed and raylib's
+/// right-handed, so every position and direction has its z negated on the way in (a change of
+/// axes, not a mirror of the picture); clockwise front faces then stay clockwise on screen and
+/// the rasteriser's "front" faces (anticlockwise) are the ones culled.
+/// </summary>
+internal sealed class TargetPainter : I3DPainter, IDisposable
+{
+    private const int CullRasteriserFront = 0;
+    private const int CullRasteriserBack = 1;
+    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly LitShader _shader = new();
+    private readonly MeshUploads _meshes = new();
+    private readonly PictureTextures _pictures;
+    private readonly Texture2D _white;
+    private Material _material;
+    private Camera3D _camera;
+    private bool _in3D;
+    private long _frame;
+
+    public TargetPainter(PictureTextures pictures)
+    {
+        _pictures = pictures;
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>Binds the target, clears it and lets <paramref name="scene"/> draw.</summary>
+    public void Paint(RenderTexture2D texture, RenderTarget target, I3DScene scene, long frame)
+    {
+        _frame = frame;
+        Width = target.Width;
+        Height = target.Height;
+        Raylib.BeginTextureMode(texture);
+        Raylib.ClearBackground(target.ClearColor.ToRaylib());
+        Blending.Begin();
+        SetCamera(Vector3.Zero, Quaternion.Identity, 60);
+        SetLight(new Vector3(-0.3f, -1, 0.4f), new Rgba(230, 230, 230), new Rgba(90, 90, 90));
+        try
+        {
+            scene.Draw(this);
+        }
+        finally
+        {
+            Leave3D();
+            Blending.End();
+            Raylib.EndTextureMode();
+            // Back to raylib's defaults for the 2D drawing that follows.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullRasteriserBack);
+        }
+    }
+
+    public void DrawBackdrop(Picture picture)
+    {
+        var resume = _in3D;
+        Leave3D();
+        var texture = _pictures.Get(picture, _frame);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, Color.White);
+        if (resume) Enter3D();
+    }
+
+    public void SetCamera(Vector3 position, Quaternion rotation, float verticalFieldOfView, float near = 0.05f, float far = 200f)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var eye = Flip(position);
+        _camera = new Camera3D(eye, eye + Flip(forward), Flip(up), Math.Clamp(verticalFieldOfView, 1, 179), CameraProjection.Perspective);
+        Leave3D();
+        Rlgl.SetClipPlanes(Math.Max(near, 1e-4f), Math.Max(far, near * 2));
+        Enter3D();
+    }
+
+    public void SetLight(Vector3 direction, Rgba color, Rgba ambient) =>
+        _shader.SetLight(Flip(direction), color.ToVector3(), ambient.ToVector3());
+
+    public unsafe void DrawMesh(Mesh mesh, Matrix4x4 world)
+    {
+        Enter3D();
+        var material = mesh.Material;
+        _material.Maps[0].Color = material.BaseColor.ToRaylib();
+        _material.Maps[0].Texture = material.Texture is { } picture ? _pictures.Get(picture, _frame) : _white;
+        _shader.SetLit(!material.Unlit && mesh.Normals is not null);
+        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullRasteriserFront);
+        }
+        // System.Numerics matrices are row-vector; raylib reads them transposed.
+        Raylib.DrawMesh(_meshes.Get(mesh, _frame), _material, Matrix4x4.Transpose(world * FlipZ));
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void DrawLine(Vector3 from, Vector3 to, Rgba color)
+    {
+        Enter3D();
+        Raylib.DrawLine3D(Flip(from), Flip(to), color.ToRaylib());
+    }
+
+    public void DrawPolygon(ReadOnlySpan<Vector3> outline, Rgba fill)
+    {
+        if (outline.Length < 3) return;
+        Enter3D();
+        Rlgl.DisableBackfaceCulling();
+        var color = fill.ToRaylib();
+        var first = Flip(outline[0]);
+        for (var i = 1; i + 1 < outline.Length; i++)
+            Raylib.DrawTriangle3D(first, Flip(outline[i]), Flip(outline[i + 1]), color);
+        // Batched triangles are drawn with the state in force when the batch is flushed.
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Unloads meshes that were not drawn for a while.</summary>
+    public void DropUnused(long frame) => _meshes.DropUnused(frame);
+
+    private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private void Enter3D()
+    {
+        if (_in3D) return;
+        Raylib.BeginMode3D(_camera);
+        Rlgl.DisableBackfaceCulling();
+        _in3D = true;
+    }
+
+    private void Leave3D()
+    {
+        if (!_in3D) return;
+        Raylib.EndMode3D();
+        _in3D = false;
+    }
+
+    public unsafe void Dispose()
+    {
+        _meshes.Dispose();
+        _shader.Dispose();
+        // The material's maps are ours; its shader and textures are unloaded by their owners.
+        Raylib.MemFree(_material.Maps);
+    }
+}

@@ -1,0 +1,81 @@
+using Varesh.Desktop.Input;
+using Varesh.Desktop.Tests.Support;
+using Varesh.Runtime.Input;
+
+namespace Varesh.Desktop.Tests.Input;
+
+public sealed class KeyFeederTests : IDisposable
+{
+    private readonly TempEngine _temp = new();
+    private readonly KeyFeeder _feeder;
+    private readonly FakeKeyboard _keyboard = new();
+
+    public KeyFeederTests() => _feeder = new KeyFeeder(_temp.Engine.Input);
+
+    private InputState Input => _temp.Engine.Input;
+
+    private void Frame()
+    {
+        _feeder.Feed(_keyboard);
+        _temp.Engine.RunFrame();
+        _keyboard.Repeats.Clear();
+    }
+
+    [Fact]
+    public void PressesAndReleasesReachTheInputOnce()
+    {
+        _keyboard.Down.Add(Key.Tab);
+        Frame();
+        Assert.True(Input.GetKeyDown(Key.Tab));
+        Frame();
+        Assert.True(Input.GetKey(Key.Tab) && !Input.GetKeyDown(Key.Tab));
+
+        _keyboard.Down.Clear();
+        Frame();
+        Assert.True(Input.GetKeyUp(Key.Tab));
+    }
+
+    [Fact]
+    public void AnIdleKeyboardLeavesAScriptedKeyHeld()
+    {
+        Frame();
+        Input.SetKey(Key.Escape, true);
+
+        Frame();
+        Frame();
+
+        Assert.True(Input.GetKey(Key.Escape));
+    }
+
+    [Theory]
+    [InlineData(Key.Backspace, true)]
+    [InlineData(Key.Left, true)]
+    [InlineData(Key.A, false)]
+    public void EditingKeysPressAgainOnEachSystemRepeat(Key key, bool repeats)
+    {
+        _keyboard.Down.Add(key);
+        Frame();
+        var downs = 0;
+        for (var i = 0; i < 6; i++)
+        {
+            if (i % 2 == 0) _keyboard.Repeats.Add(key);
+            Frame();
+            if (Input.GetKeyDown(key)) downs++;
+        }
+
+        Assert.Equal(repeats ? 3 : 0, downs);
+    }
+
+    public void Dispose() => _temp.Dispose();
+
+    private sealed class FakeKeyboard : IKeyboardState
+    {
+        public HashSet<Key> Down { get; } = [];
+
+        public HashSet<Key> Repeats { get; } = [];
+
+        public bool IsDown(Key key) => Down.Contains(key);
+
+        public bool Repeated(Key key) => Repeats.Contains(key);
+    }
+}
