@@ -97,8 +97,16 @@ public class AnimationController : Component
             if (Tween.TranslationTo is { } translation) element.Translation = Vector2.Lerp(_translation, translation, k);
             if (Tween.ScaleTo is { } scale) element.Scale = _scale + (scale - _scale) * k;
             if (Tween.AlphaTo is { } alpha) element.Alpha = _alpha + (alpha - _alpha) * k;
-            if (Tween.TintTo is { } tint) element.Tint = Rgba.Lerp(_tint, tint, k);
-            if (Tween.HighlightTo is { } highlight) element.Highlight = Rgba.Lerp(_highlight, highlight, k);
+            if (Tween.TintTo is { } tint) element.Tint = Mix(_tint, tint, k);
+            if (Tween.HighlightTo is { } highlight) element.Highlight = Mix(_highlight, highlight, k);
+        }
+
+        /// <summary>A fade from or to a fully transparent colour keeps the visible colour's hue instead of passing through black.</summary>
+        private static Rgba Mix(Rgba start, Rgba end, float k)
+        {
+            if (start.A == 0) start = end with { A = 0 };
+            else if (end.A == 0) end = start with { A = 0 };
+            return Rgba.Lerp(start, end, k);
         }
     }
 }

@@ -63,6 +63,7 @@ public sealed class UiDrawContext
     /// <summary>One line of text, its line box's top left at <paramref name="topLeft"/>; the size in layout units.</summary>
     public void Text(PointF topLeft, string text, float size, Rgba color, FontWeight weight) => List.Text(topLeft, text, size * Scale, Color(color), weight);
 
-    private static Rgba Multiply(Rgba a, Rgba b) => b == Rgba.White ? a : new Rgba(
+    /// <summary>Channel by channel product of two colours.</summary>
+    public static Rgba Multiply(Rgba a, Rgba b) => b == Rgba.White ? a : new Rgba(
         (byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 }

@@ -57,7 +57,7 @@ public class Button : Selectable, ITextHolder
     protected override void DrawControl(UiDrawContext context)
     {
         var rect = context.Rect;
-        context.Fill(rect, Color, CornerRadius);
+        context.Fill(rect, Shade(Color), CornerRadius);
         if (OutlineWidth > 0) context.Stroke(rect, OutlineColor, OutlineWidth, CornerRadius);
         var labelWidth = _label.Width * context.Scale;
         var iconSize = Icon is null ? 0 : context.Units(IconSize);

@@ -29,7 +29,7 @@ public class ScrollView : UiElement
 
     public bool ShowIndicator { get; set; } = true;
 
-    public Rgba IndicatorColor { get; set; } = new(0x1c, 0x1f, 0x26, 90);
+    public Rgba IndicatorColor { get; set; } = new(0x1c, 0x1f, 0x26, 70);
 
     public override bool ClipsChildren => true;
 
@@ -75,8 +75,8 @@ public class ScrollView : UiElement
                 var offset = Clamp(_offset, local, size);
                 var length = Math.Max(context.Units(40), view.Height * local.Height / size.Height);
                 var y = view.Y + (view.Height - length) * (offset.Y / (size.Height - local.Height));
-                var width = context.Units(5);
-                context.Fill(new RectangleF(view.Right - width - context.Units(4), y, width, length), IndicatorColor, 2.5f);
+                var width = context.Units(4);
+                context.Fill(new RectangleF(view.Right - width - context.Units(3), y, width, length), IndicatorColor, 2);
             }
         }
         base.DrawOver(context);

@@ -1,3 +1,4 @@
+using Varesh.Runtime.Imaging;
 using Varesh.Runtime.UI.Drawing;
 using Varesh.Runtime.UI.Events;
 
@@ -12,6 +13,7 @@ namespace Varesh.Runtime.UI.Elements;
 public abstract class Selectable : UiElement
 {
     private bool _interactable = true;
+    private Rgba _shade = Rgba.White;
 
     protected Selectable() => BlocksPointer = true;
 
@@ -106,12 +108,17 @@ public abstract class Selectable : UiElement
     /// <summary>Enter was pressed while the control was selected.</summary>
     protected internal virtual void OnSubmit(UiEventRecord record) { }
 
-    /// <summary>Draws in the current state's colours.</summary>
+    /// <summary>Draws in the current state's look: the state's alpha fades the whole control, its colour shades what <see cref="Shade"/> is applied to.</summary>
     protected internal override void Draw(UiDrawContext context)
     {
-        context.MultiplyTint(Tints.For(CurrentState));
+        var tint = Tints.For(CurrentState);
+        _shade = tint with { A = 255 };
+        context.MultiplyTint(new Rgba(255, 255, 255, tint.A));
         DrawControl(context);
     }
+
+    /// <summary>A surface colour in the current state's shade (backgrounds, tracks; not captions).</summary>
+    protected Rgba Shade(Rgba color) => UiDrawContext.Multiply(color, _shade);
 
     protected abstract void DrawControl(UiDrawContext context);
 

@@ -161,7 +161,7 @@ public abstract class TextInput : Selectable, ITextHolder
     protected override void DrawControl(UiDrawContext context)
     {
         var rect = context.Rect;
-        context.Fill(rect, Color, CornerRadius);
+        context.Fill(rect, Shade(Color), CornerRadius);
         var focused = IsEditing || CurrentState == SelectableState.Selected;
         context.Stroke(rect, focused ? FocusColor : OutlineColor, focused ? 3 : 2, CornerRadius);
 

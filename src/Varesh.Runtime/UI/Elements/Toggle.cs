@@ -63,7 +63,7 @@ public class Toggle : Selectable, ITextHolder
         var w = context.Units(SwitchSize.Width);
         var h = context.Units(SwitchSize.Height);
         var track = new RectangleF(rect.Right - w, rect.Y + (rect.Height - h) / 2, w, h);
-        context.Fill(track, IsOn ? OnColor : OffColor, SwitchSize.Height / 2);
+        context.Fill(track, Shade(IsOn ? OnColor : OffColor), SwitchSize.Height / 2);
         var inset = context.Units(4);
         var knob = h - 2 * inset;
         var knobX = IsOn ? track.Right - inset - knob : track.X + inset;
