@@ -21,6 +21,9 @@ public class Label : UiElement, ITextHolder
     private bool _laidWrap;
     private TextOverflow _laidOverflow;
     private FontWeight _laidWeight;
+    private string? _measuredText;
+    private float _measuredWidth, _measuredHeight;
+    private (float, float, bool, FontWeight) _measuredKey;
 
     public string Text { get; set; } = "";
 
@@ -53,12 +56,19 @@ public class Label : UiElement, ITextHolder
         }
     }
 
-    /// <summary>The height the label's lines take at this width, all of them shown.</summary>
+    /// <summary>The height the label's lines take at this width, all of them shown. Measured once per change.</summary>
     protected internal override float PreferredHeight(float width)
     {
-        var lines = new List<string>();
-        TextLayout.Break(Text, FontMetrics.For(Weight), FontSize, width, Wrap, TextOverflow.Overflow, int.MaxValue, lines);
-        return FontSize + (lines.Count - 1) * FontSize * LineSpacing;
+        if (!ReferenceEquals(_measuredText, Text) || !Near(_measuredWidth, width) || _measuredKey != (FontSize, LineSpacing, Wrap, Weight))
+        {
+            var lines = new List<string>();
+            TextLayout.Break(Text, FontMetrics.For(Weight), FontSize, width, Wrap, TextOverflow.Overflow, int.MaxValue, lines);
+            _measuredText = Text;
+            _measuredWidth = width;
+            _measuredKey = (FontSize, LineSpacing, Wrap, Weight);
+            _measuredHeight = FontSize + (lines.Count - 1) * FontSize * LineSpacing;
+        }
+        return _measuredHeight;
     }
 
     protected internal override void Draw(UiDrawContext context)

@@ -23,6 +23,9 @@ internal sealed class PointerPress(int fingerId, Vector2 start, UiEventRecord re
 
     public bool Dragging { get; set; }
 
+    /// <summary>It came down on an element that blocks the pointer (or on an immediate-mode control).</summary>
+    public bool BeganOverUi { get; set; }
+
     /// <summary>It began on an immediate-mode control, which the retained UI leaves alone.</summary>
     public bool OnImmediate { get; set; }
 

@@ -119,6 +119,12 @@ public sealed class UiSystem
         return false;
     }
 
+    /// <summary>
+    /// Whether the touch of finger <paramref name="fingerId"/> came down over the UI, wherever it is
+    /// now: a gesture that starts on a button stays the button's even when it slides off.
+    /// </summary>
+    public bool DidTouchBeginOverUi(int fingerId) => PressOf(fingerId) is { BeganOverUi: true } || FinishedPressOf(fingerId) is { BeganOverUi: true };
+
     /// <summary>The nearest interactable control from <paramref name="from"/> in a direction, by layout.</summary>
     public Selectable? FindNeighbour(Selectable from, NavDirection direction) =>
         from.IsActiveAndEnabled ? _neighbours.Find(from, direction) : null;
@@ -188,10 +194,11 @@ public sealed class UiSystem
         _presses.Add(press);
         if (Immediate.Covers(point))
         {
-            press.OnImmediate = true;
+            press.OnImmediate = press.BeganOverUi = true;
             return;
         }
         var hit = ElementAt(point);
+        press.BeganOverUi = hit is not null;
         press.Scroll = ScrollOf(hit);
         var target = ControlOf(hit);
         if (target is null)
@@ -265,6 +272,13 @@ public sealed class UiSystem
 
     private UiEventRecord Moved(PointerPress press) =>
         new(this, Engine.Clock.FrameCount) { Position = press.Position, FingerId = press.FingerId };
+
+    private PointerPress? FinishedPressOf(int fingerId)
+    {
+        foreach (var press in _presses)
+            if (press.FingerId == fingerId && press.Finished) return press;
+        return null;
+    }
 
     private PointerPress? PressOf(int fingerId)
     {

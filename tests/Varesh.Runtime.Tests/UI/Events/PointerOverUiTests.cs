@@ -57,4 +57,25 @@ public class PointerOverUiTests
         Assert.False(ui.IsPointerOverUi());
         Assert.False(ui.IsOverUi(OnLabel));
     }
+
+    [Fact]
+    public void A_touch_that_began_on_the_ui_stays_the_ui_s_when_it_slides_off()
+    {
+        var (test, ui, _) = Setup();
+        using var _t = test;
+        var input = test.Engine.Input;
+        input.SetContact(1, OnBar);
+        input.SetContact(2, OnView);
+        test.RunFrames(1);
+        input.SetContact(1, OnView);
+        test.RunFrames(1);
+        Assert.False(ui.IsPointerOverUi(1));
+        Assert.True(ui.DidTouchBeginOverUi(1));
+        Assert.False(ui.DidTouchBeginOverUi(2));
+        input.ReleaseContact(1);
+        test.RunFrames(1);                      // the frame it ends in still knows
+        Assert.True(ui.DidTouchBeginOverUi(1));
+        test.RunFrames(1);
+        Assert.False(ui.DidTouchBeginOverUi(1));
+    }
 }
