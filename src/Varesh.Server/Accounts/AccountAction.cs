@@ -1,0 +1,8 @@
+namespace Varesh.Server.Accounts;
+
+public enum AccountAction
+{
+    SignIn,
+    SendCode,
+    Reset,
+}

@@ -1,0 +1,7 @@
+namespace Varesh.Server.Accounts;
+
+public enum AccountIdentityKind
+{
+    Email,
+    Mobile,
+}

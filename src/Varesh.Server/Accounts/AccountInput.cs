@@ -1,0 +1,66 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Varesh.Server.Accounts;
+
+/// <summary>
+/// The shape checks of account fields. Each gives the value in its stored form, or null for
+/// input to refuse; the reply to refused input is a plain failure.
+/// </summary>
+public static partial class AccountInput
+{
+    public const int MaxPasswordLength = 256;
+    public const int MaxNameLength = 100;
+    private const int MaxEmailLength = 254;
+    private const int MaxMobileText = 32;
+
+    /// <summary>Trimmed; a domain of labels and a top level of letters, or a bracketed IPv4 address.</summary>
+    public static string? Email(string? text)
+    {
+        var email = text?.Trim();
+        return email is { Length: <= MaxEmailLength } && EmailPattern().IsMatch(email) ? email : null;
+    }
+
+    /// <summary>Digits with an optional leading '+', blanks, dashes, dots and brackets dropped.</summary>
+    public static string? Mobile(string? text)
+    {
+        if (text is null || text.Length > MaxMobileText) return null;
+        var digits = new StringBuilder(text.Length);
+        foreach (var c in text.Trim())
+        {
+            if (c is ' ' or '-' or '.' or '(' or ')') continue;
+            digits.Append(c);
+        }
+        var mobile = digits.ToString();
+        return MobilePattern().IsMatch(mobile) ? mobile : null;
+    }
+
+    public static string? Name(string? text)
+    {
+        var name = text?.Trim();
+        return name is { Length: > 0 and <= MaxNameLength } && !name.Any(char.IsControl) ? name : null;
+    }
+
+    /// <summary>Any characters; only the length is checked, and never trimmed.</summary>
+    public static bool IsPassword(string? text, int minimumLength) => text is not null && text.Length >= Math.Max(1, minimumLength) && text.Length <= MaxPasswordLength;
+
+    /// <summary>An e-mail or a mobile number, told apart by the '@'.</summary>
+    public static AccountIdentity? Identity(string? text)
+    {
+        if (text is null) return null;
+        if (text.Contains('@')) return Email(text) is { } email ? new AccountIdentity(AccountIdentityKind.Email, email) : null;
+        return Mobile(text) is { } mobile ? new AccountIdentity(AccountIdentityKind.Mobile, mobile) : null;
+    }
+
+    /// <summary>A code of letters and digits; the app makes four or five.</summary>
+    public static bool IsCode(string? text) => text is not null && CodePattern().IsMatch(text);
+
+    [GeneratedRegex(@"^[A-Za-z0-9._%+\-]{1,64}@(([A-Za-z0-9\-]{1,63}\.)+[A-Za-z]{2,63}|\[[0-9]{1,3}(\.[0-9]{1,3}){3}\])$", RegexOptions.CultureInvariant)]
+    private static partial Regex EmailPattern();
+
+    [GeneratedRegex(@"^\+?[0-9]{7,15}$", RegexOptions.CultureInvariant)]
+    private static partial Regex MobilePattern();
+
+    [GeneratedRegex(@"^[A-Za-z0-9]{4,16}$", RegexOptions.CultureInvariant)]
+    private static partial Regex CodePattern();
+}

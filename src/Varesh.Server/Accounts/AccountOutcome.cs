@@ -1,0 +1,13 @@
+using Varesh.Server.Data;
+
+namespace Varesh.Server.Accounts;
+
+/// <param name="Reason">For the reply's message; never a secret.</param>
+public sealed record AccountOutcome(AccountResult Result, Account? Account = null, long? AccountId = null, string? Reason = null)
+{
+    public static AccountOutcome Invalid(string reason) => new(AccountResult.Invalid, Reason: reason);
+
+    public static AccountOutcome Refused(string reason) => new(AccountResult.Refused, Reason: reason);
+
+    public static readonly AccountOutcome Limited = new(AccountResult.Limited);
+}

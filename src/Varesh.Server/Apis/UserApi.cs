@@ -1,0 +1,63 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Varesh.Server.Accounts;
+using Varesh.Server.Apis.Replies;
+using Varesh.Server.Extensions;
+
+namespace Varesh.Server.Apis;
+
+/// <summary>The four account endpoints, at the paths the app posts its forms to.</summary>
+public static class UserApi
+{
+    public const string Path = "/varesh/api/user";
+
+    public static IEndpointRouteBuilder MapUserApi(this IEndpointRouteBuilder app)
+    {
+        var group = app.MapGroup(Path);
+        group.MapPost("/login.php", SignInAsync).RequireRateLimiting(RateLimitPolicies.SignIn);
+        group.MapPost("/register.php", RegisterAsync).RequireRateLimiting(RateLimitPolicies.Register);
+        group.MapPost("/send_otp.php", SendCodeAsync).RequireRateLimiting(RateLimitPolicies.Code);
+        group.MapPost("/reset_password.php", ResetPasswordAsync).RequireRateLimiting(RateLimitPolicies.Reset);
+        return app;
+    }
+
+    /// <summary>Fields "email" (an e-mail or a mobile number) and "password".</summary>
+    private static Task<IResult> SignInAsync(HttpRequest request, AccountService accounts, CancellationToken cancellation) =>
+        HandleAsync(request, cancellation,
+            form => accounts.SignInAsync(form.Field("email"), form.Field("password"), cancellation),
+            done => UserReply.Success(Phrases.LoggedIn, UserRecord.Of(done.Account!)));
+
+    /// <summary>Fields "fname", "lname", "mobile", "email", "password".</summary>
+    private static Task<IResult> RegisterAsync(HttpRequest request, AccountService accounts, CancellationToken cancellation) =>
+        HandleAsync(request, cancellation,
+            form => accounts.RegisterAsync(form.Field("fname"), form.Field("lname"), form.Field("mobile"), form.Field("email"), form.Field("password"), cancellation),
+            done => UserReply.Success(Phrases.Registered, UserRecord.IdOf(done.AccountId!.Value)));
+
+    /// <summary>Fields "email" (the account) and "otp" (the code to mail).</summary>
+    private static Task<IResult> SendCodeAsync(HttpRequest request, AccountService accounts, CancellationToken cancellation) =>
+        HandleAsync(request, cancellation,
+            form => accounts.SendCodeAsync(form.Field("email"), form.Field("otp"), cancellation),
+            done => UserReply.Success(Phrases.CodeSent, UserRecord.IdOf(done.AccountId!.Value)));
+
+    /// <summary>Fields "mobile" (the account: the app sends its e-mail here), "password", and optionally "otp".</summary>
+    private static Task<IResult> ResetPasswordAsync(HttpRequest request, AccountService accounts, CancellationToken cancellation) =>
+        HandleAsync(request, cancellation,
+            form => accounts.ResetPasswordAsync(form.Field("mobile"), form.Field("password"), form.Field("otp"), cancellation),
+            _ => UserReply.Success(Phrases.PasswordReset));
+
+    private static async Task<IResult> HandleAsync(HttpRequest request, CancellationToken cancellation,
+        Func<IFormCollection, Task<AccountOutcome>> act, Func<AccountOutcome, UserReply> success)
+    {
+        var (form, refusal) = await FormReader.ReadAsync(request, cancellation);
+        if (refusal is not null) return refusal;
+        var outcome = await act(form!);
+        return outcome.Result switch
+        {
+            AccountResult.Done => Reply.Json(success(outcome)),
+            AccountResult.Limited => Reply.TooManyRequests(),
+            AccountResult.Duplicate => Reply.Json(UserReply.Failure($"This e-mail or mobile number is {Phrases.AlreadyRegistered}")),
+            _ => Reply.Json(UserReply.Failure(outcome.Reason ?? "The request was refused")),
+        };
+    }
+}

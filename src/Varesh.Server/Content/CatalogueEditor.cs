@@ -1,0 +1,69 @@
+using Varesh.Server.Data;
+
+namespace Varesh.Server.Content;
+
+/// <summary>
+/// Changes to the catalogue, for the admin command line, the demo seed and tests: checks the
+/// texts, stores the files, then changes the records. Packages are written before the change
+/// returns, so they are in place before the server next looks.
+/// </summary>
+public sealed class CatalogueEditor(IProductStore store, ContentLibrary library)
+{
+    public const int MaxTitleLength = 200;
+    public const int MaxDescriptionLength = 4000;
+
+    public Task<IReadOnlyList<Product>> ListAsync(bool includeRetired = false, CancellationToken cancellation = default) => store.ListAsync(includeRetired, cancellation);
+
+    public async Task<Product> AddAsync(ProductInput input, CancellationToken cancellation = default)
+    {
+        var draft = new ProductDraft(
+            Title(input.Name ?? throw new ContentException("A product needs a name."), "name"),
+            Title(input.Header ?? throw new ContentException("A product needs a header."), "header"),
+            Description(input.Description ?? ""),
+            library.StoreThumbnail(input.Thumbnail ?? throw new ContentException("A product needs a thumbnail.")),
+            library.StoreModel(input.Model ?? throw new ContentException("A product needs a model.")));
+        var product = await store.AddAsync(draft, cancellation);
+        await PublishAsync(cancellation);
+        return product;
+    }
+
+    /// <summary>The changed product, or null when there is none with that id. Any change gives it a new update time.</summary>
+    public async Task<Product?> UpdateAsync(long id, ProductInput input, CancellationToken cancellation = default)
+    {
+        var changes = new ProductChanges(
+            input.Name is null ? null : Title(input.Name, "name"),
+            input.Header is null ? null : Title(input.Header, "header"),
+            input.Description is null ? null : Description(input.Description),
+            input.Thumbnail is null ? null : library.StoreThumbnail(input.Thumbnail),
+            input.Model is null ? null : library.StoreModel(input.Model));
+        if (changes.IsEmpty) throw new ContentException("Nothing to change: give at least one field or file.");
+        var product = await store.UpdateAsync(id, changes, cancellation);
+        if (product is not null) await PublishAsync(cancellation);
+        return product;
+    }
+
+    public async Task<bool> RetireAsync(long id, CancellationToken cancellation = default)
+    {
+        var retired = await store.RetireAsync(id, cancellation);
+        if (retired) await PublishAsync(cancellation);
+        return retired;
+    }
+
+    private async Task PublishAsync(CancellationToken cancellation) => library.EnsurePackages(await store.ListAsync(false, cancellation));
+
+    private static string Title(string text, string what)
+    {
+        var title = text.Trim();
+        if (title.Length == 0 || title.Length > MaxTitleLength || title.Any(char.IsControl))
+            throw new ContentException($"The {what} must be 1 to {MaxTitleLength} characters on one line.");
+        return title;
+    }
+
+    private static string Description(string text)
+    {
+        var description = text.ReplaceLineEndings("\n").Trim();
+        if (description.Length > MaxDescriptionLength || description.Any(c => char.IsControl(c) && c is not '\n' and not '\t'))
+            throw new ContentException($"The description must be at most {MaxDescriptionLength} characters of text.");
+        return description;
+    }
+}

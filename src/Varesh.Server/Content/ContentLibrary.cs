@@ -1,0 +1,83 @@
+using System.Security.Cryptography;
+using Varesh.Runtime.Packages;
+using Varesh.Runtime.Storage;
+using Varesh.Server.Data;
+
+namespace Varesh.Server.Content;
+
+/// <summary>
+/// The content files in the data directory. Files are named by their content's digest and
+/// never change once written, so any cache may keep them and a half-finished change is never
+/// seen. Thumbnails and packages are public under <c>content/</c>; source models are not.
+/// </summary>
+public sealed class ContentLibrary
+{
+    public const string UrlPath = "/varesh/content";
+
+    public ContentLibrary(string dataDirectory)
+    {
+        PublicFolder = Path.Combine(Path.GetFullPath(dataDirectory), "content");
+        ModelsFolder = Path.Combine(Path.GetFullPath(dataDirectory), "models");
+        Directory.CreateDirectory(Path.Combine(PublicFolder, "thumbnails"));
+        Directory.CreateDirectory(Path.Combine(PublicFolder, "packages"));
+        Directory.CreateDirectory(ModelsFolder);
+    }
+
+    /// <summary>Served as static files under <see cref="UrlPath"/>.</summary>
+    public string PublicFolder { get; }
+
+    public string ModelsFolder { get; }
+
+    /// <summary>Stores a checked PNG; its file name for the product record.</summary>
+    public string StoreThumbnail(byte[] png)
+    {
+        var name = Digest(png)[..32] + ".png";
+        WriteOnce(Path.Combine(PublicFolder, "thumbnails", name), png);
+        return name;
+    }
+
+    /// <summary>Stores a checked binary glTF; its digest for the product record.</summary>
+    public string StoreModel(byte[] glb)
+    {
+        var digest = Digest(glb);
+        WriteOnce(ModelPath(digest), glb);
+        return digest;
+    }
+
+    public byte[] ReadModel(string digest) => File.ReadAllBytes(ModelPath(digest));
+
+    public static string ThumbnailUrlPath(Product product) => $"{UrlPath}/thumbnails/{product.Thumbnail}";
+
+    /// <summary>
+    /// The package of the live product at <paramref name="position"/>. The app loads the asset
+    /// named after the package's number, which is the product's position, so a product that
+    /// moves needs a package of its own for its new place.
+    /// </summary>
+    public static string PackageUrlPath(Product product) => $"{UrlPath}/packages/{PackageFileName(product)}";
+
+    /// <summary>Writes the package of every live product that has none yet.</summary>
+    public void EnsurePackages(IEnumerable<Product> products)
+    {
+        foreach (var product in products)
+        {
+            if (product.Position is not { } position) continue;
+            var path = Path.Combine(PublicFolder, "packages", PackageFileName(product));
+            if (File.Exists(path)) continue;
+            ModelPackageWriter.Write(path, [PackageAsset.Model(AssetName(position), ReadModel(product.Model))]);
+        }
+    }
+
+    /// <summary>The name the app gives the model of the product at <paramref name="position"/>.</summary>
+    public static string AssetName(int position) => "bundle" + position.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string PackageFileName(Product product) => $"{AssetName(product.Position!.Value)}-{product.Model[..32]}{ModelPackage.FileExtension}";
+
+    private string ModelPath(string digest) => Path.Combine(ModelsFolder, digest + ".glb");
+
+    private static void WriteOnce(string path, byte[] bytes)
+    {
+        if (!File.Exists(path)) AtomicFile.WriteAllBytes(path, bytes);
+    }
+
+    private static string Digest(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+}

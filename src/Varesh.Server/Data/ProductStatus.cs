@@ -1,0 +1,7 @@
+namespace Varesh.Server.Data;
+
+public enum ProductStatus
+{
+    Live,
+    Retired,
+}

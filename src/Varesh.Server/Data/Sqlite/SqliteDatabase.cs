@@ -1,0 +1,54 @@
+using Microsoft.Data.Sqlite;
+
+namespace Varesh.Server.Data.Sqlite;
+
+/// <summary>
+/// The server's SQLite file: write-ahead logging, so the admin command line can write while the
+/// server reads; pooled connections; a busy wait instead of an error when two writers meet.
+/// </summary>
+public sealed class SqliteDatabase
+{
+    public const string FileName = "varesh.db";
+
+    private readonly string _connectionString;
+
+    public SqliteDatabase(string path)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            ForeignKeys = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    public static SqliteDatabase InDataDirectory(string dataDirectory) => new(System.IO.Path.Combine(dataDirectory, FileName));
+
+    public async Task<SqliteConnection> OpenAsync(CancellationToken cancellation = default)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancellation).ConfigureAwait(false);
+        return connection;
+    }
+
+    /// <summary>Closes the pooled connections to this file, when the server stops.</summary>
+    public void ClearPool()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    /// <summary>Creates the file if needed and brings its schema to this version of the server.</summary>
+    public async Task MigrateAsync(CancellationToken cancellation = default)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        await using var connection = await OpenAsync(cancellation).ConfigureAwait(false);
+        SqliteSchema.Migrate(connection);
+    }
+}

@@ -1,0 +1,64 @@
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Varesh.Server.Accounts;
+using Varesh.Server.Content;
+using Varesh.Server.Content.Demo;
+using Varesh.Server.Data;
+using Varesh.Server.Data.Sqlite;
+using Varesh.Server.Mail;
+using Varesh.Server.Settings;
+
+namespace Varesh.Server.Extensions;
+
+public static class ServiceCollectionExtensions
+{
+    /// <summary>The stores, behind their seam: SQLite in the data directory.</summary>
+    public static IServiceCollection AddSqliteStores(this IServiceCollection services, string dataDirectory)
+    {
+        services.AddSingleton(SqliteDatabase.InDataDirectory(dataDirectory));
+        services.AddSingleton<IAccountStore, SqliteAccountStore>();
+        services.AddSingleton<IProductStore, SqliteProductStore>();
+        return services;
+    }
+
+    /// <summary>Mail through SMTP when a host is configured, else into the outbox folder.</summary>
+    public static IServiceCollection AddMail(this IServiceCollection services, ServerSettings settings)
+    {
+        services.AddSingleton(new AccountMails(settings.Mail));
+        if (string.IsNullOrWhiteSpace(settings.Mail.SmtpHost))
+            services.AddSingleton<IMailSender>(provider => new OutboxMailSender(OutboxFolder(settings), provider.GetRequiredService<ServerClock>()));
+        else
+            services.AddSingleton<IMailSender>(new SmtpMailSender(settings.Mail));
+        return services;
+    }
+
+    public static IServiceCollection AddAccounts(this IServiceCollection services, ServerSettings settings)
+    {
+        services.AddSingleton(new PasswordHasher(settings.Accounts.PasswordIterations));
+        services.AddSingleton<AccountService>();
+        return services.AddAccountRateLimits(settings.RateLimits);
+    }
+
+    public static IServiceCollection AddCatalogue(this IServiceCollection services, ServerSettings settings)
+    {
+        services.AddSingleton(new ContentLibrary(settings.DataDirectory));
+        services.AddSingleton<CatalogueEditor>();
+        services.AddSingleton<DemoCatalogue>();
+        services.AddSingleton<PublicOrigin>();
+        services.AddSingleton<ProductListCache>();
+        return services;
+    }
+
+    /// <summary>
+    /// Forms are a few short fields: anything larger is refused before it is read.
+    /// </summary>
+    public static IServiceCollection AddFormLimits(this IServiceCollection services) => services.Configure<FormOptions>(options =>
+    {
+        options.ValueCountLimit = 16;
+        options.KeyLengthLimit = 64;
+        options.ValueLengthLimit = 2048;
+        options.MultipartBodyLengthLimit = Limits.MaxRequestBodyBytes;
+    });
+
+    public static string OutboxFolder(ServerSettings settings) => Path.Combine(Path.GetFullPath(settings.DataDirectory), "outbox");
+}

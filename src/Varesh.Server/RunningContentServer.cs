@@ -1,0 +1,47 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Varesh.Server.Content;
+using Varesh.Server.Extensions;
+using Varesh.Server.Mail;
+using Varesh.Server.Settings;
+
+namespace Varesh.Server;
+
+/// <summary>A content server started in-process. Dispose it to stop it.</summary>
+public sealed class RunningContentServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    internal RunningContentServer(WebApplication app)
+    {
+        _app = app;
+        var settings = app.Services.GetRequiredService<ServerSettings>();
+        Origin = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        DataDirectory = Path.GetFullPath(settings.DataDirectory);
+        OutboxFolder = ServiceCollectionExtensions.OutboxFolder(settings);
+    }
+
+    /// <summary>Where the server listens, such as <c>http://127.0.0.1:43121</c>.</summary>
+    public string Origin { get; }
+
+    public string DataDirectory { get; }
+
+    /// <summary>Where mail goes when no SMTP server is configured: one <c>.eml</c> file per message.</summary>
+    public string OutboxFolder { get; }
+
+    /// <summary>Adds, changes and retires products as the admin command line does.</summary>
+    public CatalogueEditor Catalogue => _app.Services.GetRequiredService<CatalogueEditor>();
+
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>Every mail sent so far, oldest first.</summary>
+    public IReadOnlyList<OutboxMail> Outbox() => OutboxMail.ReadAll(OutboxFolder);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

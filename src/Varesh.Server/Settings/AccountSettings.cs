@@ -1,0 +1,12 @@
+namespace Varesh.Server.Settings;
+
+public sealed class AccountSettings
+{
+    /// <summary>PBKDF2-SHA256 rounds for new hashes; older hashes are upgraded at the next sign-in.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+
+    public int MinimumPasswordLength { get; set; } = 8;
+
+    /// <summary>How long a mailed one-time code can unlock a password reset.</summary>
+    public TimeSpan CodeLifetime { get; set; } = TimeSpan.FromMinutes(15);
+}

@@ -1,0 +1,46 @@
+namespace Varesh.Server.Settings;
+
+/// <summary>
+/// Everything the server can be told, bound from the "Varesh" section of the configuration
+/// (appsettings.json, <c>Varesh__...</c> environment variables, the command line).
+/// </summary>
+public sealed class ServerSettings
+{
+    public const string Section = "Varesh";
+
+    /// <summary>Database, content files and outbox.</summary>
+    public string DataDirectory { get; set; } = DefaultDataDirectory();
+
+    /// <summary>The origin written into records' URLs; the first listening URL when unset.</summary>
+    public string? PublicOrigin { get; set; }
+
+    /// <summary>Seed a demo catalogue when the data directory is new.</summary>
+    public bool SeedDemo { get; set; } = true;
+
+    /// <summary>Shipped content to seed from; <c>content/</c> beside the executable when unset.</summary>
+    public string? DemoContentDirectory { get; set; }
+
+    /// <summary>
+    /// Allow plain http on an address other than loopback, for a server behind a proxy that
+    /// terminates TLS. Off: such an endpoint stops the server at start.
+    /// </summary>
+    public bool AllowPlainHttp { get; set; }
+
+    public AccountSettings Accounts { get; set; } = new();
+
+    public RateLimitSettings RateLimits { get; set; } = new();
+
+    public MailSettings Mail { get; set; } = new();
+
+    public ContentSettings Content { get; set; } = new();
+
+    /// <summary><c>$XDG_DATA_HOME/varesh-server</c>, else <c>~/.local/share/varesh-server</c>.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(root, "varesh-server");
+    }
+}
