@@ -55,12 +55,12 @@ public static partial class AccountInput
     /// <summary>A code of letters and digits; the app makes four or five.</summary>
     public static bool IsCode(string? text) => text is not null && CodePattern().IsMatch(text);
 
-    [GeneratedRegex(@"^[A-Za-z0-9._%+\-]{1,64}@(([A-Za-z0-9\-]{1,63}\.)+[A-Za-z]{2,63}|\[[0-9]{1,3}(\.[0-9]{1,3}){3}\])$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^[A-Za-z0-9._%+\-]{1,64}@(([A-Za-z0-9\-]{1,63}\.)+[A-Za-z]{2,63}|\[[0-9]{1,3}(\.[0-9]{1,3}){3}\])\z", RegexOptions.CultureInvariant)]
     private static partial Regex EmailPattern();
 
-    [GeneratedRegex(@"^\+?[0-9]{7,15}$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^\+?[0-9]{7,15}\z", RegexOptions.CultureInvariant)]
     private static partial Regex MobilePattern();
 
-    [GeneratedRegex(@"^[A-Za-z0-9]{4,16}$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^[A-Za-z0-9]{4,16}\z", RegexOptions.CultureInvariant)]
     private static partial Regex CodePattern();
 }

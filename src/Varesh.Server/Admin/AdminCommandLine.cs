@@ -38,7 +38,7 @@ public static class AdminCommandLine
         var key = string.Join(' ', args.Take(2));
         if (!Commands.TryGetValue(key, out var command))
         {
-            var help = args.Length <= 2 && args.Skip(1).All(a => a is "--help" or "-h");
+            var help = args.Length == 2 && args[1] is "--help" or "-h";
             await (help ? output : error).WriteAsync(Usage);
             return help ? 0 : 2;
         }

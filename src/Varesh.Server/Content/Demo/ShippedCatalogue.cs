@@ -35,7 +35,7 @@ internal static class ShippedCatalogue
         var path = new[] { Path.Combine(folder, "Android", asset), Path.Combine(folder, asset), Path.Combine(folder, asset + ModelPackage.FileExtension) }
             .FirstOrDefault(File.Exists) ?? throw new ContentException($"The shipped content has no package {asset}.");
         var read = ModelPackageReader.Open(path);
-        var model = read.Package?.Find(asset, PackageAsset.ModelKind) ?? throw new ContentException($"The package {path} has no model {asset}: {read.Failure ?? "the asset is missing"}.");
+        var model = read.Package?.Find(asset, PackageAsset.ModelKind) ?? throw new ContentException($"The package {path} has no model {asset}: {read.Failure ?? "the asset is missing"}");
         return ModelFile.Check(model.Content.ToArray(), path);
     }
 

@@ -1,0 +1,81 @@
+using System.Net;
+using System.Text.Json;
+using Varesh.Server.Settings;
+
+namespace Varesh.Server.Tests.Support;
+
+/// <summary>
+/// The real server on a loopback port with a data directory of its own, and a client for it.
+/// Cheap password hashes and generous limits unless a test asks otherwise.
+/// </summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string User = "/varesh/api/user/";
+    public const string ProductList = "/varesh/api/product/get_all_live_product.php";
+
+    private readonly TempFolder? _ownFolder;
+
+    private TestServer(TempFolder? ownFolder, RunningContentServer server)
+    {
+        _ownFolder = ownFolder;
+        Server = server;
+        Client = new HttpClient { BaseAddress = new Uri(server.Origin) };
+    }
+
+    public RunningContentServer Server { get; }
+
+    public HttpClient Client { get; }
+
+    public string DataDirectory => Server.DataDirectory;
+
+    /// <param name="folder">A folder the test keeps, to start a server on the same data again; else one of its own.</param>
+    public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null, TimeProvider? clock = null,
+        Func<ContentServerOptions, ContentServerOptions>? options = null, TempFolder? folder = null)
+    {
+        var own = folder is null ? new TempFolder() : null;
+        var defaults = ContentServerOptions.ForTesting(Path.Combine((folder ?? own)!.Path, "data"), clock, configure);
+        try
+        {
+            return new TestServer(own, await ContentServer.StartAsync(options?.Invoke(defaults) ?? defaults));
+        }
+        catch
+        {
+            own?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Posts a URL-encoded form; the status and the reply text.</summary>
+    public async Task<(HttpStatusCode Status, string Text)> PostAsync(string path, params (string Name, string Value)[] fields)
+    {
+        using var form = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value)));
+        using var response = await Client.PostAsync(path, form);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public Task<(HttpStatusCode Status, string Text)> RegisterAsync(string email = "ana@example.com", string mobile = "0123456789", string password = "secret123", string first = "Ana", string last = "Lee") =>
+        PostAsync(User + "register.php", ("fname", first), ("lname", last), ("mobile", mobile), ("email", email), ("password", password));
+
+    public Task<(HttpStatusCode Status, string Text)> SignInAsync(string identity, string password) =>
+        PostAsync(User + "login.php", ("email", identity), ("password", password));
+
+    public Task<(HttpStatusCode Status, string Text)> SendCodeAsync(string email, string code) =>
+        PostAsync(User + "send_otp.php", ("email", email), ("otp", code));
+
+    public Task<(HttpStatusCode Status, string Text)> ResetAsync(string account, string password) =>
+        PostAsync(User + "reset_password.php", ("mobile", account), ("password", password));
+
+    public async Task<JsonElement> ProductsAsync()
+    {
+        var (status, text) = await PostAsync(ProductList, ("uid", "0"));
+        Assert.Equal(HttpStatusCode.OK, status);
+        return JsonDocument.Parse(text).RootElement.GetProperty("data").Clone();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await Server.DisposeAsync();
+        _ownFolder?.Dispose();
+    }
+}
