@@ -35,12 +35,6 @@ public sealed class ServerSettings
     public ContentSettings Content { get; set; } = new();
 
     /// <summary><c>$XDG_DATA_HOME/varesh-server</c>, else <c>~/.local/share/varesh-server</c>.</summary>
-    public static string DefaultDataDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(root, "varesh-server");
-    }
+    public static string DefaultDataDirectory() =>
+        Path.Combine(Path.GetDirectoryName(Varesh.Runtime.Storage.DataPaths.DefaultDataDirectory())!, "varesh-server");
 }
