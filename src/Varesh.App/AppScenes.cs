@@ -1,4 +1,5 @@
 using Varesh.Runtime.Hosting;
+using Varesh.Runtime.UI.Gallery;
 using Varesh.Runtime.Scenes;
 
 namespace Varesh.App;
@@ -11,5 +12,6 @@ internal static class AppScenes
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(Main, Scene.AppScene.Build);
+        engine.Scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
     }
 }
