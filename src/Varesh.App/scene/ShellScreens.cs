@@ -32,9 +32,11 @@ internal static class ShellScreens
     {
         var kit = ctx.Kit;
         var panel = kit.Panel("SplashPanel", ctx.Canvas, UiLayout.Fill(), Theme.Deep).SceneObject;
-        // A terracotta arch, the site's emblem.
+        // A terracotta arch with its doorway, the site's emblem: round heads over square feet.
         kit.Panel("Arch", panel, UiLayout.Centered(300, 380, 0, -260), Theme.Accent, 150);
-        kit.Panel("ArchDoor", panel, UiLayout.Centered(150, 230, 0, -185), Theme.Deep, 75);
+        kit.Panel("ArchFoot", panel, UiLayout.Centered(300, 190, 0, -165), Theme.Accent);
+        kit.Panel("Door", panel, UiLayout.Centered(150, 230, 0, -185), Theme.Deep, 75);
+        kit.Panel("DoorFoot", panel, UiLayout.Centered(150, 115, 0, -127.5f), Theme.Deep);
         kit.Label("Title", panel, UiLayout.TopBand(720, 90, Theme.Margin, Theme.Margin), "Varesh", Theme.Title, Theme.OnDeep, FontWeight.Bold, TextAlign.Center);
         kit.Label("Subtitle", panel, UiLayout.TopBand(820, 80, Theme.Margin * 2, Theme.Margin * 2),
             "Walk among the artefacts of the old city, and bring them to life around you.", Theme.Body, Theme.OnDeep.WithAlpha(0.8f), align: TextAlign.Center);
@@ -67,12 +69,12 @@ internal static class ShellScreens
         panel.AddComponent<ShowTransition>().From = new Vector2(0, 24);
 
         var bar = kit.Panel("TopBar", panel, UiLayout.TopBand(0, 250), Theme.Deep).SceneObject;
-        shell.greetText = kit.Label("greetText", bar, UiLayout.TopBand(60, 60, Theme.Margin, 260), "Hi !", Theme.Heading, Theme.OnDeep, FontWeight.Bold);
-        kit.Label("Prompt", bar, UiLayout.TopBand(130, 44, Theme.Margin, 200), "Choose an artefact to see it in place", Theme.Body, Theme.OnDeep.WithAlpha(0.75f));
-        shell.enterButton = kit.Round("enterButton", bar, UiLayout.Anchored(Anchor.TopRight, -150, 56, 80, 80), "↻", Theme.DeepSoft, Theme.OnDeep);
-        shell.logoutButton = kit.Button("logoutButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin, 56, 100, 80), "Log out", Theme.DeepSoft, Theme.OnDeep);
+        shell.greetText = kit.Label("greetText", bar, UiLayout.TopBand(56, 64, Theme.Margin, 300), "Hi !", Theme.Heading, Theme.OnDeep, FontWeight.Bold);
+        kit.Label("Prompt", bar, UiLayout.TopBand(140, 44, Theme.Margin, Theme.Margin), "Choose an artefact to see it in place", Theme.Body, Theme.OnDeep.WithAlpha(0.75f));
+        shell.enterButton = kit.Round("enterButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin - 176, 50, 76, 76), "↻", Theme.DeepSoft, Theme.OnDeep);
+        shell.logoutButton = kit.Button("logoutButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin, 50, 160, 76), "Log out", Theme.DeepSoft, Theme.OnDeep);
         shell.logoutButton.FontSize = Theme.Caption;
-        shell.backMainPanelButton = kit.Quiet("backMainPanelButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin, 180, 100, 50), "Exit", Theme.OnDeep.WithAlpha(0.7f));
+        shell.backMainPanelButton = kit.Quiet("backMainPanelButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin + 20, 186, 120, 48), "Exit app", Theme.OnDeep.WithAlpha(0.7f));
         shell.backMainPanelButton.FontSize = Theme.Caption;
 
         var scroll = kit.Add<ScrollView>("MenuScroll", panel, UiLayout.Fill(0, 270, 0, 0));
