@@ -43,6 +43,8 @@ public sealed class ScriptRunner
     {
         if (IsFinished) return ScriptStatus.Finished;
         if (_engine.HasQuit) return Finish(0);
+        // A script starts on a built scene: the first frame runs before its first command.
+        if (_engine.Clock.FrameCount == 0) return ScriptStatus.RunFrame;
         try
         {
             while (true)

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace Varesh.App.Tests.Support;
+
+/// <summary>Runs the real varesh executable (built beside the tests) and collects what it printed.</summary>
+public static class VareshProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static async Task<Result> RunAsync(IEnumerable<string> arguments, TimeSpan? timeout = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "varesh.dll"));
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("varesh did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var cancel = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(60));
+        try { await process.WaitForExitAsync(cancel.Token); }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"varesh did not finish: {await errors}");
+        }
+        return new Result(process.ExitCode, await output, await errors);
+    }
+
+    /// <summary>Runs a script headless against <paramref name="server"/> with its own data directory.</summary>
+    public static Task<Result> RunScriptAsync(string dataDirectory, string server, params string[] script)
+    {
+        var file = Path.Combine(dataDirectory + "-scripts", Guid.NewGuid().ToString("N") + ".script");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllLines(file, script);
+        return RunAsync(["--headless", "--data-dir", dataDirectory, "--server", server, "--script", file]);
+    }
+}
