@@ -13,5 +13,6 @@ internal static class AppScenes
     {
         engine.Scenes.Register(Main, Scene.AppScene.Build);
         engine.Scenes.Register(UiGalleryScene.Name, UiGalleryScene.Build);
+        engine.Scenes.Register(Scene.KeyboardTestScene.Name, Scene.KeyboardTestScene.Build);
     }
 }

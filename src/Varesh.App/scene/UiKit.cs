@@ -1,6 +1,7 @@
 using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Scenes;
+using Varesh.Runtime.UI.Animation;
 using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Layout;
 using Varesh.Runtime.UI.Text;
@@ -88,6 +89,38 @@ internal sealed class UiKit(Runtime.Scenes.Scene scene)
         button.CornerRadius = (layout.FixedWidth is > 0 and var w ? w : 88) / 2;
         button.FontSize = 40;
         return button;
+    }
+
+    /// <summary>A text field in the app's style; its "Error" trigger marks it invalid, "Normal" returns it to its plain look.</summary>
+    public FormattedTextField Field(string name, SceneObject parent, UiLayout layout, string placeholder, TextContent content = TextContent.Standard)
+    {
+        var field = Add<FormattedTextField>(name, parent, layout);
+        field.Placeholder = placeholder;
+        field.Content = content;
+        field.FontSize = Theme.Body;
+        field.Color = Theme.Ground;
+        field.TextColor = Theme.Ink;
+        field.PlaceholderColor = Theme.Muted;
+        field.OutlineColor = Theme.Line;
+        field.FocusColor = Theme.DeepSoft;
+        field.SelectionColor = Theme.DeepSoft.WithAlpha(0.25f);
+        field.CornerRadius = 16;
+        var looks = field.SceneObject.AddComponent<AnimationController>();
+        looks.Define("Error", StockTweens.Error());
+        looks.Define("Normal", StockTweens.Normal());
+        return field;
+    }
+
+    /// <summary>An on/off switch with its caption on the left.</summary>
+    public Toggle Toggle(string name, SceneObject parent, UiLayout layout, string caption)
+    {
+        var toggle = Add<Toggle>(name, parent, layout);
+        toggle.Text = caption;
+        toggle.FontSize = Theme.Body - 2;
+        toggle.TextColor = Theme.Ink;
+        toggle.OnColor = Theme.Accent;
+        toggle.OffColor = Theme.Line;
+        return toggle;
     }
 
     public ImageView Image(string name, SceneObject parent, UiLayout layout, Picture? picture = null)

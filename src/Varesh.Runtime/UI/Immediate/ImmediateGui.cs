@@ -15,7 +15,8 @@ namespace Varesh.Runtime.UI.Immediate;
 /// units (top-left origin) and read what they return. A control is known by the order of the
 /// calls in the pass, so a control keeps its keyboard focus from frame to frame as long as the
 /// calls come in the same order. Touches that begin on a control drawn in the last pass do
-/// not reach the retained UI.
+/// not reach the retained UI; where controls overlap, the one drawn later is on top and takes
+/// the touch. Overlays (<see cref="AddOverlay"/>) run after the scene's components.
 /// </summary>
 public sealed class ImmediateGui
 {
@@ -24,6 +25,8 @@ public sealed class ImmediateGui
     private readonly List<RectangleF> _lastRects = [];
     private readonly TextEditor _editor = new();
     private readonly List<Component> _components = [];
+    private readonly List<IImmediateGui> _overlays = [];
+    private readonly List<IImmediateGui> _overlayPass = [];
     private int _nextId;
     private int _focusedId = -1;
     private bool _tapOutside;
@@ -43,8 +46,26 @@ public sealed class ImmediateGui
 
     public Rgba AccentColor { get; set; } = new(0x2f, 0x6f, 0xeb);
 
-    /// <summary>A text field has the keyboard; the retained UI gets no keys meanwhile.</summary>
-    public bool HasKeyboardFocus => _focusedId >= 0;
+    /// <summary>A text field or a system panel has the keyboard; the retained UI gets no keys meanwhile.</summary>
+    public bool HasKeyboardFocus => _focusedId >= 0 || KeysClaimed;
+
+    /// <summary>
+    /// A system panel that types with the physical keys (the on-screen keyboard) holds them:
+    /// neither the retained UI nor an immediate-mode field gets keys while it is set.
+    /// </summary>
+    public bool KeysClaimed { get; set; }
+
+    /// <summary>
+    /// Runs <paramref name="overlay"/> in every pass after the scene's components, whatever scene
+    /// is loaded, so what it draws lies over theirs. For system panels such as the on-screen keyboard.
+    /// </summary>
+    public void AddOverlay(IImmediateGui overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        if (!_overlays.Contains(overlay)) _overlays.Add(overlay);
+    }
+
+    public void RemoveOverlay(IImmediateGui overlay) => _overlays.Remove(overlay);
 
     /// <summary>Whether a canvas point is on a control of the last pass.</summary>
     public bool Covers(Vector2 point)
@@ -57,13 +78,13 @@ public sealed class ImmediateGui
     /// <summary>A button; true in the frame a touch that began on it is lifted on it.</summary>
     public bool Button(RectangleF rect, string label)
     {
-        NextControl(rect);
+        var id = NextControl(rect);
         var input = _system.Engine.Input;
         var pressed = false;
         var held = false;
         foreach (var touch in input.Touches)
         {
-            if (_system.PressStart(touch.FingerId) is not { } start || !rect.Contains(start.X, start.Y)) continue;
+            if (_system.PressStart(touch.FingerId) is not { } start || !rect.Contains(start.X, start.Y) || CoveredAbove(id, start)) continue;
             var inside = rect.Contains(touch.CanvasPosition.X, touch.CanvasPosition.Y);
             if (touch.Phase == TouchPhase.Ended && inside) pressed = true;
             else if (touch.Phase is not (TouchPhase.Ended or TouchPhase.Cancelled) && inside) held = true;
@@ -89,7 +110,7 @@ public sealed class ImmediateGui
         var id = NextControl(rect);
         var input = _system.Engine.Input;
         foreach (var touch in input.Touches)
-            if (touch.Phase == TouchPhase.Began && rect.Contains(touch.CanvasPosition.X, touch.CanvasPosition.Y))
+            if (touch.Phase == TouchPhase.Began && rect.Contains(touch.CanvasPosition.X, touch.CanvasPosition.Y) && !CoveredAbove(id, touch.CanvasPosition))
             {
                 if (_focusedId != id) _system.SetSelected(null);
                 _focusedId = id;
@@ -102,7 +123,7 @@ public sealed class ImmediateGui
         {
             _editor.CharacterLimit = maxLength;
             if (!ReferenceEquals(_editor.Text, text) && _editor.Text != text) _editor.SetText(text);
-            _editor.HandleKeys(input, _system.Clipboard);
+            if (!KeysClaimed) _editor.HandleKeys(input, _system.Clipboard);
             text = _editor.Text == text ? text : _editor.Text;
         }
         Commands.FillRect(rect, FieldColor, 6);
@@ -118,6 +139,13 @@ public sealed class ImmediateGui
         }
         Commands.PopClip();
         return text;
+    }
+
+    /// <summary>A filled box that takes the touches beginning on it, like a control: the backdrop of a panel.</summary>
+    public void Box(RectangleF rect, Rgba color, float radius = 0)
+    {
+        NextControl(rect);
+        Commands.FillRect(rect, color, radius);
     }
 
     /// <summary>A line of text at the rectangle's left, centred vertically.</summary>
@@ -148,6 +176,13 @@ public sealed class ImmediateGui
             catch (Exception e) { _system.ReportError(e); }
         }
         _components.Clear();
+        _overlayPass.AddRange(_overlays);
+        foreach (var overlay in _overlayPass)
+        {
+            try { overlay.OnImmediateGui(this); }
+            catch (Exception e) { _system.ReportError(e); }
+        }
+        _overlayPass.Clear();
         if (_tapOutside || _focusedId >= _nextId) _focusedId = -1;
         _lastRects.Clear();
         _lastRects.AddRange(_drawnRects);
@@ -161,6 +196,14 @@ public sealed class ImmediateGui
             if (components[i] is IImmediateGui && components[i].IsActiveAndEnabled) _components.Add(components[i]);
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    /// <summary>Whether a control drawn after control <paramref name="id"/> in the last pass lies over the point.</summary>
+    private bool CoveredAbove(int id, Vector2 point)
+    {
+        for (var i = id + 1; i < _lastRects.Count; i++)
+            if (_lastRects[i].Contains(point.X, point.Y)) return true;
+        return false;
     }
 
     private int NextControl(RectangleF rect)
