@@ -1,0 +1,117 @@
+using System.Drawing;
+using System.Numerics;
+using Varesh.Desktop.Tests.Support;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Rendering;
+using static Varesh.Desktop.Tests.Support.Canvas;
+
+namespace Varesh.Desktop.Tests.ThreeD;
+
+/// <summary>A 100 × 100 target shown at 4× in the canvas's top left; a camera at the origin looks along +z with a 60° view.</summary>
+[Collection(WindowCollection.Name)]
+public class TargetPainterTests(WindowThread window)
+{
+    private static readonly Rgba Sky = new(40, 60, 230);
+
+    private Picture Render(Action<I3DPainter> draw) => Draw(window, list =>
+        list.Target(new RectangleF(0, 0, 400, 400), new RenderTarget(100, 100) { ClearColor = Sky, Scene = new Scene(draw) }, Rgba.White));
+
+    /// <summary>A square facing the camera (its front towards -z), two metres ahead.</summary>
+    private static Mesh Square(MeshMaterial material, float size = 1, bool withNormals = true) => new(
+        [new(-size / 2, -size / 2, 2), new(-size / 2, size / 2, 2), new(size / 2, size / 2, 2), new(size / 2, -size / 2, 2)],
+        [0, 1, 2, 0, 2, 3],
+        withNormals ? [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ] : null,
+        [new(0, 1), new(0, 0), new(1, 0), new(1, 1)],
+        material);
+
+    private static void Camera(I3DPainter p) => p.SetCamera(Vector3.Zero, Quaternion.Identity, 60);
+
+    [DisplayFact]
+    public void ALitSurfaceIsBrightFacingTheLightAndDarkAwayFromIt()
+    {
+        var square = Square(new MeshMaterial { BaseColor = Rgba.White });
+        var towards = Render(p => { Camera(p); p.SetLight(Vector3.UnitZ, Rgba.White, new Rgba(40, 40, 40)); p.DrawMesh(square, Matrix4x4.Identity); });
+        var away = Render(p => { Camera(p); p.SetLight(-Vector3.UnitZ, Rgba.White, new Rgba(40, 40, 40)); p.DrawMesh(square, Matrix4x4.Identity); });
+
+        AssertColor(Rgba.White, towards.GetPixel(200, 200));
+        AssertColor(new Rgba(40, 40, 40), away.GetPixel(200, 200));
+    }
+
+    [DisplayFact]
+    public void BackFacesAreCulledUnlessTheMaterialIsDoubleSided()
+    {
+        var turned = Matrix4x4.CreateTranslation(0, 0, -2) * Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(0, 0, 2);
+        var single = Render(p => { Camera(p); p.DrawMesh(Square(new MeshMaterial { BaseColor = Rgba.White, Unlit = true }), turned); });
+        var both = Render(p => { Camera(p); p.DrawMesh(Square(new MeshMaterial { BaseColor = Rgba.White, Unlit = true, DoubleSided = true }), turned); });
+
+        AssertColor(Sky, single.GetPixel(200, 200));
+        AssertColor(Rgba.White, both.GetPixel(200, 200));
+    }
+
+    [DisplayFact]
+    public void TexturesMapWithTheirTopLeftAtTexCoordZeroAndMoveWithTheWorldMatrix()
+    {
+        var picture = new Picture(2, 2);
+        picture.SetPixel(0, 0, new Rgba(255, 0, 0));
+        picture.SetPixel(1, 0, new Rgba(0, 255, 0));
+        picture.SetPixel(0, 1, new Rgba(0, 0, 255));
+        picture.SetPixel(1, 1, new Rgba(255, 255, 0));
+        var square = Square(new MeshMaterial { Texture = picture, Unlit = true }, size: 0.8f);
+
+        var pixels = Render(p => { Camera(p); p.DrawMesh(square, Matrix4x4.CreateTranslation(0.5f, 0, 0)); });
+
+        // Moved right, the square's centre is right of the view's; its picture's top left is up and to the left.
+        AssertColor(Sky, pixels.GetPixel(180, 200));
+        AssertColor(new Rgba(255, 0, 0), pixels.GetPixel(252, 165), tolerance: 40);
+        AssertColor(new Rgba(0, 255, 0), pixels.GetPixel(321, 165), tolerance: 40);
+        AssertColor(new Rgba(0, 0, 255), pixels.GetPixel(252, 235), tolerance: 40);
+    }
+
+    [DisplayFact]
+    public void BackdropsLinesAndPolygonsAreDrawn()
+    {
+        var backdrop = new Picture(1, 1);
+        backdrop.SetPixel(0, 0, new Rgba(90, 90, 90));
+
+        var pixels = Render(p =>
+        {
+            p.DrawBackdrop(backdrop);
+            Camera(p);
+            // A floor patch below the view's centre, seen from above its plane, and a line across the top.
+            p.DrawPolygon([new(-1, -1, 2), new(1, -1, 2), new(1, -1, 4), new(-1, -1, 4)], new Rgba(200, 40, 40, 128));
+            p.DrawLine(new Vector3(-2, 0.8f, 2), new Vector3(2, 0.8f, 2), Rgba.White);
+        });
+
+        AssertColor(new Rgba(90, 90, 90), pixels.GetPixel(200, 20));
+        AssertColor(new Rgba(145, 65, 65), pixels.GetPixel(200, 330), tolerance: 4);
+        var column = Enumerable.Range(0, 400).Select(y => pixels.GetPixel(200, y)).ToList();
+        Assert.Contains(column.Take(200), c => c is { R: > 200, G: > 200, B: > 200 });
+        Assert.DoesNotContain(column.Skip(200), c => c is { R: > 200, G: > 200, B: > 200 });
+    }
+
+    [DisplayFact]
+    public void AFailingSceneIsLoggedAndTheRestOfTheFrameStillDrawn()
+    {
+        var logged = window.Run(() =>
+        {
+            using var temp = new TempEngine();
+            var target = new RenderTarget(10, 10) { Scene = new Scene(_ => throw new InvalidOperationException("broken view")) };
+            using var renderer = new Varesh.Desktop.Rendering.DesktopRenderer((_, list) =>
+            {
+                list.Target(new RectangleF(0, 0, 10, 10), target, Rgba.White);
+                list.FillRect(new RectangleF(100, 100, 10, 10), Rgba.White);
+            });
+            temp.Engine.Renderer = renderer;
+            temp.Engine.RunFrame();
+            AssertColor(Rgba.White, renderer.ReadCanvasPixels().GetPixel(105, 105));
+            return temp.Engine.Log.Contains("broken view");
+        });
+
+        Assert.True(logged);
+    }
+
+    private sealed class Scene(Action<I3DPainter> draw) : I3DScene
+    {
+        public void Draw(I3DPainter painter) => draw(painter);
+    }
+}
