@@ -46,6 +46,7 @@ public static class ContentServer
                 await app.StopAsync();
                 return 1;
             }
+            LogStart(app);
             await app.WaitForShutdownAsync();
         }
         return 0;
@@ -72,6 +73,7 @@ public static class ContentServer
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
         options?.ApplyTo(settings);
+        if (SettingsCheck.Problems(settings) is { Count: > 0 } problems) throw new InvalidOperationException(string.Join(Environment.NewLine, problems));
         if (options is not null) builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         if (options?.LoggerProvider is { } logs) builder.Logging.AddProvider(logs);
         Directory.CreateDirectory(settings.DataDirectory);
@@ -107,6 +109,16 @@ public static class ContentServer
         app.MapProductApi();
         app.Lifetime.ApplicationStopped.Register(() => app.Services.GetRequiredService<SqliteDatabase>().ClearPool());
         return app;
+    }
+
+    private static void LogStart(WebApplication app)
+    {
+        var settings = app.Services.GetRequiredService<ServerSettings>();
+        var mail = string.IsNullOrWhiteSpace(settings.Mail.SmtpHost)
+            ? $"to the outbox folder {ServiceCollectionExtensions.OutboxFolder(settings)}"
+            : $"through {settings.Mail.SmtpHost}:{settings.Mail.SmtpPort}";
+        app.Logger.LogInformation("Data directory {DataDirectory}; records point at {Origin}; mail goes {Mail}",
+            Path.GetFullPath(settings.DataDirectory), app.Services.GetRequiredService<PublicOrigin>().Value, mail);
     }
 
     /// <summary>Why the server must not serve as configured: plain http reachable from other machines.</summary>

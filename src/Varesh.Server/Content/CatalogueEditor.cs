@@ -21,7 +21,8 @@ public sealed class CatalogueEditor(IProductStore store, ContentLibrary library)
             Title(input.Header ?? throw new ContentException("A product needs a header."), "header"),
             Description(input.Description ?? ""),
             library.StoreThumbnail(input.Thumbnail ?? throw new ContentException("A product needs a thumbnail.")),
-            library.StoreModel(input.Model ?? throw new ContentException("A product needs a model.")));
+            library.StoreModel(input.Model ?? throw new ContentException("A product needs a model.")),
+            KeptUpdateTime(input.UpdateTime));
         var product = await store.AddAsync(draft, cancellation);
         await PublishAsync(cancellation);
         return product;
@@ -57,6 +58,14 @@ public sealed class CatalogueEditor(IProductStore store, ContentLibrary library)
         if (title.Length == 0 || title.Length > MaxTitleLength || title.Any(char.IsControl))
             throw new ContentException($"The {what} must be 1 to {MaxTitleLength} characters on one line.");
         return title;
+    }
+
+    private static string? KeptUpdateTime(string? text)
+    {
+        var time = text?.Trim();
+        if (string.IsNullOrEmpty(time)) return null;
+        if (time.Length > 64 || time.Any(char.IsControl)) throw new ContentException("An update time must be at most 64 characters on one line.");
+        return time;
     }
 
     private static string Description(string text)

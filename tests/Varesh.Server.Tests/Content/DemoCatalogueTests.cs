@@ -17,6 +17,7 @@ public sealed class DemoCatalogueTests
         Assert.Equal(["Lamp", "Coin"], records.EnumerateArray().Select(r => r.GetProperty("name").GetString()));
         Assert.Equal("Clay Lamp", records[0].GetProperty("header").GetString());
         Assert.Equal("A lamp & its soot.", records[0].GetProperty("description").GetString());
+        Assert.Equal(["2025-05-01 10:00:00", "2025-05-02 10:00:00"], records.EnumerateArray().Select(r => r.GetProperty("updatetime").GetString()));
         Assert.Equal(sources[1].Model, await Downloads.ModelAssetAsync(server.Client, records[1], 1));
         Assert.Equal(sources[1].Thumbnail, await server.Client.GetByteArrayAsync(records[1].GetProperty("image").GetString()));
     }

@@ -19,7 +19,7 @@ internal static class ShippedContent
                   <name>{Escape(r.Name)}</name>
                   <header>{Escape(r.Header)}</header>
                   <description>{Escape(r.Description)}</description>
-                  <updatetime>1</updatetime>
+                  <updatetime>2025-05-0{i + 1} 10:00:00</updatetime>
                 </BundleData>
             """);
         File.WriteAllText(Path.Combine(folder, "XML", "BundleData.xml"), $"""

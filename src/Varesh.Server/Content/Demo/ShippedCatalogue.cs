@@ -8,7 +8,8 @@ namespace Varesh.Server.Content.Demo;
 /// <summary>
 /// The default catalogue that ships with the app, read from a content folder: the records of
 /// <c>XML/BundleData.xml</c> in list order, record i with thumbnail <c>Thumbnails/i.png</c> and
-/// model package <c>Android/bundle i</c> (or <c>bundle i</c> at the top).
+/// model package <c>Android/bundle i</c> (or <c>bundle i</c> at the top). The records keep their
+/// update times, so an app that has just installed the same content finds nothing changed.
 /// </summary>
 internal static class ShippedCatalogue
 {
@@ -25,7 +26,7 @@ internal static class ShippedCatalogue
         {
             var number = index.ToString(CultureInfo.InvariantCulture);
             var thumbnail = ThumbnailFile.Load(Path.Combine(folder, "Thumbnails", number + ".png"));
-            return new ProductInput(record.Name, record.Header, record.Description, Model(folder, index), thumbnail);
+            return new ProductInput(record.Name, record.Header, record.Description, Model(folder, index), thumbnail, record.UpdateTime);
         }).ToList();
     }
 
@@ -39,14 +40,14 @@ internal static class ShippedCatalogue
         return ModelFile.Check(model.Content.ToArray(), path);
     }
 
-    private static List<(string Name, string Header, string Description)> Records(string path)
+    private static List<(string Name, string Header, string Description, string? UpdateTime)> Records(string path)
     {
         try
         {
             using var reader = XmlReader.Create(path, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
             var document = XDocument.Load(reader);
             return document.Root?.Element("bundleList")?.Elements("BundleData")
-                .Select(e => ((string?)e.Element("name") ?? "", (string?)e.Element("header") ?? "", (string?)e.Element("description") ?? ""))
+                .Select(e => ((string?)e.Element("name") ?? "", (string?)e.Element("header") ?? "", (string?)e.Element("description") ?? "", (string?)e.Element("updatetime")))
                 .ToList() ?? [];
         }
         catch (XmlException e)

@@ -39,7 +39,7 @@ public sealed class SqliteProductStore(SqliteDatabase database, ServerClock cloc
             RETURNING id;
             """,
             ("$name", draft.Name), ("$header", draft.Header), ("$description", draft.Description),
-            ("$thumbnail", draft.Thumbnail), ("$model", draft.Model), ("$stamp", NextStamp(connection, transaction))))
+            ("$thumbnail", draft.Thumbnail), ("$model", draft.Model), ("$stamp", draft.UpdateTime ?? NextStamp(connection, transaction))))
         {
             id = (long)(await insert.ExecuteScalarAsync(cancellation))!;
         }

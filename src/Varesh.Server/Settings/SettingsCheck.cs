@@ -1,0 +1,29 @@
+using MailKit.Security;
+
+namespace Varesh.Server.Settings;
+
+/// <summary>Settings that cannot work, told at start in words an operator can act on.</summary>
+public static class SettingsCheck
+{
+    public static IReadOnlyList<string> Problems(ServerSettings settings)
+    {
+        var problems = new List<string>();
+        if (string.IsNullOrWhiteSpace(settings.DataDirectory)) problems.Add("Varesh:DataDirectory (--data-dir) is empty.");
+        if (!string.IsNullOrWhiteSpace(settings.PublicOrigin))
+        {
+            if (!Uri.TryCreate(settings.PublicOrigin, UriKind.Absolute, out var origin) || origin.Scheme is not ("https" or "http") || origin.PathAndQuery is not ("/" or ""))
+                problems.Add($"Varesh:PublicOrigin (--public-origin) '{settings.PublicOrigin}' is not an origin such as https://guide.example.org.");
+            else if (origin.Scheme == "http" && !origin.IsLoopback && !settings.AllowPlainHttp)
+                problems.Add($"Varesh:PublicOrigin '{settings.PublicOrigin}' is plain http on another machine: the app only accepts https there.");
+        }
+        if (settings.Accounts.PasswordIterations < 1) problems.Add("Varesh:Accounts:PasswordIterations must be at least 1.");
+        if (settings.Accounts.MinimumPasswordLength is < 1 or > 256) problems.Add("Varesh:Accounts:MinimumPasswordLength must be 1 to 256.");
+        if (settings.Accounts.CodeLifetime <= TimeSpan.Zero) problems.Add("Varesh:Accounts:CodeLifetime must be longer than zero.");
+        if (settings.Content.ListRefreshInterval < TimeSpan.Zero) problems.Add("Varesh:Content:ListRefreshInterval cannot be negative.");
+        if (!Enum.TryParse<SecureSocketOptions>(settings.Mail.SmtpSecurity, ignoreCase: true, out _))
+            problems.Add($"Varesh:Mail:SmtpSecurity (--smtp-security) '{settings.Mail.SmtpSecurity}' is none of StartTls, SslOnConnect, StartTlsWhenAvailable, Auto, None.");
+        if (settings.Mail.SmtpPort is < 1 or > 65535) problems.Add("Varesh:Mail:SmtpPort must be a port number.");
+        if (!MimeKit.MailboxAddress.TryParse(settings.Mail.From, out _)) problems.Add($"Varesh:Mail:From (--mail-from) '{settings.Mail.From}' is not a mail address.");
+        return problems;
+    }
+}
