@@ -16,6 +16,8 @@ public sealed class ARManager : Component
 
     /// <summary>Carries the AR camera, which is switched on and off with it.</summary>
     public SceneObject arSessionOrigin = null!;
+    public DownloadAndSaveAssetBundle downloadAndSaveAssetBundle = null!;
+    public PlaceOnPlane placeOnPlane = null!;
     public Button arSceneBackButton = null!;
     public SceneObject moveDeviceAnimObject = null!;
     public SceneObject timeExceededInstruction = null!;

@@ -1,11 +1,72 @@
+using System.Numerics;
+using Varesh.App.Ar;
+using Varesh.App.Catalogue;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Rendering;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.UI.Elements;
+using Varesh.Runtime.UI.Layout;
+using Varesh.Runtime.UI.Text;
+
 namespace Varesh.App.Scene;
 
-/// <summary>The product menu's managers and the look of a menu entry.</summary>
+/// <summary>The product menu's managers, the model package store, and the look of a menu entry.</summary>
 internal static class MenuScreens
 {
     public static void Build(AppSceneContext ctx)
     {
-        // The catalogue synchronisation and the product menu add their managers and the entry's look here.
-        _ = ctx;
+        var xml = ctx.Managers.AddComponent<XMLManager>();
+        var products = ctx.Managers.AddComponent<ProductManager>();
+        var packages = ctx.Managers.AddComponent<DownloadAndSaveAssetBundle>();
+        xml.productManager = products;
+        xml.downloadAndSaveAssetBundle = packages;
+        products.xmlManager = xml;
+
+        // The model's source object and its effects live in 3D, outside the canvas.
+        packages.allCaustics = ctx.Scene.CreateObject("allCaustics");
+        packages.allCaustics.SetActive(false);
+        var placement = ctx.Scene.CreateObject("placeOnPlane").AddComponent<PlaceOnPlane>();
+        ctx.ArManager.downloadAndSaveAssetBundle = packages;
+        ctx.ArManager.placeOnPlane = placement;
+
+        var bar = ctx.MainPanel.Find("TopBar") ?? ctx.MainPanel;
+        xml.catalogueNotice = ctx.Kit.Label("catalogueNotice", bar, UiLayout.TopBand(192, 36, Theme.Margin, Theme.Margin), "",
+            Theme.Caption, Theme.AccentSoft, FontWeight.Bold);
+        xml.catalogueNotice.SceneObject.SetActive(false);
+
+        EntryLook(ctx.Kit, ctx.Shell.menuEntryTemplate);
+    }
+
+    /// <summary>
+    /// The card every menu entry is copied from: the thumbnail on a soft frame, the name under
+    /// it, a badge for a product changed on the server, a status line and a download bar. The
+    /// button covers the whole card and lies on top, so a tap anywhere on it opens the product.
+    /// </summary>
+    private static void EntryLook(UiKit kit, SceneObject card)
+    {
+        var entry = card.AddComponent<ProductInfo>();
+        var frame = kit.Panel("Frame", card, UiLayout.Fill(14, 14, 14, 130), Theme.Ground, 16);
+        frame.BlocksPointer = false;
+        entry.image = kit.Image("image", frame.SceneObject, UiLayout.Fill(8));
+        entry.image.CornerRadius = 12;
+
+        var badge = kit.Panel("updateBadge", card, UiLayout.At(26, 26, 84, 40), Theme.Accent, 20);
+        badge.BlocksPointer = false;
+        kit.Label("Text", badge.SceneObject, UiLayout.Fill(), "New", Theme.Caption, Rgba.White, FontWeight.Bold, TextAlign.Center, VerticalAlign.Middle);
+        entry.updateBadge = badge.SceneObject;
+
+        entry.header = kit.Label("header", card, UiLayout.TopBand(262, 66, 18, 18), "", 26, Theme.Ink, FontWeight.Bold);
+        entry.header.LineSpacing = 1.2f;
+        entry.statusText = kit.Label("statusText", card, UiLayout.TopBand(330, 26, 18, 18), "", 20, Theme.Muted);
+
+        var track = kit.Panel("progressBar", card, UiLayout.BottomBand(12, 8, 18, 18), Theme.Line, 4);
+        track.BlocksPointer = false;
+        var fill = kit.Panel("progressFill", track.SceneObject, new UiLayout(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero), Theme.Accent, 4);
+        fill.BlocksPointer = false;
+        entry.progressBar = track.SceneObject;
+        entry.progressFill = fill;
+
+        entry.button = kit.Button("button", card, UiLayout.Fill(), "", Rgba.Transparent, Theme.Ink);
+        entry.button.CornerRadius = Theme.Radius;
     }
 }

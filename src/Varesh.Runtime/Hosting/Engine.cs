@@ -83,6 +83,9 @@ public sealed class Engine : IDisposable
     /// <summary>True when nothing is in flight away from the frame and nothing waits in the main-thread queue.</summary>
     public bool IsSettled => Work.InFlight == 0 && MainThread.Count == 0 && !Scenes.HasPendingLoad;
 
+    /// <summary>Runs <paramref name="work"/> off the main thread; a task yields the job to wait for it.</summary>
+    public BackgroundJob<T> RunInBackground<T>(Func<T> work) => BackgroundJob<T>.Start(MainThread, Work, work);
+
     public void RunFrame()
     {
         if (HasQuit) return;

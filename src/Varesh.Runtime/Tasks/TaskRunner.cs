@@ -138,11 +138,20 @@ public sealed class TaskRunner(FrameClock clock, DebugLog log)
         }
     }
 
+    /// <summary>
+    /// Ends the task. Iterators cut short (stopped, or their owner destroyed) are disposed, so
+    /// their <c>finally</c> blocks run and release what they hold, such as a request in flight.
+    /// </summary>
     private void Finish(Running task)
     {
         if (task.Handle.IsDone) return;
         task.Handle.IsDone = true;
-        task.Frames.Clear();
+        while (task.Frames.TryPop(out var frame))
+        {
+            if (frame is not IDisposable disposable) continue;
+            try { disposable.Dispose(); }
+            catch (Exception e) { log.Error($"Task of {task.Owner} failed while ending: {e}"); }
+        }
         _hasFinished = true;
     }
 }

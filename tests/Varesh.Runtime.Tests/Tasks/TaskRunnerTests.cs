@@ -123,6 +123,25 @@ public sealed class TaskRunnerTests : IDisposable
         Assert.Equal(0, _test.Engine.Tasks.Count);
     }
 
+    [Fact]
+    public void A_task_cut_short_runs_its_finally_blocks_nested_ones_first()
+    {
+        var stopped = _host.StartTask(Guarded("outer", Guarded("inner", Forever("inner-step"))));
+        var owned = _host.StartTask(Guarded("owned", Forever("owned-step")));
+        _test.RunFrames(1);
+        stopped.Stop();
+        _test.Scene.Destroy(_host.SceneObject);
+        _test.RunFrames(2);
+
+        Assert.Equal(["inner released", "outer released", "owned released"], _journal.Where(j => j.EndsWith("released")));
+    }
+
+    private IEnumerator Guarded(string tag, IEnumerator body)
+    {
+        try { yield return body; }
+        finally { _journal.Add(tag + " released"); }
+    }
+
     private IEnumerator Forever(string tag)
     {
         while (true)

@@ -1,0 +1,154 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Varesh.App.Catalogue;
+using Varesh.Runtime.Hosting;
+using Varesh.Runtime.Packages;
+using Varesh.Runtime.Rendering.Models;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.Storage;
+
+namespace Varesh.App.Ar;
+
+/// <summary>
+/// The local store of model packages, one per product ("bundle" + n + ".mdlpak"): filled from
+/// the packages shipped with the app on a first run and from the server when a changed product
+/// is opened, and read when the AR view opens.
+/// </summary>
+public sealed class DownloadAndSaveAssetBundle : Component
+{
+    /// <summary>Shown only for the model named "ps" or "PS".</summary>
+    public SceneObject allCaustics = null!;
+
+    /// <summary>The static copy tasks run on their caller's component; the engine is the app's one.</summary>
+    private static Engine AppEngine => XMLManager.Instance.Engine;
+
+    public static string LocalPath(int bundleNo) => Path.Join(Constraints.bundleLocalPath, BundleName(bundleNo) + ModelPackage.FileExtension);
+
+    public static string BundleName(int bundleNo) => "bundle" + bundleNo.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Downloads a product's package from <paramref name="url"/> into the local store as number
+    /// <paramref name="bundleNo"/>. The file is replaced only by a whole, successful reply, so a
+    /// failure leaves the stored package as it was. <paramref name="isSuccess"/> tells whether the
+    /// package is now stored; <paramref name="progress"/> hears the fraction received, each frame.
+    /// </summary>
+    public static IEnumerator DownloadBundleFromServer(string url, int bundleNo, Action<bool> isSuccess, Action<float>? progress = null)
+    {
+        var engine = AppEngine;
+        var path = LocalPath(bundleNo);
+        var request = engine.Http.Download(url, path);
+        try
+        {
+            request.Send();
+            while (!request.IsDone)
+            {
+                progress?.Invoke(request.DownloadProgress);
+                yield return null;
+            }
+            if (request.IsTransportError || request.IsHttpError)
+            {
+                engine.Log.Info("Error while Downloading Data: " + request.Error);
+                // A reply came but could not be stored: the same warnings as any failed write.
+                if (request.IsTransportError && request.StatusCode is > 0 and < 400)
+                {
+                    engine.Log.Warning("Failed To Save Data to: " + API.Shown(path));
+                    engine.Log.Warning("Error: " + request.Error);
+                }
+                isSuccess(false);
+                yield break;
+            }
+            progress?.Invoke(1);
+            engine.Log.Info("Success");
+            engine.Log.Info("Saved Data No.to: " + API.Shown(path));
+            isSuccess(true);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    /// <summary>Copies the package shipped as number <paramref name="fileName"/> ("bundle" + n, no extension) into the local store.</summary>
+    public static IEnumerator DownloadBundleFromStreemingAsset(int fileName)
+    {
+        var engine = AppEngine;
+        var shipped = Path.Join(Constraints.bundleStreamingAssetPath, BundleName(fileName));
+        var request = engine.Http.ReadContent(Path.GetRelativePath(Constraints.contentPath, shipped));
+        try
+        {
+            yield return request.Send();
+            if (request.IsTransportError || request.IsHttpError || request.Bytes is null)
+            {
+                engine.Log.Info("Error while Downloading Data: " + request.Error);
+                yield break;
+            }
+            engine.Log.Info("Success");
+            Save(request.Bytes, LocalPath(fileName));
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    /// <summary>Writes <paramref name="data"/> over <paramref name="path"/> atomically; a failed write is logged and reported, never thrown.</summary>
+    internal static bool Save(byte[] data, string path)
+    {
+        var log = AppEngine.Log;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        try
+        {
+            AtomicFile.WriteAllBytes(path, data);
+            log.Info("Saved Data No.to: " + API.Shown(path));
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.Warning("Failed To Save Data to: " + API.Shown(path));
+            log.Warning("Error: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Loads the model of the local package <paramref name="fileName"/> ("bundle" + n) and hands it
+    /// to the placement component. The package is opened and the model read off the frame; the
+    /// scene objects are made on it. A package that is missing or damaged, or holds no usable
+    /// model, ends the task without calling <paramref name="isLoaded"/>.
+    /// </summary>
+    public IEnumerator LoadObject(string fileName, Action<bool> isLoaded)
+    {
+        var path = Path.Join(Constraints.bundleLocalPath, fileName + ModelPackage.FileExtension);
+        var opening = Engine.RunInBackground(() => ModelPackageReader.Open(path));
+        Engine.Log.Info("localPath: " + path);
+        yield return opening;
+        if (opening.Result is not { Package: { } package })
+        {
+            Engine.Log.Info("Failed to load AssetBundle!");
+            Engine.Log.Warning($"The package {path} cannot be opened: {opening.Result?.Failure ?? opening.Error?.Message}");
+            yield break;
+        }
+
+        var asset = package.Find(fileName, PackageAsset.ModelKind);
+        var reading = Engine.RunInBackground(() => asset is null
+            ? null
+            : GltfReader.Read(asset.Content, fileName));
+        yield return reading;
+        if (reading.Result is not { Root: { } model })
+        {
+            Engine.Log.Warning($"The package {path} holds no usable model {fileName}: {reading.Result?.Failure ?? reading.Error?.Message ?? "it has no such asset"}");
+            yield break;
+        }
+
+        var obj = model.Instantiate(SceneObject.Scene, active: false);
+        Engine.Log.Info($"Object Name: {obj.Name} (SceneObject)");
+        obj.LocalPosition = new Vector3(0, -2, 0);
+        obj.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        obj.LocalScale = Vector3.One;
+        allCaustics.SetActive(obj.Name is "ps" or "PS");
+        ARManager.instance.placeOnPlane.modelToPlace = obj;
+        Engine.Log.Info("Object Name= " + obj.Name);
+        isLoaded(true);
+    }
+}

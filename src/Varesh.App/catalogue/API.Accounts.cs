@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Varesh.App.Accounts;
+using Varesh.App.Shell;
+using Varesh.Runtime.Net;
+using Varesh.Runtime.UI.Elements;
+
+namespace Varesh.App.Catalogue;
+
+/// <summary>The account requests: each posts one form and acts on the calling screen with the reply.</summary>
+public static partial class API
+{
+    private const string NoConnection = "Check your internet connection";
+    private const string BadCredentials = "Check your credentials";
+    private const string ResponsePrefix = "<color=pink>Response </color>";
+
+    public static IEnumerator SignInEnumerator(string emailId, string password, Label errorText, Action<bool> isSuccess)
+    {
+        var form = new HttpForm();
+        form.Add("email", emailId);
+        form.Add("password", password);
+        return AccountRequest("login.php", form, errorText, reply =>
+        {
+            if (!reply.Contains("Login successfully", StringComparison.Ordinal))
+            {
+                Refuse(errorText, "Error 2: " + reply);
+                return;
+            }
+            // A success phrase around a body that is no JSON object is a server fault, not a sign-in.
+            if (!TryParseUser(reply, out var user))
+            {
+                Refuse(errorText, "Error 2: " + reply);
+                return;
+            }
+            var log = ShellEngine.Log;
+            log.Info("User Id: " + user.data.id);
+            log.Info("F Name: " + user.data.fname);
+            var prefs = ShellEngine.Preferences;
+            prefs.SetString("UserId", user.data.id ?? "");
+            prefs.SetString("UserName", user.data.fname ?? "");
+            prefs.SetString("FirstName", user.data.fname ?? "");
+            prefs.SetString("LastName", user.data.lname ?? "");
+            // The loading overlay stays: the caller's completion takes over from here.
+            isSuccess(true);
+        });
+    }
+
+    public static IEnumerator SignUpEnumerator(string firstName, string lastName, string mobileNo, string emailId, string password, Label errorText)
+    {
+        var form = new HttpForm();
+        form.Add("fname", firstName);
+        form.Add("lname", lastName);
+        form.Add("mobile", mobileNo);
+        form.Add("email", emailId);
+        form.Add("password", password);
+        return AccountRequest("register.php", form, errorText, reply =>
+        {
+            if (reply.Contains("Registration successfully done", StringComparison.Ordinal))
+            {
+                ShellEngine.Log.Info(ResponsePrefix + reply);
+                Succeed("Registered Successfully", userPanel: 0);
+            }
+            else if (reply.Contains("already registered", StringComparison.Ordinal))
+            {
+                ShellEngine.Log.Info(ResponsePrefix + reply);
+                UIManager.instance.loadingPanel.SetActive(false);
+                errorText.Text = "User already exist";
+            }
+            else
+            {
+                Refuse(errorText, "Error 2: " + reply);
+            }
+        });
+    }
+
+    /// <summary>Neither the code nor the reply is ever logged; only the code's digest is kept.</summary>
+    public static IEnumerator SendOTPEnumerator(string userEmail, string otp, Label errorText)
+    {
+        var form = new HttpForm();
+        form.Add("email", userEmail);
+        form.Add("otp", otp);
+        return AccountRequest("send_otp.php", form, errorText, reply =>
+        {
+            ShellEngine.Log.Info("OTP Response: ");
+            if (!reply.Contains("OTP send successfully", StringComparison.Ordinal) || !TryParseUser(reply, out var user))
+            {
+                Refuse(errorText, "Error 2: ");
+                return;
+            }
+            var prefs = ShellEngine.Preferences;
+            prefs.SetString("OtpOnUserId", user.data.id ?? "");
+            prefs.SetString("UserOTP", Sha256Hex(otp));
+            Succeed("OTP Sent Successfully", userPanel: 3);
+        });
+    }
+
+    public static IEnumerator ResetPasswordEnumerator(string mobileNo, string password, Label errorText)
+    {
+        var form = new HttpForm();
+        form.Add("mobile", mobileNo);
+        form.Add("password", password);
+        return AccountRequest("reset_password.php", form, errorText, reply =>
+        {
+            if (!reply.Contains("Password reset successfully", StringComparison.Ordinal))
+            {
+                Refuse(errorText, "Error 2: " + reply);
+                return;
+            }
+            ShellEngine.Log.Info(ResponsePrefix + reply);
+            Succeed("Password Set Successfully", userPanel: 0);
+        });
+    }
+
+    /// <summary>64 lower-case hexadecimal digits of the SHA-256 of the text's UTF-8 bytes.</summary>
+    public static string Sha256Hex(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    /// <summary>Posts the form to an account endpoint; a failed request is handled here, a reply by <paramref name="handleReply"/>.</summary>
+    private static IEnumerator AccountRequest(string endpoint, HttpForm form, Label errorText, Action<string> handleReply)
+    {
+        var request = ShellEngine.Http.PostForm(Constraints.baseURL + endpoint, form);
+        try
+        {
+            yield return request.Send();
+            if (Failed(request))
+            {
+                ShellEngine.Log.Info("Error 1: " + request.Error);
+                errorText.Text = NoConnection;
+                UIManager.instance.loadingPanel.SetActive(false);
+                yield break;
+            }
+            handleReply(request.Text ?? "");
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private static void Refuse(Label errorText, string logLine)
+    {
+        ShellEngine.Log.Info(logLine);
+        errorText.Text = BadCredentials;
+        UIManager.instance.loadingPanel.SetActive(false);
+    }
+
+    /// <summary>Hides the loading overlay, shows the success message and switches the account screens after 2 s.</summary>
+    private static void Succeed(string message, int userPanel)
+    {
+        var shell = UIManager.instance;
+        shell.loadingPanel.SetActive(false);
+        shell.ActiveSuccessPanel(message);
+        var accounts = UserManager.instance;
+        accounts.StartTask(accounts.ActivePanelAfterWait(userPanel, 2));
+    }
+
+    private static bool TryParseUser(string reply, out UserInfo user)
+    {
+        try
+        {
+            user = UserInfo.DataFromJSON(reply);
+            return true;
+        }
+        catch (JsonException)
+        {
+            user = new UserInfo();
+            return false;
+        }
+    }
+}

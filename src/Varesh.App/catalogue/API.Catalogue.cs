@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Text.Json;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Net;
+using Varesh.Runtime.Storage;
+
+namespace Varesh.App.Catalogue;
+
+/// <summary>The catalogue requests: the live product list, and the thumbnails of changed products.</summary>
+public static partial class API
+{
+    /// <summary>
+    /// Posts for the live product list and makes it the synchroniser's server catalogue, then
+    /// calls <paramref name="isSuccess"/> with true. A request that fails, or a reply that is not
+    /// a JSON object, leaves the server catalogue as it was and calls it with false, so the
+    /// caller can show what is stored on the device instead.
+    /// </summary>
+    public static IEnumerator GetAllBundles(Action<bool> isSuccess)
+    {
+        var engine = CatalogueEngine;
+        var prefs = engine.Preferences;
+        var form = new HttpForm();
+        form.Add("uid", prefs.HasKey("UserId") ? prefs.GetString("UserId") : "0");
+        var request = engine.Http.PostForm(Constraints.getAllBundleURL, form);
+        try
+        {
+            yield return request.Send();
+            if (Failed(request))
+            {
+                engine.Log.Info("Error 1: " + request.Error);
+                isSuccess(false);
+                yield break;
+            }
+            var reply = request.Text ?? "";
+            engine.Log.Info(ResponsePrefix + reply);
+            BundleInfo info;
+            try
+            {
+                info = BundleInfo.DataFromJSON(reply);
+            }
+            catch (JsonException e)
+            {
+                engine.Log.Warning("The product list is not valid JSON: " + e.Message);
+                isSuccess(false);
+                yield break;
+            }
+            XMLManager.Instance.tempBundleDatabase.bundleList = info.data;
+            isSuccess(true);
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Downloads one thumbnail and stores it as <paramref name="textureNo"/>.png. On a failed
+    /// download (no picture, an error status, a refused URL) or a failed write,
+    /// <paramref name="savedTextureNo"/> is not called; <paramref name="failed"/> is, so a caller
+    /// counting the downloads still learns when all of them have settled.
+    /// </summary>
+    public static IEnumerator GetTexture(string uri, string textureNo, Action<int> savedTextureNo, Action? failed = null)
+    {
+        var engine = CatalogueEngine;
+        var request = engine.Http.GetPicture(uri);
+        try
+        {
+            yield return request.Send();
+            if (Failed(request) || request.Picture is null)
+            {
+                engine.Log.Info(request.Error ?? "");
+                failed?.Invoke();
+                yield break;
+            }
+            engine.Log.Info("Inside Image Saved");
+            if (!SaveTexture(request.Picture, textureNo, savedTextureNo)) failed?.Invoke();
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Stores a thumbnail as "Thumbnails/" + <paramref name="textureName"/> + ".png" under the
+    /// content store, raises the count of saved thumbnails and hands the new count on. Returns
+    /// whether the file was written: a failed write is logged as two warnings and neither counts
+    /// nor calls back.
+    /// </summary>
+    public static bool SaveTexture(Picture texture, string textureName, Action<int> savedTextureNo)
+    {
+        var log = CatalogueEngine.Log;
+        var path = Path.Join(Constraints.bundleBasePath, "Thumbnails/" + textureName + ".png");
+        var written = false;
+        try
+        {
+            // The name comes from a record's number; anything else must not steer the path.
+            if (!IsPlainFileName(textureName)) throw new ArgumentException($"\"{textureName}\" is not a plain file name.", nameof(textureName));
+            AtomicFile.WriteAllBytes(path, PictureCodec.EncodePng(texture));
+            written = true;
+            log.Info("Saved Thumbs to: " + Shown(path));
+            XMLManager.noOfImageSaved++;
+            savedTextureNo(XMLManager.noOfImageSaved);
+        }
+        catch (Exception e)
+        {
+            log.Warning("Failed To Save Texture to: " + Shown(path));
+            log.Warning(" Save Texture Error: " + e.Message);
+        }
+        return written;
+    }
+
+    internal static bool IsPlainFileName(string name) =>
+        name.Length > 0 && name.IndexOfAny(['/', '\\', '\0']) < 0 && name != "." && name != "..";
+}

@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Numerics;
+using Varesh.App.Accounts;
+using Varesh.App.Ar;
+using Varesh.App.Shell;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.UI.Elements;
+using Varesh.Runtime.UI.Layout;
+
+namespace Varesh.App.Catalogue;
+
+/// <summary>
+/// One entry of the product menu, a copy of the shell's menu entry template. A tap opens the
+/// product for a visitor who has signed in or skipped signing in; a product changed on the
+/// server in this run has its model package downloaded first, with the progress on the card.
+/// </summary>
+public sealed class ProductInfo : Component
+{
+    public const string NamePrefix = "MenuEntry";
+
+    public string? id;
+    public string? productName;
+    public int productIndex;
+    public Button button = null!;
+    public ImageView image = null!;
+    public Label header = null!;
+    public string? imageTexture;
+    public string? headerText;
+    public string? descriptionText;
+    public string? androidBundle;
+    public string? iosBundle;
+    public string? status;
+    public ProductManager? productManager;
+    public bool isUpdateAvailable;
+
+    // The card's own look, wired by the template.
+    public SceneObject updateBadge = null!;
+    public SceneObject progressBar = null!;
+    public UiElement progressFill = null!;
+    public Label statusText = null!;
+
+    /// <summary>A copy of the template as the last entry of the menu, named after its place, still hidden.</summary>
+    public static ProductInfo CopyTemplate(int index)
+    {
+        var shell = UIManager.instance;
+        var copy = shell.menuEntryTemplate.Scene.Copy(shell.menuEntryTemplate, shell.menuContainer);
+        copy.Name = NamePrefix + index.ToString(CultureInfo.InvariantCulture);
+        copy.SetActive(false);
+        return copy.GetComponent<ProductInfo>() ?? throw new InvalidOperationException("The menu entry template carries no ProductInfo.");
+    }
+
+    /// <summary>Takes a record's fields; <paramref name="label"/> is what the entry will be called once it starts.</summary>
+    public void Fill(BundleData record, int index, Picture thumbnail, string? label, ProductManager manager)
+    {
+        productIndex = index;
+        image.Picture = thumbnail;
+        id = record.id;
+        productName = label;
+        imageTexture = record.image;
+        header.Text = record.header ?? "";
+        headerText = record.header;
+        descriptionText = record.description;
+        androidBundle = record.android;
+        iosBundle = record.ios;
+        status = record.status;
+        productManager = manager;
+    }
+
+    protected override void OnCreate() => button.Click.AddListener(OnProduct);
+
+    protected override void OnStart()
+    {
+        header.Text = productName ?? "";
+        updateBadge.SetActive(isUpdateAvailable);
+        progressBar.SetActive(false);
+        statusText.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The sign-in gate: signed in, or skipped signing in, since the scene started.</summary>
+    public void OnProduct()
+    {
+        if (UserManager.instance is { isSkippedSign: true } || Engine.Preferences.GetString("UserStatus") == "Signed")
+        {
+            GoForProduct();
+            return;
+        }
+        Engine.Log.Info("AAAAAAAAAAAAAA");
+        UIManager.instance.ActivePanel(1);
+    }
+
+    public void GoForProduct()
+    {
+        Engine.Log.Info("BBBBBBBBBBBBB");
+        if (!isUpdateAvailable)
+        {
+            SetProductInfo();
+            return;
+        }
+        button.Interactable = false;
+        ShowStatus("Downloading…", Scene.Theme.Muted);
+        ShowProgress(0);
+        StartTask(DownloadAndSaveAssetBundle.DownloadBundleFromServer(androidBundle ?? "", productIndex, OnPackageDownloaded, ShowProgress));
+    }
+
+    /// <summary>After a download the button stays off: the product opens once per start. A failed one can be tried again.</summary>
+    private void OnPackageDownloaded(bool isSuccess)
+    {
+        progressBar.SetActive(false);
+        if (isSuccess)
+        {
+            statusText.SceneObject.SetActive(false);
+            SetProductInfo();
+            return;
+        }
+        ShowStatus("Download failed. Tap to try again", Scene.Theme.Error);
+        button.Interactable = true;
+    }
+
+    /// <summary>Makes this product the current one and opens the description panel.</summary>
+    public void SetProductInfo()
+    {
+        if (BundleNumber() is not { } n)
+        {
+            Engine.Log.Warning($"The product \"{headerText}\" has no usable id (\"{id}\") and cannot be opened");
+            ShowStatus("This artefact cannot be opened", Scene.Theme.Error);
+            return;
+        }
+        ProductDetails.productTexture = image.Picture;
+        ProductDetails.productHeader = headerText ?? "";
+        ProductDetails.productDesc = descriptionText ?? "";
+        Engine.Log.Info("Id No- " + n);
+        ProductDetails.productFileName = "bundle" + n.ToString(CultureInfo.InvariantCulture);
+        UIManager.instance.ActivePanel(4);
+        UIManager.instance.SetProductDetailsAndDescription();
+    }
+
+    private int? BundleNumber() => new BundleData { id = id }.FileIndex is >= 0 and var n ? n : null;
+
+    private void ShowProgress(float fraction)
+    {
+        progressBar.SetActive(true);
+        progressFill.Layout = new UiLayout(Vector2.Zero, new Vector2(Math.Clamp(fraction, 0, 1), 1), Vector2.Zero, Vector2.Zero);
+    }
+
+    private void ShowStatus(string text, Rgba colour)
+    {
+        statusText.Text = text;
+        statusText.Color = colour;
+        statusText.SceneObject.SetActive(true);
+    }
+}

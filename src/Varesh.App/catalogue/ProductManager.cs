@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Varesh.App.Shell;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Net;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.Tasks;
+
+namespace Varesh.App.Catalogue;
+
+/// <summary>
+/// Starts the catalogue at the start of the scene: reads the catalogue shipped with the app,
+/// asks the server for its live list, then hands over to the synchroniser, which builds the menu.
+/// </summary>
+public sealed class ProductManager : Component
+{
+    public const string ShippedCatalogue = "XML/BundleData.xml";
+
+    /// <summary>Set when the component first starts.</summary>
+    public static ProductManager instance = null!;
+
+    public XMLManager xmlManager = null!;
+
+    /// <summary>The shipped catalogue's bytes, in the database's XML form; null until read, or when it cannot be.</summary>
+    public byte[]? defaultBundleXML;
+
+    /// <summary>One picture per shipped product, in catalogue order; their count is the number of shipped products.</summary>
+    public List<Picture> defaultThumbnails = [];
+
+    private TaskHandle? _shippedContent;
+
+    /// <summary>The shipped catalogue as text.</summary>
+    public string DefaultBundleText => defaultBundleXML is null ? "" : new UTF8Encoding(false).GetString(defaultBundleXML).TrimStart('\uFEFF');
+
+    protected override void OnStart()
+    {
+        instance = this;
+        _shippedContent = StartTask(LoadShippedContent());
+        StartTask(API.GetAllBundles(OnProductList));
+    }
+
+    private void OnProductList(bool isSuccess)
+    {
+        if (isSuccess)
+        {
+            UIManager.instance.loadingPanel.SetActive(true);
+            Engine.Log.Info("Generating START");
+        }
+        StartTask(Synchronise(isSuccess));
+    }
+
+    /// <summary>The synchroniser may need the shipped catalogue; it is read by the time a reply comes, but need not be.</summary>
+    private IEnumerator Synchronise(bool online)
+    {
+        if (_shippedContent is { IsDone: false }) yield return _shippedContent;
+        if (online) xmlManager.SaveBundleData();
+        else xmlManager.ShowLocalCatalogue();
+    }
+
+    /// <summary>Reads the shipped catalogue, then all its thumbnails at once; a missing thumbnail becomes the placeholder.</summary>
+    private IEnumerator LoadShippedContent()
+    {
+        var http = Engine.Http;
+        var catalogue = http.ReadContent(ShippedCatalogue);
+        var count = 0;
+        try
+        {
+            yield return catalogue.Send();
+            if (catalogue.Succeeded && catalogue.Bytes is { } bytes)
+            {
+                defaultBundleXML = bytes;
+                count = CountRecords();
+            }
+            else
+            {
+                Engine.Log.Warning("The app's own catalogue cannot be read: " + catalogue.Error);
+            }
+        }
+        finally
+        {
+            catalogue.Dispose();
+        }
+
+        var pictures = Enumerable.Range(0, count)
+            .Select(i => http.ReadContentPicture("Thumbnails/" + i.ToString(CultureInfo.InvariantCulture) + ".png"))
+            .ToList();
+        try
+        {
+            foreach (var picture in pictures) picture.Send();
+            yield return Wait.Until(() => pictures.All(p => p.IsDone));
+            foreach (var picture in pictures)
+            {
+                if (picture.Picture is null) Engine.Log.Warning($"The app's own thumbnail {picture.Url} cannot be read: {picture.Error}");
+                defaultThumbnails.Add(picture.Picture ?? PlaceholderThumbnail.Picture);
+            }
+            xmlManager.defaultTexture2D = [.. defaultThumbnails];
+        }
+        finally
+        {
+            foreach (var picture in pictures) picture.Dispose();
+        }
+    }
+
+    private int CountRecords()
+    {
+        try
+        {
+            return BundleDatabase.FromXml(DefaultBundleText).bundleList.Count;
+        }
+        catch (InvalidOperationException e)
+        {
+            Engine.Log.Warning("The app's own catalogue is damaged: " + e.Message);
+            return 0;
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using Varesh.Runtime.Storage;
+
+namespace Varesh.App.Catalogue;
+
+/// <summary>The catalogue files: "BundleData.xml" (the local catalogue) and "TempBundleData.xml" (the last server list). Every write is atomic.</summary>
+public sealed partial class XMLManager
+{
+    /// <summary>Writes the server's catalogue to "TempBundleData.xml"; a failure is only logged.</summary>
+    public void CreateTempBundleDataXML()
+    {
+        var path = TempBundleDataPath;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, tempBundleDatabase.ToXmlBytes());
+            Engine.Log.Info("TEMP XML CREATED TO " + path);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Warning("Failed To Save XML to: " + API.Shown(path));
+            Engine.Log.Warning("Error: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Installs the shipped catalogue as "BundleData.xml" unless that file exists, then calls
+    /// <paramref name="isCompleted"/> with true. Any failure, in the completion's work too, is
+    /// logged and the completion is called with false.
+    /// </summary>
+    public void AddDefaultXML(Action<bool> isCompleted)
+    {
+        Engine.Log.Info("AAAAAAAAAAAAAAAA");
+        var path = BundleDataPath;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                var shipped = productManager.defaultBundleXML ?? throw new InvalidOperationException("The app's own catalogue could not be read.");
+                AtomicFile.WriteAllBytes(path, shipped);
+                Engine.Log.Info("DEFAULT XML SAVED AT " + path);
+            }
+            isCompleted(true);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Info(e.Message);
+            isCompleted(false);
+        }
+    }
+
+    /// <summary>Parses the shipped catalogue into <see cref="defaultBundleDatabase"/>.</summary>
+    public void LoadDefaultBundleDataFromXML()
+    {
+        defaultBundleDatabase = BundleDatabase.FromXml(productManager.DefaultBundleText);
+        Engine.Log.Info("LOADED DEFAULT XML");
+    }
+
+    /// <summary>
+    /// Reads "BundleData.xml" into <see cref="bundleDatabase"/>. A missing or damaged file counts
+    /// as an empty catalogue, so the server's list then replaces it whole.
+    /// </summary>
+    public void LoadExistingBundleDataFromXML()
+    {
+        bundleDatabase = ReadLocalCatalogue();
+        Engine.Log.Info("LOADED EXISTING XML");
+    }
+
+    /// <summary>Writes the server's catalogue over "BundleData.xml", then calls <paramref name="isDone"/>; false after a failure, the completion's own included.</summary>
+    public void UpdateExistingBundleDataToXML(Action<bool> isDone)
+    {
+        var path = BundleDataPath;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, tempBundleDatabase.ToXmlBytes());
+            Engine.Log.Info("XML SAVED TO " + path);
+            isDone(true);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Warning("Failed To Save XML to: " + API.Shown(path));
+            Engine.Log.Warning("Error: " + e.Message);
+            isDone(false);
+        }
+    }
+
+    /// <summary>Reads back the catalogue just stored, then fetches the thumbnails of the changed records.</summary>
+    public void LoadUpdatedBundleDataFromXML()
+    {
+        Engine.Log.Info("LOAD UPDATED XML");
+        bundleDatabase = ReadLocalCatalogue();
+        DownloadChangedThumbnails();
+    }
+
+    /// <summary>
+    /// Clears the version stamp of records whose thumbnail is not on the device and stores the
+    /// catalogue again, so the next synchronisation sees them as changed and fetches them anew.
+    /// </summary>
+    private void ForgetStamps(IReadOnlyCollection<int> indices)
+    {
+        foreach (var i in indices)
+        {
+            bundleDatabase.bundleList[i].updatetime = null;
+            Engine.Log.Warning($"The thumbnail of record {i} is missing; it is fetched again at the next start");
+        }
+        var path = BundleDataPath;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bundleDatabase.ToXmlBytes());
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Warning("Failed To Save XML to: " + API.Shown(path));
+            Engine.Log.Warning("Error: " + e.Message);
+        }
+    }
+
+    private BundleDatabase ReadLocalCatalogue()
+    {
+        var path = BundleDataPath;
+        try
+        {
+            return BundleDatabase.FromXml(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Engine.Log.Warning($"The local catalogue {path} cannot be read, so it counts as empty: {e.Message}");
+            return new BundleDatabase();
+        }
+    }
+}

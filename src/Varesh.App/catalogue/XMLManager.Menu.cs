@@ -1,0 +1,125 @@
+using System.Collections;
+using System.Globalization;
+using Varesh.App.Shell;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Storage;
+
+namespace Varesh.App.Catalogue;
+
+/// <summary>The two menu builders: from the local catalogue, and from the shipped one on a first run.</summary>
+public sealed partial class XMLManager
+{
+    private bool _menuBuilt;
+
+    /// <summary>True once a menu has been started in this scene; a menu is built at most once per start.</summary>
+    public bool IsMenuBuilt => _menuBuilt;
+
+    /// <summary>
+    /// Builds the menu of the first <paramref name="noOfMenu"/> records of the local catalogue.
+    /// The thumbnails are read and decoded off the frame first; then every entry is made in one
+    /// frame. A thumbnail that is not on the device, or cannot be decoded, shows the placeholder,
+    /// and its record is fetched again at the next start.
+    /// </summary>
+    public void GenerateMenu(int noOfMenu)
+    {
+        if (!BeginMenu()) return;
+        StartTask(BuildMenu(noOfMenu));
+    }
+
+    private IEnumerator BuildMenu(int noOfMenu)
+    {
+        var records = bundleDatabase.bundleList.Take(noOfMenu).ToList();
+        var paths = records.Select(r => r.FileIndex is >= 0 and var n ? ThumbnailPath(n) : null).ToArray();
+        var failed = _failedThumbnails.ToHashSet();
+        var job = Engine.RunInBackground(() => paths.Select((path, i) => failed.Contains(i) ? null : ReadThumbnail(path)).ToArray());
+        yield return job;
+
+        var stale = new List<int>();
+        for (var i = 0; i < records.Count; i++)
+        {
+            Engine.Log.Info("Generated Updated Thumbs = " + i);
+            var record = records[i];
+            var picture = job.Result?[i];
+            if (picture is null)
+            {
+                stale.Add(i);
+                picture = PlaceholderThumbnail.Picture;
+            }
+            var entry = ProductInfo.CopyTemplate(i);
+            entry.Fill(record, i, picture, record.name, productManager);
+            entry.isUpdateAvailable = changeInIndex.Contains(i);
+            entry.SceneObject.SetActive(true);
+        }
+        Engine.Log.Info("Generating STOP");
+        UIManagerLoading(false);
+        if (stale.Count > 0) ForgetStamps(stale);
+    }
+
+    /// <summary>Builds the menu of the shipped catalogue, storing each shipped thumbnail as it goes. First run only.</summary>
+    public void GenerateDefaultMenu()
+    {
+        if (!BeginMenu()) return;
+        var thumbnails = productManager.defaultThumbnails;
+        var count = Math.Min(thumbnails.Count, defaultBundleDatabase.bundleList.Count);
+        for (var i = 0; i < count; i++)
+        {
+            Engine.Log.Info("Generated Default Thumbs = " + i);
+            var record = defaultBundleDatabase.bundleList[i];
+            var entry = ProductInfo.CopyTemplate(i);
+            entry.Fill(record, i, thumbnails[i], record.header, productManager);
+            entry.SceneObject.SetActive(true);
+            SaveDefaultThumbnails(defaultTexture2D[i], i.ToString(CultureInfo.InvariantCulture));
+        }
+        Engine.Log.Info("Generating Default STOP");
+        UIManagerLoading(false);
+    }
+
+    /// <summary>Stores one shipped thumbnail; it is encoded and written off the frame, and nothing is called back.</summary>
+    public void SaveDefaultThumbnails(Picture texture, string textureName)
+    {
+        var path = Path.Join(Constraints.bundleBasePath, "Thumbnails/" + textureName + ".png");
+        StartTask(SaveDefaultThumbnail(texture, path));
+    }
+
+    private IEnumerator SaveDefaultThumbnail(Picture texture, string path)
+    {
+        var job = Engine.RunInBackground(() =>
+        {
+            AtomicFile.WriteAllBytes(path, PictureCodec.EncodePng(texture));
+            return true;
+        });
+        yield return job;
+        if (job.Error is null)
+        {
+            Engine.Log.Info("Default Saved Thumbs to: " + API.Shown(path));
+            yield break;
+        }
+        Engine.Log.Warning("Default Failed To Save Texture to: " + API.Shown(path));
+        Engine.Log.Warning("Default Save Texture Error: " + job.Error.Message);
+    }
+
+    private bool BeginMenu()
+    {
+        if (_menuBuilt) return false;
+        _menuBuilt = true;
+        UIManagerLoading(true);
+        return true;
+    }
+
+    private static string ThumbnailPath(int fileIndex) =>
+        Path.Join(Constraints.bundleBasePath, "Thumbnails/" + fileIndex.ToString(CultureInfo.InvariantCulture) + ".png");
+
+    /// <summary>Off the frame: the stored thumbnail, or null when it is missing or no picture.</summary>
+    private static Picture? ReadThumbnail(string? path)
+    {
+        if (path is null || !File.Exists(path)) return null;
+        try
+        {
+            return PictureCodec.Decode(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

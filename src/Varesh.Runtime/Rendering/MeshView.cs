@@ -1,0 +1,12 @@
+using Varesh.Runtime.Scenes;
+
+namespace Varesh.Runtime.Rendering;
+
+/// <summary>
+/// Draws a mesh at its object's place in 3D. An object may carry several (one per part of a
+/// model); hosts draw those of active objects only.
+/// </summary>
+public sealed class MeshView : Component
+{
+    public Mesh? Mesh { get; set; }
+}
