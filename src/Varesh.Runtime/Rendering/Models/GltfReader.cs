@@ -10,8 +10,8 @@ namespace Varesh.Runtime.Rendering.Models;
 /// Reads a binary glTF model into <see cref="ModelNode"/>s: the default scene's node
 /// hierarchy, its triangle meshes and their materials (base colour, base colour texture,
 /// double-sidedness, unlit). glTF's right-handed space is mirrored on x into the scene's
-/// left-handed one, which also turns glTF's counter-clockwise front faces into the clockwise
-/// ones meshes use. The file is untrusted: anything it does wrong, or any reference to a file
+/// left-handed one (so the model still faces +z), and each triangle's last two corners swap so
+/// that its front stays wound clockwise as meshes want. The file is untrusted: anything it does wrong, or any reference to a file
 /// outside it, gives a failed result, never an exception. Safe on any thread.
 /// </summary>
 public static class GltfReader
@@ -101,8 +101,8 @@ public static class GltfReader
             foreach (var (a, b, c) in primitive.GetTriangleIndices())
             {
                 indices.Add(a);
-                indices.Add(b);
                 indices.Add(c);
+                indices.Add(b);
             }
             return new Mesh(positions, [.. indices], Fits(normals, positions), Fits(uvs, positions), Material(primitive.Material));
         }
