@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Varesh.Server.Apis;
@@ -71,6 +72,7 @@ public static class ContentServer
     private static async Task<WebApplication> BuildAsync(string[] args, ContentServerOptions? options, CancellationToken cancellation = default)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        if (options?.Configuration is { } extra) builder.Configuration.AddInMemoryCollection(extra);
         var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
         options?.ApplyTo(settings);
         if (SettingsCheck.Problems(settings) is { Count: > 0 } problems) throw new InvalidOperationException(string.Join(Environment.NewLine, problems));

@@ -33,6 +33,9 @@ public sealed class ContentServerOptions
     /// <summary>Another place for the log lines, beside the console.</summary>
     public ILoggerProvider? LoggerProvider { get; init; }
 
+    /// <summary>Configuration keys, as appsettings.json would give them (<c>Kestrel:Certificates:Default:Path</c>, ...).</summary>
+    public IReadOnlyDictionary<string, string?>? Configuration { get; init; }
+
     /// <summary>Anything else, applied last.</summary>
     public Action<ServerSettings>? Configure { get; init; }
 

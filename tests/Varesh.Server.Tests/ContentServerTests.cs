@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Varesh.Server.Settings;
 using Varesh.Server.Tests.Support;
 
@@ -11,6 +13,44 @@ public sealed class ContentServerTests
         using var folder = new TempFolder();
         var code = await ContentServer.RunAsync(["--urls", "http://0.0.0.0:0", "--data-dir", folder.Path, "--no-demo"]);
         Assert.Equal(1, code);
+    }
+
+    [Fact]
+    public async Task Https_comes_from_kestrels_certificate_settings()
+    {
+        using var folder = new TempFolder();
+        using var certificate = SelfSigned();
+        var pfx = folder.File("server.pfx");
+        File.WriteAllBytes(pfx, certificate.Export(X509ContentType.Pfx, "pfx-password"));
+        await using var server = await ContentServer.StartAsync(new ContentServerOptions
+        {
+            DataDirectory = folder.File("data"),
+            Urls = "https://127.0.0.1:0",
+            PasswordIterations = 1_000,
+            Configuration = new Dictionary<string, string?>
+            {
+                ["Kestrel:Certificates:Default:Path"] = pfx,
+                ["Kestrel:Certificates:Default:Password"] = "pfx-password",
+            },
+        });
+        using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, presented, _, _) => presented?.Thumbprint == certificate.Thumbprint };
+        using var client = new HttpClient(handler);
+
+        Assert.StartsWith("https://127.0.0.1:", server.Origin);
+        var list = await client.GetStringAsync(server.Origin + "/varesh/api/product/get_all_live_product.php");
+        var image = System.Text.Json.JsonDocument.Parse(list).RootElement.GetProperty("data")[0].GetProperty("image").GetString();
+        Assert.StartsWith(server.Origin + "/varesh/content/", image);
+        Assert.NotEmpty(await client.GetByteArrayAsync(image));
+    }
+
+    private static X509Certificate2 SelfSigned()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(System.Net.IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        return request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
     }
 
     private static readonly Dictionary<string, (Action<ServerSettings> Set, string Reason)> Unworkable = new()
