@@ -21,7 +21,15 @@ public sealed class ProductListCache(IProductStore store, ContentLibrary library
         var snapshot = _snapshot;
         if (snapshot is not null && IsFresh(snapshot)) return snapshot.Body;
 
-        await _refresh.WaitAsync(cancellation);
+        // One request looks for a change; the others meanwhile get the reply they would have got a moment ago.
+        if (snapshot is not null)
+        {
+            if (!_refresh.Wait(0, CancellationToken.None)) return snapshot.Body;
+        }
+        else
+        {
+            await _refresh.WaitAsync(cancellation);
+        }
         try
         {
             snapshot = _snapshot;
