@@ -57,7 +57,9 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     /// <summary>Draws one list into the canvas at the window's current size.</summary>
     internal void DrawFrame(DrawList list, long frame)
     {
-        Layout = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // A minimised window has no size; keep drawing at the last one so reads stay meaningful.
+        if (Raylib.GetRenderWidth() > 0 && Raylib.GetRenderHeight() > 0)
+            Layout = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         EnsureCanvas(Layout.CanvasPixelWidth, Layout.CanvasPixelHeight);
         PaintTargets(list, frame);
         Raylib.BeginTextureMode(_canvas);

@@ -59,6 +59,25 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Contains("NoSuchElement", output);
     }
 
+    [DisplayFact]
+    public void ClosingTheWindowRunsTheQuitCallbacksAndEndsCleanly()
+    {
+        // The app's catalogue marks its first run done when the app quits; a script waiting on standard input keeps the window open.
+        using var process = _varesh.Start("--script", "-", "--server", "http://127.0.0.1:9");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!X11Windows.RequestClose("Varesh"))
+        {
+            Assert.False(process.HasExited, "varesh ended before its window could be closed");
+            Assert.True(DateTime.UtcNow < deadline, "no window titled Varesh appeared");
+            Thread.Sleep(100);
+        }
+
+        var (code, output) = _varesh.Finish(process, seconds: 30);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("\"AtStart\"", File.ReadAllText(_varesh.PathOf(Path.Combine("data", "prefs.json"))));
+    }
+
     private static int Count(Picture p, RectangleF area, Func<Rgba, bool> match)
     {
         var n = 0;

@@ -5,6 +5,8 @@ namespace Varesh.Desktop.Tests.Support;
 /// <summary>Runs the real <c>varesh</c> executable, as built beside these tests, with its own data directory.</summary>
 public sealed class VareshProcess : IDisposable
 {
+    private readonly Dictionary<Process, (Task<string> Output, Task<string> Error)> _output = [];
+
     public VareshProcess() => Directory.CreateDirectory(Root);
 
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "varesh-run-" + Guid.NewGuid().ToString("N"));
@@ -16,9 +18,17 @@ public sealed class VareshProcess : IDisposable
     {
         var script = PathOf("script.txt");
         File.WriteAllLines(script, scriptLines);
+        using var process = Start(["--script", script, .. arguments]);
+        return Finish(process);
+    }
+
+    /// <summary>Starts <c>varesh</c> with its output and standard input redirected.</summary>
+    public System.Diagnostics.Process Start(params string[] arguments)
+    {
         var (program, dll) = Executable();
         var start = new ProcessStartInfo(program)
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -26,14 +36,22 @@ public sealed class VareshProcess : IDisposable
         };
         if (dll is not null) start.ArgumentList.Add(dll);
         foreach (var a in arguments) start.ArgumentList.Add(a);
-        foreach (var a in new[] { "--script", script, "--data-dir", PathOf("data") }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(PathOf("data"));
+        var process = Process.Start(start)!;
+        _output[process] = (process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+        return process;
+    }
+
+    /// <summary>Waits for a started <c>varesh</c> to end by itself; returns its exit code and output.</summary>
+    public (int ExitCode, string Output) Finish(Process process, double seconds = 60)
+    {
+        var (output, error) = _output[process];
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"varesh did not finish within a minute:\n{output.Result}\n{error.Result}");
+            process.WaitForExit();
+            throw new TimeoutException($"varesh did not finish within {seconds} s:\n{output.Result}\n{error.Result}");
         }
         return (process.ExitCode, output.Result + error.Result);
     }
