@@ -2,22 +2,81 @@ using System.Collections;
 using Varesh.App.Shell;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Tasks;
+using Varesh.Runtime.UI.Animation;
+using Varesh.Runtime.UI.Elements;
+using Varesh.Runtime.UI.Events;
 
 namespace Varesh.App.Accounts;
 
 /// <summary>
 /// The account screens: five sub-panels of the account panel, their forms and the visitor's
-/// session (signed in in the preference store, skipped in memory only).
+/// session (signed in in the preference store, skipped in memory only). Every field but
+/// <see cref="isSkippedSign"/> is wired by the scene. Everything runs on the main thread.
 /// </summary>
 public sealed partial class UserManager : Component
 {
     public static UserManager instance = null!;
 
+    private static readonly int Error = AnimationTriggers.Id("Error");
+    private static readonly int Normal = AnimationTriggers.Id("Normal");
+
     /// <summary>Sign In, Sign Up, Forgot Password, OTP, Reset Password, by index.</summary>
     public List<SceneObject> userPanels = [];
 
+    // Sign In Panel
+    public Button signInButton = null!;
+    public Button signUpButton = null!;
+    public Button forgotPwdButton = null!;
+    public Button skipButton = null!;
+    /// <summary>The account identifier; the sign-in sends it as the e-mail.</summary>
+    public TextInput userMobileField = null!;
+    public TextInput passwordField = null!;
+    public Label signInErrorText = null!;
+
     /// <summary>The visitor chose to go on without signing in; a new scene starts without it.</summary>
     public bool isSkippedSign;
+
+    // Sign Up Panel
+    public Button creatAccountButton = null!;
+    public Button signUpBackButton = null!;
+    public TextInput firstNameField = null!;
+    public TextInput lastNameField = null!;
+    public TextInput mobileField = null!;
+    public TextInput emailIdField = null!;
+    public TextInput createPasswordField = null!;
+    public TextInput confirmPasswordField = null!;
+    public Toggle termsToggle = null!;
+    public Label signUpErrorText = null!;
+
+    // Forgot Password Panel
+    public Button sendCodeButton = null!;
+    public Button forgotPwdBackButton = null!;
+    public TextInput forgotEmailField = null!;
+    public Label fogotPwdErrorText = null!;
+
+    // OTP Panel
+    public Button submitOTPButton = null!;
+    public Button otpBackButton = null!;
+    public TextInput otpField = null!;
+    public Label otpErrorText = null!;
+
+    // Reset Password Panel
+    public Button resetPwdButton = null!;
+    public Button resetBackButton = null!;
+    /// <summary>The account's e-mail; the reset sends it as the account identifier.</summary>
+    public TextInput resetEmailField = null!;
+    public TextInput newPasswordField = null!;
+    public TextInput rePasswordField = null!;
+    public Label resetPwdErrorText = null!;
+
+    /// <summary>Empties every error line but the Sign Up Panel's.</summary>
+    public void Reset()
+    {
+        signInErrorText.Text = "";
+        fogotPwdErrorText.Text = "";
+        resetPwdErrorText.Text = "";
+        otpErrorText.Text = "";
+    }
 
     /// <summary>Shows the sub-panel at <paramref name="index"/> and hides the other four; an index outside them hides all.</summary>
     public void ActivePanel(int index)
@@ -34,4 +93,20 @@ public sealed partial class UserManager : Component
         ActivePanel(index);
         UIManager.instance.successPanel.SetActive(false);
     }
+
+    public void OnSignUpButtonClick() => ActivePanel(1);
+
+    public void OnForgotPasswordClick() => ActivePanel(2);
+
+    /// <summary>A form field was selected: it returns to its plain look and the form's error line empties.</summary>
+    public void OnInputFieldSelected(Label errorText)
+    {
+        UiSystem.Of(Engine).Selected?.GetComponent<AnimationController>()?.Fire(Normal);
+        errorText.Text = "";
+    }
+
+    public void OnToggleValueChanged(Label errorText) => errorText.Text = "";
+
+    /// <summary>Marks a field as failing its test.</summary>
+    private static void MarkError(TextInput field) => field.GetComponent<AnimationController>()?.Fire(Error);
 }

@@ -1,0 +1,100 @@
+using Varesh.App.Catalogue;
+using Varesh.App.Shell;
+using Varesh.Runtime.UI.Elements;
+
+namespace Varesh.App.Accounts;
+
+/// <summary>
+/// The submit handlers. Each runs its tests in order and stops at the first that fails: an empty
+/// required field gets the "Error" look, any other failure a message in the form's error line.
+/// Texts count as typed (blanks are characters) and compare exactly. A passing form shows the
+/// loading overlay and starts its request on this component; nothing stops a second tap.
+/// </summary>
+public sealed partial class UserManager
+{
+    private static UIManager Shell => UIManager.instance;
+
+    public void OnSignInClick()
+    {
+        if (IsEmpty(userMobileField) || IsEmpty(passwordField)) return;
+        if (userMobileField.Text.Length < 10)
+        {
+            signInErrorText.Text = "Enter valid mobile number";
+            return;
+        }
+        Shell.loadingPanel.SetActive(true);
+        signInErrorText.Text = "";
+        StartTask(API.SignInEnumerator(userMobileField.Text, passwordField.Text, signInErrorText, SignedIn));
+    }
+
+    public void OnCreatAccountClick()
+    {
+        if (IsEmpty(firstNameField) || IsEmpty(lastNameField) || IsEmpty(mobileField)
+            || IsEmpty(createPasswordField) || IsEmpty(confirmPasswordField)) return;
+        var message =
+            !termsToggle.IsOn ? "Please agree with terms and conditions"
+            : createPasswordField.Text != confirmPasswordField.Text ? "Password and confirm password must be same"
+            : mobileField.Text.Length < 10 ? "Enter valid mobile number"
+            : !ValidateEmail.isEmailValid(emailIdField.Text) ? "Enter valid email id"
+            : null;
+        if (message is not null)
+        {
+            signUpErrorText.Text = message;
+            return;
+        }
+        Shell.loadingPanel.SetActive(true);
+        signUpErrorText.Text = "";
+        StartTask(API.SignUpEnumerator(firstNameField.Text, lastNameField.Text, mobileField.Text, emailIdField.Text, createPasswordField.Text, signUpErrorText));
+    }
+
+    public void OnSendCodeClick()
+    {
+        if (IsEmpty(forgotEmailField)) return;
+        if (!ValidateEmail.isEmailValid(forgotEmailField.Text))
+        {
+            fogotPwdErrorText.Text = "Enter valid email";
+            return;
+        }
+        Shell.loadingPanel.SetActive(true);
+        fogotPwdErrorText.Text = "";
+        StartTask(API.SendOTPEnumerator(forgotEmailField.Text, RandomOtpGenerator.GeneratedOTP(), fogotPwdErrorText));
+    }
+
+    /// <summary>Checks the typed code against the digest the send-code request stored; no request, and the code never reaches the log.</summary>
+    public void OnSubmitOtpClick()
+    {
+        if (IsEmpty(otpField)) return;
+        Shell.loadingPanel.SetActive(true);
+        Engine.Log.Info("OTP Field text= ");
+        if (OtpDigest.Matches(otpField.Text, Engine.Preferences.GetString("UserOTP"))) ActivePanel(4);
+        else otpErrorText.Text = "Please enter correct OTP";
+        Shell.loadingPanel.SetActive(false);
+    }
+
+    /// <summary>Unlike the other forms, an earlier message stays up while the request runs.</summary>
+    public void OnResetPasswordClick()
+    {
+        if (!ValidateEmail.isEmailValid(resetEmailField.Text))
+        {
+            MarkError(resetEmailField);
+            resetPwdErrorText.Text = "Must enter a valid email id.";
+            return;
+        }
+        if (IsEmpty(newPasswordField) || IsEmpty(rePasswordField)) return;
+        if (newPasswordField.Text != rePasswordField.Text)
+        {
+            resetPwdErrorText.Text = "Password and confirm password must be same";
+            return;
+        }
+        Shell.loadingPanel.SetActive(true);
+        StartTask(API.ResetPasswordEnumerator(resetEmailField.Text, newPasswordField.Text, resetPwdErrorText));
+    }
+
+    /// <summary>Gives an empty field the "Error" look; true when it was empty.</summary>
+    private static bool IsEmpty(TextInput field)
+    {
+        if (field.Text.Length != 0) return false;
+        MarkError(field);
+        return true;
+    }
+}

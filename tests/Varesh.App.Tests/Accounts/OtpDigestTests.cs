@@ -1,0 +1,18 @@
+using Varesh.App.Accounts;
+using Varesh.App.Catalogue;
+
+namespace Varesh.App.Tests.Accounts;
+
+public class OtpDigestTests
+{
+    [Fact]
+    public void A_code_matches_its_stored_digest_only_when_typed_exactly()
+    {
+        Assert.Equal("ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad", API.Sha256Hex("abc"));
+        var stored = API.Sha256Hex("k3v9a");
+        Assert.True(OtpDigest.Matches("k3v9a", stored));
+        Assert.False(OtpDigest.Matches("K3V9A", stored));
+        Assert.False(OtpDigest.Matches("k3v9", stored));
+        Assert.False(OtpDigest.Matches("k3v9a", ""));
+    }
+}
