@@ -32,6 +32,24 @@ public static class KeyboardLayout
         }
     }
 
+    /// <summary>The most rows any page that a keyboard of <paramref name="kind"/> can reach has, so its band keeps one height.</summary>
+    public static int MostRows(KeyboardKind kind)
+    {
+        var seen = new HashSet<KeyboardPage>();
+        var pending = new Stack<KeyboardPage>([FirstPage(kind)]);
+        var most = 0;
+        while (pending.TryPop(out var page))
+        {
+            if (!seen.Add(page)) continue;
+            var rows = Rows(kind, page);
+            most = Math.Max(most, rows.Count);
+            foreach (var row in rows)
+                foreach (var key in row)
+                    if (key.Action == KeyAction.Page) pending.Push(key.Page);
+        }
+        return most;
+    }
+
     /// <summary>Whether a keyboard of <paramref name="kind"/> takes the character when it is typed on the physical keyboard.</summary>
     public static bool Accepts(KeyboardKind kind, char c)
     {

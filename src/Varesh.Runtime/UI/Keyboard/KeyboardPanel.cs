@@ -31,6 +31,7 @@ internal sealed class KeyboardPanel(OnScreenKeyboard owner, Engine engine) : IIm
     private static readonly KeyboardKey Hide = new("Hide", KeyAction.Hide);
 
     private KeyboardHandle? _handle;
+    private RectangleF _area;
 
     public KeyboardPage Page { get; private set; }
 
@@ -42,14 +43,18 @@ internal sealed class KeyboardPanel(OnScreenKeyboard owner, Engine engine) : IIm
     /// <summary>The band the keyboard takes for a kind, from the most rows any of its pages has.</summary>
     public static RectangleF AreaFor(KeyboardKind kind)
     {
-        var rows = kind is KeyboardKind.NumberPad or KeyboardKind.PhonePad or KeyboardKind.NamePhonePad ? 5 : 4;
+        var rows = KeyboardLayout.MostRows(kind);
         var height = HeaderHeight + Pad * 2 + rows * KeyHeight(kind) + (rows - 1) * Gap;
         return new RectangleF(0, CanvasSize.Height - height, CanvasSize.Width, height);
     }
 
+    /// <summary>Where the shown keyboard lies.</summary>
+    public RectangleF Area => _area;
+
     public void Show(KeyboardHandle handle)
     {
         _handle = handle;
+        _area = AreaFor(handle.Kind);
         Page = KeyboardLayout.FirstPage(handle.Kind);
         Shifted = false;
         _pressed.Clear();
@@ -58,7 +63,7 @@ internal sealed class KeyboardPanel(OnScreenKeyboard owner, Engine engine) : IIm
     public void OnImmediateGui(ImmediateGui gui)
     {
         if (_handle is not { IsActive: true } handle) return;
-        var area = AreaFor(handle.Kind);
+        var area = _area;
         gui.Box(area, Backdrop);
         LayOutKeys(handle.Kind, area);
         HandleTouches(handle, area);
@@ -72,8 +77,10 @@ internal sealed class KeyboardPanel(OnScreenKeyboard owner, Engine engine) : IIm
 
     private void HandleTouches(KeyboardHandle handle, RectangleF area)
     {
-        foreach (var touch in engine.Input.Touches)
+        var touches = engine.Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             var p = touch.CanvasPosition;
             switch (touch.Phase)
             {
@@ -149,17 +156,19 @@ internal sealed class KeyboardPanel(OnScreenKeyboard owner, Engine engine) : IIm
         var rows = KeyboardLayout.Rows(kind, Page);
         var available = area.Width - Pad * 2;
         var unit = float.MaxValue;
-        foreach (var row in rows) unit = Math.Min(unit, (available - (row.Count - 1) * Gap) / row.Sum(k => k.Width));
-        var height = KeyHeight(kind);
+        for (var r = 0; r < rows.Count; r++) unit = Math.Min(unit, (available - (rows[r].Count - 1) * Gap) / Units(rows[r]));
+        // A page with fewer rows than the band was sized for gets taller keys, not a gap.
+        var height = (area.Height - HeaderHeight - Pad * 2 - (rows.Count - 1) * Gap) / rows.Count;
         var y = area.Y + Pad + HeaderHeight;
-        foreach (var row in rows)
+        for (var r = 0; r < rows.Count; r++)
         {
-            var width = row.Sum(k => k.Width) * unit + (row.Count - 1) * Gap;
+            var row = rows[r];
+            var width = Units(row) * unit + (row.Count - 1) * Gap;
             var x = area.X + (area.Width - width) / 2;
-            foreach (var key in row)
+            for (var k = 0; k < row.Count; k++)
             {
-                _keys.Add((new RectangleF(x, y, key.Width * unit, height), key));
-                x += key.Width * unit + Gap;
+                _keys.Add((new RectangleF(x, y, row[k].Width * unit, height), row[k]));
+                x += row[k].Width * unit + Gap;
             }
             y += height + Gap;
         }
@@ -198,6 +207,13 @@ internal sealed class KeyboardPanel(OnScreenKeyboard owner, Engine engine) : IIm
             var ink = color == DoneColor ? Rgba.White : Ink;
             list.Text(new PointF(rect.X + (rect.Width - width) / 2, rect.Y + (rect.Height - size) / 2), label, size, ink);
         }
+    }
+
+    private static float Units(IReadOnlyList<KeyboardKey> row)
+    {
+        var units = 0f;
+        for (var i = 0; i < row.Count; i++) units += row[i].Width;
+        return units;
     }
 
     private static float KeyHeight(KeyboardKind kind) =>

@@ -38,7 +38,7 @@ public sealed class OnScreenKeyboard
     public bool IsVisible => Current is not null;
 
     /// <summary>Where the shown keyboard lies on the canvas (top-left origin); empty when none shows.</summary>
-    public RectangleF Area => Current is { } handle ? KeyboardPanel.AreaFor(handle.Kind) : RectangleF.Empty;
+    public RectangleF Area => Current is not null ? _panel.Area : RectangleF.Empty;
 
     public KeyboardHandle Open(string text, KeyboardKind kind)
     {

@@ -144,6 +144,27 @@ public sealed class OnScreenKeyboardTests : IDisposable
         Assert.Equal(("one", "twox"), (first.Text, second.Text));
     }
 
+    [Theory]
+    [InlineData(KeyboardKind.Default, 4)]
+    [InlineData(KeyboardKind.NumberPad, 4)]
+    [InlineData(KeyboardKind.PhonePad, 5)]
+    [InlineData(KeyboardKind.NamePhonePad, 5)]
+    public void Each_kind_lays_its_keys_apart_inside_a_band_as_tall_as_its_longest_page(KeyboardKind kind, int rows)
+    {
+        Assert.Equal(rows, KeyboardLayout.MostRows(kind));
+        Keyboard.Open("", kind);
+        _test.RunFrames(1);
+        var area = Keyboard.Area;
+        Assert.Equal(1280, area.Bottom);
+        var keys = Keyboard.Panel.Keys.Select(k => k.Rect).ToList();
+        Assert.All(keys, r => Assert.True(area.Contains(r), $"{r} lies outside {area}"));
+        for (var i = 0; i < keys.Count; i++)
+            for (var j = i + 1; j < keys.Count; j++)
+                Assert.False(keys[i].IntersectsWith(keys[j]), $"{keys[i]} overlaps {keys[j]}");
+        var lowest = keys.Max(r => r.Bottom);
+        Assert.InRange(area.Bottom - lowest, 0, 20);          // no empty band under the last row
+    }
+
     [Fact]
     public void It_stays_open_over_a_scene_load()
     {
