@@ -74,7 +74,7 @@ internal static class ShellScreens
         shell.enterButton = kit.Round("enterButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin - 176, 50, 76, 76), "↻", Theme.DeepSoft, Theme.OnDeep);
         shell.logoutButton = kit.Button("logoutButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin, 50, 160, 76), "Log out", Theme.DeepSoft, Theme.OnDeep);
         shell.logoutButton.FontSize = Theme.Caption;
-        shell.backMainPanelButton = kit.Quiet("backMainPanelButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin + 20, 186, 120, 48), "Exit app", Theme.OnDeep.WithAlpha(0.7f));
+        shell.backMainPanelButton = kit.Quiet("backMainPanelButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin + 10, 186, 120, 48), "Exit app", Theme.OnDeep.WithAlpha(0.7f));
         shell.backMainPanelButton.FontSize = Theme.Caption;
 
         var scroll = kit.Add<ScrollView>("MenuScroll", panel, UiLayout.Fill(0, 270, 0, 0));
