@@ -1,0 +1,313 @@
+using System.Collections;
+using Varesh.App.Accounts;
+using Varesh.App.Catalogue;
+using Varesh.App.Shell;
+using Varesh.App.Tests.Catalogue.Support;
+using Varesh.Runtime.Logging;
+using Varesh.Runtime.Tests.Support;
+using Varesh.Runtime.UI.Elements;
+
+namespace Varesh.App.Tests.Catalogue;
+
+public sealed class APITests : IDisposable
+{
+    private const string Password = "correct horse 42";
+
+    private readonly CatalogueApp _c = new(shipped: 1);
+    private Label _errorText = null!;
+
+    public void Dispose() => _c.Dispose();
+
+    private UIManager Shell => UIManager.instance;
+
+    private Runtime.Storage.Preferences Prefs => _c.App.Engine.Preferences;
+
+    private async Task StartWithRealServerAsync()
+    {
+        await _c.UseRealServerAsync();
+        Start();
+    }
+
+    private void Start()
+    {
+        _c.Server.Serve([]);
+        _c.StartAndSettle();
+        _errorText = _c.App.Scene.CreateObject("errorText").AddComponent<Label>();
+        // The account screens' five sub-panels, when the scene has none of its own yet.
+        var accounts = UserManager.instance;
+        while (accounts.userPanels.Count < 5) accounts.userPanels.Add(_c.App.Scene.CreateObject("UserPanel" + accounts.userPanels.Count));
+    }
+
+    /// <summary>Runs an account task as a screen does: under the loading overlay, until it ends.</summary>
+    private void Run(IEnumerator task)
+    {
+        Shell.loadingPanel.SetActive(true);
+        var handle = Shell.StartTask(task);
+        _c.App.RunUntil(() => handle.IsDone);
+    }
+
+    private void AssertSwitchesTo(int userPanel)
+    {
+        _c.App.RunSeconds(1.9);
+        Assert.True(Shell.successPanel.ActiveSelf);
+        _c.App.RunSeconds(0.2);
+        Assert.False(Shell.successPanel.ActiveSelf);
+        Assert.True(UserManager.instance.userPanels[userPanel].ActiveSelf);
+    }
+
+    private string SuccessMessage => Shell.successPanel.GetComponentInChildren<Label>(includeInactive: true)!.Text;
+
+    private void AssertNoSecretLogged(params string[] secrets) =>
+        Assert.DoesNotContain(_c.Log, e => secrets.Any(s => e.Text.Contains(s, StringComparison.Ordinal)));
+
+    private IEnumerator SignUp(string email = "ana@example.org", string mobile = "0712345678") =>
+        API.SignUpEnumerator("Ana", "Lee", mobile, email, Password, _errorText);
+
+    [Fact]
+    public async Task Registration_succeeds_once_and_then_finds_the_visitor_already_there()
+    {
+        await StartWithRealServerAsync();
+        Run(SignUp());
+        Assert.False(Shell.loadingPanel.ActiveSelf);
+        Assert.True(Shell.successPanel.ActiveSelf);
+        Assert.Equal("Registered Successfully", SuccessMessage);
+        Assert.Contains(_c.Lines, l => l.StartsWith("<color=pink>Response </color>", StringComparison.Ordinal) && l.Contains("Registration successfully done"));
+        AssertSwitchesTo(0);
+
+        Run(SignUp());
+        Assert.Equal("User already exist", _errorText.Text);
+        Assert.False(Shell.loadingPanel.ActiveSelf);
+        Assert.False(Shell.successPanel.ActiveSelf);
+        AssertNoSecretLogged(Password);
+    }
+
+    [Fact]
+    public async Task Sign_in_stores_the_user_and_hands_over_with_the_overlay_still_up()
+    {
+        await StartWithRealServerAsync();
+        Run(SignUp());
+        var results = new List<bool>();
+
+        Run(API.SignInEnumerator("ana@example.org", Password, _errorText, results.Add));
+
+        Assert.Equal([true], results);
+        Assert.True(Shell.loadingPanel.ActiveSelf);
+        Assert.Matches("^[1-9][0-9]*$", Prefs.GetString("UserId"));
+        Assert.Equal(("Ana", "Ana", "Lee"), (Prefs.GetString("UserName"), Prefs.GetString("FirstName"), Prefs.GetString("LastName")));
+        Assert.Contains("User Id: " + Prefs.GetString("UserId"), _c.Lines);
+        Assert.Contains("F Name: Ana", _c.Lines);
+        Assert.Equal("", _errorText.Text);
+        AssertNoSecretLogged(Password);
+    }
+
+    [Fact]
+    public async Task A_wrong_password_asks_to_check_the_credentials_and_stores_nothing()
+    {
+        await StartWithRealServerAsync();
+        Run(SignUp());
+        var results = new List<bool>();
+
+        Run(API.SignInEnumerator("ana@example.org", "wrong password", _errorText, results.Add));
+
+        Assert.Empty(results);
+        Assert.Equal("Check your credentials", _errorText.Text);
+        Assert.False(Shell.loadingPanel.ActiveSelf);
+        Assert.False(Prefs.HasKey("UserId"));
+        Assert.Contains(_c.Lines, l => l.StartsWith("Error 2: ", StringComparison.Ordinal) && l.Length > "Error 2: ".Length);
+    }
+
+    [Fact]
+    public async Task A_one_time_code_is_mailed_and_only_its_digest_kept_then_the_password_can_be_reset()
+    {
+        await StartWithRealServerAsync();
+        Run(SignUp());
+        _c.App.RunSeconds(2.1);
+
+        Run(API.SendOTPEnumerator("ana@example.org", "483920", _errorText));
+        Assert.Equal("OTP Sent Successfully", SuccessMessage);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("483920"u8)), Prefs.GetString("UserOTP"));
+        Assert.Matches("^[1-9][0-9]*$", Prefs.GetString("OtpOnUserId"));
+        Assert.Contains("OTP Response: ", _c.Lines);
+        Assert.Contains("483920", _c.RealServer!.Outbox().Single().Text);
+        AssertSwitchesTo(3);
+
+        Run(API.ResetPasswordEnumerator("ana@example.org", "a brand new one", _errorText));
+        Assert.Equal("Password Set Successfully", SuccessMessage);
+        AssertSwitchesTo(0);
+        var results = new List<bool>();
+        Run(API.SignInEnumerator("ana@example.org", "a brand new one", _errorText, results.Add));
+        Assert.Equal([true], results);
+        AssertNoSecretLogged("483920", Password, "a brand new one");
+    }
+
+    [Fact]
+    public async Task Codes_and_resets_for_nobody_ask_to_check_the_credentials_without_logging_the_reply_of_a_code()
+    {
+        await StartWithRealServerAsync();
+
+        Run(API.SendOTPEnumerator("nobody@example.org", "111222", _errorText));
+        Assert.Equal("Check your credentials", _errorText.Text);
+        Assert.Contains("Error 2: ", _c.Lines);
+        Assert.False(Prefs.HasKey("UserOTP"));
+
+        _errorText.Text = "";
+        Run(API.ResetPasswordEnumerator("nobody@example.org", "another password", _errorText));
+        Assert.Equal("Check your credentials", _errorText.Text);
+        Assert.False(Shell.loadingPanel.ActiveSelf);
+    }
+
+    public static TheoryData<string, string> AccountTasks => new()
+    {
+        { "sign-in", "login.php" },
+        { "registration", "register.php" },
+        { "one-time code", "send_otp.php" },
+        { "password reset", "reset_password.php" },
+    };
+
+    private IEnumerator AccountTask(string endpoint) => endpoint switch
+    {
+        "login.php" => API.SignInEnumerator("ana@example.org", Password, _errorText, _ => throw new InvalidOperationException("no success expected")),
+        "register.php" => SignUp(),
+        "send_otp.php" => API.SendOTPEnumerator("ana@example.org", "483920", _errorText),
+        _ => API.ResetPasswordEnumerator("ana@example.org", Password, _errorText),
+    };
+
+    [Theory]
+    [MemberData(nameof(AccountTasks))]
+    public void A_failed_request_asks_to_check_the_connection(string what, string endpoint)
+    {
+        Start();
+        foreach (var fault in new[] { LoopbackReply.Text("oops", 500, "Internal Server Error"), LoopbackReply.Drop("{\"status\":\"1\"}"u8.ToArray(), 3) })
+        {
+            _errorText.Text = "";
+            _c.Server.Http.Map("/varesh/api/user/" + endpoint, fault);
+            Run(AccountTask(endpoint));
+
+            Assert.Equal("Check your internet connection", _errorText.Text);
+            Assert.False(Shell.loadingPanel.ActiveSelf, what);
+            Assert.False(Shell.successPanel.ActiveSelf);
+        }
+        Assert.Contains("Error 1: HTTP/1.1 500 Internal Server Error", _c.Lines);
+        Assert.Equal(2, _c.Lines.Count(l => l.StartsWith("Error 1: ", StringComparison.Ordinal)));
+        Assert.False(Prefs.HasKey("UserId") || Prefs.HasKey("UserOTP"));
+    }
+
+    [Theory]
+    [InlineData("login.php", "Login successfully <br/><b>Warning</b>: mysqli_fetch_assoc()")]
+    [InlineData("send_otp.php", "OTP send successfully, but the mailer said: <pre>...")]
+    public void A_success_phrase_around_a_reply_that_is_not_JSON_takes_the_overlay_down(string endpoint, string reply)
+    {
+        Start();
+        _c.Server.Http.Map("/varesh/api/user/" + endpoint, LoopbackReply.Text(reply));
+        Run(AccountTask(endpoint));
+
+        Assert.Equal("Check your credentials", _errorText.Text);
+        Assert.False(Shell.loadingPanel.ActiveSelf);
+        Assert.False(Shell.successPanel.ActiveSelf);
+        Assert.False(Prefs.HasKey("UserId") || Prefs.HasKey("UserOTP") || Prefs.HasKey("OtpOnUserId"));
+    }
+
+    [Fact]
+    public void The_phrases_are_found_anywhere_in_the_reply_and_registration_success_wins_over_already_registered()
+    {
+        Start();
+        _c.Server.Http.Map("/varesh/api/user/register.php", LoopbackReply.Text("Registration successfully done; you were already registered"));
+        _c.Server.Http.Map("/varesh/api/user/login.php", LoopbackReply.Text("""{"status":"0","message":"Login successfully","data":{"id":"7","fname":"Bo"}}"""));
+        Run(SignUp());
+        Assert.Equal("Registered Successfully", SuccessMessage);
+
+        var results = new List<bool>();
+        Run(API.SignInEnumerator("bo@example.org", Password, _errorText, results.Add));
+        Assert.Equal([true], results);
+        Assert.Equal(("7", ""), (Prefs.GetString("UserId"), Prefs.GetString("LastName")));
+    }
+
+    [Fact]
+    public void Each_account_form_carries_its_fields_in_order_unchanged()
+    {
+        Start();
+        foreach (var endpoint in new[] { "login.php", "register.php", "send_otp.php", "reset_password.php" })
+            _c.Server.Http.Map("/varesh/api/user/" + endpoint, LoopbackReply.Text("no"));
+        Run(API.SignInEnumerator("a+b@example.org", "p&q=r", _errorText, _ => { }));
+        Run(API.SignUpEnumerator("Ana", "Lee Jr", "+44 7700", "a@example.org", "p&q", _errorText));
+        Run(API.SendOTPEnumerator("a@example.org", "0042", _errorText));
+        Run(API.ResetPasswordEnumerator("a@example.org", "new one", _errorText));
+
+        var bodies = _c.Server.Http.Received.Where(r => r.Target.StartsWith("/varesh/api/user/", StringComparison.Ordinal)).Select(r => (r.Target, r.BodyText));
+        Assert.Equal(
+        [
+            ("/varesh/api/user/login.php", "email=a%2Bb%40example.org&password=p%26q%3Dr"),
+            ("/varesh/api/user/register.php", "fname=Ana&lname=Lee+Jr&mobile=%2B44+7700&email=a%40example.org&password=p%26q"),
+            ("/varesh/api/user/send_otp.php", "email=a%40example.org&otp=0042"),
+            ("/varesh/api/user/reset_password.php", "mobile=a%40example.org&password=new+one"),
+        ], bodies);
+    }
+
+    [Fact]
+    public void The_product_list_names_the_signed_in_user_or_0()
+    {
+        Start();
+        Run(API.GetAllBundles(_ => { }));
+        Prefs.SetString("UserId", "42");
+        Run(API.GetAllBundles(_ => { }));
+        Assert.Equal(["uid=0", "uid=0", "uid=42"], _c.Server.ListForms);
+    }
+
+    [Fact]
+    public void A_failed_product_list_reports_false_and_leaves_the_server_catalogue_as_it_was()
+    {
+        Start();
+        var before = _c.Xml.tempBundleDatabase.bundleList;
+        _c.Server.Http.Map(CatalogueServer.ListPath, LoopbackReply.Text("nope", 500, "Internal Server Error"));
+        var results = new List<bool>();
+        Run(API.GetAllBundles(results.Add));
+
+        Assert.Equal([false], results);
+        Assert.Same(before, _c.Xml.tempBundleDatabase.bundleList);
+        Assert.Contains("Error 1: HTTP/1.1 500 Internal Server Error", _c.Lines);
+    }
+
+    [Fact]
+    public void Saved_thumbnails_replace_the_file_and_count_up_and_a_failed_write_neither_counts_nor_calls_back()
+    {
+        Start();
+        XMLManager.noOfImageSaved = 0;
+        var counts = new List<int>();
+        var path = Path.Combine(_c.Store, "Thumbnails", "8.png");
+
+        Assert.True(API.SaveTexture(Picture(1), "8", counts.Add));
+        Assert.True(API.SaveTexture(Picture(2), "8", counts.Add));
+        Assert.Equal([1, 2], counts);
+        Assert.Equal(ShippedCatalogue.Colour(2), Runtime.Imaging.PictureCodec.Decode(File.ReadAllBytes(path))!.GetPixel(0, 0));
+        Assert.Contains("Saved Thumbs to: " + path.Replace('/', '\\'), _c.Lines);
+
+        Directory.CreateDirectory(Path.Combine(_c.Store, "Thumbnails", "9.png"));
+        Assert.False(API.SaveTexture(Picture(3), "9", counts.Add));
+        Assert.False(API.SaveTexture(Picture(3), "../escape", counts.Add));
+        Assert.Equal([1, 2], counts);
+        Assert.Equal(2, XMLManager.noOfImageSaved);
+        Assert.False(File.Exists(Path.Combine(_c.Store, "escape.png")));
+        var warnings = _c.Log.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.Contains("Failed To Save Texture to: " + Path.Combine(_c.Store, "Thumbnails", "9.png").Replace('/', '\\'), warnings);
+        Assert.Contains(warnings, w => w.StartsWith(" Save Texture Error: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failed_thumbnail_download_logs_the_error_alone_and_reports_only_the_failure()
+    {
+        Start();
+        var saved = new List<int>();
+        var failed = 0;
+        Run(API.GetTexture(_c.Server.Http.Url("/missing.png"), "4", saved.Add, () => failed++));
+        Run(API.GetTexture("ftp://127.0.0.1/thumb.png", "4", saved.Add, () => failed++));
+
+        Assert.Empty(saved);
+        Assert.Equal(2, failed);
+        Assert.Contains("HTTP/1.1 404 Not Found", _c.Lines);
+        Assert.DoesNotContain("Inside Image Saved", _c.Lines);
+        Assert.False(File.Exists(Path.Combine(_c.Store, "Thumbnails", "4.png")));
+    }
+
+    private static Runtime.Imaging.Picture Picture(int colour) =>
+        Runtime.Imaging.PictureCodec.Decode(ShippedCatalogue.Png(ShippedCatalogue.Colour(colour)))!;
+}
