@@ -1,0 +1,3 @@
+using Varesh.ContentGenerator;
+
+return Generator.Run(args);
