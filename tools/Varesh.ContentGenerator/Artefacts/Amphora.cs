@@ -108,7 +108,8 @@ internal static class Amphora
         var angle = MathF.Atan2(x, py);
         if (py > 0 && r < 0.95f && MathF.Abs(angle) < 1.2f)
         {
-            var petal = MathF.Abs((angle / 1.2f * 4.5f + 0.5f) % 1 - 0.5f) * 2;
+            var fan = angle / 1.2f * 4.5f + 0.5f;
+            var petal = MathF.Abs(fan - MathF.Floor(fan) - 0.5f) * 2;
             var width = 0.85f * (1 - 0.35f * r);
             ink = petal < width ? 1 : 0;
             if (MathF.Abs(petal - width * 0.55f) < 0.05f && r > 0.25f) ink = 0;
@@ -134,17 +135,18 @@ internal static class Amphora
         return (int)(u * 44) % 2 == 0 ? 0.15f : 0.55f;
     }
 
+    /// <summary>An ivy stem waving round the neck, a leaf above and below in each wave.</summary>
     private static float Ivy(float u, float y)
     {
         var x = u * 10;
-        var stem = 0.541f + 0.018f * MathF.Sin(x * MathF.Tau);
+        var stem = 0.541f + 0.012f * MathF.Sin(x * MathF.Tau);
         var ink = MathF.Abs(y - stem) < 0.0022f ? 1f : 0f;
-        for (var k = 0; k < 2; k++)
+        var wave = x - MathF.Floor(x);
+        foreach (var (centre, offset) in new[] { (0.25f, 0.017f), (0.75f, -0.017f) })
         {
-            var lx = (x * 2 + k) % 2 / 2 - 0.25f;
-            var ly = y - stem - (k == 0 ? 0.016f : -0.016f);
-            var heart = lx * lx / 0.0035f + ly * ly / 0.00008f;
-            if (heart < 1 && lx > -0.08f) ink = 1;
+            var dx = (wave - centre) * 0.045f;
+            var dy = y - (0.541f + 0.012f * MathF.Sin(centre * MathF.Tau) + offset);
+            if (dx * dx / 0.00008f + dy * dy / 0.00005f < 1) ink = 1;
         }
         return ink;
     }

@@ -37,5 +37,6 @@ internal static class Texture
     /// <summary>1 inside the band from <paramref name="from"/> to <paramref name="to"/>, with soft edges <paramref name="soft"/> wide.</summary>
     public static float Band(float x, float from, float to, float soft = 0.002f) => Smooth(from - soft, from + soft, x) * (1 - Smooth(to - soft, to + soft, x));
 
-    private static byte Byte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255), 0, 255);
+    /// <summary>Steps of four levels: the eye does not miss them in a noisy texture, and the PNG is a third smaller.</summary>
+    private static byte Byte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255 / 4) * 4, 0, 252);
 }
