@@ -23,6 +23,28 @@ public sealed class DemoCatalogueTests
     }
 
     [Fact]
+    public async Task A_demo_catalogue_beside_the_shipped_one_is_seeded_with_its_own_files_first()
+    {
+        using var content = new TempFolder();
+        var shipped = ShippedContent.Write(content.Path, ("Lamp", "Clay Lamp", "A lamp."), ("Coin", "Silver Coin", "Struck in the mint."));
+        var demo = Path.Combine(content.Path, "demo");
+        var extra = ShippedContent.Write(demo, ("Lamp", "Clay Lamp, Signed", "A lamp with its maker's stamp."), ("Coin", "Silver Coin", "Struck in the mint."), ("Bowl", "Offering Bowl", "Bronze."));
+        // The demo folder keeps only what differs: the coin's files come from the shipped content.
+        File.Delete(Path.Combine(demo, "Thumbnails", "1.png"));
+        File.Delete(Path.Combine(demo, "Android", "bundle1"));
+        File.WriteAllBytes(Path.Combine(content.Path, "Thumbnails", "1.png"), shipped[2].Thumbnail!);
+        File.WriteAllBytes(Path.Combine(demo, "Thumbnails", "0.png"), shipped[1].Thumbnail!);
+        await using var server = await TestServer.StartAsync(settings => settings.DemoContentDirectory = content.Path);
+
+        var records = await server.ProductsAsync();
+
+        Assert.Equal(["Clay Lamp, Signed", "Silver Coin", "Offering Bowl"], records.EnumerateArray().Select(r => r.GetProperty("header").GetString()));
+        Assert.Equal(shipped[1].Thumbnail, await server.Client.GetByteArrayAsync(records[0].GetProperty("image").GetString()));
+        Assert.Equal(shipped[2].Thumbnail, await server.Client.GetByteArrayAsync(records[1].GetProperty("image").GetString()));
+        Assert.Equal(extra[2].Model, await Downloads.ModelAssetAsync(server.Client, records[2], 2));
+    }
+
+    [Fact]
     public async Task Damaged_shipped_content_falls_back_to_the_generated_catalogue()
     {
         using var content = new TempFolder();
@@ -43,15 +65,19 @@ public sealed class DemoCatalogueTests
     public async Task The_demo_is_seeded_once_per_data_directory()
     {
         using var folder = new TempFolder();
+        int seeded;
         await using (var first = await TestServer.StartAsync(folder: folder))
         {
-            foreach (var product in await first.Server.Catalogue.ListAsync()) await first.Server.Catalogue.RetireAsync(product.Id);
+            var products = await first.Server.Catalogue.ListAsync();
+            seeded = products.Count;
+            foreach (var product in products) await first.Server.Catalogue.RetireAsync(product.Id);
         }
 
         await using var second = await TestServer.StartAsync(folder: folder);
 
         Assert.Equal(0, (await second.ProductsAsync()).GetArrayLength());
-        Assert.Equal(3, (await second.Server.Catalogue.ListAsync(includeRetired: true)).Count);
+        Assert.True(seeded > 0);
+        Assert.Equal(seeded, (await second.Server.Catalogue.ListAsync(includeRetired: true)).Count);
     }
 
     [Fact]
