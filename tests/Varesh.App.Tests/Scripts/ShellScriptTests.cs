@@ -29,6 +29,8 @@ public sealed class ShellScriptTests : IAsyncLifetime
             "expect hidden loadingPanel",
             "click splashButton",
             "expect visible MainPanel",
+            // The first run installs the shipped content; the menu takes clicks once that is done.
+            "settle",
             "click logoutButton",
             "expect visible AccountPanel",
             "expect pref UserStatus SignedOut",
