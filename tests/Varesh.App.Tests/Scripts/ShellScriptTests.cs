@@ -25,6 +25,8 @@ public sealed class ShellScriptTests : IAsyncLifetime
     {
         var run = await VareshProcess.RunScriptAsync(Data, _server.Origin,
             "frames 2",
+            // The product list's reply and the first run's content install, in real time.
+            "settle",
             "expect visible SplashPanel",
             "expect hidden loadingPanel",
             "click splashButton",
