@@ -57,7 +57,8 @@ public static partial class API
     /// Downloads one thumbnail and stores it as <paramref name="textureNo"/>.png. On a failed
     /// download (no picture, an error status, a refused URL) or a failed write,
     /// <paramref name="savedTextureNo"/> is not called; <paramref name="failed"/> is, so a caller
-    /// counting the downloads still learns when all of them have settled.
+    /// counting the downloads still learns when all of them have settled. The file is written off
+    /// the frame, so many thumbnails arriving together do not hold it up.
     /// </summary>
     public static IEnumerator GetTexture(string uri, string textureNo, Action<int> savedTextureNo, Action? failed = null)
     {
@@ -66,14 +67,18 @@ public static partial class API
         try
         {
             yield return request.Send();
-            if (Failed(request) || request.Picture is null)
+            if (Failed(request) || request.Picture is not { } picture)
             {
                 engine.Log.Info(request.Error ?? "");
                 failed?.Invoke();
                 yield break;
             }
             engine.Log.Info("Inside Image Saved");
-            if (!SaveTexture(request.Picture, textureNo, savedTextureNo)) failed?.Invoke();
+            var path = ThumbnailPath(textureNo);
+            var body = request.Bytes;
+            var writing = engine.RunInBackground(() => WriteThumbnail(path, textureNo, picture, body));
+            yield return writing;
+            if (!FinishSave(path, writing.Error, savedTextureNo)) failed?.Invoke();
         }
         finally
         {
@@ -89,26 +94,61 @@ public static partial class API
     /// </summary>
     public static bool SaveTexture(Picture texture, string textureName, Action<int> savedTextureNo)
     {
-        var log = CatalogueEngine.Log;
-        var path = Path.Join(Constraints.bundleBasePath, "Thumbnails/" + textureName + ".png");
-        var written = false;
+        var path = ThumbnailPath(textureName);
+        Exception? error = null;
         try
         {
-            // The name comes from a record's number; anything else must not steer the path.
-            if (!IsPlainFileName(textureName)) throw new ArgumentException($"\"{textureName}\" is not a plain file name.", nameof(textureName));
-            AtomicFile.WriteAllBytes(path, PictureCodec.EncodePng(texture));
-            written = true;
-            log.Info("Saved Thumbs to: " + Shown(path));
+            WriteThumbnail(path, textureName, texture, null);
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
+        return FinishSave(path, error, savedTextureNo);
+    }
+
+    private static string ThumbnailPath(string textureName) => Path.Join(Constraints.bundleBasePath, "Thumbnails/" + textureName + ".png");
+
+    /// <summary>
+    /// Any thread. A downloaded PNG is stored as it came (it decoded, so it is a whole picture);
+    /// anything else is encoded as PNG first.
+    /// </summary>
+    private static bool WriteThumbnail(string path, string textureName, Picture picture, byte[]? downloaded)
+    {
+        // The name comes from a record's number; anything else must not steer the path.
+        if (!IsPlainFileName(textureName)) throw new ArgumentException($"\"{textureName}\" is not a plain file name.", nameof(textureName));
+        AtomicFile.WriteAllBytes(path, downloaded is not null && IsPng(downloaded) ? downloaded : PictureCodec.EncodePng(picture));
+        return true;
+    }
+
+    /// <summary>Main thread: logs the save, counts it and calls back. A failed write, or a failure of the completion, is logged as a failed save.</summary>
+    private static bool FinishSave(string path, Exception? writeError, Action<int> savedTextureNo)
+    {
+        if (writeError is not null)
+        {
+            SaveFailed(path, writeError);
+            return false;
+        }
+        try
+        {
+            CatalogueEngine.Log.Info("Saved Thumbs to: " + Shown(path));
             XMLManager.noOfImageSaved++;
             savedTextureNo(XMLManager.noOfImageSaved);
         }
         catch (Exception e)
         {
-            log.Warning("Failed To Save Texture to: " + Shown(path));
-            log.Warning(" Save Texture Error: " + e.Message);
+            SaveFailed(path, e);
         }
-        return written;
+        return true;
     }
+
+    private static void SaveFailed(string path, Exception e)
+    {
+        CatalogueEngine.Log.Warning("Failed To Save Texture to: " + Shown(path));
+        CatalogueEngine.Log.Warning(" Save Texture Error: " + e.Message);
+    }
+
+    private static bool IsPng(byte[] bytes) => bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
 
     internal static bool IsPlainFileName(string name) =>
         name.Length > 0 && name.IndexOfAny(['/', '\\', '\0']) < 0 && name != "." && name != "..";

@@ -36,7 +36,9 @@ public sealed class ProductManager : Component
     protected override void OnStart()
     {
         instance = this;
-        _shippedContent = StartTask(LoadShippedContent());
+        // A first run shows the shipped catalogue: read it while the server is asked. Later runs
+        // need it only when the server cannot be reached and nothing usable is stored.
+        if (!Engine.Preferences.HasKey("AtStart")) _shippedContent = StartTask(LoadShippedContent());
         StartTask(API.GetAllBundles(OnProductList));
     }
 
@@ -50,9 +52,10 @@ public sealed class ProductManager : Component
         StartTask(Synchronise(isSuccess));
     }
 
-    /// <summary>The synchroniser may need the shipped catalogue; it is read by the time a reply comes, but need not be.</summary>
+    /// <summary>Hands over to the synchroniser once the shipped catalogue is read, if this run may show it.</summary>
     private IEnumerator Synchronise(bool online)
     {
+        if (!online) _shippedContent ??= StartTask(LoadShippedContent());
         if (_shippedContent is { IsDone: false }) yield return _shippedContent;
         if (online) xmlManager.SaveBundleData();
         else xmlManager.ShowLocalCatalogue();

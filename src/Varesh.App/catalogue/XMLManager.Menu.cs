@@ -31,7 +31,8 @@ public sealed partial class XMLManager
         var records = bundleDatabase.bundleList.Take(noOfMenu).ToList();
         var paths = records.Select(r => r.FileIndex is >= 0 and var n ? ThumbnailPath(n) : null).ToArray();
         var failed = _failedThumbnails.ToHashSet();
-        var job = Engine.RunInBackground(() => paths.Select((path, i) => failed.Contains(i) ? null : ReadThumbnail(path)).ToArray());
+        // Decoded side by side: the menu waits for the slowest, not for the sum.
+        var job = Engine.RunInBackground(() => paths.AsParallel().AsOrdered().Select((path, i) => failed.Contains(i) ? null : ReadThumbnail(path)).ToArray());
         yield return job;
 
         var stale = new List<int>();

@@ -16,14 +16,14 @@ internal static class ShippedCatalogue
     /// thumbnails "Thumbnails/i.png" in <see cref="Colour"/> i, and the packages "Android/bundle i"
     /// whose model's root is named by <paramref name="rootName"/>.
     /// </summary>
-    public static List<BundleData> Write(string folder, int count, Func<int, string>? rootName = null)
+    public static List<BundleData> Write(string folder, int count, Func<int, string>? rootName = null, int thumbnailSize = 4)
     {
         var records = Enumerable.Range(0, count).Select(Record).ToList();
         var database = new BundleDatabase { bundleList = records };
         Save(Path.Combine(folder, "XML", "BundleData.xml"), database.ToXmlBytes());
         for (var i = 0; i < count; i++)
         {
-            Save(Path.Combine(folder, "Thumbnails", N(i) + ".png"), Png(Colour(i)));
+            Save(Path.Combine(folder, "Thumbnails", N(i) + ".png"), Png(Colour(i), thumbnailSize));
             Save(Path.Combine(folder, "Android", "bundle" + N(i)), Package(i, rootName?.Invoke(i) ?? "Shipped" + N(i)));
         }
         return records;
