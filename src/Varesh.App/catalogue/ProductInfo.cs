@@ -38,6 +38,7 @@ public sealed class ProductInfo : Component
     public SceneObject updateBadge = null!;
     public SceneObject progressBar = null!;
     public UiElement progressFill = null!;
+    public SceneObject statusBadge = null!;
     public Label statusText = null!;
 
     /// <summary>A copy of the template as the last entry of the menu, named after its place, still hidden.</summary>
@@ -74,7 +75,7 @@ public sealed class ProductInfo : Component
         header.Text = productName ?? "";
         updateBadge.SetActive(isUpdateAvailable);
         progressBar.SetActive(false);
-        statusText.SceneObject.SetActive(false);
+        statusBadge.SetActive(false);
     }
 
     /// <summary>The sign-in gate: signed in, or skipped signing in, since the scene started.</summary>
@@ -98,7 +99,7 @@ public sealed class ProductInfo : Component
             return;
         }
         button.Interactable = false;
-        ShowStatus("Downloading…", Scene.Theme.Muted);
+        ShowStatus("Downloading…", Scene.Theme.OnDeep);
         ShowProgress(0);
         StartTask(DownloadAndSaveAssetBundle.DownloadBundleFromServer(androidBundle ?? "", productIndex, OnPackageDownloaded, ShowProgress));
     }
@@ -109,11 +110,11 @@ public sealed class ProductInfo : Component
         progressBar.SetActive(false);
         if (isSuccess)
         {
-            statusText.SceneObject.SetActive(false);
+            statusBadge.SetActive(false);
             SetProductInfo();
             return;
         }
-        ShowStatus("Download failed. Tap to try again", Scene.Theme.Error);
+        ShowStatus("Download failed. Tap to try again", Scene.Theme.AccentSoft);
         button.Interactable = true;
     }
 
@@ -123,7 +124,7 @@ public sealed class ProductInfo : Component
         if (BundleNumber() is not { } n)
         {
             Engine.Log.Warning($"The product \"{headerText}\" has no usable id (\"{id}\") and cannot be opened");
-            ShowStatus("This artefact cannot be opened", Scene.Theme.Error);
+            ShowStatus("This artefact cannot be opened", Scene.Theme.AccentSoft);
             return;
         }
         ProductDetails.productTexture = image.Picture;
@@ -147,6 +148,6 @@ public sealed class ProductInfo : Component
     {
         statusText.Text = text;
         statusText.Color = colour;
-        statusText.SceneObject.SetActive(true);
+        statusBadge.SetActive(true);
     }
 }

@@ -69,7 +69,10 @@ public sealed partial class XMLManager
             var entry = ProductInfo.CopyTemplate(i);
             entry.Fill(record, i, thumbnails[i], record.header, productManager);
             entry.SceneObject.SetActive(true);
-            SaveDefaultThumbnails(defaultTexture2D[i], i.ToString(CultureInfo.InvariantCulture));
+            // A shipped thumbnail that could not be read is not stored as the placeholder: left
+            // missing, it is fetched from the server once the catalogue follows the server.
+            if (!ReferenceEquals(defaultTexture2D[i], PlaceholderThumbnail.Picture))
+                SaveDefaultThumbnails(defaultTexture2D[i], i.ToString(CultureInfo.InvariantCulture));
         }
         Engine.Log.Info("Generating Default STOP");
         UIManagerLoading(false);

@@ -45,7 +45,7 @@ internal static class MenuScreens
     private static void EntryLook(UiKit kit, SceneObject card)
     {
         var entry = card.AddComponent<ProductInfo>();
-        var frame = kit.Panel("Frame", card, UiLayout.Fill(14, 14, 14, 130), Theme.Ground, 16);
+        var frame = kit.Panel("Frame", card, UiLayout.Fill(14, 14, 14, 104), Theme.Ground, 16);
         frame.BlocksPointer = false;
         entry.image = kit.Image("image", frame.SceneObject, UiLayout.Fill(8));
         entry.image.CornerRadius = 12;
@@ -55,9 +55,14 @@ internal static class MenuScreens
         kit.Label("Text", badge.SceneObject, UiLayout.Fill(), "New", Theme.Caption, Rgba.White, FontWeight.Bold, TextAlign.Center, VerticalAlign.Middle);
         entry.updateBadge = badge.SceneObject;
 
-        entry.header = kit.Label("header", card, UiLayout.TopBand(262, 66, 18, 18), "", 26, Theme.Ink, FontWeight.Bold);
+        // Download state, over the foot of the picture.
+        var status = kit.Panel("statusBadge", frame.SceneObject, UiLayout.BottomBand(14, 40, 14, 14), Theme.Deep.WithAlpha(0.86f), 20);
+        status.BlocksPointer = false;
+        entry.statusBadge = status.SceneObject;
+        entry.statusText = kit.Label("statusText", status.SceneObject, UiLayout.Fill(12, 0, 12, 0), "", 20, Theme.OnDeep, FontWeight.Bold, TextAlign.Center, VerticalAlign.Middle);
+
+        entry.header = kit.Label("header", card, UiLayout.TopBand(288, 62, 18, 18), "", 26, Theme.Ink, FontWeight.Bold);
         entry.header.LineSpacing = 1.2f;
-        entry.statusText = kit.Label("statusText", card, UiLayout.TopBand(330, 26, 18, 18), "", 20, Theme.Muted);
 
         var track = kit.Panel("progressBar", card, UiLayout.BottomBand(12, 8, 18, 18), Theme.Line, 4);
         track.BlocksPointer = false;

@@ -150,7 +150,7 @@ public sealed class ProductInfoTests : IDisposable
         var entry = _c.Entry(1);
 
         entry.button.Press();
-        _c.App.RunUntil(() => entry.statusText.SceneObject.ActiveSelf && entry.button.Interactable);
+        _c.App.RunUntil(() => entry.statusBadge.ActiveSelf && entry.button.Interactable);
         Assert.Equal("Download failed. Tap to try again", entry.statusText.Text);
         Assert.Equal(2, ActivePanel);
         Assert.Equal(stored, File.ReadAllBytes(_c.Package(1)));
@@ -161,7 +161,7 @@ public sealed class ProductInfoTests : IDisposable
         entry.button.Press();
         _c.App.RunUntil(() => ActivePanel == 4);
         Assert.Equal(fresh, File.ReadAllBytes(_c.Package(1)));
-        Assert.False(entry.statusText.SceneObject.ActiveSelf);
+        Assert.False(entry.statusBadge.ActiveSelf);
     }
 
     [Fact]
