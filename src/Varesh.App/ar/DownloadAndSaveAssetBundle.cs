@@ -37,7 +37,10 @@ public sealed class DownloadAndSaveAssetBundle : Component
     {
         var engine = AppEngine;
         var path = LocalPath(bundleNo);
-        var request = engine.Http.Download(url, path);
+        // The reply lands beside the package first and replaces it only once it reads as a whole
+        // package: a broken reply must not destroy a good stored one.
+        var incoming = Path.Join(Path.GetDirectoryName(path), "." + Path.GetFileName(path) + ".incoming");
+        var request = engine.Http.Download(url, incoming);
         try
         {
             request.Send();
@@ -58,15 +61,50 @@ public sealed class DownloadAndSaveAssetBundle : Component
                 isSuccess(false);
                 yield break;
             }
+            var check = engine.RunInBackground(() => ModelPackageReader.Open(incoming).Failure);
+            yield return check;
+            if (!check.Succeeded || check.Result is not null)
+            {
+                engine.Log.Info("Error while Downloading Data: the server sent no usable package (" + (check.Result ?? check.Error?.Message) + ")");
+                isSuccess(false);
+                yield break;
+            }
             progress?.Invoke(1);
             engine.Log.Info("Success");
+            if (!Replace(incoming, path))
+            {
+                isSuccess(false);
+                yield break;
+            }
             engine.Log.Info("Saved Data No.to: " + API.Shown(path));
             isSuccess(true);
         }
         finally
         {
             request.Dispose();
+            TryDelete(incoming);
         }
+    }
+
+    private static bool Replace(string incoming, string path)
+    {
+        try
+        {
+            File.Move(incoming, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AppEngine.Log.Warning("Failed To Save Data to: " + API.Shown(path));
+            AppEngine.Log.Warning("Error: " + e.Message);
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Copies the package shipped as number <paramref name="fileName"/> ("bundle" + n, no extension) into the local store.</summary>

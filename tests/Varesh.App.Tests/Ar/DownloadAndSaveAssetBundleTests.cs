@@ -62,6 +62,19 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_successful_reply_that_is_no_package_reports_false_and_leaves_the_stored_one()
+    {
+        Start();
+        var before = File.ReadAllBytes(_c.Package(1));
+        _c.Server.Http.Map("/p", LoopbackReply.Text("<html>maintenance</html>", 200, "OK"));
+
+        Assert.False(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(_c.Server.Http.Url("/p"), 1, done)));
+        Assert.Equal(before, File.ReadAllBytes(_c.Package(1)));
+        Assert.Contains(_c.Lines, l => l.StartsWith("Error while Downloading Data: the server sent no usable package", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_c.Package(1))!, "*bundle1*"));
+    }
+
+    [Fact]
     public void A_package_that_cannot_be_written_reports_false_with_the_save_warnings()
     {
         Start();
