@@ -9,15 +9,7 @@ public static class VareshProcess
 
     public static async Task<Result> RunAsync(IEnumerable<string> arguments, TimeSpan? timeout = null)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "varesh.dll"));
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("varesh did not start");
+        using var process = Process.Start(StartInfo(arguments, standardInput: false)) ?? throw new InvalidOperationException("varesh did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         using var cancel = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(60));
@@ -28,6 +20,21 @@ public static class VareshProcess
             throw new TimeoutException($"varesh did not finish: {await errors}");
         }
         return new Result(process.ExitCode, await output, await errors);
+    }
+
+    /// <summary>How to start the executable built beside the tests, its output (and optionally its input) redirected.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> arguments, bool standardInput)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = standardInput,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "varesh.dll"));
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        return start;
     }
 
     /// <summary>Runs a script headless against <paramref name="server"/> with its own data directory.</summary>

@@ -22,15 +22,7 @@ public sealed class VareshSession : IAsyncDisposable
     /// <summary>Starts headless against <paramref name="server"/> with its own data directory.</summary>
     public static VareshSession Start(string dataDirectory, string server)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in (string[])[Path.Combine(AppContext.BaseDirectory, "varesh.dll"), "--headless", "--data-dir", dataDirectory, "--server", server, "--script", "-"])
-            start.ArgumentList.Add(argument);
+        var start = VareshProcess.StartInfo(["--headless", "--data-dir", dataDirectory, "--server", server, "--script", "-"], standardInput: true);
         return new VareshSession(Process.Start(start) ?? throw new InvalidOperationException("varesh did not start"));
     }
 

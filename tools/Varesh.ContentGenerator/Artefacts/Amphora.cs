@@ -46,8 +46,7 @@ internal static class Amphora
         var p1 = new Vector2(0.205f, 0.5f);
         var p2 = new Vector2(0.175f, 0.585f);
         var p3 = new Vector2(0.062f, 0.562f);
-        var s = 1 - t;
-        var p = s * s * s * p0 + 3 * s * s * t * p1 + 3 * s * t * t * p2 + t * t * t * p3;
+        var p = Bezier.Cubic(p0, p1, p2, p3, t);
         return new Vector3(p.X, p.Y, 0);
     }
 

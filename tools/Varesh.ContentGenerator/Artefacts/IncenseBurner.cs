@@ -49,8 +49,7 @@ internal static class IncenseBurner
         var p1 = new Vector2(0.16f, 0.15f);
         var p2 = new Vector2(0.09f, 0.05f);
         var p3 = new Vector2(0.15f, 0.018f);
-        var s = 1 - t;
-        var p = s * s * s * p0 + 3 * s * s * t * p1 + 3 * s * t * t * p2 + t * t * t * p3;
+        var p = Bezier.Cubic(p0, p1, p2, p3, t);
         return new Vector3(p.X, p.Y, 0);
     }
 
