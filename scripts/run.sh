@@ -4,6 +4,7 @@
 # window closes. Extra arguments go to the app (for instance --data-dir or --script).
 set -euo pipefail
 cd "$(dirname "$0")/.."
+scripts/setup-system.sh scripts/packages/run.list
 
 port="${VARESH_DEMO_PORT:-5080}"
 origin="http://127.0.0.1:$port"

@@ -2,6 +2,7 @@
 # Runs every test. Tests that need real pixels use a display; without one, Xvfb provides it.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+scripts/setup-system.sh scripts/packages/run.list scripts/packages/test.list
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   # The first display number nobody holds.
   n=90
