@@ -1,30 +1,51 @@
 #!/usr/bin/env bash
-# Runs the app against a local demo content server: builds, starts the server on a loopback
-# port with its own demo data directory, opens the app's window, and stops the server when the
-# window closes. Extra arguments go to the app (for instance --data-dir or --script).
+# Runs the app against a local demo content server: builds what changed, starts the server on a
+# loopback port it picks itself (VARESH_DEMO_PORT pins one) with its own demo data directory,
+# opens the app's window connected to that server only, and stops the server when the window
+# closes. Extra arguments go to the app (for instance --data-dir or --script).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup-system.sh scripts/packages/run.list
 
-port="${VARESH_DEMO_PORT:-5080}"
-origin="http://127.0.0.1:$port"
+app=src/Varesh.App/bin/Release/net10.0/varesh.dll
+server_dll=src/Varesh.Server/bin/Release/net10.0/varesh-server.dll
 server_data="${XDG_DATA_HOME:-$HOME/.local/share}/varesh-demo-server"
+built=src/Varesh.App/bin/Release/run.sh-built
 
-dotnet build Varesh.sln -c Release -nologo -v quiet
-if (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
-  echo "run.sh: port $port is already in use; set VARESH_DEMO_PORT to another port" >&2
-  exit 1
+# A build that would change nothing still costs seconds, so it runs only when a source is newer
+# than the last build this script made.
+if [ ! -e "$built" ] || [ ! -e "$app" ] || [ ! -e "$server_dll" ] ||
+  [ -n "$(find src content Directory.Build.props Directory.Packages.props global.json \
+    \( -name bin -o -name obj \) -prune -o -newer "$built" -print -quit)" ]; then
+  dotnet build src/Varesh.App -c Release -nologo -v quiet
+  dotnet build src/Varesh.Server -c Release -nologo -v quiet
+  touch "$built"
 fi
 
-dotnet src/Varesh.Server/bin/Release/net10.0/varesh-server.dll \
-  --urls "$origin" --data-dir "$server_data" --public-origin "$origin" &
+mkdir -p "$server_data"
+server_log="$server_data/server.log"
+server_errors="$server_data/server.errors"
+dotnet "$server_dll" --urls "http://127.0.0.1:${VARESH_DEMO_PORT:-0}" --data-dir "$server_data" \
+  >"$server_log" 2>"$server_errors" &
 server=$!
 trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
 
-for _ in $(seq 1 100); do
-  if (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then break; fi
-  if ! kill -0 "$server" 2>/dev/null; then echo "run.sh: the content server did not start" >&2; exit 1; fi
-  sleep 0.1
+# The server names the port it bound in its ready line; the app talks to that origin only.
+ready=""
+for _ in $(seq 1 300); do
+  ready="$(grep -m1 '^varesh-server: listening on ' "$server_log" || true)"
+  [ -n "$ready" ] && break
+  if ! kill -0 "$server" 2>/dev/null; then
+    cat "$server_errors" >&2
+    echo "run.sh: the content server did not start (its log: $server_log)" >&2
+    exit 1
+  fi
+  sleep 0.05
 done
+if [ -z "$ready" ]; then echo "run.sh: the content server did not start within 15 s (its log: $server_log)" >&2; exit 1; fi
+origin="${ready#varesh-server: listening on }"
+origin="${origin%%;*}"
+echo "$ready"
+echo "run.sh: server log $server_log"
 
-dotnet src/Varesh.App/bin/Release/net10.0/varesh.dll --server "$origin" "$@"
+dotnet "$app" --server "$origin" "$@"

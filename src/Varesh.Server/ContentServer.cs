@@ -40,7 +40,16 @@ public static class ContentServer
         }
         await using (app)
         {
-            await app.StartAsync();
+            try
+            {
+                await app.StartAsync();
+            }
+            catch (IOException e)
+            {
+                // A port someone else holds: one line that says so, not a stack trace.
+                await Console.Error.WriteLineAsync($"varesh-server: {e.Message}");
+                return 1;
+            }
             if (PlainHttpRefusal(app) is { } refusal)
             {
                 app.Logger.LogCritical("{Refusal}", refusal);
@@ -48,9 +57,22 @@ public static class ContentServer
                 return 1;
             }
             LogStart(app);
+            await Console.Out.WriteLineAsync(ReadyLine(app));
             await app.WaitForShutdownAsync();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The line a launcher waits for: where the server really listens (port 0 picks a free one),
+    /// its data and, without SMTP, the outbox where reset codes land.
+    /// </summary>
+    private static string ReadyLine(WebApplication app)
+    {
+        var settings = app.Services.GetRequiredService<ServerSettings>();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()?.TrimEnd('/');
+        var mail = string.IsNullOrWhiteSpace(settings.Mail.SmtpHost) ? $"; mail in {ServiceCollectionExtensions.OutboxFolder(settings)}" : "";
+        return $"varesh-server: listening on {address}; data in {Path.GetFullPath(settings.DataDirectory)}{mail}";
     }
 
     /// <summary>Starts a server on <see cref="ContentServerOptions.Urls"/>; dispose the handle to stop it.</summary>
