@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Media;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Animation;
@@ -35,6 +36,8 @@ internal static class ArScreens
 
         shell.watermark = kit.Label("watermark", layer, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin, 56, 260, 50), "Varesh", Theme.Subheading,
             Theme.OnDeep.WithAlpha(0.8f), FontWeight.Bold, TextAlign.Right).SceneObject;
+        // Recorders take what the AR camera renders, with the shell's watermark on it.
+        MediaServices.Of(ctx.Scene.Engine).CameraFrames.Attach(view, shell.watermark);
 
         CaptureBar(ctx, layer);
     }

@@ -72,6 +72,9 @@ public sealed class Engine : IDisposable
     /// <summary>Runs right after input is latched, before anything else of the frame reads it.</summary>
     public event Action? AfterInput;
 
+    /// <summary>Runs right after the drawing phase (the renderer's, if any), before end-of-frame waits.</summary>
+    public event Action? FrameDrawn;
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>The quit callbacks have run and the scene is gone; the host stops.</summary>
@@ -103,6 +106,7 @@ public sealed class Engine : IDisposable
         Tasks.RunTaskPhase();
         DelayedCalls.RunDue();
         Renderer?.Draw(this);
+        FrameDrawn?.Invoke();
         Tasks.RunEndOfFramePhase();
         scene?.ProcessDestroyQueue();
         Preferences.Flush();
