@@ -15,6 +15,7 @@ internal sealed class DesktopInput(InputState input)
     private const int TouchFingerBase = 10;
     private readonly PointerFeeder _pointer = new(input);
     private readonly KeyFeeder _keys = new(input);
+    private readonly RaylibKeyboard _keyboard = new();
     private readonly StringBuilder _typed = new();
     private readonly HashSet<int> _touching = [];
     private readonly HashSet<int> _touchedNow = [];
@@ -35,7 +36,8 @@ internal sealed class DesktopInput(InputState input)
                 Raylib.GetMouseWheelMove(),
                 control));
         }
-        _keys.Feed(new RaylibKeyboard());
+        _keyboard.Poll();
+        _keys.Feed(_keyboard);
         FeedTypedText();
     }
 

@@ -7,6 +7,9 @@ internal interface IKeyboardState
 {
     bool IsDown(Key key);
 
+    /// <summary>The key went down since the last frame (not counting the system's repeats), even if it is up again.</summary>
+    bool Pressed(Key key);
+
     /// <summary>The system's key repeat fired for a held key since the last frame.</summary>
     bool Repeated(Key key);
 }

@@ -15,7 +15,9 @@ public sealed class InputState
     private readonly Dictionary<int, Vector2> _previous = [];
     private readonly List<Touch> _touches = [];
     private readonly List<int> _gone = [];
-    private readonly bool[] _heldWanted = new bool[KeyCount];
+    private List<(Key Key, bool Held)> _keyEvents = [];
+    private List<(Key Key, bool Held)> _keyEventsLater = [];
+    private readonly bool[] _changed = new bool[KeyCount];
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _up = new bool[KeyCount];
@@ -73,7 +75,8 @@ public sealed class InputState
 
     public bool HasContact(int fingerId) => _wanted.ContainsKey(fingerId);
 
-    public void SetKey(Key key, bool held) => _heldWanted[(int)key] = held;
+    /// <summary>The key goes down or up; each change shows in a frame of its own, in the order fed.</summary>
+    public void SetKey(Key key, bool held) => _keyEvents.Add((key, held));
 
     public void AddTypedText(string text) => _typedWanted.Append(text);
 
@@ -108,18 +111,34 @@ public sealed class InputState
         _cancelled.Clear();
         _touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
 
-        for (var k = 0; k < KeyCount; k++)
-        {
-            _down[k] = _heldWanted[k] && !_held[k];
-            _up[k] = !_heldWanted[k] && _held[k];
-            _held[k] = _heldWanted[k];
-        }
+        LatchKeys();
 
         TypedText = _typedWanted.Length == 0 ? "" : _typedWanted.ToString();
         _typedWanted.Clear();
         ScrollDelta = _scrollWanted;
         _scrollWanted = 0;
         PointerPosition = WantedPointerPosition;
+    }
+
+    /// <summary>Applies the first queued change of each key; a key's further changes wait for the frames after.</summary>
+    private void LatchKeys()
+    {
+        Array.Clear(_down);
+        Array.Clear(_up);
+        Array.Clear(_changed);
+        _keyEventsLater.Clear();
+        foreach (var (key, held) in _keyEvents)
+        {
+            var k = (int)key;
+            if (_changed[k]) _keyEventsLater.Add((key, held));
+            else if (held != _held[k])
+            {
+                _held[k] = held;
+                (held ? _down : _up)[k] = true;
+                _changed[k] = true;
+            }
+        }
+        (_keyEvents, _keyEventsLater) = (_keyEventsLater, _keyEvents);
     }
 
     private static Vector2 ToScreen(Vector2 canvas) => new(canvas.X, CanvasSize.Height - canvas.Y);

@@ -19,6 +19,7 @@ public sealed class KeyFeederTests : IDisposable
         _feeder.Feed(_keyboard);
         _temp.Engine.RunFrame();
         _keyboard.Repeats.Clear();
+        _keyboard.Presses.Clear();
     }
 
     [Fact]
@@ -66,6 +67,25 @@ public sealed class KeyFeederTests : IDisposable
         Assert.Equal(repeats ? 3 : 0, downs);
     }
 
+    [Theory]
+    [InlineData(false)]    // tapped between two frames
+    [InlineData(true)]     // held, let go and pressed again between two frames
+    public void A_press_the_keyboard_saw_between_frames_reaches_the_input(bool heldBefore)
+    {
+        if (heldBefore) _keyboard.Down.Add(Key.Enter);
+        Frame();
+        Frame();
+
+        _keyboard.Presses.Add(Key.Enter);
+        Frame();
+        var first = (Input.GetKeyDown(Key.Enter), Input.GetKeyUp(Key.Enter));
+        Frame();
+        var second = (Input.GetKeyDown(Key.Enter), Input.GetKeyUp(Key.Enter));
+
+        Assert.Equal(heldBefore ? (false, true) : (true, false), first);
+        Assert.Equal(heldBefore ? (true, false) : (false, true), second);
+    }
+
     public void Dispose() => _temp.Dispose();
 
     private sealed class FakeKeyboard : IKeyboardState
@@ -74,7 +94,11 @@ public sealed class KeyFeederTests : IDisposable
 
         public HashSet<Key> Repeats { get; } = [];
 
+        public HashSet<Key> Presses { get; } = [];
+
         public bool IsDown(Key key) => Down.Contains(key);
+
+        public bool Pressed(Key key) => Presses.Contains(key);
 
         public bool Repeated(Key key) => Repeats.Contains(key);
     }
