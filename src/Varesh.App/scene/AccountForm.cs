@@ -22,6 +22,7 @@ internal sealed class AccountForm
     private readonly List<Selectable> _order = [];
     private readonly ResetFieldsManager _reset;
     private readonly Panel _card;
+    private Button? _primary;
     private float _y = Inset;
 
     public AccountForm(UiKit kit, SceneObject accountPanel, string name, string title, string subtitle, string? backName = null)
@@ -87,7 +88,13 @@ internal sealed class AccountForm
         return line;
     }
 
-    public Button Primary(string name, string text) => Place(_kit.Primary(name, Panel, UiLayout.TopBand(_y, Theme.ButtonHeight, Inset, Inset), text), Theme.ButtonHeight);
+    /// <summary>The form's main button; the first one placed is what Enter in the last field presses.</summary>
+    public Button Primary(string name, string text)
+    {
+        var button = Place(_kit.Primary(name, Panel, UiLayout.TopBand(_y, Theme.ButtonHeight, Inset, Inset), text), Theme.ButtonHeight);
+        _primary ??= button;
+        return button;
+    }
 
     public Button Secondary(string name, string text) => Place(_kit.Secondary(name, Panel, UiLayout.TopBand(_y, Theme.ButtonHeight, Inset, Inset), text), Theme.ButtonHeight);
 
@@ -109,6 +116,7 @@ internal sealed class AccountForm
             control.SelectOnUp = i > 0 ? _order[i - 1] : null;
             control.SelectOnDown = i + 1 < _order.Count ? _order[i + 1] : null;
         }
+        if (_order.OfType<TextInput>().LastOrDefault() is { } last) last.EnterPresses = _primary;
         return Panel;
     }
 

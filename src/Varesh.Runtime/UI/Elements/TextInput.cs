@@ -13,7 +13,8 @@ namespace Varesh.Runtime.UI.Elements;
 /// Backspace and Delete, Ctrl+A, Ctrl+C, Ctrl+X and Ctrl+V through the UI system's clipboard,
 /// a character limit, a placeholder, and masking for passwords and PINs. Typed text reaches the
 /// field only while it is the selected object and editing. Tab is left to the app. Enter ends
-/// the editing (the field stays selected). The two kinds differ in when editing starts: see
+/// the editing (the field stays selected) and presses <see cref="EnterPresses"/> when one is set;
+/// a double-click selects a word. The two kinds differ in when editing starts: see
 /// <see cref="TextField"/> and <see cref="FormattedTextField"/>.
 /// </summary>
 public abstract class TextInput : Selectable, ITextHolder
@@ -23,6 +24,13 @@ public abstract class TextInput : Selectable, ITextHolder
     private string? _shownFor;
     private float _scrollX;
     private double _caretSince;
+    private double _lastDownTime = double.NegativeInfinity;
+    private System.Numerics.Vector2 _lastDownAt;
+    private bool _wordPress; // this press was a double-click: dragging on must not undo the word
+
+    /// <summary>Two presses closer than this in time and distance make a double-click.</summary>
+    private const double DoubleClickSeconds = 0.5;
+    private const float DoubleClickDistance = 12;
 
     protected TextInput() => CornerRadius = 14;
 
@@ -66,6 +74,9 @@ public abstract class TextInput : Selectable, ITextHolder
     public char MaskCharacter { get; set; } = '•';
 
     public string Placeholder { get; set; } = "";
+
+    /// <summary>The button Enter presses while this field is editing: a form's main button on its last field.</summary>
+    public Button? EnterPresses { get; set; }
 
     public bool IsEditing { get; private set; }
 
@@ -130,13 +141,23 @@ public abstract class TextInput : Selectable, ITextHolder
     protected internal override void OnPointerDown(UiEventRecord record)
     {
         if (!IsEditing) BeginEditing();
-        if (record.Position is { } p) _editor.MoveTo(IndexAt(p.X), Engine.Input.Shift);
-        _caretSince = Engine.Clock.Time;
+        var now = Engine.Clock.Time;
+        if (record.Position is { } p)
+        {
+            var twice = now - _lastDownTime < DoubleClickSeconds && System.Numerics.Vector2.Distance(p, _lastDownAt) < DoubleClickDistance;
+            _wordPress = twice;
+            if (twice) _editor.SelectWordAt(IndexAt(p.X));
+            else _editor.MoveTo(IndexAt(p.X), Engine.Input.Shift);
+            // A third press starts afresh rather than counting as another double-click.
+            _lastDownTime = twice ? double.NegativeInfinity : now;
+            _lastDownAt = p;
+        }
+        _caretSince = now;
     }
 
     protected internal override void OnPointerDrag(UiEventRecord record)
     {
-        if (IsEditing && record.Position is { } p) _editor.MoveTo(IndexAt(p.X), true);
+        if (IsEditing && !_wordPress && record.Position is { } p) _editor.MoveTo(IndexAt(p.X), true);
     }
 
     /// <summary>A tap, or a click delivered by code: editing starts (caret at the pointer, else at the end).</summary>
@@ -155,7 +176,9 @@ public abstract class TextInput : Selectable, ITextHolder
         var changed = _editor.HandleKeys(input, Ui.Clipboard);
         if (changed || _editor.Caret != caretBefore) _caretSince = Engine.Clock.Time;
         if (changed) Notify();
-        if (input.GetKeyDown(Key.Enter)) EndEditing();
+        if (!input.GetKeyDown(Key.Enter)) return;
+        EndEditing();
+        EnterPresses?.Press();
     }
 
     protected override void DrawControl(UiDrawContext context)

@@ -96,6 +96,26 @@ public sealed class TextEditor
         Caret = Text.Length;
     }
 
+    /// <summary>
+    /// Selects the word around <paramref name="index"/> (or the blanks there); a masked text is
+    /// selected whole, since its words are not to be told apart.
+    /// </summary>
+    public void SelectWordAt(int index)
+    {
+        if (IsMasked) { SelectAll(); return; }
+        index = Math.Clamp(index, 0, Text.Length);
+        // On a word's right edge the word before is meant, as a double-click just past it would.
+        if (index > 0 && (index == Text.Length || Text[index] == ' ') && Text[index - 1] != ' ') index--;
+        if (index >= Text.Length) { MoveTo(index, false); return; }
+        var blank = Text[index] == ' ';
+        var start = index;
+        while (start > 0 && (Text[start - 1] == ' ') == blank) start--;
+        var end = index;
+        while (end < Text.Length && (Text[end] == ' ') == blank) end++;
+        MoveTo(start, false);
+        MoveTo(end, true);
+    }
+
     /// <summary>Puts the caret at <paramref name="index"/>; with <paramref name="extend"/> the selection grows to it.</summary>
     public void MoveTo(int index, bool extend)
     {

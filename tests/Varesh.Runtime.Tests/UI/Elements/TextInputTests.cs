@@ -171,6 +171,44 @@ public class TextInputTests
         Assert.Equal(form.Basic.SceneObject, form.System.Selected);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]    // a button that cannot be pressed is not pressed by Enter either
+    public void Enter_in_a_field_presses_the_button_it_submits_with(bool interactable, int presses)
+    {
+        Button submit = null!;
+        var form = Setup((basic, _) =>
+        {
+            submit = basic.SceneObject.Scene!.CreateObject("Submit").AddComponent<Button>();
+            submit.Layout = UiLayout.At(40, 400, 640, 80);
+            submit.Interactable = interactable;
+            basic.EnterPresses = submit;
+        });
+        using var _ = form.Test;
+        var pressed = 0;
+        submit.Click.AddListener(() => pressed++);
+        form.Ui.Tap(form.Basic);
+        form.Ui.Type("done");
+        form.Ui.Keys(Key.Enter);
+        Assert.Equal(presses, pressed);
+        Assert.False(form.Basic.IsEditing);
+    }
+
+    [Theory]
+    [InlineData(4, "select")]      // a double-click selects the word under it
+    [InlineData(40, "")]           // two slow clicks only place the caret
+    public void Two_quick_presses_on_a_word_select_it(int framesBetween, string selected)
+    {
+        var form = Setup((basic, _) => basic.Text = "double select me");
+        using var _ = form.Test;
+        var rect = form.Basic.ScreenRect;
+        var onSelect = new Vector2(rect.X + form.Basic.Padding + 110, rect.Y + rect.Height / 2);
+        form.Ui.Tap(onSelect);
+        form.Test.RunFrames(framesBetween);
+        form.Ui.Tap(onSelect);
+        Assert.Equal(selected, form.Basic.SelectedText);
+    }
+
     [Fact]
     public void Passwords_are_drawn_masked_and_the_placeholder_shows_when_empty()
     {

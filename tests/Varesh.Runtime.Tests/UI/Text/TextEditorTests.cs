@@ -1,3 +1,4 @@
+using Varesh.Runtime.Input;
 using Varesh.Runtime.UI.Events;
 using Varesh.Runtime.UI.Text;
 
@@ -116,5 +117,77 @@ public class TextEditorTests
         Assert.False(editor.Copy(clipboard));
         Assert.False(editor.Cut(clipboard));
         Assert.Equal(("1234", "before"), (editor.Text, clipboard.GetText()));
+    }
+
+    /// <summary>Text with the caret at "|" and the selection's other end at "^".</summary>
+    private static TextEditor Marked(string marked)
+    {
+        var editor = Editor(marked.Replace("|", "").Replace("^", ""));
+        var caret = marked.Replace("^", "").IndexOf('|');
+        var anchor = marked.Contains('^') ? marked.Replace("|", "").IndexOf('^') : caret;
+        editor.MoveTo(anchor, false);
+        editor.MoveTo(caret, true);
+        return editor;
+    }
+
+    private static string Mark(TextEditor editor)
+    {
+        var text = editor.Text.Insert(editor.Caret, "|");
+        return editor.HasSelection ? text.Insert(editor.Anchor + (editor.Anchor > editor.Caret ? 1 : 0), "^") : text;
+    }
+
+    [Theory]
+    [InlineData("ab|cd", "Home", "|abcd")]
+    [InlineData("ab|cd", "End", "abcd|")]
+    [InlineData("ab|cd", "Shift+Home", "|ab^cd")]
+    [InlineData("ab|cd", "Shift+End", "ab^cd|")]
+    [InlineData("ab|cd", "Shift+Left", "a|b^cd")]
+    [InlineData("ab|cd", "Shift+Right", "ab^c|d")]
+    [InlineData("one two| three", "Control+Shift+Left", "one |two^ three")]
+    [InlineData("a^bc|d", "Left", "a|bcd")]
+    [InlineData("a^bc|d", "Right", "abc|d")]
+    [InlineData("ab|cd", "Control+A", "^abcd|")]
+    [InlineData("a^bc|d", "Control+X", "a|d")]
+    [InlineData("a^bc|d", "Control+C", "a^bc|d")]
+    [InlineData("ab|cd", "Control+V", "abpasted|cd")]
+    [InlineData("a^bc|d", "Control+V", "apasted|d")]
+    [InlineData("ab|cd", "Backspace", "a|cd")]
+    [InlineData("ab|cd", "Delete", "ab|d")]
+    public void Editing_keys_act_as_on_a_desktop(string before, string keys, string after)
+    {
+        var editor = Marked(before);
+        var clipboard = new MemoryClipboard();
+        clipboard.SetText("pasted");
+        var input = new InputState();
+        foreach (var name in keys.Split('+'))
+            input.SetKey(name switch { "Shift" => Key.LeftShift, "Control" => Key.LeftControl, _ => Enum.Parse<Key>(name) }, true);
+        input.Latch();
+
+        editor.HandleKeys(input, clipboard);
+
+        Assert.Equal(after, Mark(editor));
+        Assert.Equal(keys is "Control+C" or "Control+X" ? "bc" : "pasted", clipboard.GetText());
+    }
+
+    [Theory]
+    [InlineData("one two three", 5, "one ^two| three")]
+    [InlineData("one two three", 4, "one ^two| three")]   // on the word's first letter
+    [InlineData("one two three", 7, "one ^two| three")]   // just past its last letter
+    [InlineData("one two three", 13, "one two ^three|")]
+    [InlineData("one   two", 4, "one^   |two")]          // a run of blanks is selected as one
+    [InlineData("", 0, "|")]
+    public void A_double_click_selects_the_word_under_it(string text, int index, string after)
+    {
+        var editor = Editor(text);
+        editor.SelectWordAt(index);
+        Assert.Equal(after, Mark(editor));
+    }
+
+    [Fact]
+    public void A_double_click_in_a_password_selects_all_of_it()
+    {
+        var editor = Editor("two words", TextContent.Password);
+        editor.SelectWordAt(1);
+        Assert.Equal("two words", editor.SelectedText);
     }
 }
