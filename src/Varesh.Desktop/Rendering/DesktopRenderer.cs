@@ -132,7 +132,11 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             if (target.Scene is { } scene)
             {
                 // One broken view must not take the frame (and the rest of the UI) down with it.
-                try { _painter3D.Paint(texture, target, scene, frame); }
+                try
+                {
+                    _painter3D.Paint(texture, target, scene, frame);
+                    target.RaisePainted();
+                }
                 catch (Exception e) when (_reportError is not null) { _reportError(e); }
             }
             else if (created)

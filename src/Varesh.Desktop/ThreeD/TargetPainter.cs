@@ -126,6 +126,30 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
+    public void DrawOutline(ReadOnlySpan<Vector3> loop, float width, Rgba color)
+    {
+        if (loop.Length < 2 || width <= 0) return;
+        Enter3D();
+        Rlgl.DisableBackfaceCulling();
+        var c = color.ToRaylib();
+        var half = width / 2;
+        for (var i = 0; i < loop.Length; i++)
+        {
+            var a = loop[i];
+            var b = loop[(i + 1) % loop.Length];
+            var along = b - a;
+            if (along.LengthSquared() < 1e-10f) continue;
+            // Level band: sideways is across the edge in the horizontal.
+            var side = Vector3.Normalize(new Vector3(-along.Z, 0, along.X)) * half;
+            // Each edge runs on past its corners by half a width, so corners close without gaps.
+            var run = Vector3.Normalize(along) * half;
+            var (p0, p1, p2, p3) = (Flip(a - run - side), Flip(b + run - side), Flip(b + run + side), Flip(a - run + side));
+            Raylib.DrawTriangle3D(p0, p1, p2, c);
+            Raylib.DrawTriangle3D(p0, p2, p3, c);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
     /// <summary>Unloads meshes that were not drawn for a while.</summary>
     public void DropUnused(long frame) => _meshes.DropUnused(frame);
 

@@ -5,7 +5,11 @@ using Varesh.Runtime.UI;
 
 namespace Varesh.Runtime.Automation;
 
-/// <summary>The scene tree as JSON, for scripts to look at: names, active flags, texts, screen rectangles, components.</summary>
+/// <summary>
+/// The scene tree as JSON, for scripts to look at: names, active flags, texts, screen rectangles,
+/// components; objects not on the canvas also with their local position, rotation (Euler
+/// degrees) and scale, and whatever their components add (<see cref="ISceneDumpDetails"/>).
+/// </summary>
 public static class SceneDump
 {
     public static string ToJson(Engine engine)
@@ -43,6 +47,14 @@ public static class SceneDump
             json.WriteNumber("height", Math.Round(r.Height, 2));
             json.WriteEndObject();
         }
+        else
+        {
+            WriteVector(json, "position", obj.LocalPosition);
+            WriteVector(json, "rotation", obj.LocalEulerAngles);
+            WriteVector(json, "scale", obj.LocalScale);
+        }
+        foreach (var component in obj.Components)
+            if (component is ISceneDumpDetails details) details.WriteDetails(json);
         json.WriteStartArray("components");
         foreach (var component in obj.Components) json.WriteStringValue(component.GetType().Name);
         json.WriteEndArray();
@@ -53,5 +65,14 @@ public static class SceneDump
             json.WriteEndArray();
         }
         json.WriteEndObject();
+    }
+
+    private static void WriteVector(Utf8JsonWriter json, string name, System.Numerics.Vector3 v)
+    {
+        json.WriteStartArray(name);
+        json.WriteNumberValue(Math.Round(v.X, 4));
+        json.WriteNumberValue(Math.Round(v.Y, 4));
+        json.WriteNumberValue(Math.Round(v.Z, 4));
+        json.WriteEndArray();
     }
 }

@@ -102,11 +102,21 @@ public sealed class ScriptRunner
             "dump" => Once(() => Dump(Arg(w, 1, 2))),
             "screenshot" => Once(() => Screenshot(Arg(w, 1, 2))),
             "quit" => Quit(),
-            _ => throw new ScriptException($"unknown command \"{w[0]}\""),
+            _ => SceneCommand(w) ?? throw new ScriptException($"unknown command \"{w[0]}\""),
         };
     }
 
     // ---- commands ----
+
+    /// <summary>A command a component of the scene adds (inactive ones too), run lazily so it sees the frame it starts in.</summary>
+    private IEnumerable<bool>? SceneCommand(IReadOnlyList<string> w)
+    {
+        if (_engine.ActiveScene is not { } scene) return null;
+        foreach (var root in scene.Roots)
+            foreach (var command in root.GetComponentsInChildren<IScriptCommand>(includeInactive: true))
+                if (string.Equals(command.CommandName, w[0], StringComparison.OrdinalIgnoreCase)) return command.Run(w);
+        return null;
+    }
 
     private static IEnumerable<bool> Once(Action action)
     {

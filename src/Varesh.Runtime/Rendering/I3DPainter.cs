@@ -32,4 +32,7 @@ public interface I3DPainter
 
     /// <summary>A flat polygon (a detected surface) filled with <paramref name="fill"/>, both faces, drawn after the opaque meshes' depth.</summary>
     void DrawPolygon(ReadOnlySpan<Vector3> outline, Rgba fill);
+
+    /// <summary>A closed outline on a level plane, as a flat band <paramref name="width"/> metres wide centred on it, drawn like <see cref="DrawPolygon"/>.</summary>
+    void DrawOutline(ReadOnlySpan<Vector3> loop, float width, Rgba color);
 }

@@ -13,6 +13,16 @@ public sealed class RenderTarget(int width, int height)
     /// <summary>Drawn into by the host before the UI each frame, when set.</summary>
     public I3DScene? Scene { get; set; }
 
+    /// <summary>
+    /// Raised by the host on the main thread right after it drew <see cref="Scene"/> into the
+    /// target, while the pixels of that drawing are still what the target holds (during the
+    /// frame's drawing phase, before the UI is drawn). Readers of the picture hook in here.
+    /// </summary>
+    public event Action<RenderTarget>? Painted;
+
+    /// <summary>For hosts: the scene has just been drawn into the target.</summary>
+    public void RaisePainted() => Painted?.Invoke(this);
+
     /// <summary>Colour the target is cleared to before drawing.</summary>
     public Imaging.Rgba ClearColor { get; set; } = Imaging.Rgba.Black;
 }

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Rendering;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.UI;
+
+namespace Varesh.Ar.Rendering;
+
+/// <summary>
+/// One AR frame, drawn in this order: the site, the plane visuals, the shadows, the models.
+/// Models are the mesh views of active 3D objects outside the canvas. Nothing here allocates
+/// once each model's bounds are known.
+/// </summary>
+internal sealed class ArCameraView(ArCamera camera) : I3DScene
+{
+    public static readonly Rgba LightColour = new(255, 246, 230);
+    public static readonly Rgba Ambient = new(112, 108, 104);
+
+    private const int ShadowRings = 7;
+    private const int ShadowCorners = 32;
+
+    private readonly Dictionary<Mesh, (Vector3 Min, Vector3 Max)> _bounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Vector3[] _polygon = new Vector3[Math.Max(Planes.ArPlane.MaxOutline, ShadowCorners)];
+
+    public void Draw(I3DPainter painter)
+    {
+        var device = camera.device;
+        painter.SetCamera(device.Position, device.Rotation, device.VerticalFieldOfView, 0.05f, 80f);
+        var site = ArWorld.Of(camera.Engine).Site;
+        painter.SetLight(site?.LightDirection ?? -Vector3.UnitY, LightColour, Ambient);
+        if (site is not null)
+            for (var i = 0; i < site.Meshes.Count; i++) painter.DrawMesh(site.Meshes[i].Mesh, site.Meshes[i].World);
+        DrawPlanes(painter);
+        var roots = camera.SceneObject.Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            if (IsModel(roots[i]) && Bounds(roots[i], out var min, out var max)) DrawShadow(painter, min, max);
+        for (var i = 0; i < roots.Count; i++)
+            if (IsModel(roots[i])) DrawMeshes(painter, roots[i]);
+    }
+
+    private void DrawPlanes(I3DPainter painter)
+    {
+        var planes = camera.planeManager.trackables;
+        for (var i = 0; i < planes.Count; i++)
+        {
+            var plane = planes[i];
+            if (!plane.SceneObject.ActiveInHierarchy || !plane.Visual.IsActiveAndEnabled) continue;
+            var visual = plane.Visual;
+            var opacity = visual.Opacity(plane.DetectedAt);
+            if (opacity <= 0) continue;
+            var outline = plane.Outline;
+            var y = plane.Height + 0.004f;
+            for (var k = 0; k < outline.Length; k++) _polygon[k] = new Vector3(outline[k].X, y, outline[k].Y);
+            var loop = _polygon.AsSpan(0, outline.Length);
+            painter.DrawPolygon(loop, visual.Fill.WithAlpha(opacity));
+            painter.DrawOutline(loop, visual.LineWidth, visual.Line.WithAlpha(opacity));
+        }
+    }
+
+    /// <summary>Rings of faint shade under the model's footprint, darkest in the middle.</summary>
+    private void DrawShadow(I3DPainter painter, Vector3 min, Vector3 max)
+    {
+        var centre = (min + max) / 2;
+        var radius = new Vector2(max.X - min.X, max.Z - min.Z) / 2;
+        var ring = _polygon.AsSpan(0, ShadowCorners);
+        for (var r = 0; r < ShadowRings; r++)
+        {
+            var scale = 1.2f - r * 0.11f;
+            var y = min.Y + 0.002f + r * 0.0004f;
+            for (var k = 0; k < ShadowCorners; k++)
+            {
+                var angle = MathF.Tau * k / ShadowCorners;
+                ring[k] = new Vector3(centre.X + radius.X * scale * MathF.Cos(angle), y, centre.Z + radius.Y * scale * MathF.Sin(angle));
+            }
+            painter.DrawPolygon(ring, new Rgba(20, 16, 12, 34));
+        }
+    }
+
+    /// <summary>3D objects are those outside the canvas; the canvas's own tree is never walked.</summary>
+    private static bool IsModel(SceneObject root) => root.ActiveInHierarchy && root.GetComponent<IScreenElement>() is null;
+
+    private static void DrawMeshes(I3DPainter painter, SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is MeshView { Mesh: { } mesh, IsActiveAndEnabled: true }) painter.DrawMesh(mesh, obj.LocalToWorld);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) DrawMeshes(painter, children[i]);
+    }
+
+    /// <summary>The world box of every mesh under <paramref name="root"/>; false when it draws none.</summary>
+    private bool Bounds(SceneObject root, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        Grow(root, ref min, ref max);
+        return min.X <= max.X;
+    }
+
+    private void Grow(SceneObject obj, ref Vector3 min, ref Vector3 max)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not MeshView { Mesh: { } mesh, IsActiveAndEnabled: true }) continue;
+            var (lo, hi) = LocalBounds(mesh);
+            var world = obj.LocalToWorld;
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var p = Vector3.Transform(new Vector3((corner & 1) == 0 ? lo.X : hi.X, (corner & 2) == 0 ? lo.Y : hi.Y, (corner & 4) == 0 ? lo.Z : hi.Z), world);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Grow(children[i], ref min, ref max);
+    }
+
+    private (Vector3 Min, Vector3 Max) LocalBounds(Mesh mesh)
+    {
+        if (_bounds.TryGetValue(mesh, out var known)) return known;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in mesh.Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return _bounds[mesh] = (min, max);
+    }
+}
