@@ -7,7 +7,7 @@ using Varesh.Server.Extensions;
 
 namespace Varesh.Server.Apis;
 
-/// <summary>The four account endpoints, at the paths the app posts its forms to.</summary>
+/// <summary>The account endpoints, at the paths the app posts its forms to.</summary>
 public static class UserApi
 {
     public const string Path = "/varesh/api/user";
@@ -18,6 +18,7 @@ public static class UserApi
         group.MapPost("/login.php", SignInAsync).RequireRateLimiting(RateLimitPolicies.SignIn);
         group.MapPost("/register.php", RegisterAsync).RequireRateLimiting(RateLimitPolicies.Register);
         group.MapPost("/send_otp.php", SendCodeAsync).RequireRateLimiting(RateLimitPolicies.Code);
+        group.MapPost("/verify_otp.php", VerifyCodeAsync).RequireRateLimiting(RateLimitPolicies.Reset);
         group.MapPost("/reset_password.php", ResetPasswordAsync).RequireRateLimiting(RateLimitPolicies.Reset);
         return app;
     }
@@ -34,16 +35,22 @@ public static class UserApi
             form => accounts.RegisterAsync(form.Field("fname"), form.Field("lname"), form.Field("mobile"), form.Field("email"), form.Field("password"), cancellation),
             done => UserReply.Success(Phrases.Registered, UserRecord.IdOf(done.AccountId!.Value)));
 
-    /// <summary>Fields "email" (the account) and "otp" (the code to mail).</summary>
-    private static Task<IResult> SendCodeAsync(HttpRequest request, AccountService accounts, CancellationToken cancellation) =>
+    /// <summary>Field "email" (the account). Older apps also send "otp", a code of their own: it is ignored, the server chooses the code.</summary>
+    private static Task<IResult> SendCodeAsync(HttpRequest request, PasswordResets resets, CancellationToken cancellation) =>
         HandleAsync(request, cancellation,
-            form => accounts.SendCodeAsync(form.Field("email"), form.Field("otp"), cancellation),
+            form => resets.SendCodeAsync(form.Field("email"), cancellation),
             done => UserReply.Success(Phrases.CodeSent, UserRecord.IdOf(done.AccountId!.Value)));
 
-    /// <summary>Fields "mobile" (the account: the app sends its e-mail here), "password", and optionally "otp".</summary>
-    private static Task<IResult> ResetPasswordAsync(HttpRequest request, AccountService accounts, CancellationToken cancellation) =>
+    /// <summary>Fields "email" (the account) and "otp" (the code as typed); the code stays usable for the reset.</summary>
+    private static Task<IResult> VerifyCodeAsync(HttpRequest request, PasswordResets resets, CancellationToken cancellation) =>
         HandleAsync(request, cancellation,
-            form => accounts.ResetPasswordAsync(form.Field("mobile"), form.Field("password"), form.Field("otp"), cancellation),
+            form => resets.VerifyCodeAsync(form.Field("email"), form.Field("otp"), cancellation),
+            _ => UserReply.Success(Phrases.CodeVerified));
+
+    /// <summary>Fields "mobile" (the account: the app sends its e-mail here), "password" and "otp" (the mailed code).</summary>
+    private static Task<IResult> ResetPasswordAsync(HttpRequest request, PasswordResets resets, CancellationToken cancellation) =>
+        HandleAsync(request, cancellation,
+            form => resets.ResetPasswordAsync(form.Field("mobile"), form.Field("password"), form.Field("otp"), cancellation),
             _ => UserReply.Success(Phrases.PasswordReset));
 
     private static async Task<IResult> HandleAsync(HttpRequest request, CancellationToken cancellation,

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Varesh.Server.Accounts;
+using Varesh.Server.Accounts.Limits;
 using Varesh.Server.Content;
 using Varesh.Server.Content.Demo;
 using Varesh.Server.Data;
@@ -36,6 +37,8 @@ public static class ServiceCollectionExtensions
     {
         services.AddSingleton(new PasswordHasher(settings.Accounts.PasswordIterations));
         services.AddSingleton<AccountService>();
+        services.AddSingleton<PasswordResets>();
+        services.AddSingleton<ICodeTries, MemoryCodeTries>();
         return services.AddAccountRateLimits(settings.RateLimits);
     }
 

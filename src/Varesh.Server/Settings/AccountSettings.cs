@@ -9,4 +9,7 @@ public sealed class AccountSettings
 
     /// <summary>How long a mailed one-time code can unlock a password reset.</summary>
     public TimeSpan CodeLifetime { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Wrong tries after which a waiting code is void and the visitor must ask for a new one.</summary>
+    public int CodeTries { get; set; } = 5;
 }

@@ -14,6 +14,7 @@ public sealed class AbuseLimitTests
         { nameof(RateLimitSettings.RegisterPerClient), "register.php" },
         { nameof(RateLimitSettings.CodePerClient), "send_otp.php" },
         { nameof(RateLimitSettings.ResetPerClient), "reset_password.php" },
+        { nameof(RateLimitSettings.ResetPerClient), "verify_otp.php" },
     };
 
     [Theory]

@@ -1,34 +1,65 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
+using Varesh.Server.Accounts;
 using Varesh.Server.Mail;
 using Varesh.Server.Tests.Support;
 
 namespace Varesh.Server.Tests.Apis;
 
-/// <summary>The one-time code and the reset it unlocks: mailed, kept as a digest, expiring, used once.</summary>
+/// <summary>The one-time code and the reset it unlocks: chosen and mailed by the server, proven by the visitor, used once.</summary>
 public sealed class PasswordResetTests
 {
+    private const string Verified = "OTP verified successfully";
+    private const string ResetDone = "Password reset successfully";
+    private const string Wrong = "Wrong code; check the mail and try again";
+    private const string Void = "That code is void after 5 wrong tries: ask for a new code";
+    private const string NoCode = "No code is waiting, or it has expired: ask for a new code";
+
+    private static string Message(string reply) => JsonDocument.Parse(reply).RootElement.GetProperty("message").GetString()!;
+
+    [Fact]
+    public async Task Knowing_an_address_is_not_enough_to_take_over_its_account()
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.RegisterAsync();
+
+        Assert.Contains("OTP send successfully", (await server.SendCodeAsync("ana@example.com", "1234")).Text);
+        var steps = new[]
+        {
+            await server.PostAsync(TestServer.User + "reset_password.php", ("mobile", "ana@example.com"), ("password", "taken-over")),
+            await server.ResetAsync("ana@example.com", "taken-over", "1234"),
+            await server.VerifyAsync("ana@example.com", "1234"),
+            await server.SignInAsync("ana@example.com", "taken-over"),
+        };
+
+        Assert.All(steps, step => Assert.StartsWith("""{"status":"failure",""", step.Text));
+        Assert.Contains("Login successfully", (await server.SignInAsync("ana@example.com", "secret123")).Text);
+    }
+
     [Theory]
     [InlineData("ana@example.com")]
     [InlineData("0123456789")]
-    public async Task A_mailed_code_unlocks_one_reset_of_that_account(string account)
+    public async Task The_mailed_code_is_verified_then_unlocks_one_reset(string account)
     {
         await using var server = await TestServer.StartAsync();
         var id = JsonDocument.Parse((await server.RegisterAsync()).Text).RootElement.GetProperty("data").GetProperty("id").GetString();
 
-        var (status, sent) = await server.SendCodeAsync("ana@example.com", "k3x9q");
+        var (status, sent) = await server.SendCodeAsync("ana@example.com");
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains("OTP send successfully", sent);
         Assert.Equal(id, JsonDocument.Parse(sent).RootElement.GetProperty("data").GetProperty("id").GetString());
         var mail = Assert.Single(server.Server.Outbox());
-        Assert.Equal("ana@example.com", mail.To);
-        Assert.Equal(AccountMails.CodeSubject, mail.Subject);
-        Assert.Contains("k3x9q", mail.Text);
+        Assert.Equal(("ana@example.com", AccountMails.CodeSubject), (mail.To, mail.Subject));
+        var code = server.MailedCode();
+        Assert.Matches("^[a-z0-9]{6}$", code);
 
-        Assert.Contains("Password reset successfully", (await server.ResetAsync(account, "new-secret")).Text);
-        Assert.DoesNotContain("Password reset successfully", (await server.ResetAsync(account, "third-secret")).Text);
+        // Verifying leaves the code for the reset; the reset uses it up.
+        Assert.Contains(Verified, (await server.VerifyAsync("ana@example.com", code)).Text);
+        Assert.Contains(Verified, (await server.VerifyAsync("ana@example.com", code)).Text);
+        Assert.Contains(ResetDone, (await server.ResetAsync(account, "new-secret", code)).Text);
+        Assert.Equal(NoCode, Message((await server.ResetAsync(account, "third-secret", code)).Text));
 
         Assert.Contains("Login successfully", (await server.SignInAsync("ana@example.com", "new-secret")).Text);
         Assert.DoesNotContain("Login successfully", (await server.SignInAsync("ana@example.com", "secret123")).Text);
@@ -36,29 +67,73 @@ public sealed class PasswordResetTests
         Assert.Equal(AccountMails.PasswordChangedSubject, server.Server.Outbox()[^1].Subject);
     }
 
-    [Fact]
-    public async Task A_reset_without_a_code_is_refused()
+    [Theory]
+    [InlineData("expired", NoCode)]
+    [InlineData("replaced by a newer request", Wrong)]
+    [InlineData("used once already", NoCode)]
+    [InlineData("wrong five times, then right", NoCode)]
+    [InlineData("another account's", Wrong)]
+    [InlineData("sent by the caller", Wrong)]
+    [InlineData("typed in upper case", Wrong)]
+    public async Task A_code_that_is_not_the_live_code_of_the_account_is_refused(string which, string reason)
     {
-        await using var server = await TestServer.StartAsync();
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync(clock: clock);
         await server.RegisterAsync();
+        await server.RegisterAsync("bo@example.com", "0222222222");
+        await server.SendCodeAsync("ana@example.com", "abcd12");
+        var code = server.MailedCode();
 
-        var (status, text) = await server.ResetAsync("ana@example.com", "new-secret");
+        switch (which)
+        {
+            case "expired":
+                clock.Advance(TimeSpan.FromMinutes(15));
+                break;
+            case "replaced by a newer request":
+                await server.SendCodeAsync("ana@example.com");
+                break;
+            case "used once already":
+                Assert.Contains(ResetDone, (await server.ResetAsync("ana@example.com", "new-secret", code)).Text);
+                break;
+            case "wrong five times, then right":
+                for (var i = 1; i <= 5; i++)
+                    Assert.Equal(i < 5 ? Wrong : Void, Message((await server.VerifyAsync("ana@example.com", "zzzzz" + i)).Text));
+                break;
+            case "another account's":
+                await server.SendCodeAsync("bo@example.com");
+                code = server.MailedCode("bo@example.com");
+                break;
+            case "sent by the caller":
+                code = "abcd12";
+                break;
+            case "typed in upper case":
+                code = code.ToUpperInvariant() == code ? "Q" + code[1..] : code.ToUpperInvariant();
+                break;
+        }
 
-        Assert.Equal(HttpStatusCode.OK, status);
-        Assert.StartsWith("""{"status":"failure",""", text);
-        Assert.Contains("Login successfully", (await server.SignInAsync("ana@example.com", "secret123")).Text);
+        Assert.Equal(reason, Message((await server.VerifyAsync("ana@example.com", code)).Text));
+        Assert.Equal(reason == Wrong ? Wrong : NoCode, Message((await server.ResetAsync("ana@example.com", "new-secret-2", code)).Text));
+        Assert.DoesNotContain("Login successfully", (await server.SignInAsync("ana@example.com", "new-secret-2")).Text);
     }
 
     [Fact]
-    public async Task A_code_for_one_account_does_not_unlock_another()
+    public async Task Wrong_codes_at_the_reset_count_with_those_at_the_check()
     {
         await using var server = await TestServer.StartAsync();
         await server.RegisterAsync();
-        await server.RegisterAsync("bo@example.com", "0222222222");
-        await server.SendCodeAsync("ana@example.com", "k3x9q");
+        await server.SendCodeAsync("ana@example.com");
+        var code = server.MailedCode();
 
-        Assert.DoesNotContain("Password reset successfully", (await server.ResetAsync("bo@example.com", "new-secret")).Text);
-        Assert.Contains("Password reset successfully", (await server.ResetAsync("ana@example.com", "new-secret")).Text);
+        for (var i = 0; i < 2; i++) Assert.Equal(Wrong, Message((await server.VerifyAsync("ana@example.com", "wrong" + i)).Text));
+        for (var i = 0; i < 2; i++) Assert.Equal(Wrong, Message((await server.ResetAsync("0123456789", "new-secret", "wrong" + i)).Text));
+        Assert.Contains(Verified, (await server.VerifyAsync("ana@example.com", code)).Text);
+        Assert.Equal(Void, Message((await server.ResetAsync("ana@example.com", "new-secret", "wrong9")).Text));
+        Assert.Equal(NoCode, Message((await server.ResetAsync("ana@example.com", "new-secret", code)).Text));
+
+        // A new code starts with no wrong tries.
+        await server.SendCodeAsync("ana@example.com");
+        for (var i = 0; i < 4; i++) await server.VerifyAsync("ana@example.com", "wrong" + i);
+        Assert.Contains(ResetDone, (await server.ResetAsync("ana@example.com", "new-secret", server.MailedCode())).Text);
     }
 
     [Theory]
@@ -70,39 +145,76 @@ public sealed class PasswordResetTests
         var clock = new ManualClock();
         await using var server = await TestServer.StartAsync(clock: clock);
         await server.RegisterAsync();
-        await server.SendCodeAsync("ana@example.com", "k3x9q");
+        await server.SendCodeAsync("ana@example.com");
 
         clock.Advance(TimeSpan.FromSeconds(secondsLater));
-        var (_, text) = await server.ResetAsync("ana@example.com", "new-secret");
+        var (_, text) = await server.ResetAsync("ana@example.com", "new-secret", server.MailedCode());
 
-        Assert.Equal(works, text.Contains("Password reset successfully"));
+        Assert.Equal(works, text.Contains(ResetDone));
     }
 
-    [Fact]
-    public async Task A_later_code_replaces_the_earlier_one()
-    {
-        var clock = new ManualClock();
-        await using var server = await TestServer.StartAsync(clock: clock);
-        await server.RegisterAsync();
-        await server.SendCodeAsync("ana@example.com", "first");
-        clock.Advance(TimeSpan.FromMinutes(10));
-        await server.SendCodeAsync("ana@example.com", "second");
-        clock.Advance(TimeSpan.FromMinutes(10));
-
-        Assert.DoesNotContain("Password reset successfully", (await server.PostAsync(TestServer.User + "reset_password.php", ("mobile", "ana@example.com"), ("password", "new-secret"), ("otp", "first"))).Text);
-        Assert.Contains("Password reset successfully", (await server.PostAsync(TestServer.User + "reset_password.php", ("mobile", "ana@example.com"), ("password", "new-secret"), ("otp", "second"))).Text);
-    }
-
-    [Fact]
-    public async Task Two_resets_racing_for_one_code_change_the_password_once()
+    [Theory]
+    [InlineData("")]
+    [InlineData("abc")]
+    [InlineData("abcdefghijklmnopq")]
+    [InlineData("ab cd1")]
+    [InlineData("abc-12")]
+    [InlineData("ab\u00e9c12")]
+    [InlineData("abcd12\n")]
+    public async Task A_code_of_the_wrong_shape_is_refused_and_counts_no_try(string typed)
     {
         await using var server = await TestServer.StartAsync();
         await server.RegisterAsync();
-        await server.SendCodeAsync("ana@example.com", "k3x9q");
+        await server.SendCodeAsync("ana@example.com");
 
-        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => server.ResetAsync("ana@example.com", $"racer-{i}-secret")));
+        for (var i = 0; i < 5; i++)
+        {
+            var (status, text) = await server.VerifyAsync("ana@example.com", typed);
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.StartsWith("""{"status":"failure",""", text);
+            Assert.DoesNotContain(ResetDone, (await server.ResetAsync("ana@example.com", "new-secret", typed)).Text);
+        }
+        Assert.Contains(ResetDone, (await server.ResetAsync("ana@example.com", "new-secret", server.MailedCode())).Text);
+    }
 
-        var winner = Assert.Single(Enumerable.Range(0, 8), i => replies[i].Text.Contains("Password reset successfully"));
+    [Fact]
+    public async Task A_reset_without_a_code_says_so()
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.RegisterAsync();
+        await server.SendCodeAsync("ana@example.com");
+
+        var (_, text) = await server.PostAsync(TestServer.User + "reset_password.php", ("mobile", "ana@example.com"), ("password", "new-secret"));
+
+        Assert.Equal("Enter the code from the mail", Message(text));
+        Assert.Contains("Login successfully", (await server.SignInAsync("ana@example.com", "secret123")).Text);
+    }
+
+    [Theory]
+    [InlineData("ANA@Example.com")]
+    [InlineData("  ana@example.com ")]
+    public async Task The_address_matches_in_any_letter_case_and_with_blanks_around_it(string typed)
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.RegisterAsync();
+        await server.SendCodeAsync(typed);
+        var code = server.MailedCode();
+
+        Assert.Contains(Verified, (await server.VerifyAsync(typed, code)).Text);
+        Assert.Contains(ResetDone, (await server.ResetAsync(typed, "new-secret", code)).Text);
+    }
+
+    [Fact]
+    public async Task Two_resets_racing_with_one_code_change_the_password_once()
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.RegisterAsync();
+        await server.SendCodeAsync("ana@example.com");
+        var code = server.MailedCode();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => server.ResetAsync("ana@example.com", $"racer-{i}-secret", code)));
+
+        var winner = Assert.Single(Enumerable.Range(0, 4), i => replies[i].Text.Contains(ResetDone));
         Assert.Contains("Login successfully", (await server.SignInAsync("ana@example.com", $"racer-{winner}-secret")).Text);
     }
 
@@ -112,7 +224,7 @@ public sealed class PasswordResetTests
         await using var server = await TestServer.StartAsync();
         await server.RegisterAsync();
 
-        var (status, text) = await server.SendCodeAsync("nobody@example.com", "k3x9q");
+        var (status, text) = await server.SendCodeAsync("nobody@example.com");
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.DoesNotContain("OTP send successfully", text);
@@ -130,11 +242,11 @@ public sealed class PasswordResetTests
         });
         await server.RegisterAsync();
 
-        var (status, text) = await server.SendCodeAsync("ana@example.com", "k3x9q");
+        var (status, text) = await server.SendCodeAsync("ana@example.com");
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.DoesNotContain("OTP send successfully", text);
-        Assert.DoesNotContain("Password reset successfully", (await server.ResetAsync("ana@example.com", "new-secret")).Text);
+        Assert.Equal(NoCode, Message((await server.VerifyAsync("ana@example.com", "abcdef")).Text));
     }
 
     [Fact]
@@ -155,12 +267,24 @@ public sealed class PasswordResetTests
         await server.SignInAsync("ana@example.com", "Wrong-Pw-2");
         await server.SignInAsync("nobody@example.com", "Unknown-Pw-3");
         await server.SendCodeAsync("ana@example.com", "zq7w4");
-        await server.ResetAsync("ana@example.com", "Reset-Pw-4");
+        var code = server.MailedCode();
+        await server.VerifyAsync("ana@example.com", "wr0ng1");
+        await server.VerifyAsync("ana@example.com", code);
+        await server.ResetAsync("ana@example.com", "Reset-Pw-4", code);
         await server.SignInAsync("0123456789", "Reset-Pw-4");
 
         Assert.Contains(logs.Lines, line => line.Contains("Reset code mailed"));
-        foreach (var secret in new[] { "Registered-Pw-1", "Wrong-Pw-2", "Unknown-Pw-3", "zq7w4", "Reset-Pw-4", "pbkdf2" })
+        foreach (var secret in new[] { "Registered-Pw-1", "Wrong-Pw-2", "Unknown-Pw-3", "zq7w4", code, "wr0ng1", "Reset-Pw-4", "pbkdf2" })
             Assert.DoesNotContain(logs.Lines, line => line.Contains(secret, StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void Codes_are_six_characters_of_the_app_alphabet()
+    {
+        var codes = Enumerable.Range(0, 200).Select(_ => ResetCodes.NewCode()).ToList();
+        Assert.All(codes, c => Assert.Matches("^[a-z0-9]{6}$", c));
+        Assert.True(codes.Distinct().Count() > 190);
+        Assert.Equal(ResetCodes.Alphabet.Length, codes.SelectMany(c => c).Distinct().Count());
     }
 
     private static int ClosedPort()

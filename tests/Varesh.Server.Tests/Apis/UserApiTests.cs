@@ -6,7 +6,7 @@ namespace Varesh.Server.Tests.Apis;
 
 public sealed class UserApiTests
 {
-    private static readonly string[] SuccessPhrases = ["Login successfully", "Registration successfully done", "OTP send successfully", "Password reset successfully"];
+    private static readonly string[] SuccessPhrases = ["Login successfully", "Registration successfully done", "OTP send successfully", "OTP verified successfully", "Password reset successfully"];
 
     [Theory]
     [InlineData("ana@example.com")]
@@ -82,12 +82,16 @@ public sealed class UserApiTests
         { "login.php", [("email", "ana@example.com")] },
         { "login.php", [("password", "secret123")] },
         { "login.php", [("email", "ana@example"), ("password", "secret123")] },
-        { "send_otp.php", [("email", "ana@example.com")] },
-        { "send_otp.php", [("email", "ana@example.com"), ("otp", "a b")] },
-        { "send_otp.php", [("email", "ana@example.com"), ("otp", "<script>")] },
-        { "send_otp.php", [("email", "ana@example.com"), ("otp", new string('a', 17))] },
+        { "send_otp.php", [("otp", "abcd")] },
+        { "send_otp.php", [("email", "ana@example"), ("otp", "abcd")] },
+        { "verify_otp.php", [("email", "ana@example.com")] },
+        { "verify_otp.php", [("email", "ana@example.com"), ("otp", "a b")] },
+        { "verify_otp.php", [("email", "ana@example.com"), ("otp", "<script>")] },
+        { "verify_otp.php", [("email", "ana@example.com"), ("otp", new string('a', 17))] },
+        { "verify_otp.php", [("otp", "abcdef")] },
         { "reset_password.php", [("mobile", "ana@example.com")] },
-        { "reset_password.php", [("mobile", "ana@example.com"), ("password", "short")] },
+        { "reset_password.php", [("mobile", "ana@example.com"), ("password", "short"), ("otp", "abcdef")] },
+        { "reset_password.php", [("mobile", "ana@example.com"), ("password", "new-secret")] },
     };
 
     [Theory]

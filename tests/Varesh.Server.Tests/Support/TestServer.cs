@@ -59,11 +59,22 @@ public sealed class TestServer : IAsyncDisposable
     public Task<(HttpStatusCode Status, string Text)> SignInAsync(string identity, string password) =>
         PostAsync(User + "login.php", ("email", identity), ("password", password));
 
-    public Task<(HttpStatusCode Status, string Text)> SendCodeAsync(string email, string code) =>
-        PostAsync(User + "send_otp.php", ("email", email), ("otp", code));
+    /// <summary>Asks for a code, sending a code of the caller's own as older apps do (the server ignores it).</summary>
+    public Task<(HttpStatusCode Status, string Text)> SendCodeAsync(string email, string callersCode = "k3x9q") =>
+        PostAsync(User + "send_otp.php", ("email", email), ("otp", callersCode));
 
-    public Task<(HttpStatusCode Status, string Text)> ResetAsync(string account, string password) =>
-        PostAsync(User + "reset_password.php", ("mobile", account), ("password", password));
+    public Task<(HttpStatusCode Status, string Text)> VerifyAsync(string email, string code) =>
+        PostAsync(User + "verify_otp.php", ("email", email), ("otp", code));
+
+    public Task<(HttpStatusCode Status, string Text)> ResetAsync(string account, string password, string code) =>
+        PostAsync(User + "reset_password.php", ("mobile", account), ("password", password), ("otp", code));
+
+    /// <summary>The code in the last mail to <paramref name="email"/>: it stands alone on an indented line.</summary>
+    public string MailedCode(string email = "ana@example.com")
+    {
+        var mail = Server.Outbox().Last(m => m.To == email && m.Subject == Varesh.Server.Mail.AccountMails.CodeSubject);
+        return mail.Text.Split('\n').Select(l => l.Trim()).Single(l => l.Length == Varesh.Server.Accounts.ResetCodes.Length && l.All(char.IsAsciiLetterOrDigit));
+    }
 
     public async Task<JsonElement> ProductsAsync()
     {
