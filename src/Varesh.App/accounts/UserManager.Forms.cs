@@ -57,18 +57,26 @@ public sealed partial class UserManager
         }
         Shell.loadingPanel.SetActive(true);
         fogotPwdErrorText.Text = "";
+        _codeEmail = forgotEmailField.Text;
         StartTask(API.SendOTPEnumerator(forgotEmailField.Text, RandomOtpGenerator.GeneratedOTP(), fogotPwdErrorText));
     }
 
-    /// <summary>Checks the typed code against the digest the send-code request stored; no request, and the code never reaches the log.</summary>
+    /// <summary>
+    /// Has the server check the typed code for the address it was mailed to; a code it accepts is
+    /// kept in memory for the reset. The code never reaches the log.
+    /// </summary>
     public void OnSubmitOtpClick()
     {
         if (IsEmpty(otpField)) return;
         Shell.loadingPanel.SetActive(true);
         Engine.Log.Info("OTP Field text= ");
-        if (OtpDigest.Matches(otpField.Text, Engine.Preferences.GetString("UserOTP"))) ActivePanel(4);
-        else otpErrorText.Text = "Please enter correct OTP";
-        Shell.loadingPanel.SetActive(false);
+        var typed = otpField.Text;
+        StartTask(API.VerifyOTPEnumerator(_codeEmail ?? forgotEmailField.Text, typed, otpErrorText, _ =>
+        {
+            _verifiedCode = typed;
+            Shell.loadingPanel.SetActive(false);
+            ActivePanel(4);
+        }));
     }
 
     /// <summary>Unlike the other forms, an earlier message stays up while the request runs.</summary>
@@ -87,7 +95,7 @@ public sealed partial class UserManager
             return;
         }
         Shell.loadingPanel.SetActive(true);
-        StartTask(API.ResetPasswordEnumerator(resetEmailField.Text, newPasswordField.Text, resetPwdErrorText));
+        StartTask(API.ResetPasswordEnumerator(resetEmailField.Text, newPasswordField.Text, resetPwdErrorText, _verifiedCode));
     }
 
     /// <summary>Gives an empty field the "Error" look; true when it was empty.</summary>

@@ -69,6 +69,12 @@ public sealed partial class UserManager : Component
     public TextInput rePasswordField = null!;
     public Label resetPwdErrorText = null!;
 
+    /// <summary>The address of the last code request, for the code's check.</summary>
+    private string? _codeEmail;
+
+    /// <summary>The code the OTP Panel had accepted, sent with the reset; memory only.</summary>
+    private string? _verifiedCode;
+
     /// <summary>Empties every error line but the Sign Up Panel's.</summary>
     public void Reset()
     {

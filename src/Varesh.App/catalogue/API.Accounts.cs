@@ -15,6 +15,8 @@ public static partial class API
     private const string NoConnection = "Check your internet connection";
     private const string BadCredentials = "Check your credentials";
     private const string ResponsePrefix = "<color=pink>Response </color>";
+    private const string WrongCode = "Please enter correct OTP";
+    private const string NewCodeNeeded = "ask for a new code";
 
     public static IEnumerator SignInEnumerator(string emailId, string password, Label errorText, Action<bool> isSuccess)
     {
@@ -96,11 +98,48 @@ public static partial class API
         });
     }
 
-    public static IEnumerator ResetPasswordEnumerator(string mobileNo, string password, Label errorText)
+    /// <summary>
+    /// Asks the server whether <paramref name="otp"/> is the code it mailed to <paramref name="userEmail"/>;
+    /// <paramref name="isVerified"/> runs only for a yes, with the loading overlay still up. A server
+    /// without the check (404) is answered by the stored digest instead. Neither the code nor its
+    /// digest is logged.
+    /// </summary>
+    public static IEnumerator VerifyOTPEnumerator(string userEmail, string otp, Label errorText, Action<bool> isVerified)
+    {
+        var form = new HttpForm();
+        form.Add("email", userEmail);
+        form.Add("otp", otp);
+        return AccountRequest("verify_otp.php", form, errorText, reply =>
+        {
+            if (reply.Contains("OTP verified successfully", StringComparison.Ordinal))
+            {
+                isVerified(true);
+                return;
+            }
+            ShellEngine.Log.Info("Error 2: " + reply);
+            // A code that can no longer work needs a new one, and the server's words say so.
+            var reason = TryParseUser(reply, out var refusal) ? refusal.message : null;
+            errorText.Text = reason is not null && reason.Contains(NewCodeNeeded, StringComparison.Ordinal) ? reason : WrongCode;
+            UIManager.instance.loadingPanel.SetActive(false);
+        }, whenMissing: () =>
+        {
+            if (OtpDigest.Matches(otp, ShellEngine.Preferences.GetString("UserOTP")))
+            {
+                isVerified(true);
+                return;
+            }
+            errorText.Text = WrongCode;
+            UIManager.instance.loadingPanel.SetActive(false);
+        });
+    }
+
+    /// <param name="otp">The mailed code that the OTP Panel verified; servers that check it refuse a reset without it.</param>
+    public static IEnumerator ResetPasswordEnumerator(string mobileNo, string password, Label errorText, string? otp = null)
     {
         var form = new HttpForm();
         form.Add("mobile", mobileNo);
         form.Add("password", password);
+        if (otp is not null) form.Add("otp", otp);
         return AccountRequest("reset_password.php", form, errorText, reply =>
         {
             if (!reply.Contains("Password reset successfully", StringComparison.Ordinal))
@@ -116,13 +155,21 @@ public static partial class API
     /// <summary>64 lower-case hexadecimal digits of the SHA-256 of the text's UTF-8 bytes.</summary>
     public static string Sha256Hex(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
-    /// <summary>Posts the form to an account endpoint; a failed request is handled here, a reply by <paramref name="handleReply"/>.</summary>
-    private static IEnumerator AccountRequest(string endpoint, HttpForm form, Label errorText, Action<string> handleReply)
+    /// <summary>
+    /// Posts the form to an account endpoint; a failed request is handled here, a reply by
+    /// <paramref name="handleReply"/>, and a 404 by <paramref name="whenMissing"/> when there is one.
+    /// </summary>
+    private static IEnumerator AccountRequest(string endpoint, HttpForm form, Label errorText, Action<string> handleReply, Action? whenMissing = null)
     {
         var request = ShellEngine.Http.PostForm(Constraints.baseURL + endpoint, form);
         try
         {
             yield return request.Send();
+            if (whenMissing is not null && !request.IsTransportError && request.StatusCode == 404)
+            {
+                whenMissing();
+                yield break;
+            }
             if (Failed(request))
             {
                 ShellEngine.Log.Info("Error 1: " + request.Error);

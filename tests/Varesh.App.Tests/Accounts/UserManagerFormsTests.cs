@@ -45,11 +45,6 @@ public sealed class UserManagerFormsTests : IAsyncLifetime
         ["mobile of nine digits"] = (1, p => { p.FillSignUp(mobile: "012345678"); p.Users.creatAccountButton.Press(); }),
         ["sign-up e-mail without a top level"] = (1, p => { p.FillSignUp(email: "ana@example"); p.Users.creatAccountButton.Press(); }),
         ["code e-mail without an @"] = (2, p => Submit(p, p.Users.sendCodeButton, (p.Users.forgotEmailField, "ana.example.com"))),
-        ["code differing in letter case"] = (3, p =>
-        {
-            p.Users.Engine.Preferences.SetString("UserOTP", API.Sha256Hex("k3v9a"));
-            Submit(p, p.Users.submitOTPButton, (p.Users.otpField, "K3V9A"));
-        }),
         ["new passwords differing"] = (4, p => Submit(p, p.Users.resetPwdButton,
             (p.Users.resetEmailField, "ana@example.com"), (p.Users.newPasswordField, "secret123"), (p.Users.rePasswordField, "secret124"))),
     };
@@ -67,7 +62,6 @@ public sealed class UserManagerFormsTests : IAsyncLifetime
     [InlineData("mobile of nine digits", "signUpErrorText", "Enter valid mobile number")]
     [InlineData("sign-up e-mail without a top level", "signUpErrorText", "Enter valid email id")]
     [InlineData("code e-mail without an @", "fogotPwdErrorText", "Enter valid email")]
-    [InlineData("code differing in letter case", "otpErrorText", "Please enter correct OTP")]
     [InlineData("new passwords differing", "resetPwdErrorText", "Password and confirm password must be same")]
     public void A_failed_test_shows_its_message_alone_and_sends_nothing(string @case, string errorLine, string message)
     {
@@ -178,7 +172,7 @@ public sealed class UserManagerFormsTests : IAsyncLifetime
         U.ActivePanel(3);
         App.RunFrames(1);
         _panel.Fill((U.otpField, "k3v9a"));
-        U.submitOTPButton.Press();                          // no code was ever sent: nothing matches
+        _panel.Submit(U.submitOTPButton);                   // no code was ever sent: nothing matches
         UiSystem.Of(App.Engine).SetSelected(U.otpField.SceneObject);
         App.RunSeconds(3);
         Assert.Equal("Please enter correct OTP", U.otpErrorText.Text);

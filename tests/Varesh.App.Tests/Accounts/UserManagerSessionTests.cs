@@ -97,21 +97,29 @@ public sealed class UserManagerSessionTests : IAsyncLifetime
         Assert.Equal(1, _panel.ShownForm);
     }
 
+    private void TypeCode(string code)
+    {
+        _panel.Fill((U.otpField, code));
+        _panel.Submit(U.submitOTPButton);
+    }
+
     [Fact]
     public void The_mailed_code_opens_the_reset_which_sets_the_password_for_the_next_sign_in()
     {
         SendCode();
         Assert.Equal("OTP Sent Successfully", _panel.SuccessMessage);
         var code = Assert.Single(_served.MailedCodes());
-        Assert.Equal(API.Sha256Hex(code), Prefs.GetString("UserOTP"));
+        // The app still keeps the digest of a code of its own, for servers that cannot check one.
+        var ownDigest = Prefs.GetString("UserOTP");
+        Assert.Matches("^[0-9a-f]{64}$", ownDigest);
+        Assert.NotEqual(API.Sha256Hex(code), ownDigest);
         App.RunSeconds(2.05);
         Assert.Equal(3, _panel.ShownForm);
 
-        _panel.Fill((U.otpField, code));
-        U.submitOTPButton.Press();
+        TypeCode(code);
         Assert.Equal(4, _panel.ShownForm);
         Assert.False(_panel.Shell.loadingPanel.ActiveSelf);
-        Assert.Equal(API.Sha256Hex(code), Prefs.GetString("UserOTP"));
+        Assert.Equal(ownDigest, Prefs.GetString("UserOTP"));
 
         App.RunFrames(1);
         _panel.Fill((U.resetEmailField, "ana@example.com"), (U.newPasswordField, "new-secret"), (U.rePasswordField, "new-secret"));
@@ -135,15 +143,37 @@ public sealed class UserManagerSessionTests : IAsyncLifetime
         SendCode();
         var codes = _served.MailedCodes();
         Assert.Equal(2, codes.Count);
-        Assert.All(codes, c => Assert.Matches("^[a-z0-9]{4,5}$", c));
+        Assert.All(codes, c => Assert.Matches("^[a-z0-9]{6}$", c));
         Assert.NotEqual(codes[0], codes[1]);
         App.RunSeconds(2.05);
-        _panel.Fill((U.otpField, codes[0]));
-        U.submitOTPButton.Press();
+        TypeCode(codes[0]);
         Assert.Equal("Please enter correct OTP", U.otpErrorText.Text);
-        _panel.Fill((U.otpField, codes[1]));
-        U.submitOTPButton.Press();
+        TypeCode(codes[1]);
         Assert.Equal(4, _panel.ShownForm);
+    }
+
+    [Fact]
+    public void A_wrong_code_is_told_until_something_clears_it_and_the_fifth_voids_the_code()
+    {
+        SendCode();
+        var code = Assert.Single(_served.MailedCodes());
+        App.RunSeconds(2.05);
+
+        TypeCode(code.ToUpperInvariant() == code ? "x" + code[1..] : code.ToUpperInvariant());
+        App.RunSeconds(3);
+        Assert.Equal("Please enter correct OTP", U.otpErrorText.Text);
+        Assert.Equal(3, _panel.ShownForm);
+        Assert.False(_panel.Shell.loadingPanel.ActiveSelf);
+        for (var i = 2; i <= 4; i++) TypeCode("wrong" + i);
+        Assert.Equal("Please enter correct OTP", U.otpErrorText.Text);
+
+        TypeCode("wrong5");
+        Assert.Equal("That code is void after 5 wrong tries: ask for a new code", U.otpErrorText.Text);
+        TypeCode(code);
+        Assert.Equal("No code is waiting, or it has expired: ask for a new code", U.otpErrorText.Text);
+        Assert.Equal(3, _panel.ShownForm);
+        Assert.True(App.Engine.Log.Contains("OTP Field text= "));
+        Assert.DoesNotContain(App.Engine.Log.Entries, e => e.Text.Contains(code, StringComparison.Ordinal));
     }
 
     [Fact]

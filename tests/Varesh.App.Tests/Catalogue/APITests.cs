@@ -128,16 +128,23 @@ public sealed class APITests : IDisposable
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("483920"u8)), Prefs.GetString("UserOTP"));
         Assert.Matches("^[1-9][0-9]*$", Prefs.GetString("OtpOnUserId"));
         Assert.Contains("OTP Response: ", _c.Lines);
-        Assert.Contains("483920", _c.RealServer!.Outbox().Single().Text);
+        var mailed = System.Text.RegularExpressions.Regex.Match(_c.RealServer!.Outbox().Single().Text, @"^\s+([a-z0-9]{6})\s*$", System.Text.RegularExpressions.RegexOptions.Multiline).Groups[1].Value;
+        Assert.NotEqual("", mailed);
         AssertSwitchesTo(3);
 
+        var verified = new List<bool>();
+        Run(API.VerifyOTPEnumerator("ana@example.org", mailed, _errorText, verified.Add));
+        Assert.Equal([true], verified);
+        Assert.True(Shell.loadingPanel.ActiveSelf);
         Run(API.ResetPasswordEnumerator("ana@example.org", "a brand new one", _errorText));
+        Assert.Equal("Check your credentials", _errorText.Text);
+        Run(API.ResetPasswordEnumerator("ana@example.org", "a brand new one", _errorText, mailed));
         Assert.Equal("Password Set Successfully", SuccessMessage);
         AssertSwitchesTo(0);
         var results = new List<bool>();
         Run(API.SignInEnumerator("ana@example.org", "a brand new one", _errorText, results.Add));
         Assert.Equal([true], results);
-        AssertNoSecretLogged("483920", Password, "a brand new one");
+        AssertNoSecretLogged("483920", mailed, Password, "a brand new one");
     }
 
     [Fact]
@@ -162,6 +169,7 @@ public sealed class APITests : IDisposable
         { "registration", "register.php" },
         { "one-time code", "send_otp.php" },
         { "password reset", "reset_password.php" },
+        { "code check", "verify_otp.php" },
     };
 
     private IEnumerator AccountTask(string endpoint) => endpoint switch
@@ -169,6 +177,7 @@ public sealed class APITests : IDisposable
         "login.php" => API.SignInEnumerator("ana@example.org", Password, _errorText, _ => throw new InvalidOperationException("no success expected")),
         "register.php" => SignUp(),
         "send_otp.php" => API.SendOTPEnumerator("ana@example.org", "483920", _errorText),
+        "verify_otp.php" => API.VerifyOTPEnumerator("ana@example.org", "483920", _errorText, _ => throw new InvalidOperationException("no success expected")),
         _ => API.ResetPasswordEnumerator("ana@example.org", Password, _errorText),
     };
 
@@ -222,16 +231,55 @@ public sealed class APITests : IDisposable
         Assert.Equal(("7", ""), (Prefs.GetString("UserId"), Prefs.GetString("LastName")));
     }
 
+    [Theory]
+    [InlineData("483920", true, "")]
+    [InlineData("483921", false, "Please enter correct OTP")]
+    [InlineData("483920 ", false, "Please enter correct OTP")]
+    public void A_server_without_the_code_check_is_answered_by_the_stored_digest(string typed, bool verified, string message)
+    {
+        Start();
+        _c.Server.Http.Map("/varesh/api/user/send_otp.php", LoopbackReply.Text("""{"status":"success","message":"OTP send successfully","data":{"id":"7"}}"""));
+        Run(API.SendOTPEnumerator("ana@example.org", "483920", _errorText));
+        _errorText.Text = "";
+        var results = new List<bool>();
+
+        Run(API.VerifyOTPEnumerator("ana@example.org", typed, _errorText, results.Add));
+
+        Assert.Equal(verified, results.SequenceEqual([true]));
+        Assert.Equal(message, _errorText.Text);
+        Assert.Equal(verified, Shell.loadingPanel.ActiveSelf);
+        Assert.Equal(1, _c.Server.Requests("/varesh/api/user/verify_otp.php"));
+        Assert.DoesNotContain(_c.Lines, l => l.StartsWith("Error 1: ", StringComparison.Ordinal));
+        AssertNoSecretLogged("483920", Prefs.GetString("UserOTP"));
+    }
+
+    [Theory]
+    [InlineData("""{"status":"failure","message":"Wrong code; check the mail and try again"}""", "Please enter correct OTP")]
+    [InlineData("""{"status":"failure","message":"No code is waiting, or it has expired: ask for a new code"}""", "No code is waiting, or it has expired: ask for a new code")]
+    [InlineData("not json: ask for a new code", "Please enter correct OTP")]
+    public void A_refused_code_is_told_in_the_server_s_words_only_when_a_new_code_is_needed(string reply, string message)
+    {
+        Start();
+        _c.Server.Http.Map("/varesh/api/user/verify_otp.php", LoopbackReply.Text(reply));
+
+        Run(API.VerifyOTPEnumerator("ana@example.org", "483920", _errorText, _ => throw new InvalidOperationException("no success expected")));
+
+        Assert.Equal(message, _errorText.Text);
+        Assert.False(Shell.loadingPanel.ActiveSelf);
+    }
+
     [Fact]
     public void Each_account_form_carries_its_fields_in_order_unchanged()
     {
         Start();
-        foreach (var endpoint in new[] { "login.php", "register.php", "send_otp.php", "reset_password.php" })
+        foreach (var endpoint in new[] { "login.php", "register.php", "send_otp.php", "verify_otp.php", "reset_password.php" })
             _c.Server.Http.Map("/varesh/api/user/" + endpoint, LoopbackReply.Text("no"));
         Run(API.SignInEnumerator("a+b@example.org", "p&q=r", _errorText, _ => { }));
         Run(API.SignUpEnumerator("Ana", "Lee Jr", "+44 7700", "a@example.org", "p&q", _errorText));
         Run(API.SendOTPEnumerator("a@example.org", "0042", _errorText));
+        Run(API.VerifyOTPEnumerator("a@example.org", "k3x9q2", _errorText, _ => { }));
         Run(API.ResetPasswordEnumerator("a@example.org", "new one", _errorText));
+        Run(API.ResetPasswordEnumerator("a@example.org", "new one", _errorText, "k3x9q2"));
 
         var bodies = _c.Server.Http.Received.Where(r => r.Target.StartsWith("/varesh/api/user/", StringComparison.Ordinal)).Select(r => (r.Target, r.BodyText));
         Assert.Equal(
@@ -239,7 +287,9 @@ public sealed class APITests : IDisposable
             ("/varesh/api/user/login.php", "email=a%2Bb%40example.org&password=p%26q%3Dr"),
             ("/varesh/api/user/register.php", "fname=Ana&lname=Lee+Jr&mobile=%2B44+7700&email=a%40example.org&password=p%26q"),
             ("/varesh/api/user/send_otp.php", "email=a%40example.org&otp=0042"),
+            ("/varesh/api/user/verify_otp.php", "email=a%40example.org&otp=k3x9q2"),
             ("/varesh/api/user/reset_password.php", "mobile=a%40example.org&password=new+one"),
+            ("/varesh/api/user/reset_password.php", "mobile=a%40example.org&password=new+one&otp=k3x9q2"),
         ], bodies);
     }
 

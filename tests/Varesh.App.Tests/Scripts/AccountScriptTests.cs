@@ -72,6 +72,7 @@ public sealed class AccountScriptTests : IAsyncLifetime
         await app.SendAsync(
             $"type otpField {code}",
             "click submitOTPButton",
+            "settle",
             "expect visible ResetPasswordPanel",
             "type resetEmailField ana@example.com",
             "type newPasswordField new-secret",
