@@ -12,8 +12,10 @@ namespace Varesh.App.Ar;
 
 /// <summary>
 /// The local store of model packages, one per product ("bundle" + n + ".mdlpak"): filled from
-/// the packages shipped with the app on a first run and from the server when a changed product
-/// is opened, and read when the AR view opens.
+/// the packages shipped with the app on a first run and from the server when a product whose
+/// stored package is not the one its record names is opened, and read when the AR view opens.
+/// Beside each package, "bundle" + n + ".mdlpak.source" holds the URL it came from; package
+/// URLs are named after their content, so a record naming another URL names another package.
 /// </summary>
 public sealed class DownloadAndSaveAssetBundle : Component
 {
@@ -27,6 +29,39 @@ public sealed class DownloadAndSaveAssetBundle : Component
 
     public static string BundleName(int bundleNo) => "bundle" + bundleNo.ToString(CultureInfo.InvariantCulture);
 
+    public static string SourcePath(int bundleNo) => LocalPath(bundleNo) + ".source";
+
+    /// <summary>Any thread: whether package <paramref name="bundleNo"/> is stored and came from <paramref name="url"/>.</summary>
+    public static bool IsStored(int bundleNo, string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return false;
+        try
+        {
+            return File.Exists(LocalPath(bundleNo)) && File.ReadAllText(SourcePath(bundleNo)) == url;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Before a package is replaced: it no longer claims any source, so a stop in between shows it as not current.</summary>
+    private static void ForgetSource(int bundleNo) => TryDelete(SourcePath(bundleNo));
+
+    /// <summary>After a package was stored: where it came from. A failure only means it is fetched again.</summary>
+    private static void RecordSource(int bundleNo, string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        try
+        {
+            AtomicFile.WriteAllText(SourcePath(bundleNo), url);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AppEngine.Log.Warning($"The source of package {bundleNo} could not be noted; it is downloaded again when opened: {e.Message}");
+        }
+    }
+
     /// <summary>
     /// Downloads a product's package from <paramref name="url"/> into the local store as number
     /// <paramref name="bundleNo"/>. The file is replaced only by a whole, successful reply, so a
@@ -39,8 +74,9 @@ public sealed class DownloadAndSaveAssetBundle : Component
         var path = LocalPath(bundleNo);
         // The reply lands beside the package first and replaces it only once it reads as a whole
         // package: a broken reply must not destroy a good stored one.
-        var incoming = Path.Join(Path.GetDirectoryName(path), "." + Path.GetFileName(path) + ".incoming");
+        var incoming = AtomicFile.StagingPath(path);
         var request = engine.Http.Download(url, incoming);
+        request.MaxBodyBytes = CatalogueLimits.Packages.MaxPackageBytes;
         try
         {
             request.Send();
@@ -61,7 +97,7 @@ public sealed class DownloadAndSaveAssetBundle : Component
                 isSuccess(false);
                 yield break;
             }
-            var check = engine.RunInBackground(() => ModelPackageReader.Open(incoming).Failure);
+            var check = engine.RunInBackground(() => ModelPackageReader.Open(incoming, CatalogueLimits.Packages).Failure);
             yield return check;
             if (!check.Succeeded || check.Result is not null)
             {
@@ -71,11 +107,13 @@ public sealed class DownloadAndSaveAssetBundle : Component
             }
             progress?.Invoke(1);
             engine.Log.Info("Success");
+            ForgetSource(bundleNo);
             if (!Replace(incoming, path))
             {
                 isSuccess(false);
                 yield break;
             }
+            RecordSource(bundleNo, url);
             engine.Log.Info("Saved Data No.to: " + API.Shown(path));
             isSuccess(true);
         }
@@ -107,8 +145,12 @@ public sealed class DownloadAndSaveAssetBundle : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Copies the package shipped as number <paramref name="fileName"/> ("bundle" + n, no extension) into the local store.</summary>
-    public static IEnumerator DownloadBundleFromStreemingAsset(int fileName)
+    /// <summary>
+    /// Copies the package shipped as number <paramref name="fileName"/> ("bundle" + n, no
+    /// extension) into the local store, noting <paramref name="source"/>, the URL the shipped
+    /// catalogue names for it, as where it came from.
+    /// </summary>
+    public static IEnumerator DownloadBundleFromStreemingAsset(int fileName, string? source = null)
     {
         var engine = AppEngine;
         var shipped = Path.Join(Constraints.bundleStreamingAssetPath, BundleName(fileName));
@@ -122,7 +164,8 @@ public sealed class DownloadAndSaveAssetBundle : Component
                 yield break;
             }
             engine.Log.Info("Success");
-            Save(request.Bytes, LocalPath(fileName));
+            ForgetSource(fileName);
+            if (Save(request.Bytes, LocalPath(fileName))) RecordSource(fileName, source);
         }
         finally
         {
@@ -158,7 +201,7 @@ public sealed class DownloadAndSaveAssetBundle : Component
     public IEnumerator LoadObject(string fileName, Action<bool> isLoaded)
     {
         var path = Path.Join(Constraints.bundleLocalPath, fileName + ModelPackage.FileExtension);
-        var opening = Engine.RunInBackground(() => ModelPackageReader.Open(path));
+        var opening = Engine.RunInBackground(() => ModelPackageReader.Open(path, CatalogueLimits.Packages));
         Engine.Log.Info("localPath: " + path);
         yield return opening;
         if (opening.Result is not { Package: { } package })

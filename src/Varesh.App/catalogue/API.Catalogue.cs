@@ -11,40 +11,54 @@ public static partial class API
 {
     /// <summary>
     /// Posts for the live product list and makes it the synchroniser's server catalogue, then
-    /// calls <paramref name="isSuccess"/> with true. A request that fails, or a reply that is not
-    /// a JSON object, leaves the server catalogue as it was and calls it with false, so the
-    /// caller can show what is stored on the device instead.
+    /// calls <paramref name="isSuccess"/> with true. Anything short of a successful list within
+    /// <see cref="CatalogueLimits"/> (a failed or silent request, a reply that is not JSON, one
+    /// whose status is not true or that holds no list, one past a limit) leaves the server
+    /// catalogue as it was, tells the synchroniser what to say, and calls it with false, so the
+    /// caller shows what is stored on the device instead.
     /// </summary>
     public static IEnumerator GetAllBundles(Action<bool> isSuccess)
     {
         var engine = CatalogueEngine;
+        var xml = XMLManager.Instance;
         var prefs = engine.Preferences;
         var form = new HttpForm();
         form.Add("uid", prefs.HasKey("UserId") ? prefs.GetString("UserId") : "0");
         var request = engine.Http.PostForm(Constraints.getAllBundleURL, form);
+        request.MaxBodyBytes = CatalogueLimits.MaxListBytes;
         try
         {
             yield return request.Send();
             if (Failed(request))
             {
                 engine.Log.Info("Error 1: " + request.Error);
+                xml.listNotice = request.TimedOut ? XMLManager.NotAnsweringNotice
+                    : request.IsHttpError ? XMLManager.NotUpdatedNotice
+                    : XMLManager.OfflineNotice;
                 isSuccess(false);
                 yield break;
             }
             var reply = request.Text ?? "";
             engine.Log.Info(ResponsePrefix + reply);
-            BundleInfo info;
+            string? refusal;
+            BundleInfo? info = null;
             try
             {
                 info = BundleInfo.DataFromJSON(reply);
+                refusal = ProductListCheck.Refusal(info);
             }
             catch (JsonException e)
             {
-                engine.Log.Warning("The product list is not valid JSON: " + e.Message);
+                refusal = "it is not valid JSON: " + e.Message;
+            }
+            if (refusal is not null)
+            {
+                engine.Log.Warning("The product list is refused, the stored catalogue stays: " + refusal);
+                xml.listNotice = XMLManager.NotUpdatedNotice;
                 isSuccess(false);
                 yield break;
             }
-            XMLManager.Instance.tempBundleDatabase.bundleList = info.data;
+            xml.tempBundleDatabase.bundleList = info!.data;
             isSuccess(true);
         }
         finally
@@ -64,6 +78,7 @@ public static partial class API
     {
         var engine = CatalogueEngine;
         var request = engine.Http.GetPicture(uri);
+        request.MaxPictureSide = CatalogueLimits.MaxThumbnailSide;
         try
         {
             yield return request.Send();
@@ -110,14 +125,16 @@ public static partial class API
     private static string ThumbnailPath(string textureName) => Path.Join(Constraints.bundleBasePath, "Thumbnails/" + textureName + ".png");
 
     /// <summary>
-    /// Any thread. A downloaded PNG is stored as it came (it decoded, so it is a whole picture);
-    /// anything else is encoded as PNG first.
+    /// Any thread. A thumbnail is stored no larger than the menu needs, so no stored file can
+    /// weigh on a later start. A downloaded PNG already that small is stored as it came (it
+    /// decoded, so it is a whole picture); anything else is encoded as PNG first.
     /// </summary>
-    private static bool WriteThumbnail(string path, string textureName, Picture picture, byte[]? downloaded)
+    internal static bool WriteThumbnail(string path, string textureName, Picture picture, byte[]? downloaded)
     {
         // The name comes from a record's number; anything else must not steer the path.
         if (!IsPlainFileName(textureName)) throw new ArgumentException($"\"{textureName}\" is not a plain file name.", nameof(textureName));
-        AtomicFile.WriteAllBytes(path, downloaded is not null && IsPng(downloaded) ? downloaded : PictureCodec.EncodePng(picture));
+        var stored = PictureScaler.ShrinkToFit(picture, CatalogueLimits.StoredThumbnailSide);
+        AtomicFile.WriteAllBytes(path, ReferenceEquals(stored, picture) && downloaded is not null && IsPng(downloaded) ? downloaded : PictureCodec.EncodePng(stored));
         return true;
     }
 

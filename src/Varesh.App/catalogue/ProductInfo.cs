@@ -34,6 +34,9 @@ public sealed class ProductInfo : Component
     public ProductManager? productManager;
     public bool isUpdateAvailable;
 
+    /// <summary>The record changed on the server in this run: the card says "New". A tap may download the package for other reasons too (<see cref="isUpdateAvailable"/>).</summary>
+    public bool changedOnServer;
+
     // The card's own look, wired by the template.
     public SceneObject updateBadge = null!;
     public SceneObject progressBar = null!;
@@ -73,7 +76,7 @@ public sealed class ProductInfo : Component
     protected override void OnStart()
     {
         header.Text = productName ?? "";
-        updateBadge.SetActive(isUpdateAvailable);
+        updateBadge.SetActive(changedOnServer);
         progressBar.SetActive(false);
         statusBadge.SetActive(false);
     }

@@ -29,6 +29,7 @@ public sealed class ProductManager : Component
     public List<Picture> defaultThumbnails = [];
 
     private TaskHandle? _shippedContent;
+    private bool _listAnswered;
 
     /// <summary>The shipped catalogue as text.</summary>
     public string DefaultBundleText => defaultBundleXML is null ? "" : new UTF8Encoding(false).GetString(defaultBundleXML).TrimStart('\uFEFF');
@@ -40,10 +41,26 @@ public sealed class ProductManager : Component
         // need it only when the server cannot be reached and nothing usable is stored.
         if (!Engine.Preferences.HasKey("AtStart")) _shippedContent = StartTask(LoadShippedContent());
         StartTask(API.GetAllBundles(OnProductList));
+        StartTask(ShowWaitingForList());
+    }
+
+    /// <summary>A slow server is not a blank screen: after a moment the wait is shown, with the seconds counting.</summary>
+    private IEnumerator ShowWaitingForList()
+    {
+        yield return Wait.Seconds(0.5);
+        var since = Engine.Clock.Time;
+        while (!_listAnswered)
+        {
+            var seconds = (int)(Engine.Clock.Time - since + 0.5);
+            xmlManager.ShowProgress(string.Create(CultureInfo.InvariantCulture, $"Fetching the catalogue… {seconds} s"));
+            yield return Wait.Seconds(0.25);
+        }
     }
 
     private void OnProductList(bool isSuccess)
     {
+        _listAnswered = true;
+        xmlManager.EndProgress();
         if (isSuccess)
         {
             UIManager.instance.loadingPanel.SetActive(true);

@@ -9,6 +9,8 @@ public sealed partial class XMLManager
     private readonly HashSet<int> _failedThumbnails = [];
     private int _settledThumbnails;
 
+    private string PicturesProgress => $"Fetching pictures: {_settledThumbnails} of {changeInIndex.Count}";
+
     /// <summary>
     /// Compares the server's catalogue with the local one position by position, appending the
     /// changed positions to <see cref="changeInIndex"/> in ascending order. Only the version
@@ -39,6 +41,8 @@ public sealed partial class XMLManager
             GenerateMenu(bundleDatabase.bundleList.Count);
             return;
         }
+        ShowProgress(PicturesProgress);
+        // Each only starts a download; the HTTP service keeps a bounded number on the network.
         foreach (var index in changeInIndex) DownloadAndSaveTexture(index);
     }
 
@@ -67,10 +71,17 @@ public sealed partial class XMLManager
         ThumbnailSettled();
     }
 
-    /// <summary>The menu is built once, by whichever download settles last, whatever their order.</summary>
+    /// <summary>
+    /// The menu is built once, by whichever download settles last, whatever their order; first
+    /// the catalogue file takes the new stamps of the records whose thumbnails are stored.
+    /// </summary>
     private void ThumbnailSettled()
     {
         _settledThumbnails++;
-        if (_settledThumbnails == changeInIndex.Count) GenerateMenu(bundleDatabase.bundleList.Count);
+        ShowProgress(PicturesProgress);
+        if (_settledThumbnails != changeInIndex.Count) return;
+        EndProgress();
+        StoreSavedStamps(changeInIndex.Where(i => !_failedThumbnails.Contains(i)));
+        GenerateMenu(bundleDatabase.bundleList.Count);
     }
 }

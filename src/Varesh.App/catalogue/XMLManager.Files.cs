@@ -64,13 +64,20 @@ public sealed partial class XMLManager
         Engine.Log.Info("LOADED EXISTING XML");
     }
 
-    /// <summary>Writes the server's catalogue over "BundleData.xml", then calls <paramref name="isDone"/>; false after a failure, the completion's own included.</summary>
+    /// <summary>
+    /// Writes the server's catalogue over "BundleData.xml", then calls <paramref name="isDone"/>;
+    /// false after a failure, the completion's own included. The changed records go in without
+    /// their new version stamps: the file claims a version only once its thumbnail is stored
+    /// (<see cref="StoreSavedStamps"/>), so a start cut short here fetches them again.
+    /// </summary>
     public void UpdateExistingBundleDataToXML(Action<bool> isDone)
     {
         var path = BundleDataPath;
         try
         {
-            AtomicFile.WriteAllBytes(path, tempBundleDatabase.ToXmlBytes());
+            var pending = new BundleDatabase { bundleList = [.. tempBundleDatabase.bundleList.Select(r => r.Clone())] };
+            foreach (var i in changeInIndex) pending.bundleList[i].updatetime = NotCurrent(pending.bundleList[i].updatetime);
+            AtomicFile.WriteAllBytes(path, pending.ToXmlBytes());
             Engine.Log.Info("XML SAVED TO " + path);
             isDone(true);
         }
@@ -91,16 +98,41 @@ public sealed partial class XMLManager
     }
 
     /// <summary>
-    /// Clears the version stamp of records whose thumbnail is not on the device and stores the
+    /// Gives the changed records whose thumbnail is now stored their server version stamp and
+    /// stores the catalogue again; the others keep a stamp that differs from the server's, so the
+    /// next synchronisation fetches them anew.
+    /// </summary>
+    private void StoreSavedStamps(IEnumerable<int> saved)
+    {
+        var any = false;
+        foreach (var i in saved)
+        {
+            bundleDatabase.bundleList[i].updatetime = tempBundleDatabase.bundleList[i].updatetime;
+            any = true;
+        }
+        if (any) WriteLocalCatalogue();
+    }
+
+    /// <summary>
+    /// Marks records whose thumbnail is not on the device as not current and stores the
     /// catalogue again, so the next synchronisation sees them as changed and fetches them anew.
     /// </summary>
     private void ForgetStamps(IReadOnlyCollection<int> indices)
     {
         foreach (var i in indices)
         {
-            bundleDatabase.bundleList[i].updatetime = null;
+            var record = bundleDatabase.bundleList[i];
+            record.updatetime = NotCurrent(i < tempBundleDatabase.bundleList.Count ? tempBundleDatabase.bundleList[i].updatetime : record.updatetime);
             Engine.Log.Warning($"The thumbnail of record {i} is missing; it is fetched again at the next start");
         }
+        WriteLocalCatalogue();
+    }
+
+    /// <summary>A stamp that never equals <paramref name="current"/>, so the record compares as changed.</summary>
+    private static string? NotCurrent(string? current) => current is null ? "" : null;
+
+    private void WriteLocalCatalogue()
+    {
         var path = BundleDataPath;
         try
         {

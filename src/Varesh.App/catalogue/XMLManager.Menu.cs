@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Varesh.App.Ar;
 using Varesh.App.Shell;
 using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Storage;
@@ -17,8 +18,9 @@ public sealed partial class XMLManager
     /// <summary>
     /// Builds the menu of the first <paramref name="noOfMenu"/> records of the local catalogue.
     /// The thumbnails are read and decoded off the frame first; then every entry is made in one
-    /// frame. A thumbnail that is not on the device, or cannot be decoded, shows the placeholder,
-    /// and its record is fetched again at the next start.
+    /// frame. A thumbnail that is not on the device, cannot be decoded or is absurdly large shows
+    /// the placeholder, and its record is fetched again at the next start. An entry whose stored
+    /// package is not the one its record names downloads it when tapped.
     /// </summary>
     public void GenerateMenu(int noOfMenu)
     {
@@ -30,9 +32,12 @@ public sealed partial class XMLManager
     {
         var records = bundleDatabase.bundleList.Take(noOfMenu).ToList();
         var paths = records.Select(r => r.FileIndex is >= 0 and var n ? ThumbnailPath(n) : null).ToArray();
+        var packages = records.Select(r => r.android).ToArray();
         var failed = _failedThumbnails.ToHashSet();
         // Decoded side by side: the menu waits for the slowest, not for the sum.
-        var job = Engine.RunInBackground(() => paths.AsParallel().AsOrdered().Select((path, i) => failed.Contains(i) ? null : ReadThumbnail(path)).ToArray());
+        var job = Engine.RunInBackground(() => paths.AsParallel().AsOrdered()
+            .Select((path, i) => (Picture: failed.Contains(i) ? null : ReadThumbnail(path), PackageCurrent: DownloadAndSaveAssetBundle.IsStored(i, packages[i])))
+            .ToArray());
         yield return job;
 
         var stale = new List<int>();
@@ -40,7 +45,7 @@ public sealed partial class XMLManager
         {
             Engine.Log.Info("Generated Updated Thumbs = " + i);
             var record = records[i];
-            var picture = job.Result?[i];
+            var picture = job.Result?[i].Picture;
             if (picture is null)
             {
                 stale.Add(i);
@@ -48,7 +53,8 @@ public sealed partial class XMLManager
             }
             var entry = ProductInfo.CopyTemplate(i);
             entry.Fill(record, i, picture, record.name, productManager);
-            entry.isUpdateAvailable = changeInIndex.Contains(i);
+            entry.changedOnServer = changeInIndex.Contains(i);
+            entry.isUpdateAvailable = entry.changedOnServer || job.Result?[i].PackageCurrent != true;
             entry.SceneObject.SetActive(true);
         }
         Engine.Log.Info("Generating STOP");
@@ -78,18 +84,18 @@ public sealed partial class XMLManager
         UIManagerLoading(false);
     }
 
-    /// <summary>Stores one shipped thumbnail; it is encoded and written off the frame, and nothing is called back.</summary>
+    /// <summary>Stores one shipped thumbnail at the size the menu needs; it is encoded and written off the frame, and nothing is called back.</summary>
     public void SaveDefaultThumbnails(Picture texture, string textureName)
     {
         var path = Path.Join(Constraints.bundleBasePath, "Thumbnails/" + textureName + ".png");
-        StartTask(SaveDefaultThumbnail(texture, path));
+        _setupWork.Add(StartTask(SaveDefaultThumbnail(texture, path)));
     }
 
     private IEnumerator SaveDefaultThumbnail(Picture texture, string path)
     {
         var job = Engine.RunInBackground(() =>
         {
-            AtomicFile.WriteAllBytes(path, PictureCodec.EncodePng(texture));
+            AtomicFile.WriteAllBytes(path, PictureCodec.EncodePng(PictureScaler.ShrinkToFit(texture, CatalogueLimits.StoredThumbnailSide)));
             return true;
         });
         yield return job;
@@ -113,13 +119,17 @@ public sealed partial class XMLManager
     private static string ThumbnailPath(int fileIndex) =>
         Path.Join(Constraints.bundleBasePath, "Thumbnails/" + fileIndex.ToString(CultureInfo.InvariantCulture) + ".png");
 
-    /// <summary>Off the frame: the stored thumbnail, or null when it is missing or no picture.</summary>
+    /// <summary>
+    /// Off the frame: the stored thumbnail, or null when it is missing, no picture, or larger
+    /// than any thumbnail should be (an older store may hold one; its size is read from the
+    /// header, so it is never decoded).
+    /// </summary>
     private static Picture? ReadThumbnail(string? path)
     {
         if (path is null || !File.Exists(path)) return null;
         try
         {
-            return PictureCodec.Decode(File.ReadAllBytes(path));
+            return PictureCodec.Decode(File.ReadAllBytes(path), CatalogueLimits.MaxThumbnailSide);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

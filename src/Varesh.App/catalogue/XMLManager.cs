@@ -1,6 +1,8 @@
+using System.Collections;
 using Varesh.App.Ar;
 using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Scenes;
+using Varesh.Runtime.Tasks;
 using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Catalogue;
@@ -33,8 +35,25 @@ public sealed partial class XMLManager : Component
     /// <summary>The shipped thumbnails in a form that can be written out, in catalogue order.</summary>
     public List<Picture> defaultTexture2D = [];
 
-    /// <summary>A small note on the main panel saying the menu shows what the device holds, not the server's list.</summary>
+    /// <summary>A small note on the main panel: what is being fetched, or that the menu shows what the device holds, not the server's list.</summary>
     public Label catalogueNotice = null!;
+
+    /// <summary>The loading overlay's line, which shows the same progress while the overlay is up.</summary>
+    public Label? loadingText;
+
+    public const string OfflineNotice = "Offline: showing the artefacts saved on this device";
+    public const string NotAnsweringNotice = "The server is not answering: showing the artefacts saved on this device";
+    public const string NotUpdatedNotice = "The catalogue could not be updated: showing the artefacts saved on this device";
+    private const string LoadingLine = "Loading…";
+
+    /// <summary>What the note says when the product list could not be had; the list request sets it.</summary>
+    public string listNotice = OfflineNotice;
+
+    /// <summary>The note that stays once nothing is in progress; null for none.</summary>
+    private string? _notice;
+
+    /// <summary>The copies and thumbnail writes of the first-run setup, which is done once all of them are.</summary>
+    private readonly List<TaskHandle> _setupWork = [];
 
     public string BundleDataPath => Constraints.bundleBasePath + "/XML/BundleData.xml";
 
@@ -43,7 +62,13 @@ public sealed partial class XMLManager : Component
     protected override void OnCreate() => Instance = this;
 
     /// <summary>The next start of the app is no longer a first run.</summary>
-    protected override void OnAppQuit() => Engine.Preferences.SetInt("AtStart", 1);
+    protected override void OnAppQuit() => MarkSetupDone();
+
+    /// <summary>
+    /// Stored as soon as the first-run setup has finished, not only at quit: a phone app is
+    /// usually ended by being killed, and must not take the first-run path for ever.
+    /// </summary>
+    private void MarkSetupDone() => Engine.Preferences.SetInt("AtStart", 1);
 
     /// <summary>No "AtStart" yet: the shipped catalogue has still to be installed.</summary>
     private bool IsFirstRun => !Engine.Preferences.HasKey("AtStart");
@@ -81,7 +106,7 @@ public sealed partial class XMLManager : Component
     /// </summary>
     public void ShowLocalCatalogue()
     {
-        ShowNotice("Offline: showing the artefacts saved on this device");
+        ShowNotice(listNotice);
         if (!IsFirstRun)
         {
             LoadExistingBundleDataFromXML();
@@ -102,6 +127,7 @@ public sealed partial class XMLManager : Component
             LoadDefaultBundleDataFromXML();
             GenerateDefaultMenu();
             DownloadAllDefaultAssets();
+            StartTask(FinishSetup());
         }
         else
         {
@@ -110,6 +136,13 @@ public sealed partial class XMLManager : Component
             UIManagerLoading(false);
         }
     });
+
+    private IEnumerator FinishSetup()
+    {
+        yield return Wait.Until(() => _setupWork.All(t => t.IsDone));
+        if (!Engine.Preferences.HasKey("AtStart")) Engine.Log.Info("The first-run setup is done");
+        MarkSetupDone();
+    }
 
     /// <summary>After a failed update: the stored catalogue as it was, with nothing marked.</summary>
     private void ShowStoredCatalogue(string notice)
@@ -122,11 +155,34 @@ public sealed partial class XMLManager : Component
     /// <summary>Starts copying the shipped model packages into the local store, all at once.</summary>
     public void DownloadAllDefaultAssets()
     {
+        var records = defaultBundleDatabase.bundleList;
         for (var i = 0; i < productManager.defaultThumbnails.Count; i++)
-            StartTask(DownloadAndSaveAssetBundle.DownloadBundleFromStreemingAsset(i));
+            _setupWork.Add(StartTask(DownloadAndSaveAssetBundle.DownloadBundleFromStreemingAsset(i, i < records.Count ? records[i].android : null)));
     }
 
+    /// <summary>A note that stays on the main panel.</summary>
     private void ShowNotice(string text)
+    {
+        _notice = text;
+        ShowLine(text);
+    }
+
+    /// <summary>What is being fetched, on the note and on the loading overlay, until <see cref="EndProgress"/>.</summary>
+    public void ShowProgress(string text)
+    {
+        ShowLine(text);
+        if (loadingText is not null) loadingText.Text = text;
+    }
+
+    /// <summary>Back to the note that stays, if any, and the overlay's plain line.</summary>
+    public void EndProgress()
+    {
+        if (_notice is null) catalogueNotice.SceneObject.SetActive(false);
+        else ShowLine(_notice);
+        if (loadingText is not null) loadingText.Text = LoadingLine;
+    }
+
+    private void ShowLine(string text)
     {
         catalogueNotice.Text = text;
         catalogueNotice.SceneObject.SetActive(true);

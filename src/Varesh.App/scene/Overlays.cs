@@ -1,3 +1,4 @@
+using Varesh.App.Catalogue;
 using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Scenes;
@@ -27,7 +28,8 @@ internal static class Overlays
         card.AddComponent<AnimationController>().Define(ShowTransition.Trigger, StockTweens.PopIn(0.25f));
         card.AddComponent<ShowTransition>();
         kit.Add<Spinner>("Spinner", card, UiLayout.Centered(110, 110, 0, -60));
-        kit.Label("Text", card, UiLayout.Centered(360, 50, 0, 40), "Loading…", Theme.Body, align: TextAlign.Center);
+        var loadingText = kit.Label("Text", card, UiLayout.Centered(380, 50, 0, 40), "Loading…", Theme.Body, align: TextAlign.Center);
+        ctx.Managers.GetComponent<XMLManager>()!.loadingText = loadingText;
         shell.testButton = kit.Quiet("testButton", card, UiLayout.BottomBand(20, 64, 40, 40), "Dismiss");
         shell.testButton.FontSize = Theme.Caption;
         shell.loadingPanel = loading;

@@ -33,6 +33,7 @@ public sealed class Engine : IDisposable
         Clock = new FrameClock(options.FixedStep);
         Paths = new DataPaths(options.DataDirectory, options.ContentDirectory);
         Log = new DebugLog(Paths.InData(Path.Combine("logs", "varesh.log")), options.LogToStandardOutput);
+        SweepStaleTemporaryFiles();
         Preferences = new Preferences(Paths.DataDirectory, Log);
         Tasks = new TaskRunner(Clock, Log);
         DelayedCalls = new DelayedCalls(Clock, Log);
@@ -41,6 +42,9 @@ public sealed class Engine : IDisposable
     }
 
     public FrameClock Clock { get; }
+
+    /// <summary>Wall-clock time at which this engine was made.</summary>
+    public DateTime StartedUtc { get; } = DateTime.UtcNow;
 
     public DataPaths Paths { get; }
 
@@ -63,6 +67,16 @@ public sealed class Engine : IDisposable
     public HttpService Http { get; }
 
     public Scene? ActiveScene => Scenes.ActiveScene;
+
+    /// <summary>
+    /// A process killed mid-write leaves its temporary file behind; nothing of this engine is
+    /// writing yet, so whatever predates it is stale.
+    /// </summary>
+    private void SweepStaleTemporaryFiles()
+    {
+        foreach (var path in AtomicFile.SweepStale(Paths.DataDirectory, StartedUtc))
+            Log.Info("Removed a temporary file left by an interrupted write: " + path);
+    }
 
     public IFrameRenderer? Renderer { get; set; }
 

@@ -25,9 +25,17 @@ public static class PictureCodec
     /// <summary>The picture in <paramref name="bytes"/>, or null when they are not a usable PNG or JPEG.</summary>
     public static Picture? Decode(byte[] bytes) => TryDecode(bytes, out var picture, out _) ? picture : null;
 
+    /// <summary>The picture, or null when the bytes are no usable PNG or JPEG or it is larger than <paramref name="maxSide"/> a side.</summary>
+    public static Picture? Decode(byte[] bytes, int maxSide) => TryDecode(bytes, maxSide, out var picture, out _) ? picture : null;
+
     /// <summary>Decodes PNG or JPEG bytes to RGBA; on failure <paramref name="error"/> says why.</summary>
-    public static bool TryDecode(byte[]? bytes, [NotNullWhen(true)] out Picture? picture, out string error)
+    public static bool TryDecode(byte[]? bytes, [NotNullWhen(true)] out Picture? picture, out string error) =>
+        TryDecode(bytes, MaxSide, out picture, out error);
+
+    /// <summary>As <see cref="TryDecode(byte[], out Picture, out string)"/>, refusing from the header alone a picture wider or taller than <paramref name="maxSide"/>.</summary>
+    public static bool TryDecode(byte[]? bytes, int maxSide, [NotNullWhen(true)] out Picture? picture, out string error)
     {
+        maxSide = Math.Clamp(maxSide, 1, MaxSide);
         picture = null;
         if (bytes is null || bytes.Length == 0)
         {
@@ -46,9 +54,9 @@ public static class PictureCodec
                 error = "the picture header is damaged";
                 return false;
             }
-            if (info.Width > MaxSide || info.Height > MaxSide || (long)info.Width * info.Height > MaxPixels)
+            if (info.Width > maxSide || info.Height > maxSide || (long)info.Width * info.Height > MaxPixels)
             {
-                error = $"{info.Width} × {info.Height} pixels is more than accepted ({MaxSide} a side, {MaxPixels} in all)";
+                error = $"{info.Width} × {info.Height} pixels is more than accepted ({maxSide} a side, {MaxPixels} in all)";
                 return false;
             }
             var image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);

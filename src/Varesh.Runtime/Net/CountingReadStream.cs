@@ -3,9 +3,10 @@ namespace Varesh.Runtime.Net;
 /// <summary>
 /// A read-only view of a body stream that counts what passes, reports it as progress and stops
 /// at a size limit. It remembers whether the source itself failed, so a caller writing the body
-/// to a file can tell a dropped connection from a failed disk.
+/// to a file can tell a dropped connection from a failed disk. Every read that brings bytes
+/// tells the watchdog, if there is one, that the transfer is alive.
 /// </summary>
-internal sealed class CountingReadStream(Stream source, long limit, TransferProgress progress) : Stream
+internal sealed class CountingReadStream(Stream source, long limit, TransferProgress progress, TransferWatchdog? watchdog = null) : Stream
 {
     private long _count;
 
@@ -43,6 +44,7 @@ internal sealed class CountingReadStream(Stream source, long limit, TransferProg
         if (read == 0) return 0;
         _count += read;
         if (_count > limit) throw new BodyTooLargeException(limit);
+        watchdog?.BytesArrived();
         progress.Add(read);
         return read;
     }

@@ -20,22 +20,25 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
 {
     private readonly MainThreadQueue _mainThread;
     private readonly WorkTracker _work;
-    private readonly Func<TransferProgress, CancellationToken, Task<TransferOutcome>> _transfer;
+    private readonly Func<TransferProgress, TransferLimits, CancellationToken, Task<TransferOutcome>> _transfer;
     private CancellationTokenSource? _cancel;
     private TimeSpan _timeout;
+    private TransferLimits _limits;
     private string? _text;
 
     internal HttpRequest(
         string url,
         string? filePath,
         TimeSpan timeout,
+        TransferLimits limits,
         MainThreadQueue mainThread,
         WorkTracker work,
-        Func<TransferProgress, CancellationToken, Task<TransferOutcome>> transfer)
+        Func<TransferProgress, TransferLimits, CancellationToken, Task<TransferOutcome>> transfer)
     {
         Url = url;
         FilePath = filePath;
         _timeout = timeout;
+        _limits = limits;
         _mainThread = mainThread;
         _work = work;
         _transfer = transfer;
@@ -58,6 +61,12 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
     /// for a picture request, a body that is not a PNG or JPEG picture.
     /// </summary>
     public bool IsTransportError { get; private set; }
+
+    /// <summary>
+    /// The transport error was a silent server: no reply within <see cref="FirstByteTimeout"/>, a
+    /// body that stalled for <see cref="StallTimeout"/>, or the whole <see cref="Timeout"/> spent.
+    /// </summary>
+    public bool TimedOut { get; private set; }
 
     /// <summary>The server answered with a status of 400 or above; its body is still readable.</summary>
     public bool IsHttpError { get; private set; }
@@ -97,6 +106,43 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         }
     }
 
+    /// <summary>How long the server may take to begin its reply, counted from when the transfer really starts (it may wait for a free connection slot first). Set before sending.</summary>
+    public TimeSpan FirstByteTimeout
+    {
+        get => _limits.FirstByteTimeout;
+        set => _limits = Configured() with { FirstByteTimeout = Positive(value) };
+    }
+
+    /// <summary>The longest silence allowed while the body arrives. Set before sending.</summary>
+    public TimeSpan StallTimeout
+    {
+        get => _limits.StallTimeout;
+        set => _limits = Configured() with { StallTimeout = Positive(value) };
+    }
+
+    /// <summary>The largest body this request accepts, in memory or written to its file; a larger one fails it. Set before sending.</summary>
+    public long MaxBodyBytes
+    {
+        get => _limits.MaxBodyBytes;
+        set => _limits = Configured() with { MaxBodyBytes = value is > 0 and <= int.MaxValue || (FilePath is not null && value > 0) ? value : throw new ArgumentOutOfRangeException(nameof(value)) };
+    }
+
+    /// <summary>For a picture request: a picture wider or taller than this is refused from its header, before it is decoded. Set before sending.</summary>
+    public int MaxPictureSide
+    {
+        get => _limits.MaxPictureSide;
+        set => _limits = Configured() with { MaxPictureSide = value is > 0 and <= PictureCodec.MaxSide ? value : throw new ArgumentOutOfRangeException(nameof(value)) };
+    }
+
+    private TransferLimits Configured() =>
+        State == HttpRequestState.Created ? _limits : throw new InvalidOperationException("The request's limits must be set before it is sent.");
+
+    private static TimeSpan Positive(TimeSpan value)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(value, TimeSpan.Zero);
+        return value;
+    }
+
     /// <summary>Starts the request; the result is the wait a task yields until it is done. A request is sent once.</summary>
     public Wait Send()
     {
@@ -107,25 +153,26 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         _cancel = cancel;
         var work = _work.Begin();
         var progress = new TransferProgress(_mainThread, ApplyProgress);
-        _ = Task.Run(() => RunAsync(progress, cancel, _timeout, work));
+        var limits = _limits;
+        _ = Task.Run(() => RunAsync(progress, limits, cancel, _timeout, work));
         return Wait.For(this);
     }
 
     /// <summary>Off the main thread. The work token is released only after the completion is queued, so settling never sees a gap.</summary>
-    private async Task RunAsync(TransferProgress progress, CancellationTokenSource cancel, TimeSpan timeout, IDisposable work)
+    private async Task RunAsync(TransferProgress progress, TransferLimits limits, CancellationTokenSource cancel, TimeSpan timeout, IDisposable work)
     {
         try
         {
             TransferOutcome outcome;
             try
             {
-                outcome = await _transfer(progress, cancel.Token).ConfigureAwait(false);
+                outcome = await _transfer(progress, limits, cancel.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
                 // A release cancels too, but a released request ignores its outcome.
                 outcome = TransferOutcome.TransportFailure(
-                    string.Create(CultureInfo.InvariantCulture, $"The request timed out after {timeout.TotalSeconds:0.###} s"));
+                    string.Create(CultureInfo.InvariantCulture, $"The request timed out after {timeout.TotalSeconds:0.###} s")) with { TimedOut = true };
             }
             catch (Exception e)
             {
@@ -147,6 +194,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         Error = outcome.Error;
         IsTransportError = outcome.IsTransportError;
         IsHttpError = outcome.IsHttpError;
+        TimedOut = outcome.TimedOut;
         Bytes = outcome.Bytes;
         Picture = outcome.Picture;
         if (!outcome.IsTransportError) DownloadProgress = 1;

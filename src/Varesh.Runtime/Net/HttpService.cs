@@ -16,14 +16,19 @@ public sealed class HttpService : IDisposable
     private readonly MainThreadQueue _mainThread;
     private readonly WorkTracker _work;
     private readonly DataPaths _paths;
+    private readonly SemaphoreSlim _slots;
     private long _maxBodyBytes = 64 * ByteSize.MiB;
     private long _maxFileBytes = 2048 * ByteSize.MiB;
+
+    /// <summary>Transfers on the network at once; the rest wait their turn, so a long list of downloads cannot run out of sockets or files.</summary>
+    public const int MaxTransfersInFlight = 32;
 
     public HttpService(MainThreadQueue mainThread, WorkTracker work, DataPaths paths)
     {
         _mainThread = mainThread;
         _work = work;
         _paths = paths;
+        _slots = new SemaphoreSlim(MaxTransfersInFlight);
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromSeconds(10),
@@ -42,6 +47,12 @@ public sealed class HttpService : IDisposable
 
     /// <summary>Whole-request timeout of downloads to a file (model packages can be large).</summary>
     public TimeSpan DownloadTimeout { get; set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>How long a server may take to begin its reply, unless a request says otherwise.</summary>
+    public TimeSpan FirstByteTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The longest silence allowed while a body arrives, unless a request says otherwise.</summary>
+    public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>The largest body kept in memory; a larger one fails the request with a clear error.</summary>
     public long MaxBodyBytes
@@ -91,8 +102,8 @@ public sealed class HttpService : IDisposable
         ArgumentNullException.ThrowIfNull(url);
         var timeout = target == BodyTarget.File ? DownloadTimeout : RequestTimeout;
         if (!OriginPolicy.IsAllowed(url, out var uri, out var reason)) return Refused(url, filePath, timeout, reason);
-        var transfer = new NetworkTransfer(_client, method, uri!, form, target, filePath, _maxBodyBytes, _maxFileBytes);
-        return new HttpRequest(url, filePath, timeout, _mainThread, _work, transfer.RunAsync);
+        var transfer = new NetworkTransfer(_client, _slots, method, uri!, form, target, filePath);
+        return new HttpRequest(url, filePath, timeout, Limits(target), _mainThread, _work, transfer.RunAsync);
     }
 
     private HttpRequest Content(string relativePath, bool decodePicture)
@@ -100,13 +111,21 @@ public sealed class HttpService : IDisposable
         ArgumentNullException.ThrowIfNull(relativePath);
         if (!ContentPath.TryResolve(_paths.ContentDirectory, relativePath, out var fullPath, out var reason))
             return Refused(relativePath, null, RequestTimeout, reason);
-        var transfer = new ContentTransfer(fullPath, relativePath, decodePicture, _maxBodyBytes);
-        return new HttpRequest(relativePath, null, RequestTimeout, _mainThread, _work, transfer.RunAsync);
+        var transfer = new ContentTransfer(fullPath, relativePath, decodePicture);
+        return new HttpRequest(relativePath, null, RequestTimeout, Limits(BodyTarget.Memory), _mainThread, _work, transfer.RunAsync);
     }
 
     private HttpRequest Refused(string url, string? filePath, TimeSpan timeout, string reason) =>
-        new(url, filePath, timeout, _mainThread, _work, (_, _) => Task.FromResult(TransferOutcome.TransportFailure(reason)));
+        new(url, filePath, timeout, Limits(filePath is null ? BodyTarget.Memory : BodyTarget.File), _mainThread, _work,
+            (_, _, _) => Task.FromResult(TransferOutcome.TransportFailure(reason)));
+
+    private TransferLimits Limits(BodyTarget target) =>
+        new(target == BodyTarget.File ? _maxFileBytes : _maxBodyBytes, FirstByteTimeout, StallTimeout, Imaging.PictureCodec.MaxSide);
 
     /// <summary>Closes the connection pool; requests still in flight end as transport errors nobody reads.</summary>
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        _client.Dispose();
+        _slots.Dispose();
+    }
 }

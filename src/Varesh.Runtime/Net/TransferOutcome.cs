@@ -13,6 +13,9 @@ internal sealed record TransferOutcome
 
     public bool IsHttpError { get; init; }
 
+    /// <summary>The server went silent: no reply in time, or the body stalled.</summary>
+    public bool TimedOut { get; init; }
+
     public byte[]? Bytes { get; init; }
 
     public Picture? Picture { get; init; }
@@ -30,8 +33,8 @@ internal sealed record TransferOutcome
     /// that is no picture fails the request: a caller that asked for a picture must not go on
     /// as if it had one.
     /// </summary>
-    public static TransferOutcome PictureFrom(int statusCode, byte[] body, string source) =>
-        PictureCodec.TryDecode(body, out var picture, out var reason)
+    public static TransferOutcome PictureFrom(int statusCode, byte[] body, string source, int maxSide) =>
+        PictureCodec.TryDecode(body, maxSide, out var picture, out var reason)
             ? new() { StatusCode = statusCode, Bytes = body, Picture = picture }
             : TransportFailure($"{source} is not a usable picture: {reason}", statusCode) with { Bytes = body };
 }

@@ -14,7 +14,7 @@ public static class AtomicFile
         var full = Path.GetFullPath(path);
         var directory = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(directory);
-        var temporary = Path.Combine(directory, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        var temporary = Path.Combine(directory, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}{TemporarySuffix}");
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -31,6 +31,44 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Where a caller stages a file it must check before it replaces <paramref name="path"/>: beside
+    /// it, hidden, with a name <see cref="SweepStale"/> knows.
+    /// </summary>
+    public static string StagingPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + StagingSuffix);
+    }
+
+    /// <summary>
+    /// Deletes the temporary and staging files under <paramref name="directory"/> last written
+    /// before <paramref name="olderThan"/>: left by a process that was killed mid-write, since a
+    /// write in flight now is newer. Returns the paths deleted; one that cannot be is skipped.
+    /// </summary>
+    public static IReadOnlyList<string> SweepStale(string directory, DateTime olderThan)
+    {
+        var swept = new List<string>();
+        if (!Directory.Exists(directory)) return swept;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = true };
+        foreach (var path in Directory.EnumerateFiles(directory, ".*", options))
+        {
+            var name = Path.GetFileName(path);
+            if (!name.EndsWith(TemporarySuffix, StringComparison.Ordinal) && !name.EndsWith(StagingSuffix, StringComparison.Ordinal)) continue;
+            try
+            {
+                if (File.GetLastWriteTimeUtc(path) >= olderThan.ToUniversalTime()) continue;
+                File.Delete(path);
+                swept.Add(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return swept;
+    }
+
+    private const string TemporarySuffix = ".tmp";
+    private const string StagingSuffix = ".incoming";
+
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
     /// <summary>Writes a stream's content; for large downloads that should not sit in memory twice.</summary>
@@ -39,7 +77,7 @@ public static class AtomicFile
         var full = Path.GetFullPath(path);
         var directory = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(directory);
-        var temporary = Path.Combine(directory, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        var temporary = Path.Combine(directory, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}{TemporarySuffix}");
         try
         {
             await using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))

@@ -71,7 +71,8 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
         Assert.False(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(_c.Server.Http.Url("/p"), 1, done)));
         Assert.Equal(before, File.ReadAllBytes(_c.Package(1)));
         Assert.Contains(_c.Lines, l => l.StartsWith("Error while Downloading Data: the server sent no usable package", StringComparison.Ordinal));
-        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_c.Package(1))!, "*bundle1*"));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_c.Package(1))!, "*bundle1*.mdlpak"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(_c.Package(1))!, ".*"));
     }
 
     [Fact]

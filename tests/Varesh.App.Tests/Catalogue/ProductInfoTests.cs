@@ -55,7 +55,7 @@ public sealed class ProductInfoTests : IDisposable
     [Fact]
     public void The_skip_is_forgotten_when_the_scene_reloads()
     {
-        _c.Server.Serve([]);
+        _c.Server.Serve(_c.ShippedRecords);
         _c.StartAndSettle().ShowMenu();
         UserManager.instance.isSkippedSign = true;
         _c.App.Engine.Scenes.ReloadActive();
@@ -99,6 +99,7 @@ public sealed class ProductInfoTests : IDisposable
         Assert.Equal(("5", 4), (entry.id, entry.productIndex));
         Assert.Equal(ShippedCatalogue.Colour(4), entry.image.Picture!.GetPixel(0, 0));
         entry.button.Press();
+        _c.App.RunUntil(() => ProductDetails.productFileName != "");
         Assert.Equal("bundle4", ProductDetails.productFileName);
         Assert.Contains("Id No- 4", _c.Lines);
     }

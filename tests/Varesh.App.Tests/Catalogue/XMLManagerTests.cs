@@ -107,6 +107,8 @@ public sealed class XMLManagerTests : IDisposable
         _c.LaterRun().WithLocal(server);
         _c.StoreThumbnail(0, ShippedCatalogue.Png(ShippedCatalogue.Colour(7)));
         _c.StoreThumbnail(1, ShippedCatalogue.Png(ShippedCatalogue.Colour(8)));
+        _c.StorePackage(0, server[0]);
+        _c.StorePackage(1, server[1]);
         var stored = File.GetLastWriteTimeUtc(_c.LocalXml);
         _c.Server.Serve(server);
         _c.StartAndSettle();
@@ -127,7 +129,11 @@ public sealed class XMLManagerTests : IDisposable
     {
         var old = new[] { _c.Server.Record(0, "s0"), _c.Server.Record(1, "s1"), _c.Server.Record(2, "s2") };
         _c.LaterRun().WithLocal(old);
-        for (var i = 0; i < 3; i++) _c.StoreThumbnail(i, ShippedCatalogue.Png(ShippedCatalogue.Colour(i)));
+        for (var i = 0; i < 3; i++)
+        {
+            _c.StoreThumbnail(i, ShippedCatalogue.Png(ShippedCatalogue.Colour(i)));
+            _c.StorePackage(i, old[i]);
+        }
         var server = new[] { old[0], old[1], _c.Server.Record(2, "s2-new", colour: 9) };
         _c.Server.Serve(server);
         _c.StartAndSettle();
@@ -233,16 +239,16 @@ public sealed class XMLManagerTests : IDisposable
         Assert.Equal(ShippedCatalogue.Colour(6), _c.Entry(1).image.Picture!.GetPixel(0, 0));
     }
 
-    public static TheoryData<string, LoopbackReply> ListFaults => new()
+    public static TheoryData<string, LoopbackReply, string> ListFaults => new()
     {
-        { "an error status", LoopbackReply.Text("down for maintenance", 503, "Service Unavailable") },
-        { "a dropped connection", LoopbackReply.Drop("{\"status\":true,\"data\":[]}"u8.ToArray(), 5) },
-        { "a reply that is not JSON", LoopbackReply.Text("<b>Fatal error</b> in get_all_live_product.php") },
+        { "an error status", LoopbackReply.Text("down for maintenance", 503, "Service Unavailable"), "The catalogue could not be updated" },
+        { "a dropped connection", LoopbackReply.Drop("{\"status\":true,\"data\":[]}"u8.ToArray(), 5), "Offline" },
+        { "a reply that is not JSON", LoopbackReply.Text("<b>Fatal error</b> in get_all_live_product.php"), "The catalogue could not be updated" },
     };
 
     [Theory]
     [MemberData(nameof(ListFaults))]
-    public void Without_the_product_list_a_first_run_shows_the_shipped_menu_with_an_offline_note(string what, LoopbackReply fault)
+    public void Without_the_product_list_a_first_run_shows_the_shipped_menu_with_a_note(string what, LoopbackReply fault, string notice)
     {
         _c.Server.Http.Map(CatalogueServer.ListPath, fault);
         _c.StartAndSettle();
@@ -252,7 +258,7 @@ public sealed class XMLManagerTests : IDisposable
         Assert.False(File.Exists(_c.TempXml));
         Assert.True(File.Exists(_c.Package(2)));
         Assert.True(_c.Xml.catalogueNotice.SceneObject.ActiveSelf);
-        Assert.StartsWith("Offline", _c.Xml.catalogueNotice.Text, StringComparison.Ordinal);
+        Assert.StartsWith(notice, _c.Xml.catalogueNotice.Text, StringComparison.Ordinal);
         Assert.False(UIManager.instance.loadingPanel.ActiveSelf);
         Assert.DoesNotContain("Generating START", _c.Lines);
     }

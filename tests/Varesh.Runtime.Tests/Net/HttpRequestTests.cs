@@ -285,6 +285,51 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal("The request timed out after 0.2 s", request.Error);
     }
 
+    public static TheoryData<string, LoopbackReply, string> SilentServers => new()
+    {
+        { "no reply at all", LoopbackReply.Silent(), "The server did not answer within 0.2 s" },
+        { "a body that stops halfway", LoopbackReply.Stall(new byte[4000], 1000), "The reply stalled: nothing arrived for 0.2 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SilentServers))]
+    public void ASilentServerTimesOutLongBeforeTheWholeRequestWould(string what, LoopbackReply reply, string error)
+    {
+        _server.Map("/slow", reply);
+        using var request = Http.Get(_server.Url("/slow"));
+        request.FirstByteTimeout = TimeSpan.FromSeconds(0.2);
+        request.StallTimeout = TimeSpan.FromSeconds(0.2);
+
+        _test.SendAndWait(request);
+
+        Assert.True(request.IsTransportError && request.TimedOut, what);
+        Assert.Equal(error, request.Error);
+    }
+
+    [Fact]
+    public void AtMostTheAllowedNumberOfTransfersAreOnTheNetworkAtOnce()
+    {
+        var released = false;
+        var lateArrivalSawRelease = (bool?)null;
+        _server.Map("/silent", LoopbackReply.Silent());
+        _server.Map("/late", _ => { lateArrivalSawRelease = Volatile.Read(ref released); return LoopbackReply.Text("late"); });
+        var first = Enumerable.Range(0, HttpService.MaxTransfersInFlight).Select(_ => Http.Get(_server.Url("/silent"))).ToList();
+        first.ForEach(r => r.Send());
+        _test.RunUntil(() => _server.Received.Count == HttpService.MaxTransfersInFlight);
+        using var late = Http.Get(_server.Url("/late"));
+        late.Send();
+        _test.RunFrames(10);
+        Thread.Sleep(100); // a chance for the late one to slip through, were there no limit
+
+        Volatile.Write(ref released, true);
+        first[0].Dispose();
+        _test.RunUntil(() => late.IsDone);
+
+        Assert.True(late.Succeeded, late.Error);
+        Assert.True(lateArrivalSawRelease);
+        first.ForEach(r => r.Dispose());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

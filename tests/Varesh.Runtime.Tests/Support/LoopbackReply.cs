@@ -31,6 +31,16 @@ public sealed class LoopbackReply(Func<Stream, CancellationToken, Task> write)
             await stream.FlushAsync(cancel);
         });
 
+    /// <summary>Announces the whole body, sends the first <paramref name="sent"/> bytes, then goes silent with the connection open.</summary>
+    public static LoopbackReply Stall(byte[] body, int sent) =>
+        new(async (stream, cancel) =>
+        {
+            await stream.WriteAsync(Head(200, "OK", body.Length, "application/octet-stream", []), cancel);
+            await stream.WriteAsync(body.AsMemory(0, sent), cancel);
+            await stream.FlushAsync(cancel);
+            await Task.Delay(Timeout.Infinite, cancel);
+        });
+
     /// <summary>Reads the request and never answers, until the server is disposed.</summary>
     public static LoopbackReply Silent() => new((_, cancel) => Task.Delay(Timeout.Infinite, cancel));
 

@@ -81,6 +81,14 @@ internal sealed class CatalogueApp : IDisposable
         File.WriteAllBytes(Thumbnail(n), png);
     }
 
+    /// <summary>Puts a record's package in the store as an earlier download of <paramref name="record"/>'s would have.</summary>
+    public void StorePackage(int n, BundleData record)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Package(n))!);
+        File.WriteAllBytes(Package(n), ShippedCatalogue.Package(n, "Stored" + ShippedCatalogue.N(n)));
+        File.WriteAllText(Package(n) + ".source", record.android);
+    }
+
     /// <summary>Shows the main panel, as the splash button does, and runs the frame in which its entries first start.</summary>
     public CatalogueApp ShowMenu()
     {

@@ -1,0 +1,38 @@
+using Varesh.Runtime.Packages;
+
+namespace Varesh.App.Catalogue;
+
+/// <summary>
+/// How much of the server's content the app takes, in one place. The server is trusted to send a
+/// heritage site's catalogue, not to be gentle: anything past these is refused with a log line
+/// saying which limit it met, and the device keeps what it has.
+/// </summary>
+public static class CatalogueLimits
+{
+    /// <summary>Records in the product list; a site shows tens to a few hundred artefacts.</summary>
+    public const int MaxRecords = 500;
+
+    /// <summary>Bytes of the product-list reply.</summary>
+    public const long MaxListBytes = 4L * 1024 * 1024;
+
+    /// <summary>Characters of any one text of a record (a description is the longest).</summary>
+    public const int MaxTextLength = 16 * 1024;
+
+    /// <summary>A thumbnail wider or taller than this is refused from its header, before it is decoded.</summary>
+    public const int MaxThumbnailSide = 2048;
+
+    /// <summary>
+    /// Thumbnails are stored no larger than this a side: the menu card draws them at about 250
+    /// canvas units, so this keeps them sharp on a window somewhat larger than the canvas while
+    /// a whole menu of them stays small in memory at every start.
+    /// </summary>
+    public const int StoredThumbnailSide = 320;
+
+    /// <summary>A product's model package, as downloaded and as unpacked.</summary>
+    public static PackageLimits Packages { get; } = new()
+    {
+        MaxPackageBytes = 64L * 1024 * 1024,
+        MaxAssetBytes = 64L * 1024 * 1024,
+        MaxTotalBytes = 64L * 1024 * 1024,
+    };
+}
