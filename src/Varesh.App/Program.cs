@@ -23,6 +23,7 @@ if (options.Help)
 
 using var engine = new Engine(options.ToEngineOptions());
 Constraints.Configure(server, engine.Paths.DataDirectory, engine.Paths.ContentDirectory);
+Varesh.Media.MediaSetup.Install(engine);
 AppScenes.RegisterAll(engine);
 var sceneName = options.Scene ?? AppScenes.Main;
 if (!engine.Scenes.IsRegistered(sceneName))

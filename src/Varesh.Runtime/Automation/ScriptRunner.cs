@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Input;
+using Varesh.Runtime.Media;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI;
 
@@ -101,6 +102,7 @@ public sealed class ScriptRunner
             "expect" => Once(() => Expect(w)),
             "dump" => Once(() => Dump(Arg(w, 1, 2))),
             "screenshot" => Once(() => Screenshot(Arg(w, 1, 2))),
+            "share" => Once(() => AnswerShareSheet(w)),
             "quit" => Quit(),
             _ => SceneCommand(w) ?? throw new ScriptException($"unknown command \"{w[0]}\""),
         };
@@ -302,6 +304,19 @@ public sealed class ScriptRunner
         renderer.SaveScreenshot(Path.GetFullPath(path));
     }
 
+    /// <summary>share pick TARGET | share cancel: answers the open share sheet as a visitor would.</summary>
+    private void AnswerShareSheet(IReadOnlyList<string> w)
+    {
+        var sheet = MediaServices.Of(_engine).ShareSheet;
+        var action = Arg(w, 1, 3).ToLowerInvariant();
+        if (action is not ("pick" or "cancel")) throw new ScriptException($"share takes pick TARGET or cancel, not \"{w[1]}\"");
+        if (action == "cancel" && w.Count > 2) throw new ScriptException("share cancel takes no argument");
+        if (!sheet.IsOpen) throw new ExpectationFailed("no share sheet is open");
+        if (action == "cancel") sheet.Cancel();
+        else if (!sheet.Pick(Arg(w, 2, 3)))
+            throw new ExpectationFailed($"the share sheet has no target \"{w[2]}\"; it lists: {string.Join(", ", sheet.Targets)}");
+    }
+
     // ---- arguments ----
 
     private static string Arg(IReadOnlyList<string> w, int index, int maxWords)
@@ -334,9 +349,10 @@ public sealed class ScriptRunner
     {
         var scene = _engine.ActiveScene ?? throw new ExpectationFailed("no scene is loaded");
         if (scene.Find(name) is { } found) return found;
-        var count = name.Contains('/') ? 0 : scene.FindAll(name).Count();
+        var last = name[(name.LastIndexOf('/') + 1)..];
+        var count = scene.FindAll(last).Count();
         throw new ExpectationFailed(count > 1
-            ? $"{count} objects are named \"{name}\"; use a path from a root"
+            ? $"\"{name}\" does not single out one of the {count} objects named \"{last}\"; qualify it by a uniquely named ancestor (Panel/{last}) or use a path from a root"
             : $"there is no object \"{name}\"");
     }
 

@@ -77,17 +77,31 @@ public static class PictureCodec
         }
     }
 
-    public static byte[] EncodePng(Picture picture)
+    public static byte[] EncodePng(Picture picture, bool opaque = false)
     {
         using var stream = new MemoryStream();
-        EncodePng(picture, stream);
+        EncodePng(picture, stream, opaque);
         return stream.ToArray();
     }
 
-    public static void EncodePng(Picture picture, Stream destination)
+    /// <param name="opaque">Writes RGB without the alpha channel (a screen picture).</param>
+    public static void EncodePng(Picture picture, Stream destination, bool opaque = false)
     {
         ArgumentNullException.ThrowIfNull(picture);
         ArgumentNullException.ThrowIfNull(destination);
-        new ImageWriter().WritePng(picture.Pixels, picture.Width, picture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, destination);
+        if (!opaque)
+        {
+            new ImageWriter().WritePng(picture.Pixels, picture.Width, picture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, destination);
+            return;
+        }
+        var rgba = picture.Pixels;
+        var rgb = new byte[picture.Width * picture.Height * 3];
+        for (int i = 0, j = 0; j < rgb.Length; i += 4, j += 3)
+        {
+            rgb[j] = rgba[i];
+            rgb[j + 1] = rgba[i + 1];
+            rgb[j + 2] = rgba[i + 2];
+        }
+        new ImageWriter().WritePng(rgb, picture.Width, picture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, destination);
     }
 }

@@ -74,7 +74,7 @@ public sealed class Scene
         _componentDestroyQueue.Add(component);
     }
 
-    /// <summary>An object by a unique name anywhere in the scene, else by a path of names from a root. Inactive objects count.</summary>
+    /// <summary>An object by a unique name anywhere in the scene, else by a path of names from a root, else by names each unique below the one before (<c>capturePhotoPanel/saveButton</c>). Inactive objects count.</summary>
     public SceneObject? Find(string nameOrPath)
     {
         if (!nameOrPath.Contains('/'))
@@ -92,7 +92,30 @@ public sealed class Scene
         foreach (var root in _roots)
             if (root.Name == rootName && !root.IsDestroyed && root.Find(nameOrPath[(slash + 1)..]) is { } found)
                 return found;
-        return null;
+        return FindQualified(nameOrPath);
+    }
+
+    /// <summary>
+    /// "a/b/c": the one "a" in the scene, the one "b" at any depth below it, then the one "c" below
+    /// that; null when a name is missing or taken twice at its step. Repeated names (the capture
+    /// panels' "saveButton") are told apart by a uniquely named ancestor this way.
+    /// </summary>
+    private SceneObject? FindQualified(string qualified)
+    {
+        SceneObject? node = null;
+        foreach (var name in qualified.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            SceneObject? only = null;
+            var candidates = node is null ? FindAll(name) : node.SelfAndDescendants().Skip(1).Where(o => o.Name == name && !o.IsDestroyed);
+            foreach (var match in candidates)
+            {
+                if (only is not null) return null;
+                only = match;
+            }
+            if (only is null) return null;
+            node = only;
+        }
+        return node;
     }
 
     /// <summary>Every live object with this name, depth first.</summary>

@@ -1,4 +1,7 @@
 using Varesh.App.Catalogue;
+using Varesh.Media;
+using Varesh.Media.Gallery;
+using Varesh.Media.Sharing;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Scenes;
 
@@ -29,6 +32,9 @@ public sealed class AppHarness : IDisposable
     public string ContentDirectory { get; }
 
     public string Server { get; }
+
+    /// <summary>The share sheet's search path: empty unless a test puts programs there.</summary>
+    public string ToolsFolder => Path.Combine(Root, "bin");
 
     public Engine Engine { get; private set; }
 
@@ -101,6 +107,8 @@ public sealed class AppHarness : IDisposable
             LogToStandardOutput = false,
         });
         Constraints.Configure(Server, engine.Paths.DataDirectory, engine.Paths.ContentDirectory);
+        // The gallery stays inside the test's folder; the share sheet finds only the tools put in ToolsFolder.
+        MediaSetup.Install(engine, new GalleryFolders(Path.Combine(Root, "Pictures"), Path.Combine(Root, "Videos")), new ToolFinder(ToolsFolder));
         AppScenes.RegisterAll(engine);
         return engine;
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Varesh.Runtime.Automation;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Input;
+using Varesh.Runtime.Media;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Tests.Support;
 using Varesh.Runtime.UI;
@@ -46,10 +47,27 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData(2, "touch 10")]
     [InlineData(2, "screenshot out.png")]
     [InlineData(2, "type Pad \"unclosed")]
+    [InlineData(3, "share pick open")]
+    [InlineData(3, "share cancel")]
+    [InlineData(2, "share sideways")]
+    [InlineData(2, "share cancel now")]
     public void Exit_codes(int expected, params string[] script)
     {
         Assert.Equal(expected, Run(script));
         if (expected != 0) Assert.Contains(expected == 3 ? "expectation failed" : "script error", _errors.ToString());
+    }
+
+    [Theory]
+    [InlineData(0, "open", "share pick Open")]
+    [InlineData(0, "", "share cancel")]
+    [InlineData(3, null, "share pick print")]
+    public void Share_answers_the_open_sheet(int expected, string? answer, string line)
+    {
+        var sheet = new OpenSheet();
+        MediaServices.Of(_test.Engine).ShareSheet = sheet;
+        Assert.Equal(expected, Run(line));
+        Assert.Equal(answer, sheet.Answer);
+        if (expected == 3) Assert.Contains("it lists: open, copy", _errors.ToString());
     }
 
     [Fact]
@@ -146,6 +164,31 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("expect text L \"\"", new[] { "expect", "text", "L", "" })]
     [InlineData("expect log a#b", new[] { "expect", "log", "a#b" })]
     public void Lines_split_into_words(string line, string[] words) => Assert.Equal(words, ScriptTokenizer.Split(line));
+
+    /// <summary>A sheet left open with two targets, recording how it was answered.</summary>
+    private sealed class OpenSheet : IShareSheet
+    {
+        public string? Answer { get; private set; }
+
+        public bool IsOpen => Answer is null;
+
+        public IReadOnlyList<string> Targets => ["open", "copy"];
+
+        public void Share(string path, string text, Action<ShareResult, string> finished) { }
+
+        public bool Pick(string target)
+        {
+            var name = Targets.FirstOrDefault(t => t.Equals(target, StringComparison.OrdinalIgnoreCase));
+            Answer = name;
+            return name is not null;
+        }
+
+        public bool Cancel()
+        {
+            Answer = "";
+            return true;
+        }
+    }
 
     private sealed class Pad : Component, IScreenElement, ITextHolder
     {

@@ -56,6 +56,30 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Null(_test.Scene.Find("B/Missing"));
     }
 
+    [Theory]
+    [InlineData("photo/save", "Root/photo/bar/save")]
+    [InlineData("gif/save", "Root/gif/save")]
+    [InlineData("Root/gif/save", "Root/gif/save")]
+    [InlineData("photo/bar", "Root/photo/bar")]
+    [InlineData("Root/save", null)]
+    [InlineData("save", null)]
+    [InlineData("twice/save", null)]
+    [InlineData("photo/gif/save", null)]
+    [InlineData("Root/photo/save", "Root/photo/bar/save")]
+    public void A_name_may_be_qualified_by_any_uniquely_named_ancestor(string name, string? expected)
+    {
+        _test.Load(scene =>
+        {
+            var root = scene.CreateObject("Root");
+            root.CreateChild("photo").CreateChild("bar").CreateChild("save");
+            root.CreateChild("gif").CreateChild("save");
+            var twice = root.CreateChild("twice");
+            twice.CreateChild("save");
+            twice.CreateChild("more").CreateChild("save");
+        });
+        Assert.Equal(expected, _test.Scene.Find(name)?.Path);
+    }
+
     private sealed class Counter : Component
     {
         public static int Builds;
