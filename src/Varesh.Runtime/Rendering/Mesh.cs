@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varesh.Runtime.Imaging;
 
 namespace Varesh.Runtime.Rendering;
 
@@ -9,8 +10,9 @@ namespace Varesh.Runtime.Rendering;
 /// </summary>
 public sealed class Mesh
 {
-    public Mesh(Vector3[] positions, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, MeshMaterial? material = null)
+    public Mesh(Vector3[] positions, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, MeshMaterial? material = null, Rgba[]? colors = null)
     {
+        if (colors is not null && colors.Length != positions.Length) throw new ArgumentException("One colour per position is needed.", nameof(colors));
         if (normals is not null && normals.Length != positions.Length) throw new ArgumentException("One normal per position is needed.", nameof(normals));
         if (uvs is not null && uvs.Length != positions.Length) throw new ArgumentException("One texture coordinate per position is needed.", nameof(uvs));
         if (indices.Length % 3 != 0) throw new ArgumentException("Indices come in threes, one triangle each.", nameof(indices));
@@ -20,6 +22,7 @@ public sealed class Mesh
         Indices = indices;
         Normals = normals;
         Uvs = uvs;
+        Colors = colors;
         Material = material ?? new MeshMaterial();
     }
 
@@ -33,6 +36,9 @@ public sealed class Mesh
 
     /// <summary>Texture coordinates, one per position, (0, 0) at the texture's top left.</summary>
     public Vector2[]? Uvs { get; }
+
+    /// <summary>Vertex colours, one per position, multiplying the material's colour; null for none.</summary>
+    public Rgba[]? Colors { get; }
 
     public MeshMaterial Material { get; set; }
 

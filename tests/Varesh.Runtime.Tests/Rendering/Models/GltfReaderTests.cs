@@ -83,6 +83,63 @@ public sealed class GltfReaderTests : IDisposable
         Assert.False(body.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void Samplers_vertex_colours_and_the_extra_maps_come_over_and_a_shared_image_is_decoded_once()
+    {
+        var glb = TestModels.Triangle("vase", tweak: (model, root) =>
+        {
+            var image = model.UseImage(new SharpGLTF.Memory.MemoryImage(PictureSamples.TwoByTwoPng));
+            var material = model.LogicalMaterials[0];
+            material.FindChannel("BaseColor")!.Value.SetTexture(0, image, null, TextureWrapMode.MIRRORED_REPEAT, TextureWrapMode.CLAMP_TO_EDGE, TextureMipMapFilter.NEAREST, TextureInterpolationFilter.NEAREST);
+            var normal = material.FindChannel("Normal")!.Value;
+            normal.SetTexture(0, image);
+            normal.SetFactor("NormalScale", 0.5f);
+            var emissive = material.FindChannel("Emissive")!.Value;
+            emissive.SetTexture(0, image);
+            emissive.Color = new Vector4(1, 0.5f, 0, 1);
+            material.FindChannel("Occlusion")!.Value.SetTexture(0, image);
+            var primitive = model.LogicalMeshes[0].Primitives[0];
+            var colours = new Vector4[] { new(1, 0, 0, 1), new(0, 1, 0, 1), new(0.2f, 0.2f, 0.2f, 0.5f) };
+            var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(colours.AsSpan()).ToArray();
+            var accessor = model.CreateAccessor();
+            accessor.SetVertexData(model.UseBufferView(bytes), 0, colours.Length, SharpGLTF.Memory.AttributeFormat.Float4);
+            primitive.SetVertexAccessor("COLOR_0", accessor);
+        });
+
+        var mesh = Read(glb).Children[0].Meshes[0];
+        var material = mesh.Material;
+        Assert.Equal(new TextureSampling(TextureWrap.MirroredRepeat, TextureWrap.ClampToEdge, Smooth: false, Mipmaps: false), material.Sampling);
+        Assert.NotNull(material.Texture);
+        Assert.Same(material.Texture, material.NormalTexture);
+        Assert.Same(material.Texture, material.EmissiveTexture);
+        Assert.Same(material.Texture, material.OcclusionTexture);
+        Assert.Equal(0.5f, material.NormalScale);
+        Assert.Equal(new Vector3(1, 0.5f, 0), material.EmissiveFactor);
+        // Linear 0.2 is sRGB 124.
+        Assert.Equal([new Rgba(255, 0, 0), new Rgba(0, 255, 0), new Rgba(124, 124, 124, 128)], mesh.Colors!);
+    }
+
+    [Fact]
+    public void A_texture_without_a_sampler_repeats_and_instanced_meshes_become_one_child_per_instance()
+    {
+        var glb = TestModels.Triangle("hall", tweak: (model, root) =>
+        {
+            model.LogicalMaterials[0].FindChannel("BaseColor")!.Value.SetTexture(0, model.UseImage(new SharpGLTF.Memory.MemoryImage(PictureSamples.TwoByTwoPng)));
+            var offsets = new Vector3[] { new(0, 0, 0), new(2, 0, 0), new(4, 0, 0) };
+            var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(offsets.AsSpan()).ToArray();
+            var accessor = model.CreateAccessor();
+            accessor.SetVertexData(model.UseBufferView(bytes), 0, offsets.Length, SharpGLTF.Memory.AttributeFormat.Float3);
+            root.VisualChildren.First().UseGpuInstancing().SetAccessor("TRANSLATION", accessor);
+        });
+
+        var body = Read(glb).Children[0];
+        Assert.Empty(body.Meshes);
+        Assert.Equal([new Vector3(0, 0, 0), new Vector3(-2, 0, 0), new Vector3(-4, 0, 0)], body.Children.Select(c => c.Position));
+        var mesh = Assert.Single(body.Children.SelectMany(c => c.Meshes).Distinct());
+        Assert.Equal(TextureSampling.Default, mesh.Material.Sampling);
+        Assert.Null(mesh.Colors);
+    }
+
     public static TheoryData<string, byte[], string> Unusable => new()
     {
         { "no bytes", [], "damaged" },
