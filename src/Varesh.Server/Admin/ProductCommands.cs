@@ -1,5 +1,6 @@
 using System.Globalization;
 using Varesh.Server.Content;
+using Varesh.Server.Content.Publishing;
 using Varesh.Server.Data;
 
 namespace Varesh.Server.Admin;
@@ -57,17 +58,21 @@ internal static class ProductCommands
         {
             if (arguments.Option(required) is null) throw new UsageException($"--{required} is required.");
         }
-        var product = await context.Catalogue.AddAsync(Input(arguments));
+        var input = Input(arguments);
+        var product = await context.Catalogue.AddAsync(input);
         await output.WriteLineAsync($"Added product {product.Id} \"{product.Header}\" as number {product.Position + 1} of the list.");
+        await ReportAsync(output, input);
         return 0;
     }
 
     private static async Task<int> UpdateAsync(AdminArguments arguments, AdminContext context, TextWriter output)
     {
         var id = Id(arguments);
-        var product = await context.Catalogue.UpdateAsync(id, Input(arguments));
+        var input = Input(arguments);
+        var product = await context.Catalogue.UpdateAsync(id, input);
         if (product is null) return await NoSuchProductAsync(output, id);
         await output.WriteLineAsync($"Updated product {product.Id} \"{product.Header}\"; update time {product.UpdateTime}.");
+        await ReportAsync(output, input);
         return 0;
     }
 
@@ -77,6 +82,13 @@ internal static class ProductCommands
         if (!await context.Catalogue.RetireAsync(id)) return await NoSuchProductAsync(output, id, "live ");
         await output.WriteLineAsync($"Retired product {id}.");
         return 0;
+    }
+
+    /// <summary>What the app will make of a new model, one fact a line.</summary>
+    private static async Task ReportAsync(TextWriter output, ProductInput input)
+    {
+        if (input.Model is null) return;
+        foreach (var line in PublishReport.Describe(input.Model)) await output.WriteLineAsync("  " + line);
     }
 
     private static ProductInput Input(AdminArguments arguments)

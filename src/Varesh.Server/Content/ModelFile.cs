@@ -1,10 +1,11 @@
 using SharpGLTF.Schema2;
+using Varesh.Server.Content.Publishing;
 
 namespace Varesh.Server.Content;
 
 /// <summary>
-/// Loads a product's model from a .glb or .gltf file and gives it as a binary glTF, refusing
-/// anything that does not load as glTF or has nothing to show.
+/// Loads a product's model from a .glb or .gltf file and gives it as a binary glTF that the app
+/// reads faithfully, refusing anything that does not load as glTF or has nothing to show.
 /// </summary>
 public static class ModelFile
 {
@@ -15,12 +16,13 @@ public static class ModelFile
         if (!File.Exists(path)) throw new ContentException($"There is no model file at {path}.");
         if (new FileInfo(path).Length > MaxBytes) throw new ContentException($"The model {path} is larger than {MaxBytes} bytes.");
         var extension = Path.GetExtension(path).ToLowerInvariant();
-        return extension switch
+        var folder = extension switch
         {
-            ".glb" => Check(File.ReadAllBytes(path), path),
-            ".gltf" => Check(Parse(() => ModelRoot.Load(path, new ReadSettings()), path).WriteGLB().ToArray(), path),
+            ".glb" => null,
+            ".gltf" => Path.GetDirectoryName(Path.GetFullPath(path)),
             _ => throw new ContentException($"The model {path} is neither a .glb nor a .gltf file."),
         };
+        return Check(ModelPreparation.Prepare(File.ReadAllBytes(path), folder, path), path);
     }
 
     /// <summary>The same bytes once they load as a binary glTF with something to show.</summary>

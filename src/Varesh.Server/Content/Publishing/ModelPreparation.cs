@@ -1,0 +1,258 @@
+using System.Buffers.Binary;
+using System.Text.Json.Nodes;
+using SkiaSharp;
+
+namespace Varesh.Server.Content.Publishing;
+
+/// <summary>
+/// Turns a content team's glTF into what the app reads faithfully: meshopt-compressed data
+/// decoded, WebP textures turned into PNG, skin weights normalised, and a root that carries a
+/// transform (a unit scale, an axis change) wrapped under a plain root, because the app sets the
+/// root's own transform when it places the model. What cannot be read (Draco meshes, KTX2
+/// textures) is refused with the reason and the way out. A file that needs none of this keeps
+/// its bytes.
+/// </summary>
+internal static class ModelPreparation
+{
+    private const string Meshopt = "EXT_meshopt_compression";
+    private const string Webp = "EXT_texture_webp";
+    private const string Draco = "KHR_draco_mesh_compression";
+    private const string Basis = "KHR_texture_basisu";
+
+    /// <summary>The binary glTF to publish; throws <see cref="ContentException"/> with the reason when it cannot be.</summary>
+    public static byte[] Prepare(byte[] file, string? folder, string source)
+    {
+        GltfContainer container;
+        bool changed;
+        try
+        {
+            container = GltfContainer.Parse(file, folder);
+            changed = folder is not null;
+            changed |= RefuseOrDropDraco(container, source);
+            changed |= RefuseOrDropBasis(container, source);
+            changed |= DecodeMeshopt(container);
+            changed |= WebpToPng(container, source);
+            changed |= NormaliseWeights(container);
+            changed |= WrapTransformedRoot(container);
+        }
+        catch (FormatException e)
+        {
+            throw new ContentException($"The model {source} cannot be read as glTF: {e.Message}.");
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new ContentException($"The model {source} cannot be read as glTF: its JSON is broken ({e.Message}).");
+        }
+        return changed ? container.ToGlb() : file;
+    }
+
+    private static bool RefuseOrDropDraco(GltfContainer container, string source)
+    {
+        if (!container.Uses(Draco)) return false;
+        if (container.Requires(Draco))
+            throw new ContentException($"The model {source} uses Draco mesh compression ({Draco}), which the app does not read. " +
+                $"Write it without: gltf-transform copy {Path.GetFileName(source)} plain.glb");
+        // Optional Draco comes with plain data beside it: keep that.
+        foreach (var primitive in Primitives(container)) DropExtension(primitive, Draco);
+        container.RemoveExtension(Draco);
+        return true;
+    }
+
+    private static bool RefuseOrDropBasis(GltfContainer container, string source)
+    {
+        if (!container.Uses(Basis)) return false;
+        foreach (var texture in container.Array("textures").OfType<JsonObject>())
+        {
+            if (texture["extensions"]?[Basis] is null) continue;
+            if (texture["source"] is null)
+                throw new ContentException($"The model {source} has KTX2 (Basis Universal) textures ({Basis}) with no PNG or JPEG beside them; the app shows PNG, JPEG and WebP textures only.");
+            DropExtension(texture, Basis);
+        }
+        container.RemoveExtension(Basis);
+        return true;
+    }
+
+    private static bool DecodeMeshopt(GltfContainer container)
+    {
+        if (!container.Uses(Meshopt)) return false;
+        var views = container.Array("bufferViews");
+        for (var i = 0; i < views.Count; i++)
+        {
+            if (views[i] is not JsonObject view || view["extensions"]?[Meshopt] is not JsonObject compressed) continue;
+            var what = $"buffer view {i}";
+            var data = container.Slice((int?)compressed["buffer"] ?? 0, (int?)compressed["byteOffset"] ?? 0, (int?)compressed["byteLength"] ?? 0, what);
+            var decoded = MeshoptDecoder.Decode(
+                (string?)compressed["mode"] ?? throw new FormatException($"{what} names no compression mode"),
+                (int?)compressed["count"] ?? 0,
+                (int?)compressed["byteStride"] ?? 0,
+                data,
+                (string?)compressed["filter"] ?? "NONE");
+            DropExtension(view, Meshopt);
+            container.ReplaceView(i, decoded);
+        }
+        container.RemoveExtension(Meshopt);
+        return true;
+    }
+
+    private static bool WebpToPng(GltfContainer container, string source)
+    {
+        if (!container.Uses(Webp)) return false;
+        var images = container.Array("images");
+        var converted = new Dictionary<int, int>();
+        foreach (var texture in container.Array("textures").OfType<JsonObject>())
+        {
+            if ((int?)texture["extensions"]?[Webp]?["source"] is not { } index) continue;
+            DropExtension(texture, Webp);
+            if (texture["source"] is not null) continue; // the file has a PNG or JPEG beside the WebP: use that
+            if (!converted.ContainsKey(index))
+            {
+                if (images.ElementAtOrDefault(index) is not JsonObject image) throw new FormatException($"a texture names image {index}, which is not there");
+                using var bitmap = SKBitmap.Decode(container.Image(image, index))
+                    ?? throw new ContentException($"The model {source} has a WebP texture (image {index}) that cannot be decoded.");
+                using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+                image.Remove("uri");
+                image["bufferView"] = container.AddView(png.ToArray());
+                image["mimeType"] = "image/png";
+                converted[index] = index;
+            }
+            texture["source"] = index;
+        }
+        container.RemoveExtension(Webp);
+        return true;
+    }
+
+    /// <summary>Skin weights that do not add up to 1 are scaled so they do; the app draws skins static but its reader checks them.</summary>
+    private static bool NormaliseWeights(GltfContainer container)
+    {
+        var accessors = container.Array("accessors");
+        var changed = false;
+        foreach (var primitive in Primitives(container))
+        {
+            if (primitive["attributes"] is not JsonObject attributes) continue;
+            var sets = attributes.Where(a => a.Key.StartsWith("WEIGHTS_", StringComparison.Ordinal)).Select(a => (int?)a.Value).OfType<int>()
+                .Select(i => accessors.ElementAtOrDefault(i) as JsonObject).OfType<JsonObject>().ToList();
+            if (sets.Count > 0) changed |= new WeightSets(container, sets).Normalise();
+        }
+        return changed;
+    }
+
+    private static bool WrapTransformedRoot(GltfContainer container)
+    {
+        var scenes = container.Array("scenes");
+        var sceneIndex = (int?)container.Json["scene"] ?? 0;
+        if (scenes.ElementAtOrDefault(sceneIndex)?["nodes"] is not JsonArray { Count: 1 } tops) return false;
+        var nodes = container.Array("nodes");
+        var rootIndex = (int?)tops[0] ?? -1;
+        if (nodes.ElementAtOrDefault(rootIndex) is not JsonObject root || IsIdentity(root)) return false;
+        // The new root takes the old one's name, which the app's display rules look at.
+        var wrapper = new JsonObject { ["children"] = new JsonArray(rootIndex) };
+        if (root["name"] is { } name) wrapper["name"] = name.DeepClone();
+        nodes.Add(wrapper);
+        tops[0] = nodes.Count - 1;
+        return true;
+    }
+
+    private static bool IsIdentity(JsonObject node)
+    {
+        static bool Is(JsonNode? values, float[] identity) =>
+            values is not JsonArray array || array.Select(v => (float?)v ?? 0).SequenceEqual(identity);
+        return Is(node["matrix"], [1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1])
+            && Is(node["translation"], [0, 0, 0])
+            && Is(node["rotation"], [0, 0, 0, 1])
+            && Is(node["scale"], [1, 1, 1]);
+    }
+
+    private static IEnumerable<JsonObject> Primitives(GltfContainer container) =>
+        container.Array("meshes").OfType<JsonObject>()
+            .SelectMany(mesh => (mesh["primitives"] as JsonArray ?? []).OfType<JsonObject>());
+
+    private static void DropExtension(JsonObject owner, string extension)
+    {
+        if (owner["extensions"] is not JsonObject extensions) return;
+        extensions.Remove(extension);
+        if (extensions.Count == 0) owner.Remove("extensions");
+    }
+
+    /// <summary>The weight accessors of one primitive, read and written in place in their buffer views.</summary>
+    private sealed class WeightSets(GltfContainer container, List<JsonObject> accessors)
+    {
+        private const int UnsignedByte = 5121;
+        private const int UnsignedShort = 5123;
+        private const int Float = 5126;
+
+        public bool Normalise()
+        {
+            var sets = accessors.Select(Open).ToList();
+            if (sets.Any(s => s is null)) return false; // sparse or unusual data: left for the reader to judge
+            var count = sets.Min(s => s!.Count);
+            var changed = false;
+            Span<float> weights = stackalloc float[4 * sets.Count];
+            for (var v = 0; v < count; v++)
+            {
+                for (var s = 0; s < sets.Count; s++)
+                    for (var c = 0; c < 4; c++) weights[s * 4 + c] = sets[s]!.Get(v, c);
+                var sum = 0f;
+                foreach (var w in weights) sum += w;
+                if (MathF.Abs(sum - 1) <= 2e-3f) continue;
+                changed = true;
+                if (sum <= 0) weights[0] = 1;
+                else for (var i = 0; i < weights.Length; i++) weights[i] /= sum;
+                for (var s = 0; s < sets.Count; s++)
+                    for (var c = 0; c < 4; c++) sets[s]!.Set(v, c, weights[s * 4 + c]);
+                sets[0]!.AbsorbRounding(v, sets.Skip(1).Select(x => x!).ToList());
+            }
+            return changed;
+        }
+
+        private WeightView? Open(JsonObject accessor)
+        {
+            if (accessor["sparse"] is not null || (string?)accessor["type"] != "VEC4" || (int?)accessor["bufferView"] is not { } viewIndex) return null;
+            var type = (int?)accessor["componentType"] ?? 0;
+            var size = type switch { Float => 4, UnsignedShort => 2, UnsignedByte => 1, _ => 0 };
+            if (size == 0 || (type != Float && accessor["normalized"]?.GetValue<bool>() != true)) return null;
+            var view = container.Array("bufferViews")[viewIndex]!;
+            var data = container.View(viewIndex);
+            container.ReplaceView(viewIndex, data);
+            var stride = (int?)view["byteStride"] ?? size * 4;
+            return new WeightView(data, (int?)accessor["byteOffset"] ?? 0, stride, size, (int?)accessor["count"] ?? 0);
+        }
+    }
+
+    private sealed class WeightView(byte[] data, int offset, int stride, int size, int count)
+    {
+        public int Count => (long)offset + (long)(count - 1) * stride + size * 4 <= data.Length ? count : 0;
+
+        public float Get(int v, int c)
+        {
+            var at = offset + v * stride + c * size;
+            return size switch
+            {
+                4 => BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(at)),
+                2 => BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(at)) / 65535f,
+                _ => data[at] / 255f,
+            };
+        }
+
+        public void Set(int v, int c, float w)
+        {
+            var at = offset + v * stride + c * size;
+            switch (size)
+            {
+                case 4: BinaryPrimitives.WriteSingleLittleEndian(data.AsSpan(at), w); break;
+                case 2: BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(at), (ushort)MathF.Round(w * 65535)); break;
+                default: data[at] = (byte)MathF.Round(w * 255); break;
+            }
+        }
+
+        /// <summary>Normalised integers round away from an exact 1; the largest weight takes the difference.</summary>
+        public void AbsorbRounding(int v, List<WeightView> others)
+        {
+            if (size == 4) return;
+            var full = size == 2 ? 65535 : 255;
+            int Raw(WeightView view, int c) => (int)MathF.Round(view.Get(v, c) * full);
+            var total = Enumerable.Range(0, 4).Sum(c => Raw(this, c)) + others.Sum(o => Enumerable.Range(0, 4).Sum(c => Raw(o, c)));
+            var largest = Enumerable.Range(0, 4).MaxBy(c => Raw(this, c));
+            Set(v, largest, (Raw(this, largest) + full - total) / (float)full);
+        }
+    }
+}
