@@ -50,7 +50,7 @@ public static class PublishReport
         [
             $"triangles {triangles}",
             $"meshes {meshes.Count}",
-            $"textures {pictures.Count} ({Number(decodedBytes / (1024.0 * 1024.0), "0.#")} MiB decoded)",
+            $"textures {pictures.Count} ({(decodedBytes / (1024.0 * 1024.0)).ToString("0.#", CultureInfo.InvariantCulture)} MiB decoded)",
             $"size {Number(size.X)} × {Number(size.Y)} × {Number(size.Z)} m",
             $"shown static: {Static(ModelRoot.ParseGLB(glb))}",
         ];
@@ -70,6 +70,6 @@ public static class PublishReport
         }
     }
 
-    private static string Number(double value, string format = "0.###") =>
-        value != 0 && Math.Abs(value) < 0.01 ? value.ToString("G3", CultureInfo.InvariantCulture) : value.ToString(format, CultureInfo.InvariantCulture);
+    private static string Number(double value) =>
+        value != 0 && Math.Abs(value) < 0.01 ? value.ToString("G3", CultureInfo.InvariantCulture) : value.ToString("0.###", CultureInfo.InvariantCulture);
 }

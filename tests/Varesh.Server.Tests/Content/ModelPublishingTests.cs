@@ -1,0 +1,267 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json.Nodes;
+using SharpGLTF.Schema2;
+using SkiaSharp;
+using Varesh.Runtime.Rendering;
+using Varesh.Runtime.Rendering.Models;
+using Varesh.Server.Admin;
+using Varesh.Server.Content;
+using Varesh.Server.Content.Publishing;
+using Varesh.Server.Tests.Support;
+
+namespace Varesh.Server.Tests.Content;
+
+public sealed class ModelPublishingTests
+{
+    [Theory]
+    [InlineData(0.01f, "size 1 × 1 × 0 m")]
+    [InlineData(0.0254f, "size 2.54 × 2.54 × 0 m")]
+    [InlineData(1f, "size 100 × 100 × 0 m")]
+    public void A_root_that_carries_its_unit_scale_keeps_it_under_a_plain_root(float unit, string size)
+    {
+        var glb = Publish(Quad(root: n => n.LocalTransform = new SharpGLTF.Transforms.AffineTransform(new Vector3(unit), null, null)));
+
+        var root = Load(glb);
+        Assert.Equal("artefact", root.Name);
+        Assert.Equal(Vector3.One, root.Scale);
+        var child = root.Children[0];
+        Assert.Equal(unit == 1 ? "body" : "artefact", child.Name);
+        Assert.Equal(new Vector3(unit), child.Scale);
+        Assert.Contains(size, PublishReport.Describe(glb));
+    }
+
+    [Fact]
+    public void A_webp_texture_becomes_a_png_the_app_decodes()
+    {
+        var webp = Encode(SKEncodedImageFormat.Webp);
+        var glb = Publish(Edited(Quad(texture: true), json =>
+        {
+            var image = (JsonObject)json.Json["images"]![0]!;
+            image["mimeType"] = "image/webp";
+            json.ReplaceView((int)image["bufferView"]!, webp);
+            var texture = (JsonObject)json.Json["textures"]![0]!;
+            texture["extensions"] = new JsonObject { ["EXT_texture_webp"] = new JsonObject { ["source"] = (int)texture["source"]! } };
+            texture.Remove("source");
+            json.Json["extensionsUsed"] = new JsonArray("EXT_texture_webp");
+            json.Json["extensionsRequired"] = new JsonArray("EXT_texture_webp");
+        }));
+
+        var texture = Load(glb).SelfAndDescendants().SelectMany(n => n.Meshes).Single().Material.Texture;
+        Assert.NotNull(texture);
+        Assert.Equal((4, 4), (texture.Width, texture.Height));
+        var red = texture.GetPixel(0, 0);
+        Assert.True(red.R > 240 && red.G < 16 && red.B < 16, red.ToString());
+        Assert.Contains("textures 1 (0 MiB decoded)", PublishReport.Describe(glb));
+    }
+
+    public static TheoryData<string, string, string[]> Refused => new()
+    {
+        { "Draco", "KHR_draco_mesh_compression", ["Draco mesh compression (KHR_draco_mesh_compression)", "gltf-transform copy"] },
+        { "KTX2", "KHR_texture_basisu", ["KTX2", "KHR_texture_basisu", "PNG, JPEG and WebP"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void What_the_app_cannot_read_is_refused_naming_the_extension_and_the_way_out(string what, string extension, string[] said)
+    {
+        var file = Edited(Quad(texture: true), json =>
+        {
+            json.Json["extensionsUsed"] = new JsonArray(extension);
+            json.Json["extensionsRequired"] = new JsonArray(extension);
+            var texture = (JsonObject)json.Json["textures"]![0]!;
+            texture["extensions"] = new JsonObject { [extension] = new JsonObject { ["source"] = 0 } };
+            texture.Remove("source");
+        });
+
+        var error = Assert.Throws<ContentException>(() => ModelPreparation.Prepare(file, null, "vase.glb"));
+        Assert.All(said, s => Assert.True(error.Message.Contains(s, StringComparison.Ordinal), $"{what}: {error.Message}"));
+        Assert.DoesNotContain("malformed", error.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Meshopt_compressed_geometry_is_decoded_at_publish()
+    {
+        Vector3[] corners = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0)];
+        var positions = MemoryMarshal.AsBytes(corners.AsSpan()).ToArray();
+        var compressedPositions = RawAttributes(positions, 12);
+        byte[] compressedIndices = [0xE1, 0xF0, 0x10, .. new byte[16]]; // (0, 1, 2), (2, 1, 3)
+        var bin = compressedPositions.Concat(new byte[(4 - compressedPositions.Length % 4) % 4]).ToArray();
+        var indicesAt = bin.Length;
+        bin = [.. bin, .. compressedIndices, 0];
+        var json = $$$$"""
+            {"asset":{"version":"2.0"},"extensionsUsed":["EXT_meshopt_compression"],"extensionsRequired":["EXT_meshopt_compression"],
+             "buffers":[{"byteLength":{{{{bin.Length}}}}},{"byteLength":60,"extensions":{"EXT_meshopt_compression":{"fallback":true}}}],
+             "bufferViews":[
+               {"buffer":1,"byteLength":48,"byteStride":12,"extensions":{"EXT_meshopt_compression":{"buffer":0,"byteLength":{{{{compressedPositions.Length}}}},"byteStride":12,"count":4,"mode":"ATTRIBUTES"}}},
+               {"buffer":1,"byteOffset":48,"byteLength":12,"extensions":{"EXT_meshopt_compression":{"buffer":0,"byteOffset":{{{{indicesAt}}}},"byteLength":{{{{compressedIndices.Length}}}},"byteStride":2,"count":6,"mode":"TRIANGLES"}}}],
+             "accessors":[
+               {"bufferView":0,"componentType":5126,"count":4,"type":"VEC3","min":[0,0,0],"max":[1,1,0]},
+               {"bufferView":1,"componentType":5123,"count":6,"type":"SCALAR"}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0},"indices":1}]}],
+             "nodes":[{"name":"relief","mesh":0}],"scenes":[{"nodes":[0]}],"scene":0}
+            """;
+
+        var glb = Publish(Glb(json, bin));
+
+        var mesh = Load(glb).Meshes.Single();
+        Assert.Equal(corners.Select(c => new Vector3(-c.X, c.Y, c.Z)), mesh.Positions);
+        Assert.Equal([0, 2, 1, 2, 3, 1], mesh.Indices);
+        Assert.Contains("triangles 2", PublishReport.Describe(glb));
+    }
+
+    [Fact]
+    public void Skin_weights_that_do_not_add_up_are_mended_and_skins_and_animations_are_reported_static()
+    {
+        var file = Quad(tweak: model =>
+        {
+            var primitive = model.LogicalMeshes[0].Primitives[0];
+            primitive.SetVertexAccessor("JOINTS_0", Accessor(model, Enumerable.Repeat(Vector4.Zero, 4).ToArray()));
+            primitive.SetVertexAccessor("WEIGHTS_0", Accessor(model, Enumerable.Repeat(new Vector4(0.5f, 0.25f, 0, 0), 4).ToArray()));
+            var body = model.LogicalNodes.Single(n => n.Name == "body");
+            model.CreateSkin("skin").BindJoints(Matrix4x4.Identity, body);
+            body.Skin = model.LogicalSkins[0];
+            model.CreateAnimation("spin").CreateRotationChannel(body, new Dictionary<float, Quaternion> { [0] = Quaternion.Identity, [1] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1) });
+        }, validate: false);
+
+        var glb = Publish(file);
+
+        var weights = ModelRoot.ParseGLB(glb).LogicalMeshes[0].Primitives[0].GetVertexAccessor("WEIGHTS_0").AsVector4Array();
+        Assert.All(weights, w => Assert.True(Vector4.Distance(new Vector4(2 / 3f, 1 / 3f, 0, 0), w) < 1e-6f, w.ToString()));
+        Assert.Contains("shown static: 1 animation, 1 skin", PublishReport.Describe(glb));
+    }
+
+    [Fact]
+    public void The_report_gives_one_fact_a_line_and_a_plain_model_keeps_its_bytes()
+    {
+        var file = Quad(texture: true);
+
+        var glb = ModelPreparation.Prepare(file, null, "quad.glb");
+
+        Assert.Same(file, glb);
+        Assert.Equal(
+            ["triangles 2", "meshes 1", "textures 1 (0 MiB decoded)", "size 100 × 100 × 0 m", "shown static: nothing"],
+            PublishReport.Describe(glb));
+    }
+
+    [Fact]
+    public async Task Product_add_prints_the_report()
+    {
+        using var folder = new TempFolder();
+        var files = ModelFiles.Write(folder.Path);
+        var model = folder.File("scaled.glb");
+        File.WriteAllBytes(model, Quad(root: n => n.LocalTransform = new SharpGLTF.Transforms.AffineTransform(new Vector3(0.01f), null, null)));
+        await using var server = await TestServer.StartAsync(settings => settings.SeedDemo = false);
+        using var output = new StringWriter();
+
+        var code = await AdminCommandLine.RunAsync(["product", "add", "--data-dir", server.DataDirectory, "--header", "Tile", "--name", "Tile", "--model", model, "--thumbnail", files.Png], output, TextWriter.Null);
+
+        Assert.Equal(0, code);
+        Assert.Contains("\n  triangles 2\n", output.ToString().ReplaceLineEndings("\n"));
+        Assert.Contains("  size 1 × 1 × 0 m", output.ToString());
+    }
+
+    /// <summary>A 100 × 100 unit quad in xy (as if in centimetres), under a root named "artefact".</summary>
+    private static byte[] Quad(Action<Node>? root = null, bool texture = false, Action<ModelRoot>? tweak = null, bool validate = true)
+    {
+        var model = ModelRoot.CreateModel();
+        var material = model.CreateMaterial("paint");
+        material.InitializePBRMetallicRoughness();
+        if (texture) material.FindChannel("BaseColor")!.Value.SetTexture(0, model.UseImage(new SharpGLTF.Memory.MemoryImage(Encode(SKEncodedImageFormat.Png))));
+        var primitive = model.CreateMesh("quad").CreatePrimitive();
+        primitive.Material = material;
+        primitive.SetVertexAccessor("POSITION", Accessor<Vector3>(model, [new(0, 0, 0), new(100, 0, 0), new(0, 100, 0), new(100, 100, 0)]));
+        primitive.SetVertexAccessor("TEXCOORD_0", Accessor(model, [new Vector2(0, 1), new(1, 1), new(0, 0), new(1, 0)]));
+        var indices = new ushort[] { 0, 1, 2, 2, 1, 3 };
+        var bytes = MemoryMarshal.AsBytes(indices.AsSpan()).ToArray();
+        var accessor = model.CreateAccessor();
+        accessor.SetIndexData(model.UseBufferView(bytes, 0, bytes.Length, 0, BufferMode.ELEMENT_ARRAY_BUFFER), 0, indices.Length, IndexEncodingType.UNSIGNED_SHORT);
+        primitive.SetIndexAccessor(accessor);
+        var top = model.UseScene("scene").CreateNode("artefact");
+        top.CreateNode("body").Mesh = model.LogicalMeshes[0];
+        root?.Invoke(top);
+        tweak?.Invoke(model);
+        return model.WriteGLB(new WriteSettings { Validation = validate ? SharpGLTF.Validation.ValidationMode.Strict : SharpGLTF.Validation.ValidationMode.Skip }).ToArray();
+    }
+
+    private static Accessor Accessor<T>(ModelRoot model, T[] values) where T : unmanaged
+    {
+        var bytes = MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
+        var accessor = model.CreateAccessor();
+        var format = typeof(T) == typeof(Vector2) ? SharpGLTF.Memory.AttributeFormat.Float2
+            : typeof(T) == typeof(Vector3) ? SharpGLTF.Memory.AttributeFormat.Float3
+            : SharpGLTF.Memory.AttributeFormat.Float4;
+        accessor.SetVertexData(model.UseBufferView(bytes, 0, bytes.Length, 0, BufferMode.ARRAY_BUFFER), 0, values.Length, format);
+        return accessor;
+    }
+
+    /// <summary>A 4 × 4 picture, red at the top left, in the given format.</summary>
+    private static byte[] Encode(SKEncodedImageFormat format)
+    {
+        using var bitmap = new SKBitmap(4, 4);
+        bitmap.Erase(SKColors.Blue);
+        bitmap.SetPixel(0, 0, SKColors.Red);
+        using var data = bitmap.Encode(format, 100);
+        return data.ToArray();
+    }
+
+    private static byte[] Edited(byte[] glb, Action<GltfContainer> edit)
+    {
+        var container = GltfContainer.Parse(glb, null);
+        edit(container);
+        return container.ToGlb();
+    }
+
+    private static byte[] Publish(byte[] file) => ModelFile.Check(ModelPreparation.Prepare(file, null, "model.glb"), "model.glb");
+
+    private static ModelNode Load(byte[] glb)
+    {
+        var read = GltfReader.Read(glb, "bundle0");
+        Assert.True(read.Succeeded, read.Failure);
+        return read.Root!;
+    }
+
+    /// <summary>Attribute data in the meshopt codec, every group stored as whole bytes.</summary>
+    private static byte[] RawAttributes(byte[] data, int stride)
+    {
+        var count = data.Length / stride;
+        var output = new List<byte> { 0xA0 };
+        var aligned = (count + 15) / 16 * 16;
+        for (var k = 0; k < stride; k++)
+        {
+            output.AddRange(Enumerable.Repeat((byte)0xFF, (aligned / 16 + 3) / 4));
+            var previous = data[k];
+            for (var i = 0; i < aligned; i++)
+            {
+                var value = i < count ? data[i * stride + k] : previous;
+                var delta = (sbyte)(value - previous);
+                output.Add((byte)((delta << 1) ^ (delta >> 7)));
+                previous = value;
+            }
+        }
+        output.AddRange(new byte[Math.Max(32, stride) - stride]);
+        output.AddRange(data.AsSpan(0, stride).ToArray());
+        return [.. output];
+    }
+
+    private static byte[] Glb(string json, byte[] bin)
+    {
+        var text = Encoding.UTF8.GetBytes(json);
+        var jsonLength = (text.Length + 3) / 4 * 4;
+        var binLength = (bin.Length + 3) / 4 * 4;
+        var glb = new byte[12 + 8 + jsonLength + 8 + binLength];
+        BinaryPrimitives.WriteUInt32LittleEndian(glb, 0x46546C67);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(4), 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(8), (uint)glb.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(12), (uint)jsonLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(16), 0x4E4F534A);
+        glb.AsSpan(20, jsonLength).Fill((byte)' ');
+        text.CopyTo(glb, 20);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(20 + jsonLength), (uint)binLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(24 + jsonLength), 0x004E4942);
+        bin.CopyTo(glb, 28 + jsonLength);
+        return glb;
+    }
+}
