@@ -1,0 +1,15 @@
+namespace Varesh.Media.Gif;
+
+/// <summary>How a sequence of frames becomes an animated GIF.</summary>
+public sealed record GifEncoderSettings
+{
+    public GifQuality Quality { get; init; } = GifQuality.Best;
+
+    /// <summary>Written as the loop count of the looping extension; 0 loops for ever.</summary>
+    public int LoopCount { get; init; }
+
+    public double FramesPerSecond { get; init; } = 15;
+
+    /// <summary>Frames encoded side by side; by default all cores but one, which the frame loop keeps.</summary>
+    public int Parallelism { get; init; } = Math.Max(1, Environment.ProcessorCount - 1);
+}
