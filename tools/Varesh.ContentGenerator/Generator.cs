@@ -18,7 +18,7 @@ internal static class Generator
         Usage: varesh-content [--content DIR] [--keep-thumbnails]
 
         Makes the app's shipped content (the default catalogue, its thumbnails and model
-        packages) and the demo server's catalogue under DIR/demo. Thumbnails are rendered in a
+        packages, the AR view's site) and the demo server's catalogue under DIR/demo. Thumbnails are rendered in a
         window, so a display is needed (Xvfb will do) unless --keep-thumbnails reuses the ones
         already in DIR.
 
@@ -59,6 +59,11 @@ internal static class Generator
         var demo = Make(Catalogues.Demo, models, keep ? i => File.ReadAllBytes(ContentLayout.Thumbnail(
             File.Exists(ContentLayout.Thumbnail(layout.Demo, i)) ? layout.Demo : layout.Root, i)) : null, shipped);
         ContentWriter.Write(layout.Root, shipped);
+        var site = Site.HeritageHall.Build();
+        var siteGlb = GlbWriter.Write(site);
+        Directory.CreateDirectory(Path.GetDirectoryName(ContentLayout.Site(layout.Root))!);
+        Runtime.Storage.AtomicFile.WriteAllBytes(ContentLayout.Site(layout.Root), siteGlb);
+        Console.WriteLine($"site: {site.TriangleCount} triangles  glb {siteGlb.Length / 1024} KB");
         ContentWriter.Write(layout.Demo, demo, beside: shipped);
 
         foreach (var (list, title) in new[] { (shipped, "shipped"), (demo, "demo server") })

@@ -72,13 +72,16 @@ public sealed class ShippedContentTests
         }
     }
 
+    private static IEnumerable<Node> SelfAndBelow(Node node) => node.VisualChildren.SelectMany(SelfAndBelow).Prepend(node);
+
     private static void AssertModel(byte[] glb, string header)
     {
         var model = ModelRoot.ParseGLB(glb);
         var root = Assert.Single(model.DefaultScene.VisualChildren);
         Assert.DoesNotContain(root.Name, new[] { "ps", "PS" });
+        // The first child is the body the pinch scales: it draws the model, itself or through its own children (a rotator's tilt).
         var body = root.VisualChildren.First();
-        Assert.NotNull(body.Mesh);
+        Assert.Equal(model.LogicalMeshes.Count, SelfAndBelow(body).Count(n => n.Mesh is not null));
         var triangles = model.LogicalMeshes.SelectMany(m => m.Primitives).Sum(p => p.GetTriangleIndices().Count());
         Assert.InRange(triangles, 2000, 8000);
         Assert.All(model.LogicalMaterials, m => Assert.NotNull(m.FindChannel("BaseColor")?.Texture));

@@ -22,5 +22,8 @@ internal sealed class ContentLayout(string root)
 
     public static string Package(string folder, int index) => Path.Combine(folder, "Android", "bundle" + Number(index));
 
+    /// <summary>The virtual site the AR device looks at, as binary glTF.</summary>
+    public static string Site(string folder) => Path.Combine(folder, "Site", "site.glb");
+
     public static string Number(int index) => index.ToString(CultureInfo.InvariantCulture);
 }

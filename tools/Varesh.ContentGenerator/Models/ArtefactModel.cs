@@ -1,13 +1,22 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
 using Varesh.ContentGenerator.Geometry;
 
 namespace Varesh.ContentGenerator.Models;
 
-/// <summary>A model as the app loads it: a root named <see cref="Name"/>, one child holding every part.</summary>
+/// <summary>
+/// A model as the app loads it: a root named <see cref="Name"/> whose first child, the body,
+/// holds every part (the app's pinch scales that child). With a <see cref="Rotator"/> the root
+/// carries the one-finger rotator's values in its extras, and the body turns while a tilt node
+/// inside it, pivoting at mid-height, tilts the parts.
+/// </summary>
 internal sealed class ArtefactModel(string name)
 {
     public string Name { get; } = name;
 
     public List<(MeshBuilder Mesh, Surface Surface)> Parts { get; } = [];
+
+    public RotatorSettings? Rotator { get; init; }
 
     public ArtefactModel Add(MeshBuilder mesh, Surface surface)
     {
@@ -16,4 +25,41 @@ internal sealed class ArtefactModel(string name)
     }
 
     public int TriangleCount => Parts.Sum(p => p.Mesh.TriangleCount);
+
+    public NodeSpec ToNodes()
+    {
+        var body = new NodeSpec(Name + "Body") { MeshName = Name + "Mesh" };
+        if (Rotator is not { } rotator)
+        {
+            body.Parts.AddRange(Parts);
+            return new NodeSpec(Name).Child(body);
+        }
+        var top = Parts.Max(p => p.Mesh.Bounds().Max.Y);
+        var pivot = new Vector3(0, top / 2, 0);
+        var shape = new NodeSpec(Name + "Shape") { Translation = -pivot, MeshName = Name + "Mesh" };
+        shape.Parts.AddRange(Parts);
+        var tilt = new NodeSpec(Name + "Tilt") { Translation = pivot }.Child(shape);
+        body.Child(tilt);
+        return new NodeSpec(Name) { Extras = rotator.ToExtras(yRotObj: body.Name, xRotObj: tilt.Name) }.Child(body);
+    }
+}
+
+/// <summary>The rotator's values as content carries them; the objects it moves are named by node.</summary>
+internal sealed record RotatorSettings(float Sensitivity, float ScaleFactor, float AutoRotFactor, bool IsRotate, bool IsScale)
+{
+    public const string Key = "ObjectRotatorNew";
+
+    public JsonObject ToExtras(string yRotObj, string xRotObj) => new()
+    {
+        [Key] = new JsonObject
+        {
+            ["sensitivity"] = Sensitivity,
+            ["xRotObj"] = xRotObj,
+            ["yRotObj"] = yRotObj,
+            ["scaleFactor"] = ScaleFactor,
+            ["autoRotFactor"] = AutoRotFactor,
+            ["isRotate"] = IsRotate,
+            ["isScale"] = IsScale,
+        },
+    };
 }

@@ -6,31 +6,45 @@ using Varesh.Runtime.Imaging;
 namespace Varesh.ContentGenerator.Models;
 
 /// <summary>
-/// Writes a model as binary glTF: a scene with the root node, its one child (the body that the
-/// app's pinch gesture scales) carrying one mesh with a primitive per part, each part with a
-/// metallic-roughness material whose base colour is its texture.
+/// Writes a model as binary glTF: a scene holding the root node and its tree; a node with parts
+/// gets one mesh with a primitive per part, each with a metallic-roughness material whose base
+/// colour is its texture.
 /// </summary>
 internal static class GlbWriter
 {
-    public static byte[] Write(ArtefactModel artefact)
+    public static byte[] Write(ArtefactModel artefact) => Write(artefact.ToNodes());
+
+    /// <summary>A scene named after <paramref name="root"/> holding it; materials are shared by surface, meshes made per node.</summary>
+    public static byte[] Write(NodeSpec root)
     {
         var model = ModelRoot.CreateModel();
-        var mesh = model.CreateMesh(artefact.Name + "Mesh");
         var materials = new Dictionary<Surface, Material>();
-        foreach (var (part, surface) in artefact.Parts)
-        {
-            if (!materials.TryGetValue(surface, out var material)) materials[surface] = material = Material(model, surface);
-            var primitive = mesh.CreatePrimitive();
-            primitive.Material = material;
-            primitive.SetVertexAccessor("POSITION", Vertices(model, part.Positions, AttributeFormat3));
-            primitive.SetVertexAccessor("NORMAL", Vertices(model, part.Normals, AttributeFormat3));
-            primitive.SetVertexAccessor("TEXCOORD_0", Vertices(model, part.Uvs, SharpGLTF.Memory.AttributeFormat.Float2));
-            primitive.SetIndexAccessor(Indices(model, part.Indices, part.Positions.Count));
-        }
-        var root = model.UseScene(artefact.Name).CreateNode(artefact.Name);
-        root.CreateNode(artefact.Name + "Body").Mesh = mesh;
+        var scene = model.UseScene(root.Name);
+        WriteNode(model, materials, scene.CreateNode(root.Name), root);
         model.DefaultScene = model.LogicalScenes[0];
         return model.WriteGLB().ToArray();
+    }
+
+    private static void WriteNode(ModelRoot model, Dictionary<Surface, Material> materials, Node node, NodeSpec spec)
+    {
+        if (spec.Translation != Vector3.Zero) node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, spec.Translation);
+        if (spec.Extras is { } extras) node.Extras = extras.DeepClone();
+        if (spec.Parts.Count > 0)
+        {
+            var mesh = model.CreateMesh(spec.MeshName ?? spec.Name + "Mesh");
+            foreach (var (part, surface) in spec.Parts)
+            {
+                if (!materials.TryGetValue(surface, out var material)) materials[surface] = material = Material(model, surface);
+                var primitive = mesh.CreatePrimitive();
+                primitive.Material = material;
+                primitive.SetVertexAccessor("POSITION", Vertices(model, part.Positions, AttributeFormat3));
+                primitive.SetVertexAccessor("NORMAL", Vertices(model, part.Normals, AttributeFormat3));
+                primitive.SetVertexAccessor("TEXCOORD_0", Vertices(model, part.Uvs, SharpGLTF.Memory.AttributeFormat.Float2));
+                primitive.SetIndexAccessor(Indices(model, part.Indices, part.Positions.Count));
+            }
+            node.Mesh = mesh;
+        }
+        foreach (var child in spec.Children) WriteNode(model, materials, node.CreateNode(child.Name), child);
     }
 
     private static readonly SharpGLTF.Memory.AttributeFormat AttributeFormat3 = SharpGLTF.Memory.AttributeFormat.Float3;
