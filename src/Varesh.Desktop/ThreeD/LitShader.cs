@@ -1,9 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
+using Varesh.Runtime.Rendering;
 
 namespace Varesh.Desktop.ThreeD;
 
-/// <summary>Base colour times texture, lit by one directional light and an ambient term; both faces lit from the side seen.</summary>
+/// <summary>
+/// Base colour times texture times vertex colour, lit by one directional light and an ambient
+/// term, with a tangent-space normal map, an occlusion map that darkens the ambient light and an
+/// emissive colour and map; both faces are lit from the side seen.
+/// </summary>
 internal sealed class LitShader : IDisposable
 {
     private const string VertexSource = """
@@ -11,14 +16,20 @@ internal sealed class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragTangent;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragTangent = vec4((matNormal * vec4(vertexTangent.xyz, 0.0)).xyz, vertexTangent.w);
+            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -28,33 +39,62 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragTangent;
         uniform sampler2D texture0;
+        uniform sampler2D normalMap;
+        uniform sampler2D occlusionMap;
+        uniform sampler2D emissionMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform int lit;
+        uniform int maps;
+        uniform float normalScale;
+        uniform float occlusionStrength;
+        uniform vec3 emissiveFactor;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 light = vec3(1.0);
             if (lit == 1)
             {
                 vec3 n = normalize(fragNormal);
+                if ((maps & 1) != 0 && dot(fragTangent.xyz, fragTangent.xyz) > 0.0)
+                {
+                    vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
+                    // Tangent signs are worked out in the scene's left-handed space; here, in raylib's
+                    // right-handed one, the cross product turns the other way.
+                    vec3 b = cross(t, n) * fragTangent.w;
+                    vec3 m = texture(normalMap, fragTexCoord).xyz * 2.0 - 1.0;
+                    m.xy *= normalScale;
+                    n = normalize(t * m.x + b * m.y + n * m.z);
+                }
                 if (gl_FrontFacing) n = -n;
-                light = ambientColor + lightColor * max(dot(n, -lightDirection), 0.0);
+                float occlusion = (maps & 2) != 0 ? mix(1.0, texture(occlusionMap, fragTexCoord).r, occlusionStrength) : 1.0;
+                light = ambientColor * occlusion + lightColor * max(dot(n, -lightDirection), 0.0);
             }
-            finalColor = vec4(base.rgb * light, base.a);
+            vec3 emitted = emissiveFactor * ((maps & 4) != 0 ? texture(emissionMap, fragTexCoord).rgb : vec3(1.0));
+            finalColor = vec4(base.rgb * light + emitted, base.a);
         }
         """;
+
+    private const int NormalMapBit = 1;
+    private const int OcclusionMapBit = 2;
+    private const int EmissionMapBit = 4;
 
     private readonly int _lightDirection;
     private readonly int _lightColor;
     private readonly int _ambientColor;
     private readonly int _lit;
+    private readonly int _maps;
+    private readonly int _normalScale;
+    private readonly int _occlusionStrength;
+    private readonly int _emissiveFactor;
 
-    public LitShader()
+    public unsafe LitShader()
     {
         Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The 3D shader did not compile.");
@@ -62,6 +102,14 @@ internal sealed class LitShader : IDisposable
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _ambientColor = Raylib.GetShaderLocation(Shader, "ambientColor");
         _lit = Raylib.GetShaderLocation(Shader, "lit");
+        _maps = Raylib.GetShaderLocation(Shader, "maps");
+        _normalScale = Raylib.GetShaderLocation(Shader, "normalScale");
+        _occlusionStrength = Raylib.GetShaderLocation(Shader, "occlusionStrength");
+        _emissiveFactor = Raylib.GetShaderLocation(Shader, "emissiveFactor");
+        // Raylib binds a material's map textures to the samplers whose locations stand in these slots.
+        Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(Shader, "normalMap");
+        Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(Shader, "occlusionMap");
+        Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(Shader, "emissionMap");
     }
 
     public Shader Shader { get; }
@@ -74,7 +122,18 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _ambientColor, ambient, ShaderUniformDataType.Vec3);
     }
 
-    public void SetLit(bool lit) => Raylib.SetShaderValue(Shader, _lit, lit ? 1 : 0, ShaderUniformDataType.Int);
+    /// <summary>The per-material values; <paramref name="tangents"/> says whether the mesh carries what a normal map needs.</summary>
+    public void SetMaterial(MeshMaterial material, bool lit, bool tangents)
+    {
+        Raylib.SetShaderValue(Shader, _lit, lit ? 1 : 0, ShaderUniformDataType.Int);
+        var maps = (material.NormalTexture is not null && tangents ? NormalMapBit : 0)
+            | (material.OcclusionTexture is not null ? OcclusionMapBit : 0)
+            | (material.EmissiveTexture is not null ? EmissionMapBit : 0);
+        Raylib.SetShaderValue(Shader, _maps, maps, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _normalScale, material.NormalScale, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _occlusionStrength, material.OcclusionStrength, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _emissiveFactor, material.EmissiveFactor, ShaderUniformDataType.Vec3);
+    }
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

@@ -36,6 +36,9 @@ internal sealed class MeshUploads(int keepFrames = 600) : IDisposable
         gpu.AllocVertices();
         if (mesh.Normals is not null) gpu.AllocNormals();
         if (mesh.Uvs is not null) gpu.AllocTexCoords();
+        if (mesh.Colors is not null) gpu.AllocColors();
+        var tangents = mesh.Material.NormalTexture is not null ? Tangents.Of(mesh) : null;
+        if (tangents is not null) gpu.AllocTangents();
         if (indexed) gpu.AllocIndices();
         for (var v = 0; v < vertexCount; v++)
         {
@@ -55,6 +58,22 @@ internal sealed class MeshUploads(int keepFrames = 600) : IDisposable
             {
                 gpu.TexCoords[v * 2] = uvs[source].X;
                 gpu.TexCoords[v * 2 + 1] = uvs[source].Y;
+            }
+            if (mesh.Colors is { } colors)
+            {
+                var c = colors[source];
+                gpu.Colors[v * 4] = c.R;
+                gpu.Colors[v * 4 + 1] = c.G;
+                gpu.Colors[v * 4 + 2] = c.B;
+                gpu.Colors[v * 4 + 3] = c.A;
+            }
+            if (tangents is not null)
+            {
+                var t = tangents[source];
+                gpu.Tangents[v * 4] = t.X;
+                gpu.Tangents[v * 4 + 1] = t.Y;
+                gpu.Tangents[v * 4 + 2] = t.Z;
+                gpu.Tangents[v * 4 + 3] = t.W;
             }
         }
         if (indexed)

@@ -93,9 +93,13 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     {
         Enter3D();
         var material = mesh.Material;
-        _material.Maps[0].Color = material.BaseColor.ToRaylib();
-        _material.Maps[0].Texture = material.Texture is { } picture ? _pictures.Get(picture, _frame) : _white;
-        _shader.SetLit(!material.Unlit && mesh.Normals is not null);
+        var gpu = _meshes.Get(mesh, _frame);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = material.BaseColor.ToRaylib();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is { } picture ? Texture(picture, material.Sampling) : _white;
+        _material.Maps[(int)MaterialMapIndex.Normal].Texture = Texture(material.NormalTexture, material.Sampling);
+        _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = Texture(material.OcclusionTexture, material.Sampling);
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = Texture(material.EmissiveTexture, material.Sampling);
+        _shader.SetMaterial(material, lit: !material.Unlit && mesh.Normals is not null, tangents: gpu.Tangents != null);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else
         {
@@ -103,7 +107,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
             Rlgl.SetCullFace(CullRasteriserFront);
         }
         // System.Numerics matrices are row-vector; raylib reads them transposed.
-        Raylib.DrawMesh(_meshes.Get(mesh, _frame), _material, Matrix4x4.Transpose(world * FlipZ));
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world * FlipZ));
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -149,6 +153,29 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
     }
+
+    /// <summary>
+    /// The picture's texture set to sample as the material says; a texture object holds one
+    /// sampling, so it is set on every draw. No picture: no texture (id 0), which raylib leaves unbound.
+    /// </summary>
+    private Texture2D Texture(Picture? picture, TextureSampling sampling)
+    {
+        if (picture is null) return default;
+        var texture = _pictures.Get(picture, _frame);
+        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_WRAP_S, Wrap(sampling.WrapU));
+        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_WRAP_T, Wrap(sampling.WrapV));
+        var filter = sampling.Smooth ? Rlgl.TEXTURE_FILTER_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST;
+        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MAG_FILTER, filter);
+        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MIN_FILTER, filter);
+        return texture;
+    }
+
+    private static int Wrap(Varesh.Runtime.Rendering.TextureWrap wrap) => wrap switch
+    {
+        Varesh.Runtime.Rendering.TextureWrap.ClampToEdge => Rlgl.TEXTURE_WRAP_CLAMP,
+        Varesh.Runtime.Rendering.TextureWrap.MirroredRepeat => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
+        _ => Rlgl.TEXTURE_WRAP_REPEAT,
+    };
 
     /// <summary>Unloads meshes that were not drawn for a while.</summary>
     public void DropUnused(long frame) => _meshes.DropUnused(frame);

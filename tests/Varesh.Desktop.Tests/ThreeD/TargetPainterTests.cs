@@ -110,6 +110,62 @@ public class TargetPainterTests(WindowThread window)
         Assert.True(logged);
     }
 
+    [DisplayFact]
+    public void VertexColoursMultiplyTheBaseColourAndEmissionShinesWithoutLight()
+    {
+        var red = new Rgba(255, 0, 0);
+        var coloured = new Mesh(
+            Square(new MeshMaterial()).Positions, [0, 1, 2, 0, 2, 3], null, null,
+            new MeshMaterial { BaseColor = new Rgba(255, 255, 128), Unlit = true }, [red, red, red, red]);
+        var glowing = Square(new MeshMaterial { BaseColor = Rgba.Black, EmissiveFactor = new Vector3(0, 1, 0) });
+
+        var vertex = Render(p => { Camera(p); p.DrawMesh(coloured, Matrix4x4.Identity); });
+        var emissive = Render(p => { Camera(p); p.SetLight(Vector3.UnitZ, Rgba.Black, Rgba.Black); p.DrawMesh(glowing, Matrix4x4.Identity); });
+
+        AssertColor(red, vertex.GetPixel(200, 200));
+        AssertColor(new Rgba(0, 255, 0), emissive.GetPixel(200, 200));
+    }
+
+    [DisplayTheory]
+    [InlineData(TextureWrap.Repeat, 255, 0)]
+    [InlineData(TextureWrap.ClampToEdge, 0, 255)]
+    public void TexturesRepeatOrStopAtTheirEdgeAsTheirSamplingSays(TextureWrap wrap, byte red, byte green)
+    {
+        // Left half red, right half green; the square's right half maps to u in 1..2.
+        var picture = new Picture(2, 1);
+        picture.SetPixel(0, 0, new Rgba(255, 0, 0));
+        picture.SetPixel(1, 0, new Rgba(0, 255, 0));
+        var material = new MeshMaterial { Texture = picture, Unlit = true, Sampling = new TextureSampling(wrap, wrap, Smooth: false) };
+        var square = new Mesh(Square(material).Positions, [0, 1, 2, 0, 2, 3], null, [new(0, 1), new(0, 0), new(2, 0), new(2, 1)], material);
+
+        var pixels = Render(p => { Camera(p); p.DrawMesh(square, Matrix4x4.Identity); });
+
+        // u = 1.25, a quarter into the second copy.
+        AssertColor(new Rgba(red, green, 0), pixels.GetPixel(235, 200));
+    }
+
+    [DisplayTheory]
+    [InlineData(1, 0, 1, 0)]   // the map tilts the normal to the right (+u): lit from the right, dark from the left
+    [InlineData(0, 1, 0, 1)]   // the map tilts it up (toward the picture's top): lit from above, dark from below
+    public void ANormalMapTiltsTheLightingTowardsTheWayItPoints(float mapX, float mapY, float fromX, float fromY)
+    {
+        var map = new Picture(1, 1);
+        var tilt = Vector3.Normalize(new Vector3(mapX, mapY, 1));
+        map.SetPixel(0, 0, new Rgba((byte)MathF.Round((tilt.X * 0.5f + 0.5f) * 255), (byte)MathF.Round((tilt.Y * 0.5f + 0.5f) * 255), (byte)MathF.Round((tilt.Z * 0.5f + 0.5f) * 255)));
+        var square = Square(new MeshMaterial { BaseColor = Rgba.White, NormalTexture = map });
+        Rgba Lit(float x, float y) => Render(p =>
+        {
+            Camera(p);
+            p.SetLight(new Vector3(-x, -y, 1), Rgba.White, Rgba.Black);
+            p.DrawMesh(square, Matrix4x4.Identity);
+        }).GetPixel(200, 200);
+
+        var towards = Lit(fromX, fromY);
+        var away = Lit(-fromX, -fromY);
+
+        Assert.True(towards.R > 240 && away.R < 20, $"lit towards the map's tilt {towards}, away from it {away}");
+    }
+
     private sealed class Scene(Action<I3DPainter> draw) : I3DScene
     {
         public void Draw(I3DPainter painter) => draw(painter);
