@@ -118,6 +118,9 @@ public sealed class Mp4Recorder : IDisposable
 
     public Mp4Settings Settings => _settings;
 
+    /// <summary>Bytes of one frame as it is added (the camera's size, scaled to the video's by ffmpeg).</summary>
+    public int InputFrameBytes => _frameBytes;
+
     /// <summary>The clock's time when the recording began: the file's time zero.</summary>
     public double StartTime { get; }
 

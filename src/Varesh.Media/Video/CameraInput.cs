@@ -1,0 +1,29 @@
+using Varesh.Runtime.Media;
+
+namespace Varesh.Media.Video;
+
+/// <summary>
+/// Feeds every frame the AR camera renders into a recorder, as it is, stamped with the time
+/// it was rendered on the real-time clock. The recorder reads the pooled frame on its own
+/// thread and gives it back, so nothing is copied on the frame.
+/// </summary>
+public sealed class CameraInput : IDisposable
+{
+    private readonly CameraFrameSubscription _subscription;
+
+    public CameraInput(Mp4Recorder recorder, RealtimeClock clock, CameraFrames camera)
+    {
+        _ = clock; // frames carry the clock's time already: the app's wall clock the recorder runs on
+        _subscription = camera.Subscribe(frame =>
+        {
+            if (frame.Width * frame.Height * 4 != recorder.InputFrameBytes)
+            {
+                frame.Release();
+                return;
+            }
+            recorder.AddFrame(frame.Pixels, frame.Time, frame.Release);
+        });
+    }
+
+    public void Dispose() => _subscription.Dispose();
+}
