@@ -27,6 +27,7 @@ internal static class AppScene
         MenuScreens.Build(ctx);
         AccountScreens.Build(ctx);
         ArScreens.Build(ctx);
+        VideoCaptureScreens.Build(ctx);
         Overlays.Build(ctx);
     }
 }

@@ -1,0 +1,234 @@
+using System.Collections;
+using Varesh.App.Shell;
+using Varesh.Media.Microphone;
+using Varesh.Media.Video;
+using Varesh.Runtime.Media;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.Tasks;
+using Varesh.Runtime.UI.Animation;
+using Varesh.Runtime.UI.Elements;
+
+namespace Varesh.App.Capture;
+
+/// <summary>
+/// Video mode of the capture panel: records the AR camera (and, when asked, the microphone)
+/// into an MP4, previews the finished file, saves it to the gallery or shares it.
+/// Idle → Recording → Finishing → Preview → Idle. The microphone runs, muted, for the
+/// component's whole life, so a recording with sound never waits for it.
+/// </summary>
+public sealed class VideoShareManager : CaptureShareManager
+{
+    public const string GalleryAlbum = "Varesh";
+    public const string GalleryFileName = "VareshRecording.mp4";
+    public const int FrameRate = 30;
+    public const int BitRate = 5_909_760;
+    public const int KeyFrameInterval = 3;
+    private const int MicrophoneClipSeconds = 10;
+
+    public int videoWidth = 720;
+    public int videoHeight = 1280;
+    public bool recordMicrophone;
+
+    public Mp4Recorder? videoRecorder;
+    public CameraInput? cameraInput;
+    public AudioInput? audioInput;
+    public AudioSource? microphoneSource;
+    public SceneObject arCamera = null!;
+    public UIManager uiManager = null!;
+    public SceneObject postCaptureButtonsPanel = null!;
+    public VideoPlayer videoPlayer = null!;
+    public SceneObject videoPreviewRawImage = null!;
+    public SceneObject recorderButton = null!;
+    public Button saveButton = null!;
+    public Button shareButton = null!;
+    public Button cancleButton = null!;
+    public Button backButton = null!;
+
+    private string _videoPath = "";
+    private bool _buttonsConnected;
+    private RealtimeClock? _clock;
+
+    /// <summary>Where recordings are encoded; the search path's ffmpeg unless the scene says otherwise.</summary>
+    public FfmpegTool Ffmpeg { get; set; } = FfmpegTool.Find();
+
+    /// <summary>True between <see cref="StartRecording"/> and <see cref="StopRecording"/>.</summary>
+    public bool IsRecording => cameraInput is not null;
+
+    /// <summary>True from <see cref="StopRecording"/> until the recorder has called back.</summary>
+    public bool IsFinishing => videoRecorder is not null && cameraInput is null;
+
+    /// <summary>Seconds recorded so far on the recording's real-time clock (the file's length, whatever the app's clock does).</summary>
+    public double RecordingSeconds => IsRecording && _clock is not null && videoRecorder is not null ? _clock.Now - videoRecorder.StartTime : 0;
+
+    /// <summary>A short word for the visitor about the last recording (no sound, a failure); empty when all went well.</summary>
+    public string Note { get; private set; } = "";
+
+    /// <summary>Location of the last finished video, as handed to the player, the share sheet and the gallery.</summary>
+    public string VideoPath => _videoPath;
+
+    protected override void OnStart() => StartTask(StartMicrophone());
+
+    private IEnumerator StartMicrophone()
+    {
+        Init();
+        microphoneSource = SceneObject.AddComponent<AudioSource>();
+        microphoneSource.Loop = true;
+        microphoneSource.Mute = true;
+        var microphones = Microphones.Of(Engine);
+        microphoneSource.Clip = microphones.Start(null, true, MicrophoneClipSeconds, MediaServices.Of(Engine).Audio.SampleRate);
+        // Without a device nothing will ever arrive; the source simply never plays.
+        if (microphones.Current is not { HasDevice: true }) yield break;
+        while (microphones.GetPosition(null) <= 0) yield return Wait.NextFrame;
+        microphoneSource.Play();
+    }
+
+    public override void Init()
+    {
+        recorderButton.SetActive(true);
+        backButton.SceneObject.SetActive(true);
+        postCaptureButtonsPanel.SetActive(false);
+        videoPreviewRawImage.SetActive(false);
+        if (_buttonsConnected) return;
+        _buttonsConnected = true;
+        shareButton.Click.AddListener(ShareVideo);
+        cancleButton.Click.AddListener(ResetActivity);
+        backButton.Click.AddListener(OnBackClick);
+        saveButton.Click.AddListener(SaveVideo);
+    }
+
+    public void StartRecording()
+    {
+        if (videoRecorder is not null)
+        {
+            Engine.Log.Warning(IsRecording ? "A recording is already running" : "The last recording is still being finished");
+            return;
+        }
+        if (!Ffmpeg.IsAvailable)
+        {
+            Engine.Log.Warning($"Video needs ffmpeg: {FfmpegTool.InstallCommand}");
+            return;
+        }
+        uiManager.watermark.SetActive(true);
+        var output = MediaServices.Of(Engine).Audio;
+        var sampleRate = recordMicrophone ? output.SampleRate : 0;
+        var channels = recordMicrophone ? output.Channels : 0;
+        _clock = RealtimeClock.Of(Engine.Clock);
+        var camera = MediaServices.Of(Engine).CameraFrames;
+        var settings = new Mp4Settings(videoWidth, videoHeight, FrameRate, sampleRate, channels, BitRate, KeyFrameInterval);
+        Mp4Recorder recorder;
+        try
+        {
+            recorder = Mp4Recorder.Start(settings, Ffmpeg, Engine.Paths.InData("Recordings"), _clock, Engine.MainThread, Engine.Work,
+                OnRecordingFinished, OnRecordingFailed, camera.Width, camera.Height);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or System.ComponentModel.Win32Exception)
+        {
+            uiManager.watermark.SetActive(false);
+            Note = "Recording could not start";
+            Engine.Log.Warning($"Recording could not start: {e.Message}");
+            return;
+        }
+        videoRecorder = recorder;
+        cameraInput = new CameraInput(recorder, _clock, camera);
+        audioInput = recordMicrophone ? new AudioInput(recorder, _clock, microphoneSource!, mute: true) : null;
+        microphoneSource!.Mute = audioInput is null;
+        Note = audioInput is { HasSound: false } ? "No microphone: recording without sound" : "";
+    }
+
+    public void StopRecording()
+    {
+        if (videoRecorder is null || cameraInput is null)
+        {
+            Engine.Log.Warning("Nothing is being recorded");
+            return;
+        }
+        uiManager.watermark.SetActive(false);
+        audioInput?.Dispose();
+        audioInput = null;
+        cameraInput.Dispose();
+        cameraInput = null;
+        videoRecorder.Finish(_clock!.Now);
+        if (microphoneSource is not null) microphoneSource.Mute = true;
+    }
+
+    private void OnRecordingFinished(string path)
+    {
+        videoRecorder = null;
+        Engine.Log.Info("Saved recording to: " + path);
+        _videoPath = OperatingSystem.IsIOS() ? "file://" + path : path;
+        videoPlayer.url = _videoPath;
+        videoPlayer.Play();
+        recorderButton.SetActive(false);
+        videoPreviewRawImage.SetActive(true);
+        postCaptureButtonsPanel.SetActive(true);
+        backButton.SceneObject.SetActive(false);
+    }
+
+    /// <summary>ffmpeg died or the disk filled: no file, back to Idle with a word on the record control.</summary>
+    private void OnRecordingFailed(string reason)
+    {
+        Engine.Log.Warning("Recording failed: " + reason);
+        Note = "Recording failed";
+        if (IsRecording)
+        {
+            uiManager.watermark.SetActive(false);
+            audioInput?.Dispose();
+            audioInput = null;
+            cameraInput!.Dispose();
+            cameraInput = null;
+            if (microphoneSource is not null) microphoneSource.Mute = true;
+        }
+        videoRecorder = null;
+    }
+
+    public void ShareVideo() => MediaServices.Of(Engine).ShareSheet.Share(_videoPath, "", FinishedSharing);
+
+    public void FinishedSharing(ShareResult result, string shareTarget)
+    {
+        if (result == ShareResult.Shared) ResetActivity();
+    }
+
+    public void SaveVideo()
+    {
+        MediaServices.Of(Engine).Gallery.SaveFile(_videoPath, MediaKind.Video, GalleryAlbum, GalleryFileName, (success, _) =>
+        {
+            if (!success) return;
+            CallLater(nameof(ResetActivity), 1.0);
+            Engine.Log.Info("SAVED");
+        });
+    }
+
+    public void ResetActivity()
+    {
+        Engine.Log.Info("On Reset Activity");
+        postCaptureButtonsPanel.SetActive(false);
+        videoPreviewRawImage.SetActive(false);
+        recorderButton.SetActive(true);
+        backButton.SceneObject.SetActive(true);
+    }
+
+    public void OnBackClick()
+    {
+        Engine.Log.Info("On Video Back Click");
+        videoPreviewRawImage.SetActive(false);
+        uiManager.activityButtonsHub.SetActive(true);
+        uiManager.activityButtonsHub.GetComponent<AnimationController>()?.Fire("On");
+        recorderButton.SetActive(false);
+        backButton.SceneObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        // A scene reload mid-recording: ffmpeg is stopped and its unfinished file removed.
+        if (videoRecorder is not null)
+        {
+            Engine.Log.Warning("Recording abandoned: the view closed");
+            cameraInput?.Dispose();
+            audioInput?.Dispose();
+            videoRecorder.Abort();
+            videoRecorder = null;
+        }
+        microphoneSource?.Stop();
+        Microphones.Of(Engine).End(null);
+    }
+}
