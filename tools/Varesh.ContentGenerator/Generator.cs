@@ -65,6 +65,7 @@ internal static class Generator
         Runtime.Storage.AtomicFile.WriteAllBytes(ContentLayout.Site(layout.Root), siteGlb);
         Console.WriteLine($"site: {site.TriangleCount} triangles  glb {siteGlb.Length / 1024} KB");
         ContentWriter.Write(layout.Demo, demo, beside: shipped);
+        Sounds.ShutterSound.Write(layout.Root);
 
         foreach (var (list, title) in new[] { (shipped, "shipped"), (demo, "demo server") })
         {

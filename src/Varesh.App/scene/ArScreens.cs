@@ -40,6 +40,7 @@ internal static class ArScreens
         MediaServices.Of(ctx.Scene.Engine).CameraFrames.Attach(view, shell.watermark);
 
         CaptureBar(ctx, layer);
+        PhotoPanel.Build(ctx);
     }
 
     private static SceneObject Hint(UiKit kit, SceneObject layer, string name, string text, float bottom = 300)

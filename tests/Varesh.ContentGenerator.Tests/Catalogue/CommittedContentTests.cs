@@ -31,6 +31,16 @@ public sealed class CommittedContentTests
         Assert.True(made.AsSpan().SequenceEqual(committed), $"{artefact.Header}: the committed model differs from the generator's; run the generator (see README)");
     }
 
+    [Fact]
+    public void The_committed_shutter_sound_is_the_one_the_generator_makes()
+    {
+        var committed = File.ReadAllBytes(Path.Combine(RepositoryContent(), "sounds", Sounds.ShutterSound.FileName));
+        var clip = Runtime.Media.AudioClip.FromWav("shutter", committed);
+        Assert.NotNull(clip);
+        Assert.InRange(clip.Duration, 0.1, 0.3);
+        Assert.True(Sounds.ShutterSound.Wav(Sounds.ShutterSound.Samples()).AsSpan().SequenceEqual(committed), "the committed shutter sound differs from the generator's; run the generator (see README)");
+    }
+
     private static string RepositoryContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -1,0 +1,208 @@
+using System.Collections;
+using Varesh.App.Shell;
+using Varesh.Media.Notes;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Media;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.Storage;
+using Varesh.Runtime.Tasks;
+using Varesh.Runtime.UI.Animation;
+using Varesh.Runtime.UI.Elements;
+
+namespace Varesh.App.Capture;
+
+/// <summary>
+/// Photo mode of the AR view's capture panel: the shutter grabs the drawn screen at the end of
+/// the frame (with this component's watermark, without the shutter and back buttons), writes it
+/// as "ScreenCapture.png" in the data directory and shows it full screen with save, share and
+/// cancel. Every reference is wired by the scene.
+/// </summary>
+public sealed class PhotoShareManager : CaptureShareManager
+{
+    public const string PhotoFileName = "ScreenCapture.png";
+    public const string SharePathKey = "SharePath";
+    public const string Album = "Varesh";
+    public const string GalleryFileName = "Image.png";
+    public const string SaveFailedNote = "The photo could not be saved";
+
+    public UIManager uiManager = null!;
+    public SceneObject sound = null!;
+    public AudioClip? captureSound;
+    public SceneObject postCaptureButtonsPanel = null!;
+    public ImageView photoPreviewRawImage = null!;
+    public Picture? screenShot;
+    public Button photoCaptureButton = null!;
+    public Button cancelButton = null!;
+    public Button saveButton = null!;
+    public Button shareButton = null!;
+    public Button backButton = null!;
+    public SceneObject watermark = null!;
+    public TaskHandle? _capturePhotoCorutine;
+
+    private MediaServices Media => MediaServices.Of(Engine);
+
+    protected override void OnStart()
+    {
+        Init();
+        photoCaptureButton.Click.AddListener(CapturePhoto);
+        cancelButton.Click.AddListener(OnCancleImageToGallery);
+        saveButton.Click.AddListener(OnSaveImageToGallery);
+        shareButton.Click.AddListener(SharePhoto);
+        backButton.Click.AddListener(OnBackClick);
+        watermark.SetActive(false);
+    }
+
+    public override void Init()
+    {
+        photoCaptureButton.SceneObject.SetActive(true);
+        backButton.SceneObject.SetActive(true);
+        postCaptureButtonsPanel.SetActive(false);
+        photoPreviewRawImage.SceneObject.SetActive(false);
+    }
+
+    public void CapturePhoto()
+    {
+        Engine.Log.Info("INSIDE SAVE GALLERY");
+        var source = sound.GetComponent<AudioSource>();
+        if (source is not null)
+        {
+            source.Clip = captureSound;
+            source.Play();
+        }
+        _capturePhotoCorutine = StartTask(TakeScreenshotAndSave());
+    }
+
+    /// <summary>Shows the watermark and hides the two buttons, then reads the frame once it has been drawn that way.</summary>
+    public IEnumerator TakeScreenshotAndSave()
+    {
+        watermark.SetActive(true);
+        backButton.SceneObject.SetActive(false);
+        photoCaptureButton.SceneObject.SetActive(false);
+        yield return Wait.EndOfFrame;
+
+        // Read at the canvas's pixel size, opaque: the one read of this capture feeds the preview, the file and the gallery.
+        var texture = Media.Screen.ReadScreen();
+        screenShot = texture;
+        var saved = false;
+        yield return SaveImageToLocal(texture, ok => saved = ok);
+        if (!saved)
+        {
+            RecoverFromFailedWrite();
+            yield break;
+        }
+        SetImagePreview(screenShot, _ =>
+        {
+            StopTask(_capturePhotoCorutine);
+            watermark.SetActive(false);
+            postCaptureButtonsPanel.SetActive(true);
+        });
+    }
+
+    /// <summary>
+    /// Writes <paramref name="texture"/> as "ScreenCapture.png" in the data directory (replacing
+    /// the last one, atomically) and stores its path under "SharePath". A full-screen PNG takes
+    /// longer than a frame to encode, so the write runs off the main thread and this nested task
+    /// waits for it. <paramref name="done"/> says whether the file was written.
+    /// </summary>
+    public IEnumerator SaveImageToLocal(Picture texture, Action<bool> done)
+    {
+        var path = Path.Combine(Engine.Paths.DataDirectory, PhotoFileName);
+        var write = Engine.RunInBackground(() =>
+        {
+            AtomicFile.WriteAllBytes(path, PictureCodec.EncodePng(texture, opaque: true));
+            return path;
+        });
+        yield return write;
+        if (write.Error is { } failure)
+        {
+            Engine.Log.Warning("Failed To Save " + path.Replace('/', '\\'));
+            Engine.Log.Warning(failure.Message);
+            done(false);
+            yield break;
+        }
+        Engine.Preferences.SetString(SharePathKey, path);
+        Engine.Log.Info("Image saved at : " + path);
+        done(true);
+    }
+
+    /// <summary>A photo that could not be written leaves the screen usable: back to Idle with a short note.</summary>
+    private void RecoverFromFailedWrite()
+    {
+        watermark.SetActive(false);
+        ResetActivity();
+        MediaNote.Show(Engine, SaveFailedNote);
+    }
+
+    public void SetImagePreview(Picture? picture, Action<bool> isSuccess)
+    {
+        photoPreviewRawImage.Picture = picture;
+        photoPreviewRawImage.SceneObject.SetActive(true);
+        Engine.Log.Info("Image Set");
+        isSuccess(true);
+    }
+
+    public void OnSaveImageToGallery()
+    {
+        if (screenShot is null) return;
+        var permission = Media.Gallery.SavePicture(screenShot, Album, GalleryFileName, (success, _) =>
+        {
+            if (!success || IsDestroyed) return;
+            CallLater(nameof(ResetActivity), 1.0);
+            Engine.Log.Info("SAVED");
+        });
+        Engine.Log.Info("Permission result: " + permission);
+    }
+
+    public void OnCancleImageToGallery()
+    {
+        var path = Engine.Preferences.GetString(SharePathKey);
+        try
+        {
+            if (path.Length > 0) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning("Failed To Delete " + path.Replace('/', '\\'));
+            Engine.Log.Warning(e.Message);
+        }
+        CallLater(nameof(ResetActivity), 1.0);
+        Engine.Log.Info("CANCLED");
+    }
+
+    public void SharePhoto()
+    {
+        ShareImageAtPathUsingShareSheet(Engine.Preferences.GetString(SharePathKey));
+        CallLater(nameof(ResetActivity), 1.0);
+    }
+
+    public void ShareImageAtPathUsingShareSheet(string path)
+    {
+        Engine.Log.Info("Image Path 2: " + path);
+        Media.ShareSheet.Share(path, "", FinishedSharing);
+    }
+
+    public void FinishedSharing(ShareResult result, string shareTarget)
+    {
+        if (result != ShareResult.Shared || IsDestroyed) return;
+        backButton.SceneObject.SetActive(true);
+        postCaptureButtonsPanel.SetActive(false);
+        CallLater(nameof(ResetActivity), 1.0);
+    }
+
+    public void ResetActivity()
+    {
+        postCaptureButtonsPanel.SetActive(false);
+        photoPreviewRawImage.SceneObject.SetActive(false);
+        photoCaptureButton.SceneObject.SetActive(true);
+        backButton.SceneObject.SetActive(true);
+    }
+
+    public void OnBackClick()
+    {
+        photoPreviewRawImage.SceneObject.SetActive(false);
+        uiManager.activityButtonsHub.SetActive(true);
+        uiManager.activityButtonsHub.GetComponent<AnimationController>()?.Fire("On");
+        photoCaptureButton.SceneObject.SetActive(false);
+        backButton.SceneObject.SetActive(false);
+    }
+}

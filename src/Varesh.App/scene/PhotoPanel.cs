@@ -1,0 +1,104 @@
+using Varesh.App.Capture;
+using Varesh.Runtime;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Media;
+using Varesh.Runtime.Rendering;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.UI.Elements;
+using Varesh.Runtime.UI.Layout;
+using Varesh.Runtime.UI.Text;
+
+namespace Varesh.App.Scene;
+
+/// <summary>
+/// Photo mode's controls inside the capture panel: the full-screen preview, the photo's own
+/// watermark, the round shutter, the back button and the save, share and cancel row; the
+/// manager and its shutter sound.
+/// </summary>
+internal static class PhotoPanel
+{
+    public const string ShutterSoundPath = "sounds/shutter.wav";
+
+    private const float BandHeight = 320;
+
+    public static void Build(AppSceneContext ctx)
+    {
+        var kit = ctx.Kit;
+        var shell = ctx.Shell;
+        var panel = shell.capturePhotoPanel;
+        var photo = ctx.Managers.AddComponent<PhotoShareManager>();
+        shell.photoShareManager = photo;
+        photo.uiManager = shell;
+
+        // The panel is a band at the bottom; the preview and the watermark reach up over the whole canvas.
+        var wholeCanvas = UiLayout.Fill(0, -(CanvasSize.Height - BandHeight), 0, 0);
+        var preview = kit.Image("photoPreviewRawImage", panel, wholeCanvas);
+        // A preview in front of the AR view must not let taps through to it.
+        preview.BlocksPointer = true;
+        photo.photoPreviewRawImage = preview;
+        photo.watermark = Watermark(kit, panel, wholeCanvas);
+
+        photo.photoCaptureButton = Shutter(kit, panel);
+        photo.backButton = kit.Round("backButton", panel, UiLayout.Anchored(Anchor.Left, Theme.Margin, 40, 96, 96), "←", Theme.Card.WithAlpha(0.92f), Theme.Ink);
+
+        var row = kit.Group("postCaptureButtonsPanel", panel, UiLayout.BottomBand(56, 110, Theme.Margin, Theme.Margin));
+        photo.postCaptureButtonsPanel = row;
+        photo.cancelButton = RowButton(kit, row, "cancelButton", "Cancel", 0, Theme.Card, Theme.Ink);
+        photo.saveButton = RowButton(kit, row, "saveButton", "Save", 1, Theme.Accent, Rgba.White);
+        photo.shareButton = RowButton(kit, row, "shareButton", "Share", 2, Theme.Deep, Theme.OnDeep);
+
+        photo.sound = ctx.Scene.CreateObject("sound", ctx.Managers);
+        photo.sound.AddComponent<AudioSource>();
+        photo.captureSound = LoadShutter(ctx.Scene.Engine);
+    }
+
+    /// <summary>A white disc in a pale ring, the camera's own shutter.</summary>
+    private static Button Shutter(UiKit kit, SceneObject panel)
+    {
+        var button = kit.Round("photoCaptureButton", panel, UiLayout.Centered(150, 150, 0, 40), "", Rgba.White, Theme.Ink);
+        button.OutlineColor = Theme.Deep.WithAlpha(0.45f);
+        button.OutlineWidth = 10;
+        var inner = kit.Panel("ShutterRing", button.SceneObject, UiLayout.Fill(22), Rgba.Transparent, 53);
+        inner.OutlineColor = Theme.Deep.WithAlpha(0.25f);
+        inner.OutlineWidth = 3;
+        inner.BlocksPointer = false;
+        return button;
+    }
+
+    /// <summary>The site's arch and name in a pill near the bottom corner of the photo.</summary>
+    private static SceneObject Watermark(UiKit kit, SceneObject panel, UiLayout wholeCanvas)
+    {
+        var layer = kit.Group("watermark", panel, wholeCanvas);
+        var pill = kit.Panel("WatermarkPill", layer, UiLayout.Anchored(Anchor.BottomRight, -Theme.Margin, -Theme.Margin, 330, 92), Theme.Deep.WithAlpha(0.78f), 46);
+        pill.BlocksPointer = false;
+        kit.Panel("WatermarkArch", pill.SceneObject, UiLayout.Anchored(Anchor.Left, 26, -4, 40, 46), Theme.Accent, 20).BlocksPointer = false;
+        kit.Panel("WatermarkArchFoot", pill.SceneObject, UiLayout.Anchored(Anchor.Left, 26, 9, 40, 20), Theme.Accent).BlocksPointer = false;
+        kit.Label("WatermarkTitle", pill.SceneObject, UiLayout.Fill(86, 12, 20, 44), "Varesh", Theme.Body, Theme.OnDeep, FontWeight.Bold);
+        kit.Label("WatermarkCaption", pill.SceneObject, UiLayout.Fill(86, 48, 20, 10), "heritage guide in AR", Theme.Caption - 4, Theme.OnDeep.WithAlpha(0.8f));
+        return layer;
+    }
+
+    private static Button RowButton(UiKit kit, SceneObject row, string name, string text, int index, Rgba color, Rgba textColor)
+    {
+        const float width = 200;
+        const float gap = (CanvasSize.Width - 2 * Theme.Margin - 3 * width) / 2;
+        var button = kit.Button(name, row, UiLayout.At(index * (width + gap), 0, width, 110), text, color, textColor);
+        button.CornerRadius = 55;
+        return button;
+    }
+
+    private static AudioClip? LoadShutter(Runtime.Hosting.Engine engine)
+    {
+        var path = engine.Paths.InContent(ShutterSoundPath);
+        try
+        {
+            if (AudioClip.FromWav("shutter", File.ReadAllBytes(path)) is { } clip) return clip;
+            engine.Log.Warning($"The shutter sound {path} is not a 16-bit PCM WAVE file; photos are taken silently.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning($"The shutter sound could not be read ({e.Message}); photos are taken silently.");
+        }
+        return null;
+    }
+}
