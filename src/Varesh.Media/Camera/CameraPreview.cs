@@ -1,0 +1,48 @@
+using Varesh.Runtime.Camera;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.UI.Drawing;
+using Varesh.Runtime.UI.Elements;
+
+namespace Varesh.Media.Camera;
+
+/// <summary>
+/// Shows what a camera feed sees, filling its rectangle (cropped to keep the proportions, as a
+/// phone's viewfinder does). The newest frame is copied into one picture of the preview's own,
+/// so the host updates one texture in place instead of uploading a new one for every frame.
+/// </summary>
+public sealed class CameraPreview : UiElement
+{
+    private Picture? _shown;
+    private long _shownSequence = long.MinValue;
+
+    public ICameraFeed? Feed { get; set; }
+
+    /// <summary>The picture drawn now; null before the feed's first frame.</summary>
+    public Picture? Shown => _shown;
+
+    public Rgba Ground { get; set; } = Rgba.Black;
+
+    protected override void OnUpdate()
+    {
+        if (Feed?.Latest is not { } frame || frame.Sequence == _shownSequence) return;
+        _shownSequence = frame.Sequence;
+        var source = frame.Picture;
+        if (_shown is null || _shown.Width != source.Width || _shown.Height != source.Height)
+            _shown = new Picture(source.Width, source.Height);
+        source.Pixels.AsSpan().CopyTo(_shown.Pixels);
+        _shown.MarkChanged();
+    }
+
+    protected override void Draw(UiDrawContext context)
+    {
+        var rect = context.Rect;
+        context.Fill(rect, Ground, CornerRadius);
+        if (_shown is not { } picture) return;
+        // Cover: scale to fill the whole rectangle and cut what overflows.
+        var scale = Math.Max(rect.Width / picture.Width, rect.Height / picture.Height);
+        var sourceWidth = rect.Width / scale;
+        var sourceHeight = rect.Height / scale;
+        var crop = new System.Drawing.RectangleF((picture.Width - sourceWidth) / 2, (picture.Height - sourceHeight) / 2, sourceWidth, sourceHeight);
+        context.List.Image(rect, picture, context.Color(Rgba.White), crop, context.Units(CornerRadius));
+    }
+}

@@ -1,0 +1,98 @@
+using Varesh.Runtime.Camera;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.Threading;
+
+namespace Varesh.Media.Qr;
+
+/// <summary>
+/// The QR decoder on a camera feed. While it works, its per-frame step hands the feed's newest
+/// frame to a decode off the main thread, one frame at a time: frames that come while a decode
+/// runs are skipped, never queued, so what is decoded is never older than one decode. The
+/// first code found is reported once through <see cref="ScanFinished"/>, from the per-frame
+/// step on the main thread; then nothing more is decoded until <see cref="ClearFound"/> or
+/// <see cref="StartWork"/>. It works only while its object is active.
+/// </summary>
+public sealed class QrScanner : Component
+{
+    private BackgroundJob<string?>? _decode;
+    private int _decodeEpoch;
+    private int _epoch;
+    private long _decodedSequence = -1;
+
+    public ICameraFeed? Feed { get; set; }
+
+    /// <summary>Reads a frame off the main thread; the ZXing decoder unless a test or benchmark puts another in.</summary>
+    public Func<Picture, string?> Decoder { get; set; } = QrDecoder.Decode;
+
+    /// <summary>The text of a found code, on the main thread, once per code.</summary>
+    public event Action<string>? ScanFinished;
+
+    public bool IsWorking { get; private set; }
+
+    /// <summary>A code was reported and decoding waits for <see cref="ClearFound"/>.</summary>
+    public bool HasFound { get; private set; }
+
+    /// <summary>A decode is running away from the frame.</summary>
+    public bool IsDecoding => _decode is not null;
+
+    /// <summary>Runs the feed and clears the found-code state, so the next code is reported.</summary>
+    public void StartWork()
+    {
+        Feed?.Start();
+        IsWorking = true;
+        ClearFound();
+    }
+
+    /// <summary>Stops decoding and the feed.</summary>
+    public void StopWork()
+    {
+        IsWorking = false;
+        Feed?.Stop();
+        Forget();
+    }
+
+    /// <summary>Decoding resumes on the running feed, from the frame in view now.</summary>
+    public void ClearFound()
+    {
+        HasFound = false;
+        Forget();
+    }
+
+    /// <summary>A decode begun before this point no longer counts, and the frame in view is read again.</summary>
+    private void Forget()
+    {
+        _epoch++;
+        _decodedSequence = -1;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_decode is { IsDone: true } done)
+        {
+            _decode = null;
+            if (done.Error is { } error) Engine.Log.Warning($"The QR decoder failed on a frame: {error.Message}");
+            else if (done.Result is { } text && _decodeEpoch == _epoch && IsWorking && !HasFound)
+            {
+                HasFound = true;
+                ScanFinished?.Invoke(text);
+            }
+        }
+        if (!IsWorking || HasFound || _decode is not null || Feed is not { } feed) return;
+        if (feed.Latest is not { } frame || frame.Sequence == _decodedSequence)
+        {
+            feed.Demand();
+            return;
+        }
+        _decodedSequence = frame.Sequence;
+        _decodeEpoch = _epoch;
+        var decoder = Decoder;
+        _decode = Engine.RunInBackground(() => decoder(frame.Picture));
+    }
+
+    protected override void OnDisable()
+    {
+        // A hidden scanner stops looking; its state stays for when it is shown and started again.
+        Forget();
+    }
+}
