@@ -1,4 +1,4 @@
-using Varesh.Runtime.Camera;
+using Varesh.Runtime.Media;
 using Varesh.Runtime.Imaging;
 using Varesh.Runtime.UI.Drawing;
 using Varesh.Runtime.UI.Elements;

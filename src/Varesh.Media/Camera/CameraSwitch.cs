@@ -1,4 +1,4 @@
-using Varesh.Runtime.Camera;
+using Varesh.Runtime.Media;
 
 namespace Varesh.Media.Camera;
 
@@ -14,8 +14,8 @@ public sealed class CameraSwitch(ICameraFeed? live) : ICameraFeed
 
     private ICameraFeed? _held;
     private long _switches;
-    private CameraFrame? _sourceFrame;
-    private CameraFrame? _frame;
+    private FeedFrame? _sourceFrame;
+    private FeedFrame? _frame;
 
     public ICameraFeed? Live { get; } = live;
 
@@ -30,7 +30,7 @@ public sealed class CameraSwitch(ICameraFeed? live) : ICameraFeed
 
     public string? Problem => Current is null ? "There is no camera here" : Current.Problem;
 
-    public CameraFrame? Latest
+    public FeedFrame? Latest
     {
         get
         {
@@ -38,7 +38,7 @@ public sealed class CameraSwitch(ICameraFeed? live) : ICameraFeed
             if (source is null) return null;
             var known = Volatile.Read(ref _frame);
             if (ReferenceEquals(source, Volatile.Read(ref _sourceFrame)) && known is not null) return known;
-            var frame = new CameraFrame(source.Picture, (Interlocked.Read(ref _switches) << SourceShift) + source.Sequence);
+            var frame = new FeedFrame(source.Picture, (Interlocked.Read(ref _switches) << SourceShift) + source.Sequence);
             Volatile.Write(ref _sourceFrame, source);
             Volatile.Write(ref _frame, frame);
             return frame;

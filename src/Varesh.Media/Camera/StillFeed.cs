@@ -1,4 +1,4 @@
-using Varesh.Runtime.Camera;
+using Varesh.Runtime.Media;
 using Varesh.Runtime.Imaging;
 
 namespace Varesh.Media.Camera;
@@ -10,7 +10,7 @@ public sealed class StillFeed(Picture picture, string name) : ICameraFeed
 
     public bool IsRunning { get; private set; }
 
-    public CameraFrame? Latest { get; } = new(picture, 0);
+    public FeedFrame? Latest { get; } = new(picture, 0);
 
     public string? Problem => null;
 

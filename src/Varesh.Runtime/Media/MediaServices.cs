@@ -20,6 +20,7 @@ public sealed class MediaServices
         Audio = new SilentAudio(engine);
         Gallery = new NoGallery(engine);
         ShareSheet = new NoShareSheet(engine);
+        Browser = new NoBrowser(engine);
     }
 
     public static MediaServices Of(Engine engine) => All.GetValue(engine, static e => new MediaServices(e));
@@ -33,4 +34,6 @@ public sealed class MediaServices
     public IGallery Gallery { get; set; }
 
     public IShareSheet ShareSheet { get; set; }
+
+    public IBrowser Browser { get; set; }
 }

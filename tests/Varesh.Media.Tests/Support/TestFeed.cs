@@ -1,4 +1,4 @@
-using Varesh.Runtime.Camera;
+using Varesh.Runtime.Media;
 using Varesh.Runtime.Imaging;
 
 namespace Varesh.Media.Tests.Support;
@@ -12,7 +12,7 @@ internal sealed class TestFeed : ICameraFeed
 
     public bool IsRunning { get; private set; }
 
-    public CameraFrame? Latest { get; private set; }
+    public FeedFrame? Latest { get; private set; }
 
     public string? Problem { get; set; }
 
@@ -20,7 +20,7 @@ internal sealed class TestFeed : ICameraFeed
 
     public Picture Push(Picture picture)
     {
-        Latest = new CameraFrame(picture, ++_sequence);
+        Latest = new FeedFrame(picture, ++_sequence);
         return picture;
     }
 

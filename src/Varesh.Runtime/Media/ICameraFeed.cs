@@ -1,4 +1,4 @@
-namespace Varesh.Runtime.Camera;
+namespace Varesh.Runtime.Media;
 
 /// <summary>
 /// A source of camera frames: a webcam, a picture held up to the camera, the AR device's view.
@@ -17,7 +17,7 @@ public interface ICameraFeed
     void Stop();
 
     /// <summary>The newest frame, or null before the first one; readers skip the frames they missed.</summary>
-    CameraFrame? Latest { get; }
+    FeedFrame? Latest { get; }
 
     /// <summary>Why the feed gives no frames (the device vanished, a picture could not be read), or null.</summary>
     string? Problem { get; }
