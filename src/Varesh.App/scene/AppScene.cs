@@ -28,6 +28,7 @@ internal static class AppScene
         AccountScreens.Build(ctx);
         ArScreens.Build(ctx);
         VideoCaptureScreens.Build(ctx);
+        QrScreens.Build(ctx);
         Overlays.Build(ctx);
     }
 }

@@ -39,6 +39,22 @@ internal sealed class DesktopInput(InputState input)
         _keyboard.Poll();
         _keys.Feed(_keyboard);
         FeedTypedText();
+        FeedDroppedFiles();
+    }
+
+    private unsafe void FeedDroppedFiles()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var files = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (var i = 0; i < files.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)files.Paths[i]) is { Length: > 0 } path) input.DropFile(path);
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(files);
+        }
     }
 
     /// <summary>

@@ -28,7 +28,7 @@ public sealed class CameraSwitch(ICameraFeed? live) : ICameraFeed
 
     public bool IsRunning { get; private set; }
 
-    public string? Problem => Current is null ? "There is no camera here" : Current.Problem;
+    public string? Problem => Current is null ? "There is no camera on this machine" : Current.Problem;
 
     public FeedFrame? Latest
     {

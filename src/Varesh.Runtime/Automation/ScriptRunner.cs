@@ -103,6 +103,7 @@ public sealed class ScriptRunner
             "dump" => Once(() => Dump(Arg(w, 1, 2))),
             "screenshot" => Once(() => Screenshot(Arg(w, 1, 2))),
             "share" => Once(() => AnswerShareSheet(w)),
+            "drop" => Drop(Arg(w, 1, 2)),
             "quit" => Quit(),
             _ => SceneCommand(w) ?? throw new ScriptException($"unknown command \"{w[0]}\""),
         };
@@ -239,6 +240,13 @@ public sealed class ScriptRunner
             yield return t;
             if (t >= 1) yield break;
         }
+    }
+
+    /// <summary>A file dropped on the window, as the desktop reports it: by its full path, in the next frame.</summary>
+    private IEnumerable<bool> Drop(string path)
+    {
+        _engine.Input.DropFile(Path.GetFullPath(path));
+        yield return true;
     }
 
     private IEnumerable<bool> Quit()

@@ -23,6 +23,8 @@ public sealed class InputState
     private readonly bool[] _up = new bool[KeyCount];
     private readonly System.Text.StringBuilder _typedWanted = new();
     private float _scrollWanted;
+    private readonly List<string> _droppedWanted = [];
+    private readonly List<string> _dropped = [];
 
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
@@ -53,6 +55,9 @@ public sealed class InputState
     /// <summary>Wheel movement since the last frame, in notches (positive: away from the user).</summary>
     public float ScrollDelta { get; private set; }
 
+    /// <summary>Full paths of the files dropped on the window since the last frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
     /// <summary>Where a hovering pointer is, in canvas units from the top left; null without one (touch screens, headless).</summary>
     public Vector2? PointerPosition { get; private set; }
 
@@ -81,6 +86,9 @@ public sealed class InputState
     public void AddTypedText(string text) => _typedWanted.Append(text);
 
     public void AddScroll(float notches) => _scrollWanted += notches;
+
+    /// <summary>A file was dropped on the window; the next frame reports it.</summary>
+    public void DropFile(string path) => _droppedWanted.Add(path);
 
     /// <summary>Start of a frame: what was fed becomes this frame's input.</summary>
     internal void Latch()
@@ -118,6 +126,9 @@ public sealed class InputState
         ScrollDelta = _scrollWanted;
         _scrollWanted = 0;
         PointerPosition = WantedPointerPosition;
+        _dropped.Clear();
+        _dropped.AddRange(_droppedWanted);
+        _droppedWanted.Clear();
     }
 
     /// <summary>Applies the first queued change of each key; a key's further changes wait for the frames after.</summary>

@@ -36,4 +36,7 @@ public sealed class MediaServices
     public IShareSheet ShareSheet { get; set; }
 
     public IBrowser Browser { get; set; }
+
+    /// <summary>The phone's camera for the QR scanner: a webcam when one is named at start-up; null when there is none.</summary>
+    public ICameraFeed? Camera { get; set; }
 }

@@ -1,5 +1,6 @@
 using Varesh.Media.Qr;
 using Varesh.Media.Tests.Support;
+using Varesh.Tests.Support;
 using Varesh.Runtime.Imaging;
 
 namespace Varesh.Media.Tests.Qr;

@@ -1,10 +1,10 @@
 using QRCoder;
 using Varesh.Runtime.Imaging;
 
-namespace Varesh.Media.Tests.Support;
+namespace Varesh.Tests.Support;
 
 /// <summary>Pictures of QR codes made here: drawn from QRCoder's module matrix, then turned, placed, dimmed or blurred.</summary>
-internal static class QrPictures
+public static class QrPictures
 {
     /// <summary>The code of <paramref name="text"/> with <paramref name="module"/> pixels a module and a four-module quiet zone.</summary>
     public static Picture Code(string text, int module = 6, Rgba? dark = null, Rgba? light = null)
