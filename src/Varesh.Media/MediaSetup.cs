@@ -1,3 +1,4 @@
+using Varesh.Media.Browser;
 using Varesh.Media.Gallery;
 using Varesh.Media.Sharing;
 using Varesh.Runtime.Hosting;
@@ -5,7 +6,7 @@ using Varesh.Runtime.Media;
 
 namespace Varesh.Media;
 
-/// <summary>Installs this machine's gallery and share sheet into an engine's media services, before its scene loads.</summary>
+/// <summary>Installs this machine's gallery, share sheet and browser into an engine's media services, before its scene loads.</summary>
 public static class MediaSetup
 {
     /// <param name="folders">Where the albums go; by default the user's pictures and videos folders.</param>
@@ -15,6 +16,7 @@ public static class MediaSetup
         var media = MediaServices.Of(engine);
         media.Gallery = new FolderGallery(engine, folders ?? GalleryFolders.FromEnvironment());
         media.ShareSheet = new BottomShareSheet(engine, tools ?? ToolFinder.FromEnvironment());
+        media.Browser = new XdgBrowser(engine);
         return media;
     }
 }

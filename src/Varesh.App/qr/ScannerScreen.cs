@@ -73,6 +73,7 @@ public sealed class ScannerScreen : Component
         if (_reading is { IsDone: true } reading) Dropped(reading);
         ShowResult();
         qrCameraNote.Text = _dropProblem ?? camera.Problem ?? "";
+        qrCameraNote.SceneObject.Parent?.SetActive(qrCameraNote.Text.Length > 0);
     }
 
     private void Read(string path)

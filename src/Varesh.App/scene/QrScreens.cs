@@ -39,6 +39,7 @@ internal static class QrScreens
         var layer = kit.Group("qrCanvas", ctx.Canvas, UiLayout.Fill());
         qr.qrCanvas = layer;
         var frame = kit.Add<Viewfinder>("Viewfinder", layer, UiLayout.Centered(520, 520, 0, -60));
+        preview.HeldPictureFrame = frame;
         var line = kit.Panel("scanLineObj", frame.SceneObject, UiLayout.TopBand(0, 6, 24, 24), Theme.Accent, 3);
         line.SceneObject.AddComponent<ScanLine>();
         qr.scanLineObj = line.SceneObject;
@@ -49,14 +50,15 @@ internal static class QrScreens
 
         var hint = kit.Panel("QrHint", layer, UiLayout.BottomBand(250, 130, 60, 60), Theme.Deep.WithAlpha(0.85f), 40).SceneObject;
         screen.qrHintText = kit.Label("qrHintText", hint, UiLayout.Fill(30, 0, 30, 0), "", Theme.Caption + 2, Theme.OnDeep, align: TextAlign.Center, vertical: VerticalAlign.Middle);
-        screen.qrCameraNote = kit.Label("qrCameraNote", layer, UiLayout.BottomBand(130, 100, 60, 60), "", Theme.Caption, Rgba.Hex("#ffd7c9"), align: TextAlign.Center, vertical: VerticalAlign.Middle);
+        var note = kit.Panel("QrNote", layer, UiLayout.BottomBand(120, 110, 60, 60), Theme.Error.WithAlpha(0.9f), 30).SceneObject;
+        screen.qrCameraNote = kit.Label("qrCameraNote", note, UiLayout.Fill(24, 0, 24, 0), "", Theme.Caption, Rgba.White, align: TextAlign.Center, vertical: VerticalAlign.Middle);
 
-        var result = kit.Card("qrResultPanel", layer, UiLayout.BottomBand(60, 470, Theme.Margin, Theme.Margin)).SceneObject;
+        var result = kit.Card("qrResultPanel", layer, UiLayout.BottomBand(60, 430, Theme.Margin, Theme.Margin)).SceneObject;
         result.GetComponent<Panel>()!.BlocksPointer = true;
         result.AddComponent<ShowTransition>().From = new System.Numerics.Vector2(0, 60);
         kit.Label("Heading", result, UiLayout.TopBand(30, 44, 36, 36), "The code reads", Theme.Caption, Theme.Muted, FontWeight.Bold);
-        screen.qrResultText = kit.Label("qrResultText", result, UiLayout.TopBand(80, 170, 36, 36), "", Theme.Body, weight: FontWeight.Bold);
-        screen.qrResultNote = kit.Label("qrResultNote", result, UiLayout.TopBand(260, 80, 36, 36), "", Theme.Caption, Theme.Muted);
+        screen.qrResultText = kit.Label("qrResultText", result, UiLayout.TopBand(80, 130, 36, 36), "", Theme.Body, weight: FontWeight.Bold);
+        screen.qrResultNote = kit.Label("qrResultNote", result, UiLayout.TopBand(220, 80, 36, 36), "", Theme.Caption, Theme.Muted);
         screen.scanAgainButton = kit.Primary("scanAgainButton", result, UiLayout.BottomBand(30, Theme.ButtonHeight, 36, 36), "Scan again");
         screen.qrResultPanel = result;
 

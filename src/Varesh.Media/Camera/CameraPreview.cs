@@ -12,6 +12,7 @@ namespace Varesh.Media.Camera;
 /// </summary>
 public sealed class CameraPreview : UiElement
 {
+    private Picture? _buffer;
     private Picture? _shown;
     private long _shownSequence = long.MinValue;
 
@@ -22,15 +23,26 @@ public sealed class CameraPreview : UiElement
 
     public Rgba Ground { get; set; } = Rgba.Black;
 
+    /// <summary>Where a picture held up to the camera is shown whole (the viewfinder); without it, held pictures fill the preview too.</summary>
+    public UiElement? HeldPictureFrame { get; set; }
+
     protected override void OnUpdate()
     {
-        if (Feed?.Latest is not { } frame || frame.Sequence == _shownSequence) return;
+        if (Feed?.Latest is not { } frame)
+        {
+            // The feed went dark (a held picture was put down, a webcam vanished): show no stale frame.
+            _shown = null;
+            _shownSequence = long.MinValue;
+            return;
+        }
+        if (frame.Sequence == _shownSequence) return;
         _shownSequence = frame.Sequence;
         var source = frame.Picture;
-        if (_shown is null || _shown.Width != source.Width || _shown.Height != source.Height)
-            _shown = new Picture(source.Width, source.Height);
-        source.Pixels.AsSpan().CopyTo(_shown.Pixels);
-        _shown.MarkChanged();
+        if (_buffer is null || _buffer.Width != source.Width || _buffer.Height != source.Height)
+            _buffer = new Picture(source.Width, source.Height);
+        source.Pixels.AsSpan().CopyTo(_buffer.Pixels);
+        _buffer.MarkChanged();
+        _shown = _buffer;
     }
 
     protected override void Draw(UiDrawContext context)
@@ -38,7 +50,13 @@ public sealed class CameraPreview : UiElement
         var rect = context.Rect;
         context.Fill(rect, Ground, CornerRadius);
         if (_shown is not { } picture) return;
-        // Cover: scale to fill the whole rectangle and cut what overflows.
+        if (Feed is CameraSwitch { IsHolding: true } && HeldPictureFrame is { } frame)
+        {
+            // A held picture is seen whole, as the visitor chose it.
+            context.List.Image(ImageView.Fit(frame.ScreenRect, picture.Width, picture.Height, true), picture, context.Color(Rgba.White));
+            return;
+        }
+        // Cover: scale to fill the whole rectangle and cut what overflows, as a viewfinder does.
         var scale = Math.Max(rect.Width / picture.Width, rect.Height / picture.Height);
         var sourceWidth = rect.Width / scale;
         var sourceHeight = rect.Height / scale;
