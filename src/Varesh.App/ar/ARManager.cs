@@ -50,6 +50,9 @@ public sealed class ARManager : Component
         UIManager.instance.arCanvasLoadingPanel.SetActive(true);
     }
 
+    /// <summary>The menu's "Check for updates": the reload that leaving the view runs, which fetches the catalogue again.</summary>
+    public void OnCheckForUpdatesClick() => StopAR();
+
     private void StopAR()
     {
         Engine.Preferences.SetInt("IsReload", 1);

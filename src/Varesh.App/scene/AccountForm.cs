@@ -30,7 +30,9 @@ internal sealed class AccountForm
         _kit = kit;
         _card = kit.Card(name, accountPanel, UiLayout.Fill(Theme.Margin * 0.75f, Top, Theme.Margin * 0.75f, 30));
         Panel = _card.SceneObject;
-        Panel.AddComponent<ShowTransition>().From = new Vector2(0, 30);
+        var entrance = Panel.AddComponent<ShowTransition>();
+        entrance.From = new Vector2(0, 30);
+        entrance.Fades = false;
         var titleLeft = Inset;
         if (backName is not null)
         {

@@ -30,8 +30,9 @@ internal static class MenuScreens
         ctx.ArManager.placeOnPlane = placement;
 
         var bar = ctx.MainPanel.Find("TopBar") ?? ctx.MainPanel;
-        xml.catalogueNotice = ctx.Kit.Label("catalogueNotice", bar, UiLayout.TopBand(192, 36, Theme.Margin, Theme.Margin), "",
+        xml.catalogueNotice = ctx.Kit.Label("catalogueNotice", bar, UiLayout.TopBand(190, 56, Theme.Margin, Theme.Margin + 250), "",
             Theme.Caption, Theme.AccentSoft, FontWeight.Bold);
+        xml.catalogueNotice.Overflow = TextOverflow.Ellipsis;
         xml.catalogueNotice.SceneObject.SetActive(false);
 
         EntryLook(ctx.Kit, ctx.Shell.menuEntryTemplate);
@@ -45,7 +46,7 @@ internal static class MenuScreens
     private static void EntryLook(UiKit kit, SceneObject card)
     {
         var entry = card.AddComponent<ProductInfo>();
-        var frame = kit.Panel("Frame", card, UiLayout.Fill(14, 14, 14, 104), Theme.Ground, 16);
+        var frame = kit.Panel("Frame", card, UiLayout.Fill(14, 14, 14, 96), Theme.Ground, 16);
         frame.BlocksPointer = false;
         entry.image = kit.Image("image", frame.SceneObject, UiLayout.Fill(8));
         entry.image.CornerRadius = 12;
@@ -61,7 +62,8 @@ internal static class MenuScreens
         entry.statusBadge = status.SceneObject;
         entry.statusText = kit.Label("statusText", status.SceneObject, UiLayout.Fill(12, 0, 12, 0), "", 20, Theme.OnDeep, FontWeight.Bold, TextAlign.Center, VerticalAlign.Middle);
 
-        entry.header = kit.Label("header", card, UiLayout.TopBand(288, 62, 18, 18), "", 26, Theme.Ink, FontWeight.Bold);
+        // Room for two lines; one line sits in the middle of it rather than over an empty band.
+        entry.header = kit.Label("header", card, UiLayout.TopBand(276, 80, 18, 18), "", 26, Theme.Ink, FontWeight.Bold, vertical: VerticalAlign.Middle);
         entry.header.LineSpacing = 1.2f;
 
         var track = kit.Panel("progressBar", card, UiLayout.BottomBand(12, 8, 18, 18), Theme.Line, 4);

@@ -23,8 +23,11 @@ internal static class Overlays
         kit.Label("Hint", arLoading, UiLayout.Centered(600, 60, 0, 120), "Press Esc to go back", Theme.Caption, Theme.OnDeep.WithAlpha(0.6f), align: TextAlign.Center);
         shell.arCanvasLoadingPanel = arLoading;
 
-        var loading = kit.Panel("loadingPanel", ctx.Canvas, UiLayout.Fill(), Theme.Scrim).SceneObject;
+        var scrim = kit.Panel("loadingPanel", ctx.Canvas, UiLayout.Fill(), Theme.Scrim);
+        var loading = scrim.SceneObject;
         var card = kit.Card("Card", loading, UiLayout.Centered(420, 340)).SceneObject;
+        var overSplash = loading.AddComponent<LoadingOverSplash>();
+        (overSplash.scrim, overSplash.card, overSplash.scrimColor) = (scrim, card, Theme.Scrim);
         card.AddComponent<AnimationController>().Define(ShowTransition.Trigger, StockTweens.PopIn(0.25f));
         card.AddComponent<ShowTransition>();
         kit.Add<Spinner>("Spinner", card, UiLayout.Centered(110, 110, 0, -60));
@@ -38,8 +41,11 @@ internal static class Overlays
         var note = kit.Card("Card", success, UiLayout.Centered(560, 300)).SceneObject;
         note.AddComponent<AnimationController>().Define(ShowTransition.Trigger, StockTweens.PopIn(0.3f));
         note.AddComponent<ShowTransition>();
-        kit.Round("Tick", note, UiLayout.Centered(110, 110, 0, -60), "✓", Theme.Success, Rgba.White).Interactable = false;
+        // The message first: the shell writes into the first text it finds on the overlay.
         kit.Label("Message", note, UiLayout.Centered(500, 90, 0, 70), "", Theme.Subheading, weight: FontWeight.Bold, align: TextAlign.Center, vertical: VerticalAlign.Middle);
+        // A plain disc, not a disabled button, so the tick keeps its full colours.
+        var tick = kit.Panel("Tick", note, UiLayout.Centered(110, 110, 0, -60), Theme.Success, 55).SceneObject;
+        kit.Label("Glyph", tick, UiLayout.Fill(), "✓", 56, Rgba.White, FontWeight.Bold, TextAlign.Center, VerticalAlign.Middle);
         shell.successPanel = success;
     }
 }

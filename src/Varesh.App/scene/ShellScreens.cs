@@ -56,7 +56,8 @@ internal static class ShellScreens
         // "Up" raises the forms into view after the splash; "Idle" settles them again after a logout.
         var animator = panel.AddComponent<AnimationController>();
         animator.Define("Up", StockTweens.SlideIn(new Vector2(0, 260), 0.4f));
-        animator.Define("Idle", new UiTween(0.3f) { AlphaFrom = 0.4f, AlphaTo = 1, ScaleFrom = 0.97f, ScaleTo = 1 });
+        // No fade: a translucent card over the dark header would show a grey band.
+        animator.Define("Idle", new UiTween(0.3f) { ScaleFrom = 0.98f, ScaleTo = 1 });
         ctx.AccountPanel = panel;
         return panel;
     }
@@ -69,25 +70,37 @@ internal static class ShellScreens
         panel.AddComponent<ShowTransition>().From = new Vector2(0, 24);
 
         var bar = kit.Panel("TopBar", panel, UiLayout.TopBand(0, 250), Theme.Deep).SceneObject;
-        shell.greetText = kit.Label("greetText", bar, UiLayout.TopBand(56, 64, Theme.Margin, 300), "Hi !", Theme.Heading, Theme.OnDeep, FontWeight.Bold);
-        kit.Label("Prompt", bar, UiLayout.TopBand(140, 44, Theme.Margin, Theme.Margin), "Choose an artefact to see it in place", Theme.Body, Theme.OnDeep.WithAlpha(0.75f));
-        shell.enterButton = kit.Round("enterButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin - 176, 50, 76, 76), "↻", Theme.DeepSoft, Theme.OnDeep);
-        shell.logoutButton = kit.Button("logoutButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin, 50, 160, 76), "Log out", Theme.DeepSoft, Theme.OnDeep);
+        // Three rows: the greeting with its two buttons; the prompt with "Exit app"; the
+        // catalogue's notice (two lines at most) with "Check for updates".
+        shell.greetText = kit.Label("greetText", bar, UiLayout.TopBand(56, 64, Theme.Margin, 376), "Hi !", Theme.Heading, Theme.OnDeep, FontWeight.Bold);
+        shell.greetText.Wrap = false;
+        shell.greetText.Overflow = TextOverflow.Ellipsis;
+        kit.Label("Prompt", bar, UiLayout.TopBand(140, 44, Theme.Margin, Theme.Margin + 150), "Choose an artefact to see it in place", Theme.Body, Theme.OnDeep.WithAlpha(0.75f));
+        // It rewrites the greeting, so it says hello rather than promising a refresh.
+        shell.enterButton = kit.Button("enterButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin - 176, 50, 140, 76), "Say hi", Theme.DeepSoft, Theme.OnDeep);
+        shell.enterButton.FontSize = Theme.Caption;
+        shell.logoutButton = kit.Button("logoutButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin, 50, 160, 76), "Sign in", Theme.DeepSoft, Theme.OnDeep);
         shell.logoutButton.FontSize = Theme.Caption;
-        shell.backMainPanelButton = kit.Quiet("backMainPanelButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin + 10, 186, 120, 48), "Exit app", Theme.OnDeep.WithAlpha(0.7f));
+        panel.AddComponent<SessionButtonText>().button = shell.logoutButton;
+        shell.backMainPanelButton = kit.Quiet("backMainPanelButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin + 10, 138, 140, 48), "Exit app", Theme.OnDeep.WithAlpha(0.7f));
         shell.backMainPanelButton.FontSize = Theme.Caption;
+        var check = kit.Quiet("checkForUpdatesButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin + 10, 188, 250, 48), "↻ Check for updates", Theme.OnDeep);
+        check.FontSize = Theme.Caption;
+        // The same reload the back key runs: the catalogue is fetched and brought in step again.
+        check.Click.AddListener(() => Ar.ARManager.instance.OnCheckForUpdatesClick());
 
         var scroll = kit.Add<ScrollView>("MenuScroll", panel, UiLayout.Fill(0, 270, 0, 0));
         var grid = kit.Add<GridLayout>("menuContainer", scroll.SceneObject, UiLayout.TopBand(0, 0));
-        grid.CellSize = new System.Drawing.SizeF(310, 380);
+        grid.CellSize = new System.Drawing.SizeF(310, 370);
         grid.Spacing = new Vector2(24, 28);
         grid.Columns = 2;
         grid.Padding = new UiPadding(Theme.Margin, 10, Theme.Margin, 60);
         scroll.Content = grid;
+        scroll.SceneObject.AddComponent<MenuScrollKeeper>().scroll = scroll;
         shell.menuContainer = grid.SceneObject;
 
         // The template every menu entry is copied from; it stays hidden itself.
-        var template = kit.Card("menuEntryTemplate", panel, UiLayout.At(-1000, 0, 310, 380));
+        var template = kit.Card("menuEntryTemplate", panel, UiLayout.At(-1000, 0, 310, 370));
         template.SceneObject.SetActive(false);
         shell.menuEntryTemplate = template.SceneObject;
         ctx.MainPanel = panel;

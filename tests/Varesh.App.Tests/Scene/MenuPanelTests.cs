@@ -1,0 +1,146 @@
+using System.Drawing;
+using System.Numerics;
+using Varesh.App.Shell;
+using Varesh.App.Tests.Support;
+using Varesh.Runtime.Input;
+using Varesh.Runtime.UI.Elements;
+
+namespace Varesh.App.Tests.Scene;
+
+/// <summary>The main panel's controls and layout, on the shipped catalogue with no server to answer.</summary>
+public sealed class MenuPanelTests : IDisposable
+{
+    private readonly AppHarness _app = AppHarness.Create();
+
+    public void Dispose() => _app.Dispose();
+
+    private UIManager Shell => UIManager.instance;
+
+    private void Tap(UiElement element)
+    {
+        var r = element.ScreenRect;
+        _app.Engine.Input.SetContact(0, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        _app.RunFrames(1);
+        _app.Engine.Input.ReleaseContact(0);
+        _app.RunFrames(1);
+    }
+
+    /// <summary>Past the splash to the menu, once the start-up requests are over.</summary>
+    private void OpenMenu()
+    {
+        _app.Start();
+        _app.Settle();
+        Shell.splashButton.Press();
+        _app.RunSeconds(0.5);
+    }
+
+    [Theory]
+    [InlineData(null, "Sign in")]
+    [InlineData("SignedOut", "Sign in")]
+    [InlineData("Signed", "Log out")]
+    public void The_logout_button_says_sign_in_while_nobody_is_signed_in(string? status, string text)
+    {
+        if (status is not null) _app.Engine.Preferences.SetString("UserStatus", status);
+        OpenMenu();
+        Assert.Equal(text, Shell.logoutButton.Text);
+    }
+
+    [Fact]
+    public void Signing_out_turns_the_button_into_sign_in_at_once()
+    {
+        _app.Engine.Preferences.SetString("UserStatus", "Signed");
+        OpenMenu();
+        Shell.logoutButton.Press();
+        Shell.ActivePanel(2);
+        _app.RunFrames(1);
+        Assert.Equal("Sign in", Shell.logoutButton.Text);
+    }
+
+    [Theory]
+    [InlineData("catalogueNotice", "backMainPanelButton")]
+    [InlineData("catalogueNotice", "checkForUpdatesButton")]
+    [InlineData("Prompt", "backMainPanelButton")]
+    [InlineData("greetText", "enterButton")]
+    [InlineData("enterButton", "logoutButton")]
+    [InlineData("backMainPanelButton", "checkForUpdatesButton")]
+    public void The_top_bar_keeps_its_texts_and_buttons_apart(string one, string other)
+    {
+        OpenMenu();
+        Assert.True(_app.Get<Label>("catalogueNotice").SceneObject.ActiveSelf, "offline, the notice shows");
+        var a = _app.Get<UiElement>(one).ScreenRect;
+        var b = _app.Get<UiElement>(other).ScreenRect;
+        Assert.False(a.IntersectsWith(b), $"{one} {a} overlaps {other} {b}");
+    }
+
+    [Fact]
+    public void The_offline_notice_fits_its_two_lines()
+    {
+        OpenMenu();
+        var notice = _app.Get<Label>("catalogueNotice");
+        Assert.InRange(notice.Lines.Count, 1, 2);
+        Assert.Equal(notice.Text.Replace(" ", ""), string.Concat(notice.Lines).Replace(" ", ""));    // nothing cut off
+    }
+
+    [Fact]
+    public void Check_for_updates_reloads_the_scene_onto_the_menu_as_the_back_key_does()
+    {
+        OpenMenu();
+        var before = Shell;
+
+        Tap(_app.Get<Button>("checkForUpdatesButton"));
+        _app.RunFrames(2);
+
+        Assert.NotSame(before, Shell);
+        Assert.Equal(1, _app.Engine.Preferences.GetInt("IsReload"));
+        Assert.True(Shell.panels[2].ActiveSelf);
+        Assert.True(Shell.loadingPanel.ActiveSelf, "the sync runs again under the loading overlay");
+        _app.Settle();
+        Assert.False(Shell.loadingPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_menu_keeps_its_scroll_position_over_the_back_keys_reload()
+    {
+        OpenMenu();
+        var scroll = _app.Get<ScrollView>("MenuScroll");
+        scroll.ScrollOffset = new Vector2(0, 150);
+        _app.RunFrames(1);
+
+        _app.Engine.Input.SetKey(Key.Escape, true);
+        _app.Engine.Input.SetKey(Key.Escape, false);
+        _app.RunFrames(2);
+        _app.Settle();
+        _app.RunFrames(2);
+
+        var rebuilt = _app.Get<ScrollView>("MenuScroll");
+        Assert.NotSame(scroll, rebuilt);
+        Assert.Equal(150, rebuilt.ScrollOffset.Y, 0.01);
+    }
+
+    [Fact]
+    public void The_loading_overlay_over_the_splash_lets_the_tap_through_and_shows_on_the_menu()
+    {
+        _app.Start();
+        Shell.loadingPanel.SetActive(true);
+        _app.RunFrames(1);
+
+        Tap(Shell.splashButton);
+
+        Assert.True(Shell.panels[2].ActiveSelf, "the splash button took the tap");
+        _app.RunFrames(1);
+        var card = Shell.loadingPanel.Find("Card")!;
+        Assert.True(card.ActiveSelf);
+        Assert.True(Shell.loadingPanel.GetComponent<Panel>()!.BlocksPointer);
+    }
+
+    [Fact]
+    public void The_account_card_slides_in_without_fading_so_no_band_shows_over_the_header()
+    {
+        OpenMenu();
+        Shell.logoutButton.Press();
+        _app.RunFrames(3);    // early in the entrance
+        var card = _app.Get<UiElement>("SignInPanel");
+        Assert.Equal(1, card.WorldAlpha, 0.001);
+        Assert.NotEqual(PointF.Empty, new PointF(card.Translation.X, card.Translation.Y));
+    }
+}
