@@ -14,6 +14,8 @@ public static partial class API
 {
     private const string NoConnection = "Check your internet connection";
     private const string BadCredentials = "Check your credentials";
+    // A silent server is not a network problem: the visitor should not go checking their Wi-Fi.
+    private const string NotAnswering = "The server did not answer. Try again.";
     private const string ResponsePrefix = "<color=pink>Response </color>";
     private const string WrongCode = "Please enter correct OTP";
     private const string NewCodeNeeded = "ask for a new code";
@@ -173,7 +175,7 @@ public static partial class API
             if (Failed(request))
             {
                 ShellEngine.Log.Info("Error 1: " + request.Error);
-                errorText.Text = NoConnection;
+                errorText.Text = request.TimedOut ? NotAnswering : NoConnection;
                 UIManager.instance.loadingPanel.SetActive(false);
                 yield break;
             }

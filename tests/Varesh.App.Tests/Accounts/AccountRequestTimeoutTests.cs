@@ -1,0 +1,53 @@
+using Varesh.App.Tests.Support;
+using Varesh.Runtime.Tests.Support;
+using Varesh.Runtime.UI.Elements;
+
+namespace Varesh.App.Tests.Accounts;
+
+/// <summary>Each of the four requests against a server that takes the connection and never answers.</summary>
+public sealed class AccountRequestTimeoutTests : IDisposable
+{
+    private readonly LoopbackServer _silent = new();
+    private readonly AppHarness _app;
+    private readonly AccountPanelDriver _panel;
+
+    public AccountRequestTimeoutTests()
+    {
+        foreach (var path in new[] { "login.php", "register.php", "send_otp.php", "reset_password.php" })
+            _silent.Map("/varesh/api/user/" + path, LoopbackReply.Silent());
+        _app = AppHarness.Create(_silent.Url(""));
+        // The same first-byte limit as every request, shortened so the test need not wait 10 s.
+        _app.Engine.Http.FirstByteTimeout = TimeSpan.FromMilliseconds(300);
+        _app.Start();
+        _panel = new AccountPanelDriver(_app).Open();
+    }
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        _silent.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_server_that_does_not_answer_is_told_as_such_and_the_loading_overlay_goes(int form)
+    {
+        var u = _panel.Users;
+        u.ActivePanel(form);
+        _app.RunFrames(1);
+        _panel.FillSignUp();
+        _panel.Fill((u.userMobileField, "ana@example.com"), (u.passwordField, "secret123"), (u.forgotEmailField, "ana@example.com"),
+            (u.resetEmailField, "ana@example.com"), (u.newPasswordField, "secret123"), (u.rePasswordField, "secret123"));
+        Button[] submits = [u.signInButton, u.creatAccountButton, u.sendCodeButton, null!, u.resetPwdButton];
+        Label[] lines = [u.signInErrorText, u.signUpErrorText, u.fogotPwdErrorText, null!, u.resetPwdErrorText];
+
+        _panel.Submit(submits[form]);
+
+        Assert.Equal("The server did not answer. Try again.", lines[form].Text);
+        Assert.False(_panel.Shell.loadingPanel.ActiveSelf);
+        Assert.Equal(form, _panel.ShownForm);
+    }
+}
