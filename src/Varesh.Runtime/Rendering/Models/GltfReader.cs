@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SharpGLTF.Schema2;
 using Varesh.Runtime.Imaging;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
@@ -31,7 +32,7 @@ public static class GltfReader
             var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault() ?? throw new ModelFormatException("it has no scene");
             var tops = scene.VisualChildren.ToList();
             if (tops.Count == 0) throw new ModelFormatException("its scene has no node");
-            var reading = new Reading();
+            var reading = new Reading(model);
             var root = tops.Count == 1
                 ? reading.Node(tops[0], 1)
                 : new ModelNode(rootName) { Children = tops.Select(n => reading.Node(n, 2)).ToList() };
@@ -52,7 +53,10 @@ public static class GltfReader
     {
         // Everything must come from inside the file: no buffer or image may name another file.
         var context = ReadContext.Create(name => throw new ModelFormatException($"it refers to the outside file \"{name}\""));
-        using var stream = new MemoryStream(glb.ToArray(), writable: false);
+        // A model can be tens of megabytes: read the caller's array in place when there is one.
+        using var stream = MemoryMarshal.TryGetArray(glb, out var array)
+            ? new MemoryStream(array.Array!, array.Offset, array.Count, writable: false)
+            : new MemoryStream(glb.ToArray(), writable: false);
         return context.ReadBinarySchema2(stream);
     }
 
@@ -61,8 +65,20 @@ public static class GltfReader
     {
         private readonly Dictionary<int, IReadOnlyList<Mesh>> _meshes = [];
         private readonly Dictionary<int, MeshMaterial> _materials = [];
-        private readonly Dictionary<int, Picture?> _images = [];
+        private readonly Picture?[] _images;
         private int _nodes;
+
+        /// <summary>Decodes every image up front, side by side: decoding is most of a textured model's read.</summary>
+        public Reading(ModelRoot model)
+        {
+            var images = model.LogicalImages;
+            _images = new Picture?[images.Count];
+            Parallel.For(0, images.Count, i =>
+            {
+                var content = images[i].Content.Content;
+                _images[i] = !content.IsEmpty && PictureCodec.TryDecode(content.ToArray(), out var decoded, out _) ? decoded : null;
+            });
+        }
 
         public ModelNode Node(GltfNode node, int depth)
         {
@@ -169,14 +185,9 @@ public static class GltfReader
             };
         }
 
-        /// <summary>The channel's picture, decoded once however many materials share the image; null when it has none or it cannot be decoded.</summary>
-        private Picture? Picture(MaterialChannel? channel)
-        {
-            if (channel?.Texture?.PrimaryImage is not { } image) return null;
-            if (_images.TryGetValue(image.LogicalIndex, out var known)) return known;
-            var content = image.Content.Content;
-            return _images[image.LogicalIndex] = !content.IsEmpty && PictureCodec.TryDecode(content.ToArray(), out var decoded, out _) ? decoded : null;
-        }
+        /// <summary>The channel's picture, shared by every material that uses the image; null when it has none or it cannot be decoded.</summary>
+        private Picture? Picture(MaterialChannel? channel) =>
+            channel?.Texture?.PrimaryImage is { } image ? _images[image.LogicalIndex] : null;
 
         private static TextureSampling Sampling(TextureSampler? sampler)
         {
