@@ -1,9 +1,11 @@
 using Raylib_cs;
+using Varesh.Desktop.Audio;
 using Varesh.Desktop.Input;
 using Varesh.Desktop.Rendering;
 using Varesh.Runtime;
 using Varesh.Runtime.Automation;
 using Varesh.Runtime.Hosting;
+using Varesh.Runtime.Media;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.UI.Drawing;
 using Varesh.Runtime.UI.Events;
@@ -36,6 +38,8 @@ public static class DesktopHost
     {
         OpenWindow();
         DesktopRenderer? renderer = null;
+        var audio = RaylibAudio.Open(engine);
+        MediaServices.Of(engine).Audio = audio;
         try
         {
             renderer = new DesktopRenderer(buildFrame);
@@ -70,6 +74,7 @@ public static class DesktopHost
         {
             engine.Renderer = null;
             renderer?.Dispose();
+            (audio as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }
         return script?.ExitCode ?? 0;

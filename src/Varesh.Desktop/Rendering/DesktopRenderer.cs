@@ -5,8 +5,10 @@ using Varesh.Desktop.ThreeD;
 using Varesh.Runtime;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Media;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Storage;
+using Varesh.Runtime.UI.Drawing;
 
 namespace Varesh.Desktop.Rendering;
 
@@ -32,6 +34,10 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     private bool _hasCanvas;
     private bool _hasFrame;
     private Action<Exception>? _reportError;
+    private readonly UiRenderer _overlayUi = new();
+    private CameraFrames? _cameraFrames;
+    private CameraFrameReadback? _readback;
+    private FrameClock? _clock;
 
     /// <param name="build">Fills the draw list with the frame's UI (it is cleared first).</param>
     public DesktopRenderer(Action<Engine, DrawList> build)
@@ -49,6 +55,9 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     public void Draw(Engine engine)
     {
         _reportError ??= e => engine.Log.Error($"A 3D view failed to draw: {e}");
+        if (_cameraFrames is null) StartCameraFrames(engine);
+        // Reads that finished since the last frame go out before this frame adds its own.
+        if (_cameraFrames is not null) _readback?.Collect(_cameraFrames);
         _list.Clear();
         _build(engine, _list);
         DrawFrame(_list, engine.Clock.FrameCount);
@@ -62,6 +71,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             Layout = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         EnsureCanvas(Layout.CanvasPixelWidth, Layout.CanvasPixelHeight);
         PaintTargets(list, frame);
+        CaptureCameraFrame(frame);
         Raylib.BeginTextureMode(_canvas);
         Raylib.ClearBackground(Color.Black);
         Blending.Begin();
@@ -148,6 +158,26 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    private void StartCameraFrames(Engine engine)
+    {
+        _cameraFrames = MediaServices.Of(engine).CameraFrames;
+        _clock = engine.Clock;
+        _readback = CameraFrameReadback.TryCreate(_painter, out var reason);
+        // Without read-back the frames stay the runtime's stand-ins, and the log says why.
+        if (_readback is null) engine.Log.Warning($"Camera frames cannot be read back from the GPU ({reason}); recorders get plain frames.");
+        else _cameraFrames.HostProduces = true;
+    }
+
+    /// <summary>When a recorder listens and the AR view's target was drawn this frame, starts reading it back with its overlay.</summary>
+    private void CaptureCameraFrame(long frame)
+    {
+        if (_readback is null || _cameraFrames is not { IsWanted: true } frames || frames.View is not { Target: { } target } view) return;
+        if (!_painted.Contains(target)) return;
+        if (frames.Overlay is { } overlay) _overlayUi.BuildSubtree(overlay, _readback.Overlay);
+        else _readback.Overlay.Clear();
+        _readback.Capture(frames, target, _targets.Get(target, frame, out _), view.ScreenRect, _clock!, frame);
+    }
+
     private void EnsureCanvas(int width, int height)
     {
         if (_hasCanvas && _canvas.Texture.Width == width && _canvas.Texture.Height == height) return;
@@ -160,6 +190,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        _readback?.Dispose();
+        if (_cameraFrames is not null && _readback is not null) _cameraFrames.HostProduces = false;
         _painter.Dispose();
         _painter3D.Dispose();
         _pictures.Dispose();

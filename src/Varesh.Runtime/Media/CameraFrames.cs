@@ -133,6 +133,12 @@ public sealed class CameraFrames
         }
     }
 
+    /// <summary>For a producer: a frame it could not make in time (its read-back buffers were all busy).</summary>
+    public void NoteDropped()
+    {
+        lock (_poolLock) Dropped++;
+    }
+
     /// <summary>
     /// For a producer: hands a filled frame to every subscriber, stamped with when it was
     /// rendered. The producer's own hold ends here. Main thread.

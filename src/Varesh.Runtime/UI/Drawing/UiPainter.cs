@@ -17,6 +17,14 @@ internal sealed class UiPainter : UiVisitor
         UiTree.Walk(scene, this);
     }
 
+    /// <summary>Only <paramref name="element"/> and what is under it, where it stands on the canvas.</summary>
+    public void PaintSubtree(UiElement element, DrawList list)
+    {
+        _context.List = list;
+        _context.Time = element.Engine.Clock.Time;
+        UiTree.WalkSubtree(element, this);
+    }
+
     public override bool Enter(UiElement element, in UiPlacement placement)
     {
         // Invisible: nothing below can show.

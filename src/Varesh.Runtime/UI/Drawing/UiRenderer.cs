@@ -1,5 +1,7 @@
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Rendering;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;
 using Varesh.Runtime.UI.Layout;
 
@@ -24,5 +26,12 @@ public sealed class UiRenderer
             var immediate = system.Immediate.Commands.Commands;
             for (var i = 0; i < immediate.Count; i++) list.Add(immediate[i]);
         }
+    }
+
+    /// <summary>Clears <paramref name="list"/> and fills it with one object's element and its children (an overlay drawn elsewhere too); empty when it is hidden or has no element.</summary>
+    public void BuildSubtree(SceneObject obj, DrawList list)
+    {
+        list.Clear();
+        if (obj.GetComponent<UiElement>() is { } element) _painter.PaintSubtree(element, list);
     }
 }

@@ -17,6 +17,13 @@ internal static class UiTree
         for (var i = 0; i < roots.Count; i++) Visit(roots[i], UiPlacement.Canvas, null, false, 0, visitor);
     }
 
+    /// <summary>Walks one element and what is under it, placed where it stands in the whole tree; nothing when it is hidden.</summary>
+    public static void WalkSubtree(UiElement element, UiVisitor visitor)
+    {
+        if (!element.SceneObject.ActiveInHierarchy || element.IsDestroyed) return;
+        VisitElement(element, element.Placement, visitor);
+    }
+
     private static void Visit(SceneObject obj, in UiPlacement parentPlacement, UiElement? parent, bool arranged, int index, UiVisitor visitor)
     {
         if (!obj.ActiveInHierarchy) return;
@@ -27,7 +34,12 @@ internal static class UiTree
             for (var i = 0; i < children.Count; i++) Visit(children[i], parentPlacement, parent, false, 0, visitor);
             return;
         }
-        var placement = PlaceChild(parentPlacement, parent, arranged, element, index);
+        VisitElement(element, PlaceChild(parentPlacement, parent, arranged, element, index), visitor);
+    }
+
+    private static void VisitElement(UiElement element, in UiPlacement placement, UiVisitor visitor)
+    {
+        var children = element.SceneObject.Children;
         if (!visitor.Enter(element, placement)) return;
         var childIndex = 0;
         for (var i = 0; i < children.Count; i++)

@@ -1,0 +1,170 @@
+using System.Drawing;
+using System.Numerics;
+using Raylib_cs;
+using Varesh.Runtime.Hosting;
+using Varesh.Runtime.Media;
+using Varesh.Runtime.Rendering;
+using Color = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Varesh.Desktop.Rendering;
+
+/// <summary>
+/// Makes the camera frames on the GPU: in a frame in which the AR view's target was drawn and a
+/// recorder listens, the target and the overlay are composed into a frame-sized texture whose
+/// pixels are copied into one of a few pixel pack buffers; the copy runs while the frame goes
+/// on. At the start of a later frame each finished buffer is mapped and copied into a pooled
+/// camera frame for the recorders, rows turned top first. The frame never waits for the GPU:
+/// when every buffer is still busy, the frame is dropped and counted. No allocation per frame.
+/// Main thread, with the window open.
+/// </summary>
+internal sealed unsafe class CameraFrameReadback : IDisposable
+{
+    /// <summary>Buffers in flight: one being filled, one finishing, one spare for a slow driver.</summary>
+    public const int Depth = 3;
+
+    private struct Slot
+    {
+        public uint Buffer;
+        public nint Fence;
+        public double RenderedAt;
+        public double AppTime;
+        public long Frame;
+    }
+
+    private readonly GlReadback _gl;
+    private readonly DrawListPainter _painter;
+    private readonly Slot[] _slots = new Slot[Depth];
+    private readonly DrawList _overlay = new();
+    private RenderTexture2D _compose;
+    private int _width;
+    private int _height;
+    private int _oldest;
+    private int _pending;
+
+    private CameraFrameReadback(GlReadback gl, DrawListPainter painter)
+    {
+        _gl = gl;
+        _painter = painter;
+    }
+
+    /// <summary>Null, with the reason, when this GL context cannot read back asynchronously.</summary>
+    public static CameraFrameReadback? TryCreate(DrawListPainter painter, out string? reason) =>
+        GlReadback.TryLoad(out reason) is { } gl ? new CameraFrameReadback(gl, painter) : null;
+
+    /// <summary>The overlay's draw list for this frame; the renderer fills it before <see cref="Capture"/>.</summary>
+    public DrawList Overlay => _overlay;
+
+    /// <summary>Hands every finished read to the recorders, oldest first. Call before drawing anything.</summary>
+    public void Collect(CameraFrames frames)
+    {
+        while (_pending > 0)
+        {
+            ref var slot = ref _slots[_oldest];
+            if (!_gl.IsDone(slot.Fence)) return;
+            _gl.DeleteFence(slot.Fence);
+            slot.Fence = 0;
+            if (frames.HasSubscribers) Deliver(frames, slot);
+            _oldest = (_oldest + 1) % Depth;
+            _pending--;
+        }
+    }
+
+    /// <summary>Composes <paramref name="target"/> (drawn this frame into <paramref name="source"/>) and the overlay, and starts reading it back.</summary>
+    public void Capture(CameraFrames frames, RenderTarget target, RenderTexture2D source, RectangleF viewRect, FrameClock clock, long frame)
+    {
+        if (_pending == Depth)
+        {
+            frames.NoteDropped();
+            return;
+        }
+        EnsureSize(target.Width, target.Height);
+        Raylib.BeginTextureMode(_compose);
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexturePro(source.Texture, new Rectangle(0, 0, target.Width, -target.Height), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0, Color.White);
+        if (_overlay.Count > 0 && viewRect.Width > 0)
+        {
+            // The overlay is laid out on the canvas; the frame shows the view's rectangle of it.
+            var scale = _width / viewRect.Width;
+            Blending.Begin();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(-viewRect.X * scale, -viewRect.Y * scale, 0);
+            _painter.Paint(_overlay, scale, _height, frame);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+            Blending.End();
+        }
+        Raylib.EndTextureMode();
+        var index = (_oldest + _pending) % Depth;
+        ref var slot = ref _slots[index];
+        slot.Fence = _gl.StartRead(_compose.Id, slot.Buffer, _width, _height);
+        slot.RenderedAt = clock.WallTime;
+        slot.AppTime = clock.Time;
+        slot.Frame = frame;
+        _pending++;
+    }
+
+    private void Deliver(CameraFrames frames, in Slot slot)
+    {
+        var frame = frames.Rent(_width, _height);
+        if (frame is null) return;
+        var bytes = _width * _height * 4;
+        var data = _gl.Map(slot.Buffer, bytes);
+        if (data is null)
+        {
+            frame.Release();
+            frames.NoteDropped();
+            return;
+        }
+        var stride = _width * 4;
+        var source = new ReadOnlySpan<byte>(data, bytes);
+        var destination = frame.Pixels.AsSpan();
+        // GL reads rows bottom up; frames are top row first.
+        for (var y = 0; y < _height; y++)
+            source.Slice((_height - 1 - y) * stride, stride).CopyTo(destination.Slice(y * stride, stride));
+        _gl.Unmap();
+        frames.Publish(frame, slot.RenderedAt, slot.AppTime, slot.Frame);
+    }
+
+    private void EnsureSize(int width, int height)
+    {
+        if (width == _width && height == _height) return;
+        DropReads();
+        ReleaseGpu();
+        _width = width;
+        _height = height;
+        _compose = Raylib.LoadRenderTexture(width, height);
+        for (var i = 0; i < Depth; i++) _slots[i].Buffer = _gl.NewPackBuffer(width * height * 4);
+    }
+
+    /// <summary>Forgets reads in flight (a resize, or the end).</summary>
+    private void DropReads()
+    {
+        for (; _pending > 0; _pending--)
+        {
+            ref var slot = ref _slots[_oldest];
+            if (slot.Fence != 0) _gl.DeleteFence(slot.Fence);
+            slot.Fence = 0;
+            _oldest = (_oldest + 1) % Depth;
+        }
+        _oldest = 0;
+    }
+
+    private void ReleaseGpu()
+    {
+        if (_width == 0) return;
+        Raylib.UnloadRenderTexture(_compose);
+        for (var i = 0; i < Depth; i++)
+        {
+            _gl.DeleteBuffer(_slots[i].Buffer);
+            _slots[i].Buffer = 0;
+        }
+        _width = _height = 0;
+    }
+
+    public void Dispose()
+    {
+        DropReads();
+        ReleaseGpu();
+    }
+}

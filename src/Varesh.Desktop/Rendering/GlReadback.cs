@@ -1,0 +1,120 @@
+using System.Runtime.InteropServices;
+
+namespace Varesh.Desktop.Rendering;
+
+/// <summary>
+/// The few OpenGL calls raylib does not expose, for reading pixels back without waiting: pixel
+/// pack buffers, buffer mapping and fences. Looked up from the current context the way the
+/// window's own GL loader does (GLX on X11). Main thread, with the window open.
+/// </summary>
+internal sealed unsafe class GlReadback
+{
+    public const uint PixelPackBuffer = 0x88EB;
+    public const uint StreamRead = 0x88E1;
+    public const uint Rgba = 0x1908;
+    public const uint UnsignedByte = 0x1401;
+    public const uint MapReadBit = 0x0001;
+    public const uint SyncGpuCommandsComplete = 0x9117;
+    public const uint AlreadySignaled = 0x911A;
+    public const uint ConditionSatisfied = 0x911C;
+    public const uint ReadFramebuffer = 0x8CA8;
+    public const uint PackAlignment = 0x0D05;
+
+    private readonly delegate* unmanaged<int, uint*, void> _genBuffers;
+    private readonly delegate* unmanaged<int, uint*, void> _deleteBuffers;
+    private readonly delegate* unmanaged<uint, uint, void> _bindBuffer;
+    private readonly delegate* unmanaged<uint, nint, void*, uint, void> _bufferData;
+    private readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> _readPixels;
+    private readonly delegate* unmanaged<uint, nint, nint, uint, void*> _mapBufferRange;
+    private readonly delegate* unmanaged<uint, byte> _unmapBuffer;
+    private readonly delegate* unmanaged<uint, uint, nint> _fenceSync;
+    private readonly delegate* unmanaged<nint, uint, ulong, uint> _clientWaitSync;
+    private readonly delegate* unmanaged<nint, void> _deleteSync;
+    private readonly delegate* unmanaged<uint, uint, void> _bindFramebuffer;
+    private readonly delegate* unmanaged<uint, int, void> _pixelStore;
+
+    private GlReadback(Func<string, nint> find)
+    {
+        _genBuffers = (delegate* unmanaged<int, uint*, void>)Need(find, "glGenBuffers");
+        _deleteBuffers = (delegate* unmanaged<int, uint*, void>)Need(find, "glDeleteBuffers");
+        _bindBuffer = (delegate* unmanaged<uint, uint, void>)Need(find, "glBindBuffer");
+        _bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)Need(find, "glBufferData");
+        _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Need(find, "glReadPixels");
+        _mapBufferRange = (delegate* unmanaged<uint, nint, nint, uint, void*>)Need(find, "glMapBufferRange");
+        _unmapBuffer = (delegate* unmanaged<uint, byte>)Need(find, "glUnmapBuffer");
+        _fenceSync = (delegate* unmanaged<uint, uint, nint>)Need(find, "glFenceSync");
+        _clientWaitSync = (delegate* unmanaged<nint, uint, ulong, uint>)Need(find, "glClientWaitSync");
+        _deleteSync = (delegate* unmanaged<nint, void>)Need(find, "glDeleteSync");
+        _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Need(find, "glBindFramebuffer");
+        _pixelStore = (delegate* unmanaged<uint, int, void>)Need(find, "glPixelStorei");
+    }
+
+    /// <summary>The calls of the current context; null (with the reason) when they cannot be found.</summary>
+    public static GlReadback? TryLoad(out string? reason)
+    {
+        reason = null;
+        try
+        {
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) { reason = "libGL.so.1 is not there"; return null; }
+            if (!NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc)) { reason = "libGL has no glXGetProcAddressARB"; return null; }
+            var lookup = (delegate* unmanaged<byte*, nint>)getProc;
+            return new GlReadback(name =>
+            {
+                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                fixed (byte* p = bytes) return lookup(p);
+            });
+        }
+        catch (EntryPointNotFoundException e)
+        {
+            reason = e.Message;
+            return null;
+        }
+    }
+
+    private static nint Need(Func<string, nint> find, string name) =>
+        find(name) is var p && p != 0 ? p : throw new EntryPointNotFoundException($"{name} is missing from the GL context");
+
+    public uint NewPackBuffer(int bytes)
+    {
+        uint buffer;
+        _genBuffers(1, &buffer);
+        _bindBuffer(PixelPackBuffer, buffer);
+        _bufferData(PixelPackBuffer, bytes, null, StreamRead);
+        _bindBuffer(PixelPackBuffer, 0);
+        return buffer;
+    }
+
+    public void DeleteBuffer(uint buffer) => _deleteBuffers(1, &buffer);
+
+    /// <summary>Starts copying the framebuffer's pixels into <paramref name="buffer"/>; returns the fence that says when it is done.</summary>
+    public nint StartRead(uint framebuffer, uint buffer, int width, int height)
+    {
+        _bindFramebuffer(ReadFramebuffer, framebuffer);
+        _bindBuffer(PixelPackBuffer, buffer);
+        _pixelStore(PackAlignment, 4);
+        _readPixels(0, 0, width, height, Rgba, UnsignedByte, null);
+        _bindBuffer(PixelPackBuffer, 0);
+        _bindFramebuffer(ReadFramebuffer, 0);
+        return _fenceSync(SyncGpuCommandsComplete, 0);
+    }
+
+    /// <summary>True once the GPU has finished what was queued before <paramref name="fence"/>; never waits.</summary>
+    public bool IsDone(nint fence) => _clientWaitSync(fence, 0, 0) is AlreadySignaled or ConditionSatisfied;
+
+    public void DeleteFence(nint fence) => _deleteSync(fence);
+
+    /// <summary>Maps the buffer for reading; null when the driver refuses. <see cref="Unmap"/> after copying.</summary>
+    public byte* Map(uint buffer, int bytes)
+    {
+        _bindBuffer(PixelPackBuffer, buffer);
+        var data = (byte*)_mapBufferRange(PixelPackBuffer, 0, bytes, MapReadBit);
+        if (data is null) _bindBuffer(PixelPackBuffer, 0);
+        return data;
+    }
+
+    public void Unmap()
+    {
+        _unmapBuffer(PixelPackBuffer);
+        _bindBuffer(PixelPackBuffer, 0);
+    }
+}
