@@ -122,7 +122,7 @@ internal static class GifComparison
         var watch = Stopwatch.StartNew();
         using (var file = File.Create(path))
         {
-            GifEncoder.Encode(frames, file, settings, tuning ?? EncoderTuning.From(settings.Quality), null, default);
+            GifEncoder.Encode(frames, file, settings, tuning ?? EncoderTuning.From(settings.Quality), null, null, default);
         }
         return watch.Elapsed.TotalMilliseconds;
     }

@@ -41,6 +41,7 @@ internal static class ArScreens
 
         CaptureBar(ctx, layer);
         PhotoPanel.Build(ctx);
+        GifScreens.Build(ctx);
     }
 
     private static SceneObject Hint(UiKit kit, SceneObject layer, string name, string text, float bottom = 300)

@@ -13,15 +13,16 @@ namespace Varesh.Media.Gif;
 public static class GifEncoder
 {
     /// <summary>Encodes the frames into <paramref name="output"/>; <paramref name="progress"/> is called from worker threads with 0 to 1.</summary>
+    /// <param name="prepared">Called once the frames have been compared, before they are encoded.</param>
     public static void Encode(IReadOnlyList<Picture> frames, Stream output, GifEncoderSettings settings,
-        Action<double>? progress = null, CancellationToken cancellation = default)
+        Action<double>? progress = null, Action? prepared = null, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        Encode(frames, output, settings, EncoderTuning.From(settings.Quality), progress, cancellation);
+        Encode(frames, output, settings, EncoderTuning.From(settings.Quality), progress, prepared, cancellation);
     }
 
     internal static void Encode(IReadOnlyList<Picture> frames, Stream output, GifEncoderSettings settings,
-        EncoderTuning tuning, Action<double>? progress, CancellationToken cancellation)
+        EncoderTuning tuning, Action<double>? progress, Action? prepared, CancellationToken cancellation)
     {
         ArgumentNullException.ThrowIfNull(frames);
         ArgumentNullException.ThrowIfNull(output);
@@ -43,6 +44,7 @@ public static class GifEncoder
         var parallelism = Math.Max(1, settings.Parallelism);
         var pixels = frames.Select(f => f.Pixels).ToArray();
         var changes = FrameChanges.Find(pixels, width, height, tuning.Tolerance, parallelism);
+        prepared?.Invoke();
         var encoded = new EncodedFrame[frames.Count];
         var done = 0;
         using var workers = new ThreadLocal<FrameWorker>(() => new FrameWorker());

@@ -125,7 +125,7 @@ public sealed class GifEncoderTests
     private static byte[] Encode(Picture[] frames, GifEncoderSettings settings, EncoderTuning? tuning = null)
     {
         using var output = new MemoryStream();
-        GifEncoder.Encode(frames, output, settings, tuning ?? EncoderTuning.From(settings.Quality), null, default);
+        GifEncoder.Encode(frames, output, settings, tuning ?? EncoderTuning.From(settings.Quality), null, null, default);
         return output.ToArray();
     }
 

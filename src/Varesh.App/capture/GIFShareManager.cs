@@ -1,0 +1,219 @@
+using Varesh.App.Shell;
+using Varesh.Media.Gif;
+using Varesh.Runtime.Media;
+using Varesh.Runtime.Scenes;
+using Varesh.Runtime.UI.Animation;
+using Varesh.Runtime.UI.Elements;
+
+namespace Varesh.App.Capture;
+
+/// <summary>
+/// GIF mode of the capture panel: one tap records three seconds of the AR view with the
+/// watermark, the recorder encodes them while the preview plays, then save, share or cancel.
+/// Everything here runs on the main thread; the recorder's callbacks arrive there too.
+/// </summary>
+public sealed class GIFShareManager : CaptureShareManager
+{
+    public const string OriginPathKey = "GIFOriginPath";
+    public const string GalleryAlbum = "Varesh";
+    public const string GalleryFileName = "VareshGIF.gif";
+
+    public UIManager uiManager = null!;
+    /// <summary>The camera whose picture is recorded; the AR view's when not set.</summary>
+    public CameraFrames? mCamera;
+    public SceneObject postCaptureButtonsPanel = null!;
+    public Button gifCaptureButton = null!;
+    public Button saveButton = null!;
+    public Button cancelButton = null!;
+    public Button shareButton = null!;
+    public Button backButton = null!;
+    public Label processingText = null!;
+    public ImageView gifPreviewRawImage = null!;
+    public string optionalGifFileName = "MyGif";
+    public bool saveToNative;
+    public bool deleteOriginGif;
+    public string folderName = "GIF Demo";
+
+    private GifRecorder _gifMgr = null!;
+
+    protected override void OnStart()
+    {
+        Init();
+        processingText.SceneObject.SetActive(false);
+        _gifMgr = GifRecorder.Of(Engine);
+        gifCaptureButton.Click.AddListener(StartGifRecording);
+        saveButton.Click.AddListener(SaveGIF);
+        cancelButton.Click.AddListener(OnCancleSaveGif);
+        shareButton.Click.AddListener(ShareGif);
+        backButton.Click.AddListener(OnBackClick);
+    }
+
+    // The recorder outlives the scene; a reload must not leave it recording into this one.
+    protected override void OnDestroy() => _gifMgr?.Clear();
+
+    public override void Init()
+    {
+        gifCaptureButton.SceneObject.SetActive(true);
+        backButton.SceneObject.SetActive(true);
+        postCaptureButtonsPanel.SetActive(false);
+        gifPreviewRawImage.SceneObject.SetActive(false);
+    }
+
+    public void StartGifRecording()
+    {
+        uiManager.watermark.SetActive(true);
+        _gifMgr.SetRecordSettings(new GifRecordSettings
+        {
+            AutoAspect = true,
+            Width = 720,
+            Height = 1280,
+            Duration = 3.0,
+            FramesPerSecond = 15,
+            Loop = 1,
+            Quality = 100,
+        });
+        gifCaptureButton.SceneObject.SetActive(false);
+        backButton.SceneObject.SetActive(false);
+        var camera = mCamera ?? MediaServices.Of(Engine).CameraFrames;
+        if (!_gifMgr.StartRecording(camera, OnRecordProgress, OnRecorderBufferMax, clearFirst: true, OnRecorderFailed))
+            OnRecorderFailed("");
+    }
+
+    private void OnRecordProgress(float progress) => Log("[SimpleStartDemo] On record progress: " + progress);
+
+    /// <summary>The duration-reached handler: runs once, when the three seconds are recorded.</summary>
+    private void OnRecorderBufferMax()
+    {
+        _gifMgr.StopRecording();
+        StoptAndSaveGifRecording();
+        gifPreviewRawImage.SceneObject.SetActive(true);
+        processingText.Text = ProcessingText(0);
+        processingText.SceneObject.SetActive(true);
+        _gifMgr.PlayInto(gifPreviewRawImage);
+        Log("GIF Path= " + _gifMgr.GifPath);
+        Log("[SimpleStartDemo] On recorder buffer max.");
+    }
+
+    public void StoptAndSaveGifRecording() =>
+        _gifMgr.StopAndSave(OnPreProcessingDone, OnSaveProgress, (_, path) =>
+        {
+            uiManager.watermark.SetActive(false);
+            Log("[SimpleStartDemo] On saved, origin save path: " + path);
+            Engine.Preferences.SetString(OriginPathKey, path);
+            processingText.SceneObject.SetActive(false);
+            postCaptureButtonsPanel.SetActive(true);
+        }, optionalGifFileName, OnRecorderFailed);
+
+    /// <summary>Saves a recording that was stopped but not saved; no control calls it by default.</summary>
+    public void SaveGifRecording() =>
+        _gifMgr.Save(OnPreProcessingDone, OnSaveProgress, (_, path) =>
+        {
+            Log("[SimpleStartDemo] On saved, origin save path: " + path);
+            Engine.Preferences.SetString(OriginPathKey, path);
+            processingText.SceneObject.SetActive(false);
+            postCaptureButtonsPanel.SetActive(true);
+            if (saveToNative) SaveToMediaStore(path);
+            OnCancleSaveGif();
+        }, optionalGifFileName, OnRecorderFailed);
+
+    private void SaveToMediaStore(string path)
+    {
+        // Read before the copies start, so deleting the origin afterwards cannot cut them short.
+        var bytes = File.ReadAllBytes(path);
+        var copies = 2;
+        string? nativePath = null;
+        void Done()
+        {
+            if (--copies > 0) return;
+            if (deleteOriginGif)
+            {
+                try { File.Delete(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Engine.Log.Warning(e.Message); }
+            }
+            Log("Native Save Path(Andorid Only): " + nativePath);
+        }
+        _gifMgr.CopyToMediaStore(path, folderName, Path.GetFileNameWithoutExtension(path), ".gif", isImage: true, stored =>
+        {
+            nativePath = stored;
+            Done();
+        });
+        _gifMgr.SaveToMediaStore(bytes, "YourGifFolderName", "YourGifFileName", ".gif", isImage: true, _ => Done());
+    }
+
+    private void OnPreProcessingDone() => Log("[SimpleStartDemo] On pre-processing done.");
+
+    private void OnSaveProgress(int id, float progress)
+    {
+        if (progress < 1.0f)
+        {
+            var percent = (int)Math.Ceiling(progress * 100);
+            Log("Making Gif : " + percent + "%");
+            processingText.Text = ProcessingText(percent);
+        }
+        else
+        {
+            Log("The gif file is created, find the path in the debug console.");
+            processingText.Text = ProcessingText(100);
+        }
+    }
+
+    private static string ProcessingText(int percent) => $"Making GIF… {percent}%";
+
+    /// <summary>A recording or save that could not finish: back to Idle, so the screen is never stuck.</summary>
+    private void OnRecorderFailed(string reason)
+    {
+        uiManager.watermark.SetActive(false);
+        processingText.SceneObject.SetActive(false);
+        ResetActivity();
+    }
+
+    public void SaveGIF()
+    {
+        var path = Engine.Preferences.GetString(OriginPathKey);
+        MediaServices.Of(Engine).Gallery.SaveFile(path, MediaKind.Image, GalleryAlbum, GalleryFileName, (success, _) =>
+        {
+            if (!success) return;
+            CallLater(nameof(ResetActivity), 1.0);
+            Log("SAVED");
+        });
+    }
+
+    public void OnCancleSaveGif()
+    {
+        _gifMgr.Clear();
+        ResetActivity();
+    }
+
+    public void ShareGif()
+    {
+        var path = Engine.Preferences.GetString(OriginPathKey);
+        Log("Image Path 2: " + path);
+        MediaServices.Of(Engine).ShareSheet.Share(path, "", FinishedSharing);
+    }
+
+    public void FinishedSharing(ShareResult result, string shareTarget)
+    {
+        if (result != ShareResult.Shared) return;
+        postCaptureButtonsPanel.SetActive(false);
+        ResetActivity();
+    }
+
+    public void ResetActivity()
+    {
+        postCaptureButtonsPanel.SetActive(false);
+        gifPreviewRawImage.SceneObject.SetActive(false);
+        gifCaptureButton.SceneObject.SetActive(true);
+        backButton.SceneObject.SetActive(true);
+    }
+
+    public void OnBackClick()
+    {
+        gifPreviewRawImage.SceneObject.SetActive(false);
+        uiManager.activityButtonsHub.SetActive(true);
+        uiManager.activityButtonsHub.GetComponent<AnimationController>()?.Fire("On");
+        gifCaptureButton.SceneObject.SetActive(false);
+        backButton.SceneObject.SetActive(false);
+    }
+
+    private void Log(string line) => Engine.Log.Info(line);
+}
