@@ -61,6 +61,7 @@ public sealed class GIFShareManager : CaptureShareManager
 
     public void StartGifRecording()
     {
+        var before = (watermark: uiManager.watermark.ActiveSelf, gif: gifCaptureButton.SceneObject.ActiveSelf, back: backButton.SceneObject.ActiveSelf);
         uiManager.watermark.SetActive(true);
         _gifMgr.SetRecordSettings(new GifRecordSettings
         {
@@ -75,8 +76,11 @@ public sealed class GIFShareManager : CaptureShareManager
         gifCaptureButton.SceneObject.SetActive(false);
         backButton.SceneObject.SetActive(false);
         var camera = mCamera ?? MediaServices.Of(Engine).CameraFrames;
-        if (!_gifMgr.StartRecording(camera, OnRecordProgress, OnRecorderBufferMax, clearFirst: true, OnRecorderFailed))
-            OnRecorderFailed("");
+        if (_gifMgr.StartRecording(camera, OnRecordProgress, OnRecorderBufferMax, clearFirst: true, OnRecorderFailed)) return;
+        // Refused (a save is still running): the screen stays as it was.
+        uiManager.watermark.SetActive(before.watermark);
+        gifCaptureButton.SceneObject.SetActive(before.gif);
+        backButton.SceneObject.SetActive(before.back);
     }
 
     private void OnRecordProgress(float progress) => Log("[SimpleStartDemo] On record progress: " + progress);

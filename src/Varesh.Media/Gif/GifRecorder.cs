@@ -160,6 +160,8 @@ public sealed class GifRecorder
                         () => OnMain(() => onPreProcessingDone?.Invoke()), cancel.Token);
                     if (file is FileStream disk) disk.Flush(flushToDisk: true);
                 }
+                // A clear while the last bytes went out still means no file.
+                cancel.Token.ThrowIfCancellationRequested();
                 File.Move(staging, path, overwrite: true);
                 PruneOldFiles(path);
                 OnMain(() =>
