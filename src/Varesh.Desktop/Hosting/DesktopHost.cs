@@ -57,11 +57,13 @@ public static class DesktopHost
                 {
                     var status = script.Step();
                     if (status == ScriptStatus.Finished) break;
-                    if (status == ScriptStatus.WaitingForLine)
+                    // On the real clock the app goes on living while the next line is on its way,
+                    // as it would in front of a person; on a fixed step its time stands still
+                    // between lines, so what a script sees stays the same from run to run.
+                    if (status == ScriptStatus.WaitingForLine && !paced)
                     {
-                        // Keep the window alive while the script's next line is on its way.
                         renderer.Present();
-                        if (!paced) Raylib.WaitTime(1.0 / 60);
+                        Raylib.WaitTime(1.0 / 60);
                         continue;
                     }
                 }

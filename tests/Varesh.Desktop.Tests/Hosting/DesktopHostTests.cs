@@ -78,6 +78,41 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Contains("\"AtStart\"", File.ReadAllText(_varesh.PathOf(Path.Combine("data", "prefs.json"))));
     }
 
+    [DisplayFact]
+    public void A_window_driven_from_standard_input_keeps_running_frames_between_lines()
+    {
+        using var process = _varesh.Start("--script", "-", "--scene", "ui-gallery");
+        var first = DumpedFrame(process, "first.json");
+        Thread.Sleep(300);    // no line arrives meanwhile
+        var second = DumpedFrame(process, "second.json");
+        process.StandardInput.WriteLine("quit");
+        process.StandardInput.Flush();
+
+        var (code, output) = _varesh.Finish(process, seconds: 30);
+
+        Assert.True(code == 0, output);
+        Assert.True(second > first, $"frame {first}, then {second}: the window stood still");
+    }
+
+    private long DumpedFrame(System.Diagnostics.Process process, string name)
+    {
+        process.StandardInput.WriteLine($"dump {name}");
+        process.StandardInput.Flush();
+        var path = _varesh.PathOf(name);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            Assert.False(process.HasExited, "varesh ended early");
+            Assert.True(DateTime.UtcNow < deadline, "no dump appeared");
+            try
+            {
+                if (File.Exists(path)) return JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("frame").GetInt64();
+            }
+            catch (Exception e) when (e is IOException or JsonException) { }    // still being written
+            Thread.Sleep(20);
+        }
+    }
+
     private static int Count(Picture p, RectangleF area, Func<Rgba, bool> match)
     {
         var n = 0;
