@@ -5,10 +5,12 @@ using Varesh.Runtime.Hosting;
 
 LaunchOptions options;
 string server;
+string? cameraDevice;
 try
 {
     options = LaunchOptions.Parse(args, AppSettings.ValueOptions);
     server = AppSettings.ServerOrigin(options.Extras);
+    cameraDevice = AppSettings.CameraDevice(options.Extras);
 }
 catch (FormatException e)
 {
@@ -24,6 +26,7 @@ if (options.Help)
 using var engine = new Engine(options.ToEngineOptions());
 Constraints.Configure(server, engine.Paths.DataDirectory, engine.Paths.ContentDirectory);
 Varesh.Media.MediaSetup.Install(engine);
+if (cameraDevice is not null) Varesh.Runtime.Media.MediaServices.Of(engine).Camera = Varesh.Media.Camera.FfmpegCameraFeed.Webcam(cameraDevice);
 AppScenes.RegisterAll(engine);
 var sceneName = options.Scene ?? AppScenes.Main;
 if (!engine.Scenes.IsRegistered(sceneName))

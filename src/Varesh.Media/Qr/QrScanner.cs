@@ -95,4 +95,10 @@ public sealed class QrScanner : Component
         // A hidden scanner stops looking; its state stays for when it is shown and started again.
         Forget();
     }
+
+    /// <summary>A scene that goes (a reload, the app's end) takes the camera down with it: no ffmpeg outlives the app.</summary>
+    protected override void OnDestroy()
+    {
+        if (IsWorking) StopWork();
+    }
 }

@@ -106,4 +106,13 @@ public sealed class QrScannerTests : IDisposable
         Assert.Equal(1, reads);
         Assert.Empty(_reports);
     }
+
+    [Fact]
+    public void A_scanner_that_goes_with_its_scene_stops_the_camera()
+    {
+        _scanner.StartWork();
+        _host.Engine.ActiveScene!.Destroy(_host.Object);
+        _host.Engine.RunFrame();
+        Assert.False(_feed.IsRunning);
+    }
 }
