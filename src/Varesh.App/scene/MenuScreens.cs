@@ -30,7 +30,7 @@ internal static class MenuScreens
         ctx.ArManager.placeOnPlane = placement;
 
         var bar = ctx.MainPanel.Find("TopBar") ?? ctx.MainPanel;
-        xml.catalogueNotice = ctx.Kit.Label("catalogueNotice", bar, UiLayout.TopBand(190, 56, Theme.Margin, Theme.Margin + 250), "",
+        xml.catalogueNotice = ctx.Kit.Label("catalogueNotice", bar, UiLayout.TopBand(190, 56, Theme.Margin, Theme.Margin), "",
             Theme.Caption, Theme.AccentSoft, FontWeight.Bold);
         xml.catalogueNotice.Overflow = TextOverflow.Ellipsis;
         xml.catalogueNotice.SceneObject.SetActive(false);

@@ -69,9 +69,9 @@ internal static class ShellScreens
         var panel = kit.Panel("MainPanel", ctx.Canvas, UiLayout.Fill(), Theme.Ground).SceneObject;
         panel.AddComponent<ShowTransition>().From = new Vector2(0, 24);
 
-        var bar = kit.Panel("TopBar", panel, UiLayout.TopBand(0, 250), Theme.Deep).SceneObject;
-        // Three rows: the greeting with its two buttons; the prompt with "Exit app"; the
-        // catalogue's notice (two lines at most) with "Check for updates".
+        var bar = kit.Panel("TopBar", panel, UiLayout.TopBand(0, 300), Theme.Deep).SceneObject;
+        // Four rows: the greeting with its two buttons; the prompt with "Exit app"; the
+        // catalogue's notice across the bar (two lines at most); "Check for updates".
         shell.greetText = kit.Label("greetText", bar, UiLayout.TopBand(56, 64, Theme.Margin, 376), "Hi !", Theme.Heading, Theme.OnDeep, FontWeight.Bold);
         shell.greetText.Wrap = false;
         shell.greetText.Overflow = TextOverflow.Ellipsis;
@@ -84,12 +84,12 @@ internal static class ShellScreens
         panel.AddComponent<SessionButtonText>().button = shell.logoutButton;
         shell.backMainPanelButton = kit.Quiet("backMainPanelButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin + 10, 138, 140, 48), "Exit app", Theme.OnDeep.WithAlpha(0.7f));
         shell.backMainPanelButton.FontSize = Theme.Caption;
-        var check = kit.Quiet("checkForUpdatesButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin + 10, 188, 250, 48), "↻ Check for updates", Theme.OnDeep);
+        var check = kit.Quiet("checkForUpdatesButton", bar, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin + 10, 248, 250, 46), "↻ Check for updates", Theme.OnDeep);
         check.FontSize = Theme.Caption;
         // The same reload the back key runs: the catalogue is fetched and brought in step again.
         check.Click.AddListener(() => Ar.ARManager.instance.OnCheckForUpdatesClick());
 
-        var scroll = kit.Add<ScrollView>("MenuScroll", panel, UiLayout.Fill(0, 270, 0, 0));
+        var scroll = kit.Add<ScrollView>("MenuScroll", panel, UiLayout.Fill(0, 316, 0, 0));
         var grid = kit.Add<GridLayout>("menuContainer", scroll.SceneObject, UiLayout.TopBand(0, 0));
         grid.CellSize = new System.Drawing.SizeF(310, 370);
         grid.Spacing = new Vector2(24, 28);

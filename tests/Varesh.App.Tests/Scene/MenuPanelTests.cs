@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using Varesh.App.Catalogue;
 using Varesh.App.Shell;
 using Varesh.App.Tests.Support;
 using Varesh.Runtime.Input;
@@ -63,6 +64,7 @@ public sealed class MenuPanelTests : IDisposable
     [InlineData("greetText", "enterButton")]
     [InlineData("enterButton", "logoutButton")]
     [InlineData("backMainPanelButton", "checkForUpdatesButton")]
+    [InlineData("checkForUpdatesButton", "MenuScroll")]
     public void The_top_bar_keeps_its_texts_and_buttons_apart(string one, string other)
     {
         OpenMenu();
@@ -72,11 +74,15 @@ public sealed class MenuPanelTests : IDisposable
         Assert.False(a.IntersectsWith(b), $"{one} {a} overlaps {other} {b}");
     }
 
-    [Fact]
-    public void The_offline_notice_fits_its_two_lines()
+    [Theory]
+    [InlineData(XMLManager.OfflineNotice)]
+    [InlineData(XMLManager.NotAnsweringNotice)]
+    [InlineData(XMLManager.NotUpdatedNotice)]
+    public void Each_catalogue_notice_fits_its_two_lines(string text)
     {
         OpenMenu();
         var notice = _app.Get<Label>("catalogueNotice");
+        notice.Text = text;
         Assert.InRange(notice.Lines.Count, 1, 2);
         Assert.Equal(notice.Text.Replace(" ", ""), string.Concat(notice.Lines).Replace(" ", ""));    // nothing cut off
     }
