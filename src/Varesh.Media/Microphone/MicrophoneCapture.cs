@@ -41,8 +41,9 @@ public sealed class MicrophoneCapture : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(seconds);
         var frames = checked(seconds * sampleRate);
         var clip = new AudioClip("Microphone", sampleRate, 1, new short[frames]);
-        // Room for half a second in the device, more than the capture thread ever lets pile up.
-        var device = OpenAlCaptureDevice.OpenDefault(sampleRate, sampleRate / 2, out var reason);
+        // The device's buffer sets how late samples arrive (the sound server fills it in
+        // fragments of up to its size); 100 ms is ten times what the capture thread lets pile up.
+        var device = OpenAlCaptureDevice.OpenDefault(sampleRate, sampleRate / 10, out var reason);
         return new MicrophoneCapture(device, clip, loop, clock, reason is null ? null : $"No microphone ({reason}): video is recorded without sound");
     }
 

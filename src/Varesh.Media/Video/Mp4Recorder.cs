@@ -18,7 +18,7 @@ namespace Varesh.Media.Video;
 /// </summary>
 public sealed class Mp4Recorder : IDisposable
 {
-    private const int FrameQueueLimit = 6;
+    private const int FrameQueueLimit = 5;
     private const int SampleQueueLimit = 400;
     private const double QuietPadDelay = 0.25;
     private static readonly TimeSpan EncoderGrace = TimeSpan.FromSeconds(120);
@@ -43,6 +43,8 @@ public sealed class Mp4Recorder : IDisposable
     private readonly Task _audioWriter;
     private readonly int _frameBytes;
     private long _dropped;
+    private long _skippedEarly;
+    private long _lastQueuedSlot = -1;
     private double _endTime;
     private int _state = (int)RecorderState.Recording;
     private int _reported;
@@ -98,6 +100,10 @@ public sealed class Mp4Recorder : IDisposable
         }
         _process.BeginErrorReadLine();
         _process.BeginOutputReadLine();
+        // The encoder gives way to the app's frame when the machine is busy; it has seconds of queue, the frame has milliseconds.
+        try { _process.PriorityClass = ProcessPriorityClass.BelowNormal; }
+        catch (System.ComponentModel.Win32Exception) { }
+        catch (InvalidOperationException) { }
         _videoWriter = Task.Factory.StartNew(WriteVideo, TaskCreationOptions.LongRunning);
         _audioWriter = _samples is null ? Task.CompletedTask : Task.Factory.StartNew(WriteAudio, TaskCreationOptions.LongRunning);
     }
@@ -144,13 +150,27 @@ public sealed class Mp4Recorder : IDisposable
     /// <summary>
     /// Adds a frame stamped <paramref name="time"/> on the recording's clock. The recorder reads
     /// <paramref name="rgba"/> later, on its writer thread, and calls <paramref name="release"/>
-    /// once when it is done with it (at once when the frame is not taken). Any thread.
+    /// once when it is done with it (at once when the frame is not taken). One thread at a time
+    /// (the main thread); false when the frame was dropped (the queue is full, or the recording is over).
     /// </summary>
     public bool AddFrame(byte[] rgba, double time, Action? release = null)
     {
         if (rgba.Length < _frameBytes) throw new ArgumentException($"A frame needs {_frameBytes} bytes, not {rgba.Length}.", nameof(rgba));
         var frame = new QueuedFrame(rgba, time, release);
-        if (State == RecorderState.Recording && TryQueue(frame)) return true;
+        // A frame whose slot is taken already is let go here, so the queue (and the camera's
+        // pool of buffers) holds only frames that will be written.
+        var slot = _video.SlotOf(time);
+        if (slot <= Interlocked.Read(ref _lastQueuedSlot))
+        {
+            Interlocked.Increment(ref _skippedEarly);
+            frame.Release?.Invoke();
+            return true;
+        }
+        if (State == RecorderState.Recording && TryQueue(frame))
+        {
+            Interlocked.Exchange(ref _lastQueuedSlot, slot);
+            return true;
+        }
         Interlocked.Increment(ref _dropped);
         frame.Release?.Invoke();
         return false;
@@ -434,7 +454,7 @@ public sealed class Mp4Recorder : IDisposable
     }
 
     private RecordingStats MakeStats(double tail) => new(
-        _video.FramesWritten, _video.Repeats, _video.Skipped, Interlocked.Read(ref _dropped),
+        _video.FramesWritten, _video.Repeats, _video.Skipped + Interlocked.Read(ref _skippedEarly), Interlocked.Read(ref _dropped),
         _audio?.FramesWritten ?? 0, _audio?.SilenceAdded ?? 0, _audio?.Dropped ?? 0,
         _endTime > 0 ? _endTime - StartTime : _clock.Now - StartTime, tail);
 

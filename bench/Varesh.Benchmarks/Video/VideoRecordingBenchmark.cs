@@ -1,0 +1,260 @@
+using System.Diagnostics;
+using System.Globalization;
+using Varesh.App.Capture;
+using Varesh.App.Catalogue;
+using Varesh.App.Shell;
+using Varesh.Desktop.Hosting;
+using Varesh.Media.Video;
+using Varesh.Runtime.Hosting;
+using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Media;
+using Varesh.Runtime.UI.Elements;
+
+namespace Varesh.Benchmarks.Video;
+
+/// <summary>
+/// A recording of the AR view in the app's window, as a visitor makes it: frame time before
+/// and while recording, frames in the file against 30 × its length, repeats of late frames,
+/// how far the sound is from the picture (the view flashes white while a beep plays into the
+/// sound server the microphone listens to), and the encoder's speed against real time.
+/// Needs a display (Xvfb will do) and pulseaudio for the sound part.
+/// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- video [--seconds 60]</c>
+/// </summary>
+internal static class VideoRecordingBenchmark
+{
+    private const double Warmup = 2;
+    private const double Baseline = 5;
+    private const double FlashEvery = 2;
+    private const double FlashLength = 0.1;
+
+    public static int Run(string[] args)
+    {
+        var seconds = double.Parse(Option(args, "--seconds") ?? "60", CultureInfo.InvariantCulture);
+        using var sound = args.Contains("--no-sound") ? null : SoundServer.TryStart();
+        Console.WriteLine(sound is null ? "No sound server: picture only" : "Sound: a null sink's monitor is the default microphone");
+        var loop = sound?.MeasureLoopLatency();
+        if (sound is not null) Console.WriteLine($"The test sound path's own delay (player to a plain recorder): {(loop is { } l ? $"{l * 1000:0} ms" : "not measured")}");
+        var root = Directory.CreateTempSubdirectory("varesh-video-bench-").FullName;
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        using var engine = new Engine(new EngineOptions { DataDirectory = Path.Combine(root, "data"), ContentDirectory = content, LogToStandardOutput = false });
+        Constraints.Configure("http://127.0.0.1:9", engine.Paths.DataDirectory, engine.Paths.ContentDirectory);
+        Varesh.Media.MediaSetup.Install(engine);
+        Varesh.App.AppScenes.RegisterAll(engine);
+        engine.Scenes.Load(Varesh.App.AppScenes.Main);
+        var driver = new Driver(engine, seconds, sound, loop ?? 0);
+        engine.AfterInput += driver.Step;
+        DesktopHost.Run(engine, null);
+        return driver.Report();
+    }
+
+    private sealed class Driver(Engine engine, double seconds, SoundServer? sound, double loopLatency)
+    {
+        private readonly Stopwatch _wall = Stopwatch.StartNew();
+        private readonly List<double> _baseline = [];
+        private readonly List<double> _recording = [];
+        private readonly List<double> _flashes = [];
+        private double _last;
+        private double _phaseStart;
+        private int _phase;
+        private double _nextFlash;
+        private double _flashEnd = -1;
+        private Rgba _clear;
+        private Mp4Recorder? _recorder;
+        private long _cameraDropsBefore;
+
+        private VideoShareManager Video => (VideoShareManager)UIManager.instance.videoShareManager!;
+
+        private TargetView View => UIManager.instance.arRendererRawImage.GetComponent<TargetView>()!;
+
+        public void Step()
+        {
+            var now = _wall.Elapsed.TotalSeconds;
+            var delta = now - _last;
+            _last = now;
+            switch (_phase)
+            {
+                case 0 when now > Warmup:
+                    UIManager.instance.arRendererRawImage.Parent!.SetActive(true);
+                    UIManager.instance.arRendererRawImage.SetActive(true);
+                    UIManager.instance.OnCaptureVideo();
+                    _clear = View.Target!.ClearColor;
+                    Next(now);
+                    break;
+                case 1:
+                    _baseline.Add(delta);
+                    if (now - _phaseStart < Baseline) break;
+                    Video.recordMicrophone = sound is not null;
+                    _cameraDropsBefore = MediaServices.Of(engine).CameraFrames.Dropped;
+                    Video.StartRecording();
+                    _recorder = Video.videoRecorder;
+                    _nextFlash = now + 1;
+                    Next(now);
+                    break;
+                case 2:
+                    _recording.Add(delta);
+                    Flash(now);
+                    if (now - _phaseStart < seconds) break;
+                    View.Target!.ClearColor = _clear;
+                    Video.StopRecording();
+                    Next(now);
+                    break;
+                case 3 when !Video.IsFinishing:
+                    engine.Quit();
+                    Next(now);
+                    break;
+            }
+        }
+
+        private void Next(double now)
+        {
+            _phase++;
+            _phaseStart = now;
+        }
+
+        private void Flash(double now)
+        {
+            if (_flashEnd > 0 && now >= _flashEnd)
+            {
+                View.Target!.ClearColor = _clear;
+                _flashEnd = -1;
+            }
+            if (now < _nextFlash || now - _phaseStart > seconds - 1) return;
+            View.Target!.ClearColor = Rgba.White;
+            sound?.Beep();
+            _flashes.Add(engine.Clock.WallTime - _recorder!.StartTime);
+            _flashEnd = now + FlashLength;
+            _nextFlash += FlashEvery;
+        }
+
+        public int Report()
+        {
+            if (_recorder?.Stats is not { } stats || string.IsNullOrEmpty(Video.VideoPath))
+            {
+                Console.Error.WriteLine("The recording did not finish: " + string.Join(" | ", engine.Log.Entries.TakeLast(5).Select(e => e.Text)));
+                return 1;
+            }
+            var path = Video.VideoPath;
+            var (frames, duration) = ProbeVideo(path);
+            Console.WriteLine($"File: {path}");
+            Console.WriteLine($"Recorded {stats.RecordedSeconds:0.000} s; file {duration:0.000} s, {frames} frames (30 × length = {30 * duration:0})");
+            Console.WriteLine($"Frames lost: {Math.Max(0, Math.Round(30 * stats.RecordedSeconds) - frames):0}");
+            Console.WriteLine($"Repeats: {stats.Repeats} ({100.0 * stats.Repeats / Math.Max(1, stats.FramesWritten):0.00} %), of which queue-full drops {stats.FramesDropped}, camera pool drops {MediaServices.Of(engine).CameraFrames.Dropped - _cameraDropsBefore}; skipped (drawn faster than 30/s) {stats.FramesSkipped}");
+            Console.WriteLine($"Frame time: {Stats(_baseline)} without, {Stats(_recording)} while recording; mean ratio {Mean(_recording) / Mean(_baseline):0.00}, p95 ratio {P95(_recording) / P95(_baseline):0.00}");
+            Console.WriteLine($"Encoder: finished the file {stats.EncodeTailSeconds:0.000} s after the stop");
+            if (sound is not null)
+            {
+                Console.WriteLine($"Sound: {stats.AudioFramesWritten} frames, {stats.AudioSilenceAdded} of silence added, {stats.AudioFramesDropped} dropped");
+                var offsets = AvOffsets(path, _flashes, loopLatency);
+                if (offsets.Count > 0)
+                    Console.WriteLine($"Sound vs picture (beep onset − flash onset − the sound path's own delay, {offsets.Count} flashes): mean {offsets.Average() * 1000:0} ms, worst {offsets.Max(Math.Abs) * 1000:0} ms");
+                else Console.WriteLine("Sound vs picture: no flash and beep pair found");
+            }
+            Console.WriteLine($"Encoder speed, frames fed as fast as ffmpeg takes them: {EncoderSpeed():0.00} × real time");
+            return 0;
+        }
+    }
+
+    /// <summary>Onsets of the flashes in the picture paired with the beeps in the sound, as seconds of sound after picture.</summary>
+    private static List<double> AvOffsets(string path, List<double> flashes, double loopLatency)
+    {
+        var luma = Decode(path, ["-map", "0:v", "-vf", "scale=16:16", "-pix_fmt", "gray", "-f", "rawvideo"]);
+        var frameMeans = new List<double>();
+        for (var i = 0; i + 256 <= luma.Length; i += 256) frameMeans.Add(luma.AsSpan(i, 256).ToArray().Average(b => (double)b));
+        var pictureOnsets = new List<double>();
+        for (var i = 1; i < frameMeans.Count; i++)
+            if (frameMeans[i] > 200 && frameMeans[i - 1] <= 200) pictureOnsets.Add(i / 30.0);
+        var pcm = Decode(path, ["-map", "0:a", "-ac", "1", "-ar", SoundServer.Rate.ToString(CultureInfo.InvariantCulture), "-f", "s16le"]);
+        var soundOnsets = new List<double>();
+        var quietUntil = 0;
+        for (var i = 0; i + 1 < pcm.Length; i += 2)
+        {
+            var v = Math.Abs((short)(pcm[i] | pcm[i + 1] << 8));
+            var n = i / 2;
+            if (v > 4000 && n >= quietUntil)
+            {
+                soundOnsets.Add((double)n / SoundServer.Rate);
+                quietUntil = n + SoundServer.Rate / 2;
+            }
+        }
+        Console.WriteLine($"Flashes made at {List(flashes)}; seen in the picture at {List(pictureOnsets)}; beeps heard at {List(soundOnsets)}");
+        var offsets = new List<double>();
+        foreach (var p in pictureOnsets)
+        {
+            var nearest = soundOnsets.OrderBy(s => Math.Abs(s - loopLatency - p)).FirstOrDefault(double.NaN);
+            if (!double.IsNaN(nearest) && Math.Abs(nearest - loopLatency - p) < 0.5) offsets.Add(nearest - loopLatency - p);
+        }
+        return offsets;
+    }
+
+    /// <summary>300 frames fed to a recorder as fast as it takes them, on a clock that steps 1/30 s a frame.</summary>
+    private static double EncoderSpeed()
+    {
+        var engine = new Engine(new EngineOptions { DataDirectory = Directory.CreateTempSubdirectory("varesh-enc-").FullName, ContentDirectory = ".", LogToStandardOutput = false });
+        var t = 0.0;
+        var done = false;
+        var recorder = Mp4Recorder.Start(new Mp4Settings(720, 1280, 30, 0, 0, 5_909_760, 3), FfmpegTool.Find(), engine.Paths.InData("v"),
+            new RealtimeClock(() => t), engine.MainThread, engine.Work, _ => done = true, _ => done = true);
+        var frames = new byte[4][];
+        for (var i = 0; i < frames.Length; i++)
+        {
+            frames[i] = new byte[720 * 1280 * 4];
+            new Random(i).NextBytes(frames[i].AsSpan(0, frames[i].Length / 8));
+        }
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < 300; i++)
+        {
+            t = i / 30.0;
+            while (!recorder.AddFrame(frames[i % 4], t)) { t = i / 30.0; SpinWait.SpinUntil(() => false, 2); }
+        }
+        recorder.Finish(10);
+        while (!done)
+        {
+            engine.MainThread.WaitForPost(TimeSpan.FromMilliseconds(50));
+            engine.RunFrame();
+        }
+        return 10 / watch.Elapsed.TotalSeconds;
+    }
+
+    private static (long Frames, double Duration) ProbeVideo(string path)
+    {
+        var output = Tool("ffprobe", "-v", "error", "-count_frames", "-select_streams", "v:0", "-show_entries", "stream=nb_read_frames:format=duration", "-of", "default=nw=1:nk=1", path);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return (long.Parse(lines[0], CultureInfo.InvariantCulture), double.Parse(lines[1], CultureInfo.InvariantCulture));
+    }
+
+    private static byte[] Decode(string path, string[] output)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-nostdin", "-i", path }.Concat(output).Append("-")) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.BeginErrorReadLine();
+        using var bytes = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(bytes);
+        p.WaitForExit();
+        return bytes.ToArray();
+    }
+
+    private static string Tool(string exe, params string[] args)
+    {
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text;
+    }
+
+    private static string List(IEnumerable<double> xs) => string.Join(" ", xs.Select(x => x.ToString("0.000", CultureInfo.InvariantCulture)));
+
+    private static double Mean(List<double> xs) => xs.Count == 0 ? double.NaN : xs.Average();
+
+    private static double P95(List<double> xs) => xs.Count == 0 ? double.NaN : xs.Order().ElementAt((int)(xs.Count * 0.95));
+
+    private static string Stats(List<double> xs) => $"mean {Mean(xs) * 1000:0.00} ms / p95 {P95(xs) * 1000:0.00} ms ({xs.Count} frames)";
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
