@@ -19,7 +19,7 @@ internal sealed class FrameChanges
 
     public PixelRect[] Rects { get; }
 
-    public static FrameChanges Find(IReadOnlyList<byte[]> frames, int width, int height, int tolerance, int parallelism)
+    public static FrameChanges Find(IReadOnlyList<byte[]> frames, int width, int height, int tolerance, int parallelism, CancellationToken cancellation)
     {
         var count = frames.Count;
         var skip = new bool[count][];
@@ -29,7 +29,7 @@ internal sealed class FrameChanges
         var rowMax = new int[count, height];
 
         // Rows are independent of one another, frames along a row are not: each row walks the frames.
-        Parallel.For(0, height, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, y =>
+        BackgroundWorkers.For(height, parallelism, y =>
         {
             var reference = new byte[width * 4];
             frames[0].AsSpan(y * width * 4, width * 4).CopyTo(reference);
@@ -62,7 +62,7 @@ internal sealed class FrameChanges
                 rowMin[f, y] = first;
                 rowMax[f, y] = last;
             }
-        });
+        }, cancellation);
 
         var rects = new PixelRect[count];
         rects[0] = new PixelRect(0, 0, width, height);

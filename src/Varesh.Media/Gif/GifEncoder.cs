@@ -7,8 +7,8 @@ namespace Varesh.Media.Gif;
 /// Animated GIF89a from frames of one size. Each frame gets its own palette (variance cuts over
 /// its exact colours, refined by k-means) built from the pixels it draws; pixels that did not change are left
 /// transparent and each frame is cropped to what changed, so a still scene costs almost
-/// nothing; frames are quantized and compressed side by side on worker threads and written
-/// in order. Safe to call from any thread; never touches the frames it is given.
+/// nothing; frames are quantized and compressed side by side on worker threads of lowered
+/// priority and written in order. Safe to call from any thread; never touches the frames it is given.
 /// </summary>
 public static class GifEncoder
 {
@@ -43,17 +43,16 @@ public static class GifEncoder
 
         var parallelism = Math.Max(1, settings.Parallelism);
         var pixels = frames.Select(f => f.Pixels).ToArray();
-        var changes = FrameChanges.Find(pixels, width, height, tuning.Tolerance, parallelism);
+        var changes = FrameChanges.Find(pixels, width, height, tuning.Tolerance, parallelism, cancellation);
         prepared?.Invoke();
         var encoded = new EncodedFrame[frames.Count];
         var done = 0;
         using var workers = new ThreadLocal<FrameWorker>(() => new FrameWorker());
-        Parallel.For(0, frames.Count, new ParallelOptions { MaxDegreeOfParallelism = parallelism, CancellationToken = cancellation }, i =>
+        BackgroundWorkers.For(frames.Count, parallelism, i =>
         {
             encoded[i] = workers.Value!.Encode(pixels[i], width, changes.Rects[i], changes.Skip[i], tuning);
             progress?.Invoke((double)Interlocked.Increment(ref done) / (frames.Count + 1));
-        });
-        cancellation.ThrowIfCancellationRequested();
+        }, cancellation);
 
         GifWriter.WriteHeader(output, width, height, encoded[0], settings.LoopCount);
         var centisecondsPerFrame = 100.0 / settings.FramesPerSecond;

@@ -10,6 +10,6 @@ public sealed record GifEncoderSettings
 
     public double FramesPerSecond { get; init; } = 15;
 
-    /// <summary>Frames encoded side by side; by default all cores but one, which the frame loop keeps.</summary>
+    /// <summary>Frames encoded side by side (on threads of lowered priority); by default all cores but one.</summary>
     public int Parallelism { get; init; } = Math.Max(1, Environment.ProcessorCount - 1);
 }

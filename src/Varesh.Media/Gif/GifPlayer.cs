@@ -4,10 +4,15 @@ using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.Media.Gif;
 
-/// <summary>Plays recorded frames in a loop in the image view on its object, at the recording's frame rate. Main thread.</summary>
+/// <summary>
+/// Plays recorded frames in a loop in the image view on its object, at the recording's frame
+/// rate. The view shows one picture whose pixels are replaced frame by frame, so the host keeps
+/// one texture for it rather than one per recorded frame. Main thread.
+/// </summary>
 public sealed class GifPlayer : Component
 {
     private IReadOnlyList<Picture> _frames = [];
+    private Picture? _screen;
     private double _startedAt;
     private int _framesPerSecond = 15;
 
@@ -40,6 +45,10 @@ public sealed class GifPlayer : Component
         var index = (int)(Math.Max(0, Engine.Clock.Time - _startedAt) * _framesPerSecond) % _frames.Count;
         if (index == CurrentFrame) return;
         CurrentFrame = index;
-        view.Picture = _frames[index];
+        var frame = _frames[index];
+        if (_screen is null || _screen.Width != frame.Width || _screen.Height != frame.Height) _screen = new Picture(frame.Width, frame.Height);
+        frame.Pixels.CopyTo(_screen.Pixels, 0);
+        _screen.MarkChanged();
+        view.Picture = _screen;
     }
 }

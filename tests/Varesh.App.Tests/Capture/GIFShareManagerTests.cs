@@ -96,7 +96,7 @@ public sealed class GIFShareManagerTests : IDisposable
         }
         // At 60 engine frames a second, each recorded frame shows for four of them.
         for (var i = 0; i + 4 < shown.Count; i++) Assert.Equal((shown[i] + 1) % 45, shown[i + 4]);
-        Assert.Same(Recorder.Frames[player.CurrentFrame], _gif.gifPreviewRawImage.Picture);
+        Assert.Equal(Recorder.Frames[player.CurrentFrame].Pixels, _gif.gifPreviewRawImage.Picture!.Pixels);
         Assert.Equal(GifRecorderState.Encoding, Recorder.State);
     }
 

@@ -1,0 +1,51 @@
+using System.Runtime.InteropServices;
+
+namespace Varesh.Media.Gif;
+
+/// <summary>
+/// Runs a loop's iterations on threads of their own at a lowered scheduling priority, so an
+/// encode that fills every core still leaves the frame loop and the renderer their time.
+/// Pool threads are not used: their priority would stay lowered for whatever runs on them next.
+/// Blocks the calling thread (never the main thread) until every iteration has run.
+/// </summary>
+internal static partial class BackgroundWorkers
+{
+    // Linux applies a nice value to one thread; 10 gives it about a tenth of a normal thread's share when they compete.
+    private const int Nice = 10;
+    private const int PriorityOfProcess = 0;
+
+    public static void For(int count, int parallelism, Action<int> body, CancellationToken cancellation)
+    {
+        var next = -1;
+        Exception? failure = null;
+        void Work()
+        {
+            LowerPriority();
+            try
+            {
+                int i;
+                while (failure is null && !cancellation.IsCancellationRequested && (i = Interlocked.Increment(ref next)) < count) body(i);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref failure, e, null);
+            }
+        }
+        var threads = Enumerable.Range(0, Math.Clamp(parallelism, 1, Math.Max(1, count)))
+            .Select(n => new Thread(Work) { IsBackground = true, Name = $"GIF encoder {n}" }).ToArray();
+        foreach (var thread in threads) thread.Start();
+        foreach (var thread in threads) thread.Join();
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        cancellation.ThrowIfCancellationRequested();
+    }
+
+    private static void LowerPriority()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = SetPriority(PriorityOfProcess, 0, Nice); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // only slower to yield, never wrong
+    }
+
+    [LibraryImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    private static partial int SetPriority(int which, int who, int priority);
+}
