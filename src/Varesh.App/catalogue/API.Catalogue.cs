@@ -33,8 +33,8 @@ public static partial class API
             {
                 engine.Log.Info("Error 1: " + request.Error);
                 xml.listNotice = request.TimedOut ? XMLManager.NotAnsweringNotice
-                    : request.IsHttpError ? XMLManager.NotUpdatedNotice
-                    : XMLManager.OfflineNotice;
+                    : request.IsUnreachable ? XMLManager.OfflineNotice
+                    : XMLManager.NotUpdatedNotice;
                 isSuccess(false);
                 yield break;
             }

@@ -68,6 +68,9 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
     /// </summary>
     public bool TimedOut { get; private set; }
 
+    /// <summary>The transport error was that no connection could be made: the name did not resolve, or nothing answered on the port.</summary>
+    public bool IsUnreachable { get; private set; }
+
     /// <summary>The server answered with a status of 400 or above; its body is still readable.</summary>
     public bool IsHttpError { get; private set; }
 
@@ -176,7 +179,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
             }
             catch (Exception e)
             {
-                outcome = TransferOutcome.TransportFailure(TransferErrors.Describe(e));
+                outcome = TransferOutcome.TransportFailure(TransferErrors.Describe(e)) with { Unreachable = TransferErrors.IsUnreachable(e) };
             }
             _mainThread.Post(() => Complete(outcome, cancel));
         }
@@ -195,6 +198,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         IsTransportError = outcome.IsTransportError;
         IsHttpError = outcome.IsHttpError;
         TimedOut = outcome.TimedOut;
+        IsUnreachable = outcome.Unreachable;
         Bytes = outcome.Bytes;
         Picture = outcome.Picture;
         if (!outcome.IsTransportError) DownloadProgress = 1;

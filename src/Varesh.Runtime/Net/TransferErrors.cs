@@ -25,6 +25,10 @@ internal static class TransferErrors
         _ => $"Network error ({e.Message})",
     };
 
+    /// <summary>No connection to the server could be made at all: its name did not resolve, or nothing answered on its port.</summary>
+    public static bool IsUnreachable(Exception e) => e is HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError or HttpRequestError.ConnectionError }
+        || e is OperationCanceledException; // the handler's connect timeout; our own cancellations are told apart before this
+
     private static Exception Innermost(Exception e)
     {
         while (e.InnerException is not null) e = e.InnerException;

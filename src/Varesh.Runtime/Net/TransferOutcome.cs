@@ -13,6 +13,9 @@ internal sealed record TransferOutcome
 
     public bool IsHttpError { get; init; }
 
+    /// <summary>No connection could be made: the server's name did not resolve or nothing answered.</summary>
+    public bool Unreachable { get; init; }
+
     /// <summary>The server went silent: no reply in time, or the body stalled.</summary>
     public bool TimedOut { get; init; }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Varesh.App.Ar;
+using Varesh.App.Catalogue;
 using Varesh.App.Shell;
 using Varesh.App.Tests.Catalogue.Support;
 using Varesh.Runtime.Packages;
@@ -73,6 +74,36 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
         Assert.Contains(_c.Lines, l => l.StartsWith("Error while Downloading Data: the server sent no usable package", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_c.Package(1))!, "*bundle1*.mdlpak"));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(_c.Package(1))!, ".*"));
+    }
+
+    [Fact]
+    public void A_small_package_that_unpacks_past_the_limit_is_refused_and_the_stored_one_stays()
+    {
+        Start();
+        var before = File.ReadAllBytes(_c.Package(1));
+        // Right digests, a few hundred KB on the wire, more than a product's model may unpack to.
+        var bomb = ModelPackageWriter.ToBytes([PackageAsset.Model("bundle1", new byte[CatalogueLimits.Packages.MaxAssetBytes + 1])]);
+        Assert.InRange(bomb.Length, 1, 1024 * 1024);
+        _c.Server.Http.Map("/p", LoopbackReply.Bytes(bomb, "application/zip"));
+
+        Assert.False(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(_c.Server.Http.Url("/p"), 1, done)));
+        Assert.Equal(before, File.ReadAllBytes(_c.Package(1)));
+        Assert.Contains(_c.Lines, l => l.StartsWith("Error while Downloading Data: the server sent no usable package", StringComparison.Ordinal) && l.Contains("larger than", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_stored_package_is_current_only_for_the_url_it_came_from()
+    {
+        Start();
+        var url = _c.Server.Http.Url("/packages/bundle1-abc.mdlpak");
+        _c.Server.Http.Map("/packages/bundle1-abc.mdlpak", LoopbackReply.Bytes(ShippedCatalogue.Package(1, "x"), "application/zip"));
+        Assert.True(DownloadAndSaveAssetBundle.IsStored(1, _c.ShippedRecords[1].android)); // the shipped copy
+
+        Assert.True(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(url, 1, done)));
+
+        Assert.Equal((true, false), (DownloadAndSaveAssetBundle.IsStored(1, url), DownloadAndSaveAssetBundle.IsStored(1, _c.ShippedRecords[1].android)));
+        File.Delete(_c.Package(1));
+        Assert.False(DownloadAndSaveAssetBundle.IsStored(1, url));
     }
 
     [Fact]

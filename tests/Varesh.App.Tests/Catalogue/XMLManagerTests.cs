@@ -242,7 +242,7 @@ public sealed class XMLManagerTests : IDisposable
     public static TheoryData<string, LoopbackReply, string> ListFaults => new()
     {
         { "an error status", LoopbackReply.Text("down for maintenance", 503, "Service Unavailable"), "The catalogue could not be updated" },
-        { "a dropped connection", LoopbackReply.Drop("{\"status\":true,\"data\":[]}"u8.ToArray(), 5), "Offline" },
+        { "a dropped connection", LoopbackReply.Drop("{\"status\":true,\"data\":[]}"u8.ToArray(), 5), "The catalogue could not be updated" },
         { "a reply that is not JSON", LoopbackReply.Text("<b>Fatal error</b> in get_all_live_product.php"), "The catalogue could not be updated" },
     };
 
@@ -279,6 +279,7 @@ public sealed class XMLManagerTests : IDisposable
         Assert.Equal(ShippedCatalogue.Colour(3), _c.Entry(0).image.Picture!.GetPixel(0, 0));
         Assert.Equal(before, File.ReadAllBytes(_c.LocalXml));
         Assert.True(_c.Xml.catalogueNotice.SceneObject.ActiveSelf);
+        Assert.Equal(XMLManager.OfflineNotice, _c.Xml.catalogueNotice.Text);
         Assert.False(UIManager.instance.loadingPanel.ActiveSelf);
         Assert.Contains(_c.Lines, l => l.StartsWith("Error 1: ", StringComparison.Ordinal));
     }

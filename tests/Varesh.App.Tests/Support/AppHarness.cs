@@ -97,6 +97,17 @@ public sealed class AppHarness : IDisposable
         return Start();
     }
 
+    /// <summary>
+    /// Ends the app as a phone's system kills it, with no quit callbacks and nothing more
+    /// written, then launches again on the same directories.
+    /// </summary>
+    public AppHarness KillAndRestart()
+    {
+        Engine.Dispose();
+        Engine = NewEngine();
+        return Start();
+    }
+
     private Engine NewEngine()
     {
         var engine = new Engine(new EngineOptions

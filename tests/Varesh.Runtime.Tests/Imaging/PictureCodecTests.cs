@@ -62,4 +62,28 @@ public class PictureCodecTests
         Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.Null(PictureCodec.Decode(bytes));
     }
+
+    [Theory]
+    [InlineData(2048, 16, 2048, true)]
+    [InlineData(2049, 16, 2048, false)]
+    [InlineData(16, 2049, 2048, false)]
+    [InlineData(4096, 16, PictureCodec.MaxSide, true)]
+    public void A_side_limit_refuses_from_the_header(int width, int height, int maxSide, bool accepted)
+    {
+        Assert.Equal(accepted, PictureCodec.TryDecode(PictureSamples.BlankPng(width, height), maxSide, out var picture, out var error));
+        if (!accepted) Assert.Contains($"{width} × {height}", error, StringComparison.Ordinal);
+        else Assert.Equal((width, height), (picture!.Width, picture.Height));
+    }
+
+    [Fact]
+    public void A_picture_bomb_is_refused_before_anything_is_decoded()
+    {
+        var bomb = PictureSamples.Bomb;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.False(PictureCodec.TryDecode(bomb, 2048, out _, out var error));
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024 * 1024);
+        Assert.Contains("16384 × 4096", error, StringComparison.Ordinal);
+    }
 }

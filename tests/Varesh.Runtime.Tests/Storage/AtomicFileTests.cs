@@ -19,6 +19,27 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void Stale_temporary_and_staging_files_are_swept_and_everything_else_is_kept()
+    {
+        var start = DateTime.UtcNow;
+        var stale = new[] { ".BundleData.xml.0123abcd.tmp", "Thumbnails/.3.png.89ef.tmp", "Bundles/.bundle0.mdlpak.incoming" };
+        var kept = new[] { "BundleData.xml", "Bundles/bundle0.mdlpak", ".hidden", "notes.tmp", "Thumbnails/.fresh.png.77.tmp" };
+        foreach (var name in stale.Concat(kept))
+        {
+            var path = Path.Combine(_dir, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, name);
+            File.SetLastWriteTimeUtc(path, name.Contains("fresh") ? start.AddSeconds(5) : start.AddMinutes(-5));
+        }
+
+        var swept = AtomicFile.SweepStale(_dir, start);
+
+        Assert.Equal(stale.Select(n => Path.Combine(_dir, n)).Order(), swept.Order());
+        Assert.All(kept, n => Assert.True(File.Exists(Path.Combine(_dir, n)), n));
+        Assert.Equal(Path.Combine(_dir, "Bundles", ".bundle0.mdlpak.incoming"), AtomicFile.StagingPath(Path.Combine(_dir, "Bundles", "bundle0.mdlpak")));
+    }
+
+    [Fact]
     public async Task A_failed_write_keeps_the_old_file()
     {
         var path = Path.Combine(_dir, "file.txt");

@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
 using StbImageWriteSharp;
 using Varesh.Runtime.Imaging;
 
@@ -15,6 +18,55 @@ public static class PictureSamples
     /// <summary>A well-formed PNG header claiming 20000 × 10000 pixels (wider than accepted), with almost no data behind it.</summary>
     public static byte[] HugeHeaderPng => Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAATiAAACcQCAYAAAD5JEiiAAAAC0lEQVR4nGNgQAUAABAAATm9j2UAAAAASUVORK5CYII=");
+
+    private static readonly Lazy<byte[]> SharedBomb = new(() => BlankPng(16384, 4096));
+
+    /// <summary>A real, whole PNG of 16384 × 4096 transparent pixels: a few hundred KB that decode to 256 MiB.</summary>
+    public static byte[] Bomb => SharedBomb.Value;
+
+    /// <summary>A whole PNG of transparent pixels, written row by row so even a huge one costs little memory to make.</summary>
+    public static byte[] BlankPng(int width, int height)
+    {
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8; // bits a channel
+        header[9] = 6; // RGBA
+        Chunk(png, "IHDR", header);
+        using var data = new MemoryStream();
+        using (var zlib = new ZLibStream(data, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var row = new byte[1 + width * 4]; // filter byte 0, then the pixels
+            for (var y = 0; y < height; y++) zlib.Write(row);
+        }
+        Chunk(png, "IDAT", data.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream png, string type, byte[] body)
+    {
+        Span<byte> number = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(number, body.Length);
+        png.Write(number);
+        var typed = Encoding.ASCII.GetBytes(type).Concat(body).ToArray();
+        png.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(number, Crc32(typed));
+        png.Write(number);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
 
     /// <summary>A picture whose every pixel differs, alpha included.</summary>
     public static Picture Gradient(int width, int height)

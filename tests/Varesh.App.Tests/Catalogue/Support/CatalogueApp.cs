@@ -139,6 +139,14 @@ internal sealed class CatalogueApp : IDisposable
         return this;
     }
 
+    /// <summary>Kills the app where it stands, then starts again on the same data and runs to the menu; the log starts empty.</summary>
+    public CatalogueApp KillAndRestart()
+    {
+        App.KillAndRestart();
+        WaitForMenu();
+        return this;
+    }
+
     public List<ProductInfo> Entries => [.. UIManager.instance.menuContainer.Children.Select(c => c.GetComponent<ProductInfo>()!)];
 
     public ProductInfo Entry(int i) => App.Get<ProductInfo>(ProductInfo.NamePrefix + ShippedCatalogue.N(i));
