@@ -20,13 +20,20 @@ public sealed class VareshSession : IAsyncDisposable
     }
 
     /// <summary>Starts headless against <paramref name="server"/> with its own data directory.</summary>
-    public static VareshSession Start(string dataDirectory, string server)
+    public static VareshSession Start(string dataDirectory, string server, params string[] more)
     {
-        var start = VareshProcess.StartInfo(["--headless", "--data-dir", dataDirectory, "--server", server, "--script", "-"], standardInput: true);
+        var start = VareshProcess.StartInfo(["--headless", "--data-dir", dataDirectory, "--server", server, "--script", "-", .. more], standardInput: true);
         return new VareshSession(Process.Start(start) ?? throw new InvalidOperationException("varesh did not start"));
     }
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>The most memory the process has held so far (its peak resident set), in bytes; Linux only.</summary>
+    public long PeakResidentBytes()
+    {
+        var line = File.ReadLines($"/proc/{_process.Id}/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+    }
 
     public async Task SendAsync(params string[] lines)
     {
