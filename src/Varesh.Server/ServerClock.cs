@@ -1,13 +1,15 @@
 namespace Varesh.Server;
 
 /// <summary>
-/// The clock of code expiry and update times. A type of its own, not the framework's
-/// <see cref="TimeProvider"/> service, so a test that stops or steps it moves only these, never
-/// the web server's own timeouts.
+/// The clock of code expiry, update times, limit windows and sign-in delays. A type of its own,
+/// not the framework's <see cref="TimeProvider"/> service, so a test that stops or steps it moves
+/// only these, never the web server's own timeouts.
 /// </summary>
 public sealed class ServerClock(TimeProvider time)
 {
     public static ServerClock System { get; } = new(TimeProvider.System);
 
     public DateTimeOffset UtcNow => time.GetUtcNow();
+
+    public Task WaitAsync(TimeSpan delay, CancellationToken cancellation) => Task.Delay(delay, time, cancellation);
 }

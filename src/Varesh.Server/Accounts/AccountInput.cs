@@ -21,7 +21,11 @@ public static partial class AccountInput
         return email is { Length: <= MaxEmailLength } && EmailPattern().IsMatch(email) ? email : null;
     }
 
-    /// <summary>Digits with an optional leading '+', blanks, dashes, dots and brackets dropped.</summary>
+    /// <summary>
+    /// Digits only, so one number has one form: blanks, dashes, dots and brackets dropped, and the
+    /// international prefix ('+' or "00") too, since "+15557770008" and "0015557770008" dial the
+    /// same phone as "15557770008".
+    /// </summary>
     public static string? Mobile(string? text)
     {
         if (text is null || text.Length > MaxMobileText) return null;
@@ -32,14 +36,22 @@ public static partial class AccountInput
             digits.Append(c);
         }
         var mobile = digits.ToString();
+        mobile = mobile.StartsWith('+') ? mobile[1..] : mobile.StartsWith("00", StringComparison.Ordinal) ? mobile[2..] : mobile;
         return MobilePattern().IsMatch(mobile) ? mobile : null;
     }
 
+    /// <summary>
+    /// One line of text, without the direction controls that could make a name shown elsewhere
+    /// (a staff list, a mail) read as something else.
+    /// </summary>
     public static string? Name(string? text)
     {
         var name = text?.Trim();
-        return name is { Length: > 0 and <= MaxNameLength } && !name.Any(char.IsControl) ? name : null;
+        return name is { Length: > 0 and <= MaxNameLength } && !name.Any(c => char.IsControl(c) || IsDirectionControl(c)) ? name : null;
     }
+
+    /// <summary>The marks, embeddings, overrides and isolates that change the direction of text around them.</summary>
+    private static bool IsDirectionControl(char c) => c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     /// <summary>Any characters; only the length is checked, and never trimmed.</summary>
     public static bool IsPassword(string? text, int minimumLength) => text is not null && text.Length >= Math.Max(1, minimumLength) && text.Length <= MaxPasswordLength;
@@ -58,7 +70,7 @@ public static partial class AccountInput
     [GeneratedRegex(@"^[A-Za-z0-9._%+\-]{1,64}@(([A-Za-z0-9\-]{1,63}\.)+[A-Za-z]{2,63}|\[[0-9]{1,3}(\.[0-9]{1,3}){3}\])\z", RegexOptions.CultureInvariant)]
     private static partial Regex EmailPattern();
 
-    [GeneratedRegex(@"^\+?[0-9]{7,15}\z", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^[0-9]{7,15}\z", RegexOptions.CultureInvariant)]
     private static partial Regex MobilePattern();
 
     [GeneratedRegex(@"^[A-Za-z0-9]{4,16}\z", RegexOptions.CultureInvariant)]

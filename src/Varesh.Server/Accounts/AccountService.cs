@@ -1,4 +1,6 @@
 using Microsoft.Extensions.Logging;
+using Varesh.Server.Accounts.Hashing;
+using Varesh.Server.Accounts.Limits;
 using Varesh.Server.Data;
 using Varesh.Server.Settings;
 
@@ -11,7 +13,8 @@ namespace Varesh.Server.Accounts;
 public sealed class AccountService(
     IAccountStore store,
     PasswordHasher hasher,
-    AccountLimiter limiter,
+    AccountLimits limits,
+    ServerClock clock,
     ServerSettings settings,
     ILogger<AccountService> log)
 {
@@ -39,33 +42,42 @@ public sealed class AccountService(
         return new AccountOutcome(AccountResult.Done, AccountId: id);
     }
 
-    public async Task<AccountOutcome> SignInAsync(string? identity, string? password, CancellationToken cancellation)
+    /// <param name="client">The visitor's address: wrong passwords count against it and the account together.</param>
+    public async Task<AccountOutcome> SignInAsync(string? identity, string? password, string client, CancellationToken cancellation)
     {
         var who = AccountInput.Identity(identity);
         if (who is null || !AccountInput.IsPassword(password, 1)) return AccountOutcome.Invalid("Enter your e-mail or mobile number and your password");
-        var account = await FindAsync(who, cancellation);
-        if (!limiter.TryAcquire(AccountAction.SignIn, LimitKey(who, account))) return AccountOutcome.Limited;
+        var account = await AccountLookup.FindActiveAsync(store, who, cancellation);
+        var key = AccountLookup.LimitKey(who, account);
+        var gate = limits.BeforeSignIn(key, client);
+        if (gate.Refused) return AccountOutcome.LimitedFor(gate.Wait);
+        if (gate.Wait > TimeSpan.Zero) await clock.WaitAsync(gate.Wait, cancellation);
 
-        if (account is null || account.Status != "active")
-        {
-            await hasher.SpendVerificationTimeAsync(password!, cancellation);
-            return WrongCredentials;
-        }
-        var check = await hasher.VerifyAsync(password!, account.PasswordHash, cancellation);
+        var check = account is null
+            ? await hasher.SpendVerificationTimeAsync(password!, cancellation)
+            : await hasher.VerifyAsync(password!, account.PasswordHash, cancellation);
         if (check == PasswordCheck.Wrong)
         {
-            log.LogInformation("Sign-in to account {AccountId} refused: wrong password", account.Id);
+            limits.SignInFailed(key, client);
+            if (account is not null) log.LogInformation("Sign-in to account {AccountId} refused: wrong password", account.Id);
             return WrongCredentials;
         }
-        if (check == PasswordCheck.RightButWeak) await store.SetPasswordHashAsync(account.Id, await hasher.HashAsync(password!, cancellation), cancellation);
-        return new AccountOutcome(AccountResult.Done, account, account.Id);
+        limits.SignedIn(key, client);
+        if (check == PasswordCheck.RightButWeak) await RehashAsync(account!, password!, cancellation);
+        return new AccountOutcome(AccountResult.Done, account, account!.Id);
+    }
+
+    /// <summary>A stronger hash for an old one, when the pool has room; otherwise at a later sign-in.</summary>
+    private async Task RehashAsync(Account account, string password, CancellationToken cancellation)
+    {
+        try
+        {
+            await store.SetPasswordHashAsync(account.Id, await hasher.HashAsync(password, cancellation), cancellation);
+        }
+        catch (HashingBusyException)
+        {
+        }
     }
 
     private static readonly AccountOutcome WrongCredentials = AccountOutcome.Refused("Wrong e-mail, mobile number or password");
-
-    private Task<Account?> FindAsync(AccountIdentity who, CancellationToken cancellation) => who.Kind == AccountIdentityKind.Email
-        ? store.FindByEmailAsync(who.Value, cancellation)
-        : store.FindByMobileAsync(who.Value, cancellation);
-
-    private static string LimitKey(AccountIdentity who, Account? account) => account is null ? who.LimitKey : $"a:{account.Id}";
 }

@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Varesh.Server.Accounts.Hashing;
 
 namespace Varesh.Server.Accounts;
 
 /// <summary>
 /// Salted PBKDF2-SHA256, stored as <c>pbkdf2-sha256$ROUNDS$SALT$HASH</c> (base64), so the
-/// round count can rise later and old hashes still verify. Hashing is slow on purpose; a gate
-/// keeps a flood of sign-ins from taking every thread the other requests need.
+/// round count can rise later and old hashes still verify. Hashing is slow on purpose, so it runs
+/// on the bounded <see cref="HashingPool"/>, never on the threads that serve requests.
 /// </summary>
 public sealed class PasswordHasher
 {
@@ -16,35 +17,33 @@ public sealed class PasswordHasher
     private const int HashBytes = 32;
 
     private readonly int _iterations;
-    private readonly SemaphoreSlim _gate = new(Math.Max(1, Environment.ProcessorCount - 1));
+    private readonly HashingPool _pool;
     private readonly string _decoy;
 
-    public PasswordHasher(int iterations)
+    public PasswordHasher(int iterations, HashingPool pool)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(iterations, 1);
         _iterations = iterations;
+        _pool = pool;
         _decoy = Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(12)));
     }
 
-    public async Task<string> HashAsync(string password, CancellationToken cancellation = default)
-    {
-        await _gate.WaitAsync(cancellation);
-        try { return Hash(password); }
-        finally { _gate.Release(); }
-    }
+    /// <exception cref="HashingBusyException">The pool's queue is full.</exception>
+    public Task<string> HashAsync(string password, CancellationToken cancellation = default) => _pool.RunAsync(() => Hash(password), cancellation);
 
-    public async Task<PasswordCheck> VerifyAsync(string password, string stored, CancellationToken cancellation = default)
-    {
-        await _gate.WaitAsync(cancellation);
-        try { return Verify(password, stored); }
-        finally { _gate.Release(); }
-    }
+    /// <exception cref="HashingBusyException">The pool's queue is full.</exception>
+    public Task<PasswordCheck> VerifyAsync(string password, string stored, CancellationToken cancellation = default) =>
+        _pool.RunAsync(() => Verify(password, stored), cancellation);
 
     /// <summary>
     /// Spends the time of one verification, for a sign-in to an unknown account, so the answer's
     /// timing does not tell which accounts exist.
     /// </summary>
-    public Task SpendVerificationTimeAsync(string password, CancellationToken cancellation = default) => VerifyAsync(password, _decoy, cancellation);
+    public async Task<PasswordCheck> SpendVerificationTimeAsync(string password, CancellationToken cancellation = default)
+    {
+        await VerifyAsync(password, _decoy, cancellation);
+        return PasswordCheck.Wrong;
+    }
 
     private string Hash(string password)
     {

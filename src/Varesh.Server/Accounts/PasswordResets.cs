@@ -16,7 +16,7 @@ namespace Varesh.Server.Accounts;
 public sealed class PasswordResets(
     IAccountStore store,
     PasswordHasher hasher,
-    AccountLimiter limiter,
+    AccountLimits limits,
     ICodeTries tries,
     IMailSender mail,
     AccountMails mails,
@@ -26,21 +26,25 @@ public sealed class PasswordResets(
 {
     private AccountSettings Rules => settings.Accounts;
 
-    /// <summary>Mails a new code to the account's e-mail, replacing any code waiting for it.</summary>
-    public async Task<AccountOutcome> SendCodeAsync(string? identity, CancellationToken cancellation)
+    /// <summary>
+    /// Mails a new code to the account's e-mail, replacing any code waiting for it. An address
+    /// without an account gets the same answer and no mail.
+    /// </summary>
+    /// <param name="client">The visitor's address: code mails count against it and the account together.</param>
+    public async Task<AccountOutcome> SendCodeAsync(string? identity, string client, CancellationToken cancellation)
     {
         var who = AccountInput.Identity(identity);
         if (who is null) return AccountOutcome.Invalid("Enter the e-mail of your account");
         var account = await AccountLookup.FindActiveAsync(store, who, cancellation);
-        if (!limiter.TryAcquire(AccountAction.SendCode, AccountLookup.LimitKey(who, account))) return AccountOutcome.Limited;
-        if (account is null) return AccountOutcome.Refused("No account has this e-mail");
+        var key = AccountLookup.LimitKey(who, account);
+        if (limits.CodeRequest(key, client) is { } wait) return AccountOutcome.LimitedFor(wait);
 
-        var code = ResetCodes.NewCode();
         var now = clock.UtcNow;
         var expiresAt = now + Rules.CodeLifetime;
-        var key = AccountLookup.LimitKey(who, account);
-        await store.SaveResetCodeAsync(account.Id, ResetCodes.Create(code, expiresAt), cancellation);
         tries.Restart(key, expiresAt, now);
+        if (account is null) return new AccountOutcome(AccountResult.Done);
+        var code = ResetCodes.NewCode();
+        await store.SaveResetCodeAsync(account.Id, ResetCodes.Create(code, expiresAt), cancellation);
         try
         {
             await mail.SendAsync(mails.ResetCode(account, code, Rules.CodeLifetime), cancellation);
@@ -82,7 +86,6 @@ public sealed class PasswordResets(
         if (!AccountInput.IsCode(code)) return BadCodeShape;
         var account = await AccountLookup.FindActiveAsync(store, who, cancellation);
         var key = AccountLookup.LimitKey(who, account);
-        if (!limiter.TryAcquire(AccountAction.Reset, key)) return AccountOutcome.Limited;
 
         var (stored, refusal) = await CheckAsync(key, account, code, cancellation);
         if (refusal is not null) return refusal;

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Varesh.Server.Accounts;
+using Varesh.Server.Accounts.Hashing;
 using Varesh.Server.Apis.Replies;
 using Varesh.Server.Extensions;
 
@@ -26,7 +27,7 @@ public static class UserApi
     /// <summary>Fields "email" (an e-mail or a mobile number) and "password".</summary>
     private static Task<IResult> SignInAsync(HttpRequest request, AccountService accounts, CancellationToken cancellation) =>
         HandleAsync(request, cancellation,
-            form => accounts.SignInAsync(form.Field("email"), form.Field("password"), cancellation),
+            form => accounts.SignInAsync(form.Field("email"), form.Field("password"), Client(request), cancellation),
             done => UserReply.Success(Phrases.LoggedIn, UserRecord.Of(done.Account!)));
 
     /// <summary>Fields "fname", "lname", "mobile", "email", "password".</summary>
@@ -38,8 +39,9 @@ public static class UserApi
     /// <summary>Field "email" (the account). Older apps also send "otp", a code of their own: it is ignored, the server chooses the code.</summary>
     private static Task<IResult> SendCodeAsync(HttpRequest request, PasswordResets resets, CancellationToken cancellation) =>
         HandleAsync(request, cancellation,
-            form => resets.SendCodeAsync(form.Field("email"), cancellation),
-            done => UserReply.Success(Phrases.CodeSent, UserRecord.IdOf(done.AccountId!.Value)));
+            form => resets.SendCodeAsync(form.Field("email"), Client(request), cancellation),
+            // The same words whether or not the address has an account.
+            _ => UserReply.Success(Phrases.CodeSent));
 
     /// <summary>Fields "email" (the account) and "otp" (the code as typed); the code stays usable for the reset.</summary>
     private static Task<IResult> VerifyCodeAsync(HttpRequest request, PasswordResets resets, CancellationToken cancellation) =>
@@ -53,16 +55,27 @@ public static class UserApi
             form => resets.ResetPasswordAsync(form.Field("mobile"), form.Field("password"), form.Field("otp"), cancellation),
             _ => UserReply.Success(Phrases.PasswordReset));
 
+    /// <summary>The address the request came from, as the limits count it.</summary>
+    private static string Client(HttpRequest request) => request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
     private static async Task<IResult> HandleAsync(HttpRequest request, CancellationToken cancellation,
         Func<IFormCollection, Task<AccountOutcome>> act, Func<AccountOutcome, UserReply> success)
     {
         var (form, refusal) = await FormReader.ReadAsync(request, cancellation);
         if (refusal is not null) return refusal;
-        var outcome = await act(form!);
+        AccountOutcome outcome;
+        try
+        {
+            outcome = await act(form!);
+        }
+        catch (HashingBusyException)
+        {
+            return Reply.Busy();
+        }
         return outcome.Result switch
         {
             AccountResult.Done => Reply.Json(success(outcome)),
-            AccountResult.Limited => Reply.TooManyRequests(),
+            AccountResult.Limited => Reply.TooManyRequests(outcome.RetryAfter),
             AccountResult.Duplicate => Reply.Json(UserReply.Failure($"This e-mail or mobile number is {Phrases.AlreadyRegistered}")),
             _ => Reply.Json(UserReply.Failure(outcome.Reason ?? "The request was refused")),
         };

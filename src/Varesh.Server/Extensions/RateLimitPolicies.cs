@@ -2,7 +2,6 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
-using Varesh.Server.Accounts;
 using Varesh.Server.Apis.Replies;
 using Varesh.Server.Settings;
 
@@ -18,7 +17,6 @@ public static class RateLimitPolicies
 
     public static IServiceCollection AddAccountRateLimits(this IServiceCollection services, RateLimitSettings limits)
     {
-        services.AddSingleton(new AccountLimiter(limits));
         return services.AddRateLimiter(options =>
         {
             options.AddPolicy(SignIn, http => PerClient(http, SignIn, limits.SignInPerClient));
@@ -37,5 +35,13 @@ public static class RateLimitPolicies
     }
 
     private static RateLimitPartition<string> PerClient(HttpContext http, string policy, RateLimit limit) =>
-        RateLimitPartition.GetFixedWindowLimiter($"{policy}:{http.Connection.RemoteIpAddress}", _ => AccountLimiter.Options(limit));
+        RateLimitPartition.GetFixedWindowLimiter($"{policy}:{http.Connection.RemoteIpAddress}", _ => Options(limit));
+
+    private static FixedWindowRateLimiterOptions Options(RateLimit limit) => new()
+    {
+        PermitLimit = Math.Max(1, limit.Permits),
+        Window = limit.Window > TimeSpan.Zero ? limit.Window : TimeSpan.FromMinutes(1),
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
 }

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Varesh.Server.Accounts;
+using Varesh.Server.Accounts.Hashing;
 using Varesh.Server.Accounts.Limits;
 using Varesh.Server.Content;
 using Varesh.Server.Content.Demo;
@@ -35,10 +36,15 @@ public static class ServiceCollectionExtensions
 
     public static IServiceCollection AddAccounts(this IServiceCollection services, ServerSettings settings)
     {
-        services.AddSingleton(new PasswordHasher(settings.Accounts.PasswordIterations));
+        var threads = settings.Accounts.HashThreads > 0 ? settings.Accounts.HashThreads : Environment.ProcessorCount;
+        var queue = settings.Accounts.HashQueue > 0 ? settings.Accounts.HashQueue : Math.Max(1, threads / 4);
+        services.AddSingleton(new HashingPool(threads, queue));
+        services.AddSingleton(provider => new PasswordHasher(settings.Accounts.PasswordIterations, provider.GetRequiredService<HashingPool>()));
         services.AddSingleton<AccountService>();
         services.AddSingleton<PasswordResets>();
+        services.AddSingleton<AccountLimits>();
         services.AddSingleton<ICodeTries, MemoryCodeTries>();
+        services.AddSingleton<ILimitWindows, MemoryLimitWindows>();
         return services.AddAccountRateLimits(settings.RateLimits);
     }
 

@@ -10,6 +10,12 @@ public sealed class AccountSettings
     /// <summary>How long a mailed one-time code can unlock a password reset.</summary>
     public TimeSpan CodeLifetime { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>Password hashes computed at once; 0 takes one per core.</summary>
+    public int HashThreads { get; set; }
+
+    /// <summary>Hashes that may wait for a thread before requests get 503; 0 takes a quarter of the threads, at least one.</summary>
+    public int HashQueue { get; set; }
+
     /// <summary>Wrong tries after which a waiting code is void and the visitor must ask for a new one.</summary>
     public int CodeTries { get; set; } = 5;
 }

@@ -177,12 +177,17 @@ public sealed class UserManagerSessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_code_for_an_unknown_e_mail_is_refused()
+    public void A_code_for_an_unknown_e_mail_reads_as_sent_but_no_code_works()
     {
         SendCode("nobody@example.com");
-        Assert.Equal("Check your credentials", U.fogotPwdErrorText.Text);
-        Assert.False(Prefs.HasKey("UserOTP"));
+        Assert.Equal("OTP Sent Successfully", _panel.SuccessMessage);
         Assert.Empty(_served.MailedCodes());
+        App.RunSeconds(2.05);
+        Assert.Equal(3, _panel.ShownForm);
+
+        TypeCode("abc123");
+        Assert.Equal("Please enter correct OTP", U.otpErrorText.Text);
+        Assert.Equal(3, _panel.ShownForm);
     }
 
     [Fact]

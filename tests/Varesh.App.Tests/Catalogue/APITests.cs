@@ -126,7 +126,7 @@ public sealed class APITests : IDisposable
         Run(API.SendOTPEnumerator("ana@example.org", "483920", _errorText));
         Assert.Equal("OTP Sent Successfully", SuccessMessage);
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("483920"u8)), Prefs.GetString("UserOTP"));
-        Assert.Matches("^[1-9][0-9]*$", Prefs.GetString("OtpOnUserId"));
+        Assert.Equal("", Prefs.GetString("OtpOnUserId"));               // the reply names no account
         Assert.Contains("OTP Response: ", _c.Lines);
         var mailed = System.Text.RegularExpressions.Regex.Match(_c.RealServer!.Outbox().Single().Text, @"^\s+([a-z0-9]{6})\s*$", System.Text.RegularExpressions.RegexOptions.Multiline).Groups[1].Value;
         Assert.NotEqual("", mailed);
@@ -148,19 +148,33 @@ public sealed class APITests : IDisposable
     }
 
     [Fact]
-    public async Task Codes_and_resets_for_nobody_ask_to_check_the_credentials_without_logging_the_reply_of_a_code()
+    public async Task A_code_for_nobody_reads_as_sent_and_unlocks_no_reset()
     {
         await StartWithRealServerAsync();
 
         Run(API.SendOTPEnumerator("nobody@example.org", "111222", _errorText));
-        Assert.Equal("Check your credentials", _errorText.Text);
-        Assert.Contains("Error 2: ", _c.Lines);
-        Assert.False(Prefs.HasKey("UserOTP"));
+        Assert.Equal("OTP Sent Successfully", SuccessMessage);
+        Assert.Equal("", Prefs.GetString("OtpOnUserId"));
+        Assert.Empty(_c.RealServer!.Outbox());
+        AssertSwitchesTo(3);
 
-        _errorText.Text = "";
-        Run(API.ResetPasswordEnumerator("nobody@example.org", "another password", _errorText));
+        Run(API.ResetPasswordEnumerator("nobody@example.org", "another password", _errorText, "111222"));
         Assert.Equal("Check your credentials", _errorText.Text);
         Assert.False(Shell.loadingPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_refused_code_request_asks_to_check_the_credentials_without_logging_the_reply()
+    {
+        Start();
+        _c.Server.Http.Map("/varesh/api/user/send_otp.php", LoopbackReply.Text("""{"status":"failure","message":"secret-ish 4242"}"""));
+
+        Run(API.SendOTPEnumerator("ana@example.org", "111222", _errorText));
+
+        Assert.Equal("Check your credentials", _errorText.Text);
+        Assert.Contains("Error 2: ", _c.Lines);
+        Assert.DoesNotContain(_c.Lines, l => l.Contains("4242", StringComparison.Ordinal));
+        Assert.False(Prefs.HasKey("UserOTP"));
     }
 
     public static TheoryData<string, string> AccountTasks => new()

@@ -24,7 +24,13 @@ public sealed class AccountInputTests
 
     [Theory]
     [InlineData("0123456789", "0123456789")]
-    [InlineData("+44 20 7946 0958", "+442079460958")]
+    [InlineData("+44 20 7946 0958", "442079460958")]
+    [InlineData("+15557770008", "15557770008")]
+    [InlineData("15557770008", "15557770008")]
+    [InlineData("0015557770008", "15557770008")]
+    [InlineData("+1 (555) 777-0008", "15557770008")]
+    [InlineData("0012345", null)]
+    [InlineData("+123456", null)]
     [InlineData("(012) 345-6789", "0123456789")]
     [InlineData("012.345.6789", "0123456789")]
     [InlineData("123456", null)]
@@ -32,7 +38,7 @@ public sealed class AccountInputTests
     [InlineData("abcdefghij", null)]
     [InlineData("0123456789 OR 1=1", null)]
     [InlineData("++0123456789", null)]
-    public void Mobile_numbers_are_reduced_to_digits(string text, string? stored) => Assert.Equal(stored, AccountInput.Mobile(text));
+    public void Mobile_numbers_are_reduced_to_their_digits_without_the_international_prefix(string text, string? stored) => Assert.Equal(stored, AccountInput.Mobile(text));
 
     [Theory]
     [InlineData("ana@example.com", AccountIdentityKind.Email, "ana@example.com")]
@@ -57,7 +63,13 @@ public sealed class AccountInputTests
     [InlineData("   ", null)]
     [InlineData("Ana\u0000", null)]
     [InlineData("Ana\nLee", null)]
-    public void Names_are_one_line_of_text(string text, string? stored) => Assert.Equal(stored, AccountInput.Name(text));
+    [InlineData("Ana\u202Eeel", null)]
+    [InlineData("\u2067Ana\u2069", null)]
+    [InlineData("Ana\u200F", null)]
+    [InlineData("Ana\u061C", null)]
+    [InlineData("\u0639\u0644\u064A", "\u0639\u0644\u064A")]
+    [InlineData("Ana\u200DLee", "Ana\u200DLee")]
+    public void Names_are_one_line_of_text_without_direction_controls(string text, string? stored) => Assert.Equal(stored, AccountInput.Name(text));
 
     [Theory]
     [InlineData("        ", 8, true)]

@@ -1,4 +1,6 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Varesh.Server.Accounts.Hashing;
 using Varesh.Server.Settings;
 using Varesh.Server.Tests.Support;
 
@@ -39,29 +41,139 @@ public sealed class AbuseLimitTests
         Assert.DoesNotContain("successfully", await response.Content.ReadAsStringAsync());
     }
 
-    public static TheoryData<string, string, string> PerAccountLimits => new()
+    private static readonly TimeSpan Quarter = TimeSpan.FromMinutes(15);
+
+    private static Action<ServerSettings> SignInLimits(int perAddress, int perAccount, TimeSpan? longestDelay = null) => settings =>
     {
-        { nameof(RateLimitSettings.SignInPerAccount), "login.php", "email" },
-        { nameof(RateLimitSettings.CodePerAccount), "send_otp.php", "email" },
-        { nameof(RateLimitSettings.ResetPerAccount), "reset_password.php", "mobile" },
+        settings.RateLimits.SignInFailuresPerAccountAndClient = new(perAddress, Quarter);
+        settings.RateLimits.SignInFailuresPerAccount = new(perAccount, Quarter);
+        settings.RateLimits.SignInDelayLimit = longestDelay ?? settings.RateLimits.SignInDelayLimit;
     };
 
-    [Theory]
-    [MemberData(nameof(PerAccountLimits))]
-    public async Task One_account_past_its_limit_is_refused_while_others_are_not(string limit, string endpoint, string accountField)
+    [Fact]
+    public async Task Wrong_passwords_from_one_address_stop_that_address_and_never_the_owner_elsewhere()
     {
-        await using var server = await TestServer.StartAsync(settings => typeof(RateLimitSettings).GetProperty(limit)!.SetValue(settings.RateLimits, Three));
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync(SignInLimits(5, 10), clock);
+        await server.RegisterAsync();
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 60; i++) statuses.Add((await server.SignInFromAsync("127.0.0.2", i % 2 == 0 ? "ana@example.com" : "0123456789", $"guess-{i}")).Status);
+
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, 5), .. Enumerable.Repeat(HttpStatusCode.TooManyRequests, 55)], statuses);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.SignInFromAsync("127.0.0.2", "ana@example.com", "secret123")).Status);
+        Assert.Contains("Login successfully", (await server.SignInFromAsync("127.0.0.3", "ana@example.com", "secret123")).Text);
+        Assert.Contains("Login successfully", (await server.SignInFromAsync("127.0.0.4", "0123456789", "secret123")).Text);
+        Assert.Empty(clock.Waits);
+
+        clock.Advance(Quarter);
+        Assert.Contains("Login successfully", (await server.SignInFromAsync("127.0.0.2", "ana@example.com", "secret123")).Text);
+    }
+
+    [Fact]
+    public async Task Past_the_account_s_limit_answers_to_guessing_addresses_come_ever_later_and_the_right_password_still_works()
+    {
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync(SignInLimits(5, 3, longestDelay: TimeSpan.FromSeconds(6)), clock);
+        await server.RegisterAsync();
+        for (var i = 1; i <= 3; i++) await server.SignInFromAsync($"127.0.1.{i}", "ana@example.com", "guess");
+        Assert.Empty(clock.Waits);
+
+        for (var i = 1; i <= 3; i++)
+            Assert.Contains("Wrong e-mail", (await server.SignInFromAsync($"127.0.1.{i}", "ana@example.com", "guess-again")).Text);
+        Assert.Contains("Login successfully", (await server.SignInFromAsync("127.0.1.1", "0123456789", "secret123")).Text);
+        Assert.Contains("Login successfully", (await server.SignInFromAsync("127.0.2.1", "ana@example.com", "secret123")).Text);
+
+        // The owner's address is clean; the others waited 1, 2 and 4 s, and 6 s at most.
+        Assert.Equal([1, 2, 4, 6], clock.Waits.Select(w => w.TotalSeconds));
+    }
+
+    [Fact]
+    public async Task A_full_hashing_queue_gets_503_at_once_while_the_product_list_answers()
+    {
+        await using var server = await TestServer.StartAsync(settings =>
+        {
+            settings.Accounts.HashThreads = 1;
+            settings.Accounts.HashQueue = 1;
+        });
+        await server.RegisterAsync();
+        var pool = server.Server.Services.GetRequiredService<HashingPool>();
+        using var release = new ManualResetEventSlim();
+        using var started = new ManualResetEventSlim();
+        var running = pool.RunAsync(() => { started.Set(); return release.Wait(TimeSpan.FromMinutes(1)); });
+        started.Wait(TimeSpan.FromMinutes(1));
+        var waiting = pool.RunAsync(() => true);
+
+        try
+        {
+            foreach (var (path, fields) in new (string, (string, string)[])[]
+            {
+                ("login.php", [("email", "ana@example.com"), ("password", "secret123")]),
+                ("register.php", [("fname", "Bo"), ("lname", "Ray"), ("mobile", "0222222222"), ("email", "bo@example.com"), ("password", "secret123")]),
+            })
+            {
+                using var form = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2)));
+                using var response = await server.Client.PostAsync(TestServer.User + path, form);
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+                Assert.Equal(TimeSpan.FromSeconds(1), response.Headers.RetryAfter?.Delta);
+                Assert.StartsWith("""{"status":"failure",""", await response.Content.ReadAsStringAsync());
+            }
+            Assert.True((await server.ProductsAsync()).GetArrayLength() > 0);
+        }
+        finally
+        {
+            release.Set();
+        }
+        await Task.WhenAll(running, waiting);
+        Assert.Contains("Login successfully", (await server.SignInAsync("ana@example.com", "secret123")).Text);
+        Assert.Single(await server.Server.Services.GetAccountsAsync());
+    }
+
+    [Fact]
+    public async Task Code_requests_and_tries_read_the_same_for_an_address_with_an_account_and_one_without()
+    {
+        await using var server = await TestServer.StartAsync(settings => settings.RateLimits.CodePerAccountAndClient = new(3, TimeSpan.FromHours(1)),
+            new ManualClock());
+        await server.RegisterAsync();
+
+        async Task<List<(HttpStatusCode, string)>> Script(string email)
+        {
+            var replies = new List<(HttpStatusCode, string)>();
+            for (var i = 0; i < 4; i++) replies.Add(await server.SendCodeAsync(email));
+            replies.Add(await server.SendCodeFromAsync("127.0.0.7", email));
+            for (var i = 0; i < 6; i++) replies.Add(await server.VerifyAsync(email, "wrong" + i));
+            replies.Add(await server.ResetAsync(email, "new-secret", "wrong9"));
+            return replies;
+        }
+
+        var known = await Script("ana@example.com");
+        var unknown = await Script("nobody@example.com");
+
+        Assert.Equal(known, unknown);
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.OK], known.Take(5).Select(r => r.Item1));
+        Assert.Equal("""{"status":"success","message":"OTP send successfully"}""", known[0].Item2);
+        Assert.Equal(4, server.Server.Outbox().Count);
+        Assert.All(server.Server.Outbox(), mail => Assert.Equal("ana@example.com", mail.To));
+    }
+
+    [Fact]
+    public async Task Code_mails_to_one_account_stop_at_its_own_limit_from_any_address()
+    {
+        await using var server = await TestServer.StartAsync(settings =>
+        {
+            settings.RateLimits.CodePerAccountAndClient = new(2, TimeSpan.FromHours(1));
+            settings.RateLimits.CodePerAccount = new(3, TimeSpan.FromHours(1));
+        }, new ManualClock());
         await server.RegisterAsync();
         await server.RegisterAsync("bo@example.com", "0222222222");
 
-        // The e-mail and the mobile number of one account count together.
-        var names = new[] { "ana@example.com", "0123456789", "ANA@example.com", "012 345 6789" };
         var statuses = new List<HttpStatusCode>();
-        foreach (var name in names)
-            statuses.Add((await server.PostAsync(TestServer.User + endpoint, (accountField, name), ("password", "wrong-pass"), ("otp", "abcd"))).Status);
+        foreach (var address in new[] { "127.0.3.1", "127.0.3.1", "127.0.3.1", "127.0.3.2", "127.0.3.3" })
+            statuses.Add((await server.SendCodeFromAsync(address, "ana@example.com")).Status);
 
-        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
-        Assert.Equal(HttpStatusCode.OK, (await server.PostAsync(TestServer.User + endpoint, (accountField, "bo@example.com"), ("password", "wrong-pass"), ("otp", "abcd"))).Status);
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal(HttpStatusCode.OK, (await server.SendCodeFromAsync("127.0.3.3", "bo@example.com")).Status);
+        Assert.Equal(4, server.Server.Outbox().Count);
     }
 
     [Fact]

@@ -43,13 +43,12 @@ public sealed class PasswordResetTests
     public async Task The_mailed_code_is_verified_then_unlocks_one_reset(string account)
     {
         await using var server = await TestServer.StartAsync();
-        var id = JsonDocument.Parse((await server.RegisterAsync()).Text).RootElement.GetProperty("data").GetProperty("id").GetString();
+        await server.RegisterAsync();
 
         var (status, sent) = await server.SendCodeAsync("ana@example.com");
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains("OTP send successfully", sent);
-        Assert.Equal(id, JsonDocument.Parse(sent).RootElement.GetProperty("data").GetProperty("id").GetString());
         var mail = Assert.Single(server.Server.Outbox());
         Assert.Equal(("ana@example.com", AccountMails.CodeSubject), (mail.To, mail.Subject));
         var code = server.MailedCode();
@@ -219,16 +218,16 @@ public sealed class PasswordResetTests
     }
 
     [Fact]
-    public async Task A_code_for_an_unknown_address_is_not_sent()
+    public async Task An_unknown_address_gets_the_answer_of_a_known_one_and_no_mail()
     {
         await using var server = await TestServer.StartAsync();
         await server.RegisterAsync();
 
-        var (status, text) = await server.SendCodeAsync("nobody@example.com");
+        var unknown = await server.SendCodeAsync("nobody@example.com");
 
-        Assert.Equal(HttpStatusCode.OK, status);
-        Assert.DoesNotContain("OTP send successfully", text);
         Assert.Empty(server.Server.Outbox());
+        Assert.Equal(await server.SendCodeAsync("ana@example.com"), unknown);
+        Assert.Single(server.Server.Outbox());
     }
 
     [Fact]

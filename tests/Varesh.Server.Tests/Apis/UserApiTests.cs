@@ -69,6 +69,20 @@ public sealed class UserApiTests
         Assert.DoesNotContain("Login successfully", (await server.SignInAsync(email, "another-pass")).Text);
     }
 
+    [Theory]
+    [InlineData("+1 555 777 0008", "15557770008")]
+    [InlineData("15557770008", "+15557770008")]
+    [InlineData("0015557770008", "1 (555) 777-0008")]
+    public async Task One_phone_number_in_any_form_is_one_account(string registered, string other)
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.RegisterAsync(mobile: registered);
+
+        Assert.Contains("already registered", (await server.RegisterAsync("bo@example.com", other, "another-pass", "Bo", "Ray")).Text);
+        Assert.Contains("Login successfully", (await server.SignInAsync(other, "secret123")).Text);
+        Assert.Equal("15557770008", Assert.Single(await server.Server.Services.GetAccountsAsync()).Mobile);
+    }
+
     public static TheoryData<string, (string Name, string Value)[]> MalformedForms => new()
     {
         { "register.php", [("fname", "Ana"), ("lname", "Lee"), ("mobile", "0123456789"), ("email", "not-an-email"), ("password", "secret123")] },
@@ -76,6 +90,7 @@ public sealed class UserApiTests
         { "register.php", [("fname", "Ana"), ("lname", "Lee"), ("mobile", "0123456789"), ("email", "ana@example.com"), ("password", "short")] },
         { "register.php", [("fname", ""), ("lname", "Lee"), ("mobile", "0123456789"), ("email", "ana@example.com"), ("password", "secret123")] },
         { "register.php", [("fname", new string('a', 101)), ("lname", "Lee"), ("mobile", "0123456789"), ("email", "ana@example.com"), ("password", "secret123")] },
+        { "register.php", [("fname", "Ana"), ("lname", "\u202Eeel"), ("mobile", "0123456789"), ("email", "ana@example.com"), ("password", "secret123")] },
         { "register.php", [("fname", "Ana"), ("lname", "Lee"), ("mobile", "0123456789"), ("email", "ana@example.com"), ("password", new string('p', 257))] },
         { "register.php", [("fname", "Ana"), ("lname", "Lee"), ("mobile", "0123456789"), ("password", "secret123")] },
         { "register.php", [("fname", "Ana"), ("fname", "Eve"), ("lname", "Lee"), ("mobile", "0123456789"), ("email", "ana@example.com"), ("password", "secret123")] },

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using Varesh.Server.Settings;
 
@@ -14,6 +16,7 @@ public sealed class TestServer : IAsyncDisposable
     public const string ProductList = "/varesh/api/product/get_all_live_product.php";
 
     private readonly TempFolder? _ownFolder;
+    private readonly ConcurrentDictionary<string, HttpClient> _clientsByAddress = new();
 
     private TestServer(TempFolder? ownFolder, RunningContentServer server)
     {
@@ -46,10 +49,39 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Posts a URL-encoded form; the status and the reply text.</summary>
-    public async Task<(HttpStatusCode Status, string Text)> PostAsync(string path, params (string Name, string Value)[] fields)
+    public Task<(HttpStatusCode Status, string Text)> PostAsync(string path, params (string Name, string Value)[] fields) => PostAsync(Client, path, fields);
+
+    /// <summary>Posts from another loopback address (127.0.0.2, 127.0.5.9, ...), as a visitor elsewhere would.</summary>
+    public Task<(HttpStatusCode Status, string Text)> PostFromAsync(string address, string path, params (string Name, string Value)[] fields) =>
+        PostAsync(ClientFrom(address), path, fields);
+
+    public Task<(HttpStatusCode Status, string Text)> SignInFromAsync(string address, string identity, string password) =>
+        PostFromAsync(address, User + "login.php", ("email", identity), ("password", password));
+
+    /// <summary>A client whose connections leave from <paramref name="address"/>.</summary>
+    public HttpClient ClientFrom(string address) => _clientsByAddress.GetOrAdd(address, a => new HttpClient(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancellation) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(a), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellation);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { BaseAddress = Client.BaseAddress });
+
+    private static async Task<(HttpStatusCode Status, string Text)> PostAsync(HttpClient client, string path, (string Name, string Value)[] fields)
     {
         using var form = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value)));
-        using var response = await Client.PostAsync(path, form);
+        using var response = await client.PostAsync(path, form);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
@@ -62,6 +94,9 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>Asks for a code, sending a code of the caller's own as older apps do (the server ignores it).</summary>
     public Task<(HttpStatusCode Status, string Text)> SendCodeAsync(string email, string callersCode = "k3x9q") =>
         PostAsync(User + "send_otp.php", ("email", email), ("otp", callersCode));
+
+    public Task<(HttpStatusCode Status, string Text)> SendCodeFromAsync(string address, string email) =>
+        PostFromAsync(address, User + "send_otp.php", ("email", email), ("otp", "k3x9q"));
 
     public Task<(HttpStatusCode Status, string Text)> VerifyAsync(string email, string code) =>
         PostAsync(User + "verify_otp.php", ("email", email), ("otp", code));
@@ -86,6 +121,7 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
+        foreach (var client in _clientsByAddress.Values) client.Dispose();
         await Server.DisposeAsync();
         _ownFolder?.Dispose();
     }

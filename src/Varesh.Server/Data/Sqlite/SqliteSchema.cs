@@ -47,11 +47,20 @@ internal static class SqliteSchema
         CREATE INDEX products_live ON products (status, sort_order, id);
         INSERT INTO meta (key, value) VALUES ('catalogue_revision', '0'), ('last_stamp', '0');
         """,
+        // Mobile numbers in one form, digits only. A number stored both with and without its
+        // international prefix belongs to two accounts already: the prefixed one stays as it is.
+        """
+        UPDATE OR IGNORE accounts SET mobile = substr(mobile, 2) WHERE mobile GLOB '+*';
+        UPDATE OR IGNORE accounts SET mobile = substr(mobile, 3) WHERE mobile GLOB '00*' AND length(mobile) >= 9;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
 
-    public static void Migrate(SqliteConnection connection)
+    public static void Migrate(SqliteConnection connection) => Migrate(connection, Steps.Length);
+
+    /// <summary>Runs the steps up to version <paramref name="target"/>; tests start from an older schema with it.</summary>
+    internal static void Migrate(SqliteConnection connection, int target)
     {
         using (var wal = connection.CreateCommand())
         {
@@ -62,7 +71,7 @@ internal static class SqliteSchema
         var version = Version(connection, transaction);
         if (version > Steps.Length)
             throw new InvalidOperationException($"The database has schema version {version}; this server knows only up to {Steps.Length}. Run a newer server.");
-        for (var step = version; step < Steps.Length; step++)
+        for (var step = version; step < target; step++)
         {
             using var command = connection.CreateCommand();
             command.Transaction = transaction;

@@ -1,8 +1,0 @@
-namespace Varesh.Server.Accounts;
-
-public enum AccountAction
-{
-    SignIn,
-    SendCode,
-    Reset,
-}

@@ -1,0 +1,61 @@
+using System.Collections.Concurrent;
+
+namespace Varesh.Server.Accounts.Hashing;
+
+/// <summary>
+/// The threads that compute password hashes: a fixed number of our own, at the lowest scheduling
+/// priority, behind a short queue. A hash never takes a thread or a core that the product list
+/// and the files need, and a request that finds the queue full is told at once
+/// (<see cref="HashingBusyException"/>) instead of waiting seconds behind a flood.
+/// </summary>
+public sealed class HashingPool : IDisposable
+{
+    private readonly BlockingCollection<Action> _queue;
+
+    /// <param name="threads">Hashes computed at once.</param>
+    /// <param name="queue">Hashes that may wait for a thread.</param>
+    public HashingPool(int threads, int queue)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(queue, 1);
+        Threads = threads;
+        QueueLength = queue;
+        _queue = new BlockingCollection<Action>(new ConcurrentQueue<Action>(), queue);
+        for (var i = 0; i < threads; i++) new Thread(Work) { IsBackground = true, Name = $"Password hashing {i + 1}" }.Start();
+    }
+
+    public int Threads { get; }
+
+    public int QueueLength { get; }
+
+    /// <summary>Jobs waiting for a thread now.</summary>
+    public int Waiting => _queue.Count;
+
+    /// <summary>Runs <paramref name="work"/> on a hashing thread; throws <see cref="HashingBusyException"/> at once when the queue is full.</summary>
+    public Task<T> RunAsync<T>(Func<T> work, CancellationToken cancellation = default)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Job()
+        {
+            // A visitor who gave up while waiting costs no hash.
+            if (cancellation.IsCancellationRequested)
+            {
+                done.TrySetCanceled(cancellation);
+                return;
+            }
+            try { done.TrySetResult(work()); }
+            catch (Exception e) { done.TrySetException(e); }
+        }
+        if (!_queue.TryAdd(Job)) throw new HashingBusyException();
+        return done.Task;
+    }
+
+    /// <summary>Lets the threads finish what is queued and end.</summary>
+    public void Dispose() => _queue.CompleteAdding();
+
+    private void Work()
+    {
+        ThreadPriority.LowerCurrent();
+        foreach (var job in _queue.GetConsumingEnumerable()) job();
+    }
+}
