@@ -43,7 +43,6 @@ taskset -c "$server_cpus" dotnet "$work/server/varesh-server.dll" \
   --urls "http://127.0.0.1:$server_port" --data-dir "$work/data" \
   --Logging:LogLevel:Default=Warning \
   --Varesh:RateLimits:SignInPerClient:Permits=1000000000 \
-  --Varesh:RateLimits:SignInPerAccount:Permits=1000000000 \
   --Varesh:RateLimits:RegisterPerClient:Permits=1000000000 \
   >"$work/server.log" 2>&1 &
 server_pid=$!

@@ -20,7 +20,8 @@ public sealed class AccountService(
 {
     private AccountSettings Rules => settings.Accounts;
 
-    public async Task<AccountOutcome> RegisterAsync(string? firstName, string? lastName, string? mobile, string? email, string? password, CancellationToken cancellation)
+    /// <param name="client">The visitor's address; one without recent failures goes first for its hash.</param>
+    public async Task<AccountOutcome> RegisterAsync(string? firstName, string? lastName, string? mobile, string? email, string? password, string client, CancellationToken cancellation)
     {
         var first = AccountInput.Name(firstName);
         var last = AccountInput.Name(lastName);
@@ -35,7 +36,7 @@ public sealed class AccountService(
         // Answer a taken address before spending a hash on it; the insert still decides a race.
         if (await store.FindByEmailAsync(address, cancellation) is not null || await store.FindByMobileAsync(phone, cancellation) is not null)
             return new AccountOutcome(AccountResult.Duplicate);
-        var hash = await hasher.HashAsync(password!, cancellation);
+        var hash = await hasher.HashAsync(password!, limits.IsClean(client), cancellation);
         var id = await store.CreateAsync(new NewAccount(first, last, address, phone, hash), cancellation);
         if (id is null) return new AccountOutcome(AccountResult.Duplicate);
         log.LogInformation("Account {AccountId} registered", id);
@@ -53,9 +54,10 @@ public sealed class AccountService(
         if (gate.Refused) return AccountOutcome.LimitedFor(gate.Wait);
         if (gate.Wait > TimeSpan.Zero) await clock.WaitAsync(gate.Wait, cancellation);
 
+        var urgent = limits.IsClean(client);
         var check = account is null
-            ? await hasher.SpendVerificationTimeAsync(password!, cancellation)
-            : await hasher.VerifyAsync(password!, account.PasswordHash, cancellation);
+            ? await hasher.SpendVerificationTimeAsync(password!, urgent, cancellation)
+            : await hasher.VerifyAsync(password!, account.PasswordHash, urgent, cancellation);
         if (check == PasswordCheck.Wrong)
         {
             limits.SignInFailed(key, client);
@@ -72,7 +74,7 @@ public sealed class AccountService(
     {
         try
         {
-            await store.SetPasswordHashAsync(account.Id, await hasher.HashAsync(password, cancellation), cancellation);
+            await store.SetPasswordHashAsync(account.Id, await hasher.HashAsync(password, cancellation: cancellation), cancellation);
         }
         catch (HashingBusyException)
         {

@@ -76,7 +76,7 @@ public sealed class PasswordResets(
     }
 
     /// <summary>Sets a new password when <paramref name="code"/> is the live code of the account, using the code up in the same step.</summary>
-    public async Task<AccountOutcome> ResetPasswordAsync(string? identity, string? password, string? code, CancellationToken cancellation)
+    public async Task<AccountOutcome> ResetPasswordAsync(string? identity, string? password, string? code, string client, CancellationToken cancellation)
     {
         var who = AccountInput.Identity(identity);
         if (who is null) return AccountOutcome.Invalid("Enter the e-mail of your account");
@@ -89,7 +89,7 @@ public sealed class PasswordResets(
 
         var (stored, refusal) = await CheckAsync(key, account, code, cancellation);
         if (refusal is not null) return refusal;
-        var hash = await hasher.HashAsync(password!, cancellation);
+        var hash = await hasher.HashAsync(password!, limits.IsClean(client), cancellation);
         // Of two resets racing with one code, only the first to use it up changes the password.
         if (!await store.ResetPasswordAsync(account!.Id, stored!, hash, clock.UtcNow, cancellation)) return NoCode;
         tries.End(key);

@@ -33,7 +33,7 @@ public static class UserApi
     /// <summary>Fields "fname", "lname", "mobile", "email", "password".</summary>
     private static Task<IResult> RegisterAsync(HttpRequest request, AccountService accounts, CancellationToken cancellation) =>
         HandleAsync(request, cancellation,
-            form => accounts.RegisterAsync(form.Field("fname"), form.Field("lname"), form.Field("mobile"), form.Field("email"), form.Field("password"), cancellation),
+            form => accounts.RegisterAsync(form.Field("fname"), form.Field("lname"), form.Field("mobile"), form.Field("email"), form.Field("password"), Client(request), cancellation),
             done => UserReply.Success(Phrases.Registered, UserRecord.IdOf(done.AccountId!.Value)));
 
     /// <summary>Field "email" (the account). Older apps also send "otp", a code of their own: it is ignored, the server chooses the code.</summary>
@@ -52,7 +52,7 @@ public static class UserApi
     /// <summary>Fields "mobile" (the account: the app sends its e-mail here), "password" and "otp" (the mailed code).</summary>
     private static Task<IResult> ResetPasswordAsync(HttpRequest request, PasswordResets resets, CancellationToken cancellation) =>
         HandleAsync(request, cancellation,
-            form => resets.ResetPasswordAsync(form.Field("mobile"), form.Field("password"), form.Field("otp"), cancellation),
+            form => resets.ResetPasswordAsync(form.Field("mobile"), form.Field("password"), form.Field("otp"), Client(request), cancellation),
             _ => UserReply.Success(Phrases.PasswordReset));
 
     /// <summary>The address the request came from, as the limits count it.</summary>

@@ -34,7 +34,7 @@ public sealed partial class ServedApp : IAsyncDisposable
     /// <summary>Registers an account on the server directly, as another device would have.</summary>
     public async Task RegisterAsync(string email, string mobile, string password, string firstName = "Ana", string lastName = "Lopes")
     {
-        var outcome = await Server.Services.GetRequiredService<AccountService>().RegisterAsync(firstName, lastName, mobile, email, password, CancellationToken.None);
+        var outcome = await Server.Services.GetRequiredService<AccountService>().RegisterAsync(firstName, lastName, mobile, email, password, "127.0.0.1", CancellationToken.None);
         if (outcome.Result != AccountResult.Done) throw new InvalidOperationException($"The account was not registered: {outcome.Result} {outcome.Reason}");
     }
 

@@ -102,7 +102,7 @@ public sealed class AbuseLimitTests
         using var started = new ManualResetEventSlim();
         var running = pool.RunAsync(() => { started.Set(); return release.Wait(TimeSpan.FromMinutes(1)); });
         started.Wait(TimeSpan.FromMinutes(1));
-        var waiting = pool.RunAsync(() => true);
+        var waiting = Task.WhenAll(pool.RunAsync(() => true), pool.RunAsync(() => true, urgent: true));
 
         try
         {

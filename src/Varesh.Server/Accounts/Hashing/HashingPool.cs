@@ -6,21 +6,27 @@ namespace Varesh.Server.Accounts.Hashing;
 /// The threads that compute password hashes: a fixed number of our own, at the lowest scheduling
 /// priority, behind a short queue. A hash never takes a thread or a core that the product list
 /// and the files need, and a request that finds the queue full is told at once
-/// (<see cref="HashingBusyException"/>) instead of waiting seconds behind a flood.
+/// (<see cref="HashingBusyException"/>) instead of waiting seconds behind a flood. Urgent work,
+/// a visitor with no recent failures, has a queue of its own that the threads take from first,
+/// so a flood of guesses does not stand in front of the owners.
 /// </summary>
 public sealed class HashingPool : IDisposable
 {
+    private readonly BlockingCollection<Action> _urgent;
     private readonly BlockingCollection<Action> _queue;
+    private readonly BlockingCollection<Action>[] _queues;
 
     /// <param name="threads">Hashes computed at once.</param>
-    /// <param name="queue">Hashes that may wait for a thread.</param>
+    /// <param name="queue">Hashes that may wait for a thread, in each of the two queues.</param>
     public HashingPool(int threads, int queue)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(queue, 1);
         Threads = threads;
         QueueLength = queue;
+        _urgent = new BlockingCollection<Action>(new ConcurrentQueue<Action>(), queue);
         _queue = new BlockingCollection<Action>(new ConcurrentQueue<Action>(), queue);
+        _queues = [_urgent, _queue];
         for (var i = 0; i < threads; i++) new Thread(Work) { IsBackground = true, Name = $"Password hashing {i + 1}" }.Start();
     }
 
@@ -28,11 +34,9 @@ public sealed class HashingPool : IDisposable
 
     public int QueueLength { get; }
 
-    /// <summary>Jobs waiting for a thread now.</summary>
-    public int Waiting => _queue.Count;
-
-    /// <summary>Runs <paramref name="work"/> on a hashing thread; throws <see cref="HashingBusyException"/> at once when the queue is full.</summary>
-    public Task<T> RunAsync<T>(Func<T> work, CancellationToken cancellation = default)
+    /// <summary>Runs <paramref name="work"/> on a hashing thread; throws <see cref="HashingBusyException"/> at once when its queue is full.</summary>
+    /// <param name="urgent">Goes before every job that is not.</param>
+    public Task<T> RunAsync<T>(Func<T> work, bool urgent = false, CancellationToken cancellation = default)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         void Job()
@@ -46,16 +50,32 @@ public sealed class HashingPool : IDisposable
             try { done.TrySetResult(work()); }
             catch (Exception e) { done.TrySetException(e); }
         }
-        if (!_queue.TryAdd(Job)) throw new HashingBusyException();
+        if (!(urgent ? _urgent : _queue).TryAdd(Job)) throw new HashingBusyException();
         return done.Task;
     }
 
     /// <summary>Lets the threads finish what is queued and end.</summary>
-    public void Dispose() => _queue.CompleteAdding();
+    public void Dispose()
+    {
+        _urgent.CompleteAdding();
+        _queue.CompleteAdding();
+    }
 
     private void Work()
     {
         ThreadPriority.LowerCurrent();
-        foreach (var job in _queue.GetConsumingEnumerable()) job();
+        while (true)
+        {
+            // Tries the queues in order, so an urgent job is always taken first.
+            try
+            {
+                BlockingCollection<Action>.TakeFromAny(_queues, out var job);
+                job!();
+            }
+            catch (ArgumentException) when (_queues.Any(q => q.IsAddingCompleted))
+            {
+                return;
+            }
+        }
     }
 }

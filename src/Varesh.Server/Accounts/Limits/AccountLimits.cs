@@ -20,7 +20,7 @@ public sealed class AccountLimits(ILimitWindows windows, ServerSettings settings
         var fromHere = windows.Peek(SignInPair(account, client), now);
         if (fromHere.Count >= Limits.SignInFailuresPerAccountAndClient.Permits) return new SignInGate(true, fromHere.Closes - now);
         var excess = windows.Peek(SignInAccount(account), now).Count - Limits.SignInFailuresPerAccount.Permits;
-        if (excess < 0 || windows.Peek(SignInClient(client), now).Count == 0) return SignInGate.Go;
+        if (excess < 0 || IsClean(client)) return SignInGate.Go;
         return new SignInGate(false, Delay(excess));
     }
 
@@ -31,6 +31,9 @@ public sealed class AccountLimits(ILimitWindows windows, ServerSettings settings
         windows.Add(SignInAccount(account), Limits.SignInFailuresPerAccount.Window, now);
         windows.Add(SignInClient(client), Limits.SignInFailuresPerAccount.Window, now);
     }
+
+    /// <summary>No wrong password came from <paramref name="client"/> lately: its hashes go first.</summary>
+    public bool IsClean(string client) => windows.Peek(SignInClient(client), clock.UtcNow).Count == 0;
 
     /// <summary>The owner is back: their address starts again with no failures for the account.</summary>
     public void SignedIn(string account, string client) => windows.Clear(SignInPair(account, client));
