@@ -12,6 +12,7 @@ using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Layout;
 using Varesh.Runtime.UI.Text;
 using Color = Raylib_cs.Color;
+using Font = Raylib_cs.Font;
 using FontWeight = Varesh.Runtime.Rendering.FontWeight;
 using Rectangle = Raylib_cs.Rectangle;
 
