@@ -27,7 +27,8 @@ public sealed class GIFShareManager : CaptureShareManager
     public Button cancelButton = null!;
     public Button shareButton = null!;
     public Button backButton = null!;
-    public Label processingText = null!;
+    /// <summary>Shown while the file is made; its label says how far, in per cent.</summary>
+    public SceneObject processingText = null!;
     public ImageView gifPreviewRawImage = null!;
     public string optionalGifFileName = "MyGif";
     public bool saveToNative;
@@ -39,7 +40,7 @@ public sealed class GIFShareManager : CaptureShareManager
     protected override void OnStart()
     {
         Init();
-        processingText.SceneObject.SetActive(false);
+        processingText.SetActive(false);
         _gifMgr = GifRecorder.Of(Engine);
         gifCaptureButton.Click.AddListener(StartGifRecording);
         saveButton.Click.AddListener(SaveGIF);
@@ -91,8 +92,8 @@ public sealed class GIFShareManager : CaptureShareManager
         _gifMgr.StopRecording();
         StoptAndSaveGifRecording();
         gifPreviewRawImage.SceneObject.SetActive(true);
-        processingText.Text = ProcessingText(0);
-        processingText.SceneObject.SetActive(true);
+        ProcessingLabel.Text = ProcessingText(0);
+        processingText.SetActive(true);
         _gifMgr.PlayInto(gifPreviewRawImage);
         Log("GIF Path= " + _gifMgr.GifPath);
         Log("[SimpleStartDemo] On recorder buffer max.");
@@ -104,7 +105,7 @@ public sealed class GIFShareManager : CaptureShareManager
             uiManager.watermark.SetActive(false);
             Log("[SimpleStartDemo] On saved, origin save path: " + path);
             Engine.Preferences.SetString(OriginPathKey, path);
-            processingText.SceneObject.SetActive(false);
+            processingText.SetActive(false);
             postCaptureButtonsPanel.SetActive(true);
         }, optionalGifFileName, OnRecorderFailed);
 
@@ -114,7 +115,7 @@ public sealed class GIFShareManager : CaptureShareManager
         {
             Log("[SimpleStartDemo] On saved, origin save path: " + path);
             Engine.Preferences.SetString(OriginPathKey, path);
-            processingText.SceneObject.SetActive(false);
+            processingText.SetActive(false);
             postCaptureButtonsPanel.SetActive(true);
             if (saveToNative) SaveToMediaStore(path);
             OnCancleSaveGif();
@@ -152,14 +153,16 @@ public sealed class GIFShareManager : CaptureShareManager
         {
             var percent = (int)Math.Ceiling(progress * 100);
             Log("Making Gif : " + percent + "%");
-            processingText.Text = ProcessingText(percent);
+            ProcessingLabel.Text = ProcessingText(percent);
         }
         else
         {
             Log("The gif file is created, find the path in the debug console.");
-            processingText.Text = ProcessingText(100);
+            ProcessingLabel.Text = ProcessingText(100);
         }
     }
+
+    private Label ProcessingLabel => processingText.GetComponentInChildren<Label>(includeInactive: true)!;
 
     private static string ProcessingText(int percent) => $"Making GIF… {percent}%";
 
@@ -167,7 +170,7 @@ public sealed class GIFShareManager : CaptureShareManager
     private void OnRecorderFailed(string reason)
     {
         uiManager.watermark.SetActive(false);
-        processingText.SceneObject.SetActive(false);
+        processingText.SetActive(false);
         ResetActivity();
     }
 

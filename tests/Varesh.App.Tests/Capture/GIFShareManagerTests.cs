@@ -61,7 +61,7 @@ public sealed class GIFShareManagerTests : IDisposable
         Assert.True(_app.Engine.Log.Contains("[SimpleStartDemo] On recorder buffer max."));
         Assert.True(_app.Engine.Log.Contains("GIF Path= "));
         Assert.True(_gif.gifPreviewRawImage.SceneObject.ActiveInHierarchy);
-        Assert.True(_gif.processingText.SceneObject.ActiveInHierarchy);
+        Assert.True(_gif.processingText.ActiveInHierarchy);
         Assert.False(_gif.postCaptureButtonsPanel.ActiveSelf);
 
         _app.Settle();
@@ -73,7 +73,8 @@ public sealed class GIFShareManagerTests : IDisposable
         Assert.True(_app.Engine.Log.Contains("Making Gif : "));
         Assert.True(_app.Engine.Log.Contains("The gif file is created, find the path in the debug console."));
         Assert.True(_gif.postCaptureButtonsPanel.ActiveSelf);
-        Assert.False(_gif.processingText.SceneObject.ActiveSelf);
+        Assert.False(_gif.processingText.ActiveSelf);
+        Assert.Equal("Making GIF… 100%", _gif.processingText.GetComponentInChildren<Runtime.UI.Elements.Label>(true)!.Text);
         Assert.False(_gif.uiManager.watermark.ActiveSelf);
 
         var frames = StbImageSharp.ImageResult.AnimatedGifFramesFromStream(File.OpenRead(path)).ToList();
@@ -209,7 +210,7 @@ public sealed class GIFShareManagerTests : IDisposable
         Assert.Empty(Directory.GetFiles(Recorder.Folder, "*", SearchOption.AllDirectories));
         Assert.True(_app.Engine.Log.Contains("Failed To Save "));
         Assert.StartsWith("The GIF could not be saved", _app.Get<MediaNote>(MediaNote.ObjectName).Text);
-        Assert.False(_gif.processingText.SceneObject.ActiveSelf);
+        Assert.False(_gif.processingText.ActiveSelf);
         Assert.False(_gif.uiManager.watermark.ActiveSelf);
         Assert.True(_gif.gifCaptureButton.SceneObject.ActiveSelf);
     }
@@ -226,7 +227,7 @@ public sealed class GIFShareManagerTests : IDisposable
         _gif.StartGifRecording();
         Assert.True(_app.Engine.Log.Contains("GIF recorder: A new GIF cannot start while the last one is being saved."));
         Assert.Equal(GifRecorderState.Encoding, Recorder.State);
-        Assert.True(_gif.processingText.SceneObject.ActiveSelf);
+        Assert.True(_gif.processingText.ActiveSelf);
 
         Recorder.Clear();
         gate.Set();
