@@ -14,7 +14,8 @@ namespace Varesh.Ar;
 public sealed class ArCamera : Component
 {
     public ArDevice device = null!;
-    public ArPlaneManager planeManager = null!;
+    /// <summary>Whose planes are drawn; none when null (a camera that only looks at the site).</summary>
+    public ArPlaneManager? planeManager;
 
     private ArCameraView? _view;
 

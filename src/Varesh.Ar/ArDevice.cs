@@ -41,7 +41,7 @@ public sealed class ArDevice : Component, IScriptCommand
     /// <summary>Width over height of the picture: the canvas the AR view fills.</summary>
     public float Aspect { get; set; } = (float)CanvasSize.Width / CanvasSize.Height;
 
-    /// <summary>Where the device may stand (x, z); null: anywhere.</summary>
+    /// <summary>Where the device may stand (x, z): the site's floor once the site is read, else anywhere.</summary>
     public (Vector2 Min, Vector2 Max)? WalkArea { get; set; }
 
     /// <summary>Bumped on every change of pose, so trackers can tell a still device.</summary>
@@ -105,6 +105,7 @@ public sealed class ArDevice : Component, IScriptCommand
 
     private Vector3 Walkable(Vector3 p)
     {
+        WalkArea ??= ArWorld.Of(Engine).Site?.WalkArea;
         if (WalkArea is not { } area) return p;
         return new Vector3(Math.Clamp(p.X, area.Min.X, area.Max.X), p.Y, Math.Clamp(p.Z, area.Min.Y, area.Max.Y));
     }

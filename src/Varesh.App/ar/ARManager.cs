@@ -1,5 +1,9 @@
+using System.Collections;
+using System.Numerics;
 using Varesh.App.Catalogue;
 using Varesh.App.Shell;
+using Varesh.Ar;
+using Varesh.Ar.Planes;
 using Varesh.Runtime.Input;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;
@@ -7,33 +11,43 @@ using Varesh.Runtime.UI.Elements;
 namespace Varesh.App.Ar;
 
 /// <summary>
-/// Opens and closes the AR view. Closing reloads the whole scene; the system back key closes
-/// it from any screen, in every frame it is held.
+/// Opens and closes the AR view. Opening loads the current product's model; once it is ready a
+/// fresh session starts and plane detection runs. Closing reloads the whole scene; the system
+/// back key closes it from any screen, in every frame it is held.
 /// </summary>
 public sealed class ARManager : Component
 {
     public static ARManager instance = null!;
 
-    /// <summary>Carries the AR camera, which is switched on and off with it.</summary>
-    public SceneObject arSessionOrigin = null!;
+    public ArSessionOrigin arSessionOrigin = null!;
+    /// <summary>Template of the session, kept inactive: each opening enables a fresh copy.</summary>
+    public SceneObject arSession = null!;
+    public ArPlaneManager arPlaneManager = null!;
     public DownloadAndSaveAssetBundle downloadAndSaveAssetBundle = null!;
     public PlaceOnPlane placeOnPlane = null!;
     public Button arSceneBackButton = null!;
+    public SceneObject? _arSession;
     public SceneObject moveDeviceAnimObject = null!;
     public SceneObject timeExceededInstruction = null!;
     public SceneObject tapToPlaceAnimObject = null!;
     public bool isScanning;
 
+    /// <summary>Shown on the AR loading panel when the model cannot be opened, with a way back.</summary>
+    public SceneObject openFailedNotice = null!;
+    public Button openFailedCloseButton = null!;
+
     protected override void OnStart()
     {
         instance = this;
         Engine.TargetFrameRate = 300;
-        arSessionOrigin.SetActive(false);
+        arSessionOrigin.SetCameraOn(false);
         arSceneBackButton.SceneObject.SetActive(false);
         arSceneBackButton.Click.AddListener(StopAR);
         moveDeviceAnimObject.SetActive(false);
         timeExceededInstruction.SetActive(false);
         tapToPlaceAnimObject.SetActive(false);
+        openFailedNotice.SetActive(false);
+        openFailedCloseButton.Click.AddListener(StopAR);
     }
 
     protected override void OnUpdate()
@@ -46,8 +60,46 @@ public sealed class ARManager : Component
     public void StartAR()
     {
         Engine.Log.Info("ProductDetails.productFileName= " + ProductDetails.productFileName);
-        arSessionOrigin.SetActive(true);
+        arSessionOrigin.SetCameraOn(true);
         UIManager.instance.arCanvasLoadingPanel.SetActive(true);
+        StartTask(LoadModel(ProductDetails.productFileName));
+    }
+
+    /// <summary>
+    /// The model load with its completion step. A load that ends without the model never runs
+    /// the step, so the view stays in loading; the notice then says so and offers the way back
+    /// instead of leaving the visitor under the panel with only the back key.
+    /// </summary>
+    private IEnumerator LoadModel(string fileName)
+    {
+        var completed = false;
+        yield return downloadAndSaveAssetBundle.LoadObject(fileName, isLoaded =>
+        {
+            completed = true;
+            OnModelLoaded(isLoaded);
+        });
+        if (!completed) openFailedNotice.SetActive(true);
+    }
+
+    private void OnModelLoaded(bool isLoaded)
+    {
+        _arSession = SceneObject.Scene.Copy(arSession, Vector3.Zero, Quaternion.Identity);
+        _arSession.SetActive(true);
+
+        var planeManager = placeOnPlane.GetComponent<ArPlaneManager>()!;
+        planeManager.Enabled = true;
+        foreach (var plane in planeManager.trackables) plane.SceneObject.SetActive(true);
+
+        isScanning = true;
+        moveDeviceAnimObject.SetActive(true);
+        tapToPlaceAnimObject.SetActive(false);
+        arSceneBackButton.SceneObject.SetActive(true);
+
+        var shell = UIManager.instance;
+        shell.arCanvasLoadingPanel.SetActive(false);
+        shell.arRendererCamera.SetActive(true);
+        shell.arRendererRawImage.SetActive(true);
+        shell.SocialActivityStart();
     }
 
     /// <summary>The menu's "Check for updates": the reload that leaving the view runs, which fetches the catalogue again.</summary>
@@ -57,9 +109,17 @@ public sealed class ARManager : Component
     {
         Engine.Preferences.SetInt("IsReload", 1);
         Engine.Preferences.SetInt("AtStart", 1);
-        arSessionOrigin.SetActive(false);
+        arSessionOrigin.SetCameraOn(false);
+        placeOnPlane.ClearSpawnedObject();
+        if (_arSession is not null) SceneObject.Scene.Destroy(_arSession);
         UIManager.instance.arCanvasLoadingPanel.SetActive(true);
         ProductDetails.productFileName = "";
         Engine.Scenes.ReloadActive();
+    }
+
+    /// <summary>Shows or hides every tracked plane's display; the planes themselves stay.</summary>
+    public void ActiveARPlane(bool isActive)
+    {
+        foreach (var plane in arPlaneManager.trackables) plane.Visual.Enabled = isActive;
     }
 }

@@ -223,6 +223,7 @@ public sealed class DownloadAndSaveAssetBundle : Component
         }
 
         var obj = model.Instantiate(SceneObject.Scene, active: false);
+        RotatorContent.Attach(model, obj, Engine.Log);
         Engine.Log.Info($"Object Name: {obj.Name} (SceneObject)");
         obj.LocalPosition = new Vector3(0, -2, 0);
         obj.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);

@@ -1,10 +1,110 @@
+using System.Numerics;
+using Varesh.Ar;
+using Varesh.Ar.Planes;
 using Varesh.Runtime.Scenes;
+using Varesh.Runtime.UI.Events;
 
 namespace Varesh.App.Ar;
 
-/// <summary>Places the current product's model on a detected surface in the AR view.</summary>
+/// <summary>
+/// Drives the scanning hints and the scan timer from the number of detected planes, and turns
+/// the first touch that hits a detected plane into the placed copy of the product's model.
+/// </summary>
 public sealed class PlaceOnPlane : Component
 {
+    /// <summary>Hits of the last raycast, shared by every instance, so a frame's test allocates no list.</summary>
+    private static readonly List<ArRaycastHit> s_Hits = [];
+
+    private const string Placeholder = "TargetObject";
+
+    private ArRaycastManager m_RaycastManager = null!;
+    private ArPlaneManager m_planeManager = null!;
+    public bool isObjectPlaced;
+    public float scanTime;
+
     /// <summary>The source of the placed copy; the package loader replaces it with the product's model. Kept inactive: it is never drawn itself.</summary>
     public SceneObject? modelToPlace { get; set; }
+
+    public SceneObject? spawnedObject { get; private set; }
+
+    protected override void OnCreate()
+    {
+        Engine.Log.Info("AWAKE CALLED");
+        isObjectPlaced = false;
+        m_RaycastManager = GetComponent<ArRaycastManager>() ?? throw new InvalidOperationException($"{SceneObject.Path} needs an {nameof(ArRaycastManager)} beside its {nameof(PlaceOnPlane)}.");
+        m_planeManager = GetComponent<ArPlaneManager>()!;
+    }
+
+    public void ClearSpawnedObject()
+    {
+        if (spawnedObject is not null) SceneObject.Scene.Destroy(spawnedObject);
+    }
+
+    private bool TryGetTouchPosition(out Vector2 touchPosition)
+    {
+        var input = Engine.Input;
+        if (input.TouchCount > 0)
+        {
+            touchPosition = input.GetTouch(0).Position;
+            return true;
+        }
+        touchPosition = default;
+        return false;
+    }
+
+    protected override void OnUpdate()
+    {
+        var ar = ARManager.instance;
+        if (!isObjectPlaced && ar._arSession is { IsDestroyed: false }) Scan(ar);
+
+        if (UiSystem.Of(Engine).IsPointerOverUi()) return;
+        if (!TryGetTouchPosition(out var touchPosition)) return;
+        if (!m_RaycastManager.Raycast(touchPosition, s_Hits)) return;
+
+        var hitPose = s_Hits[0].pose;
+        Engine.Log.Info("CURRENT SPAWN OBJECT= " + Text(spawnedObject));
+        if (spawnedObject is null || IsPlaceholder(spawnedObject))
+        {
+            if (modelToPlace is null) return;
+            spawnedObject = SceneObject.Scene.Copy(modelToPlace!, hitPose.Position, hitPose.Rotation);
+            spawnedObject.SetActive(true);
+            if (spawnedObject.Children.Count > 0) spawnedObject.Children[0].AddComponent<PinchScaler>();
+            else Engine.Log.Warning($"The placed model {spawnedObject.Name} has no first child, so it cannot be pinched to scale.");
+            m_planeManager.Enabled = false;
+            foreach (var plane in m_planeManager.trackables) plane.SceneObject.SetActive(false);
+            isObjectPlaced = true;
+            ar.moveDeviceAnimObject.SetActive(false);
+            ar.tapToPlaceAnimObject.SetActive(false);
+            Engine.Log.Info("SPAWN OBJECT NULL AND NEW SPAWN OBJECT= " + Text(spawnedObject));
+        }
+        else
+        {
+            Engine.Log.Info("SPAWN OBJECT NOT NULL OR DEFAULT=  " + Text(spawnedObject));
+        }
+    }
+
+    private void Scan(ARManager ar)
+    {
+        if (m_planeManager.trackablesCount == 0)
+        {
+            ar.moveDeviceAnimObject.SetActive(true);
+            ar.tapToPlaceAnimObject.SetActive(false);
+            if (ar.isScanning) scanTime += (float)Engine.Clock.DeltaTime;
+            if (!ar.timeExceededInstruction.ActiveSelf && scanTime >= 10)
+            {
+                ar.timeExceededInstruction.SetActive(true);
+                ar.isScanning = false;
+            }
+        }
+        else
+        {
+            ar.moveDeviceAnimObject.SetActive(false);
+            ar.tapToPlaceAnimObject.SetActive(true);
+        }
+    }
+
+    private static bool IsPlaceholder(SceneObject obj) => obj.Name is Placeholder or Placeholder + "(Clone)";
+
+    /// <summary>The text form the log shows of an object: empty when there is none.</summary>
+    private static string Text(SceneObject? obj) => obj is null || obj.IsDestroyed ? "" : $"{obj.Name} (SceneObject)";
 }

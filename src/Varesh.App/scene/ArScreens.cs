@@ -1,4 +1,7 @@
 using System.Numerics;
+using Varesh.App.Ar;
+using Varesh.Ar;
+using Varesh.Ar.Planes;
 using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.Rendering;
@@ -19,15 +22,18 @@ internal static class ArScreens
         var shell = ctx.Shell;
         var ar = ctx.ArManager;
 
-        ar.arSessionOrigin = ctx.Scene.CreateObject("arSessionOrigin");
-        ctx.Scene.CreateObject("ARCamera", ar.arSessionOrigin);
+        var (device, camera) = Tracking(ctx);
         shell.arRendererCamera = ctx.Scene.CreateObject("arRendererCamera");
 
         // The layer itself lets touches through to the view; only its controls take them.
         var layer = kit.Group("ARLayer", ctx.Canvas, UiLayout.Fill());
         var view = kit.Add<TargetView>("arRendererRawImage", layer, UiLayout.Fill());
         view.Target = new RenderTarget(Runtime.CanvasSize.Width, Runtime.CanvasSize.Height) { ClearColor = Theme.Deep };
+        camera.Target = view.Target;
+        // The picture covers the panels left open beneath it: they must not take its touches.
+        view.Occludes = true;
         shell.arRendererRawImage = view.SceneObject;
+        ViewControls(ctx, view.SceneObject);
 
         ar.moveDeviceAnimObject = Hint(kit, layer, "moveDeviceAnimObject", "Move your device slowly to find a flat surface");
         ar.tapToPlaceAnimObject = Hint(kit, layer, "tapToPlaceAnimObject", "Tap a highlighted surface to place the artefact");
@@ -42,6 +48,51 @@ internal static class ArScreens
         CaptureBar(ctx, layer);
         PhotoPanel.Build(ctx);
         GifScreens.Build(ctx);
+    }
+
+    /// <summary>
+    /// The AR framework's objects: the origin with the camera (and the device held in the site),
+    /// plane detection and raycasts beside the placement, and the session template, kept inactive.
+    /// </summary>
+    private static (ArDevice Device, ArCamera Camera) Tracking(AppSceneContext ctx)
+    {
+        var ar = ctx.ArManager;
+        var engine = ctx.Scene.Engine;
+        ArWorld.Of(engine).LoadSite(Path.Join(engine.Paths.ContentDirectory, "Site", "site.glb"));
+
+        var origin = ctx.Scene.CreateObject("arSessionOrigin");
+        ar.arSessionOrigin = origin.AddComponent<ArSessionOrigin>();
+        var cameraObject = ctx.Scene.CreateObject("ARCamera", origin);
+        var device = cameraObject.AddComponent<ArDevice>();
+        var camera = cameraObject.AddComponent<ArCamera>();
+        ar.arSessionOrigin.camera = camera;
+
+        var placement = ar.placeOnPlane.SceneObject;
+        ar.arPlaneManager = placement.AddComponent<ArPlaneManager>();
+        ar.arPlaneManager.device = device;
+        placement.AddComponent<ArRaycastManager>().device = device;
+        camera.device = device;
+        camera.planeManager = ar.arPlaneManager;
+
+        ar.arSession = ctx.Scene.CreateObject("arSession");
+        ar.arSession.AddComponent<ArSession>();
+        ar.arSession.SetActive(false);
+        return (device, camera);
+    }
+
+    /// <summary>Over the picture: the switch for the surfaces' display, and how a desktop visitor moves the device.</summary>
+    private static void ViewControls(AppSceneContext ctx, SceneObject view)
+    {
+        var kit = ctx.Kit;
+        var pill = kit.Panel("surfacesPill", view, UiLayout.Anchored(Anchor.Top, 0, 40, 300, 88), Theme.Card.WithAlpha(0.92f), 44).SceneObject;
+        var surfaces = kit.Toggle("showSurfacesToggle", pill, UiLayout.Fill(26, 10, 18, 10), "Show surfaces");
+        surfaces.SetIsOnWithoutNotify(true);
+        surfaces.ValueChanged.AddListener(isOn => ARManager.instance.ActiveARPlane(isOn));
+
+        var help = kit.Panel("deviceControlsHint", view, UiLayout.TopBand(150, 48, 90, 90), Theme.Deep.WithAlpha(0.6f), 24);
+        help.BlocksPointer = false;
+        kit.Label("Text", help.SceneObject, UiLayout.Fill(16, 0, 16, 0), "W A S D or arrows: walk and turn · Page Up/Down: tilt",
+            Theme.Caption, Theme.OnDeep, align: TextAlign.Center, vertical: VerticalAlign.Middle);
     }
 
     private static SceneObject Hint(UiKit kit, SceneObject layer, string name, string text, float bottom = 300)

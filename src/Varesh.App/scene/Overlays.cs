@@ -22,6 +22,14 @@ internal static class Overlays
         kit.Label("Text", arLoading, UiLayout.Centered(600, 60, 0, 60), "Preparing the AR view…", Theme.Body, Theme.OnDeep, align: TextAlign.Center);
         kit.Label("Hint", arLoading, UiLayout.Centered(600, 60, 0, 120), "Press Esc to go back", Theme.Caption, Theme.OnDeep.WithAlpha(0.6f), align: TextAlign.Center);
         shell.arCanvasLoadingPanel = arLoading;
+        // Covers the spinner when the model cannot be opened, with the way back.
+        var failed = kit.Panel("openFailedNotice", arLoading, UiLayout.Centered(640, 420), Theme.Deep).SceneObject;
+        kit.Label("Text", failed, UiLayout.TopBand(60, 100, 20, 20), "This artefact could not be opened", Theme.Subheading, Theme.OnDeep,
+            FontWeight.Bold, TextAlign.Center, VerticalAlign.Middle);
+        kit.Label("Detail", failed, UiLayout.TopBand(160, 80, 20, 20), "Its model is missing or damaged. Try again later.", Theme.Body,
+            Theme.OnDeep.WithAlpha(0.75f), align: TextAlign.Center, vertical: VerticalAlign.Middle);
+        ctx.ArManager.openFailedCloseButton = kit.Primary("openFailedCloseButton", failed, UiLayout.BottomBand(40, 96, 120, 120), "Close");
+        ctx.ArManager.openFailedNotice = failed;
 
         var scrim = kit.Panel("loadingPanel", ctx.Canvas, UiLayout.Fill(), Theme.Scrim);
         var loading = scrim.SceneObject;

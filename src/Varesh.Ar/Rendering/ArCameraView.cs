@@ -40,6 +40,7 @@ internal sealed class ArCameraView(ArCamera camera) : I3DScene
 
     private void DrawPlanes(I3DPainter painter)
     {
+        if (camera.planeManager is null) return;
         var planes = camera.planeManager.trackables;
         for (var i = 0; i < planes.Count; i++)
         {

@@ -31,6 +31,26 @@ public sealed class VirtualSite
 
     public SitePlaque? Plaque { get; }
 
+    /// <summary>Where a visitor can stand: the lowest, largest surface (the floor), kept this far (metres) from its edges.</summary>
+    public const float WallClearance = 0.4f;
+
+    public (Vector2 Min, Vector2 Max) WalkArea
+    {
+        get
+        {
+            var floor = Surfaces.OrderBy(s => s.Height).ThenByDescending(s => s.Area).First();
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var p in floor.Outline)
+            {
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+            var inset = new Vector2(WallClearance);
+            return (min + inset, Vector2.Max(min + inset, max - inset));
+        }
+    }
+
     /// <summary>The light of the hall: where it shines, its colour and the light from everywhere.</summary>
     public Vector3 LightDirection { get; init; } = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
 

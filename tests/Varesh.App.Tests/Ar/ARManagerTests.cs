@@ -18,7 +18,7 @@ public sealed class ARManagerTests : IDisposable
         _app.Start();
         var ar = ARManager.instance;
         Assert.Equal(300, _app.Engine.TargetFrameRate);
-        Assert.False(ar.arSessionOrigin.ActiveSelf);
+        Assert.False(ar.arSessionOrigin.IsCameraOn);
         Assert.False(ar.arSceneBackButton.SceneObject.ActiveSelf);
         Assert.False(ar.moveDeviceAnimObject.ActiveSelf);
         Assert.False(ar.timeExceededInstruction.ActiveSelf);
@@ -32,7 +32,7 @@ public sealed class ARManagerTests : IDisposable
         ProductDetails.productFileName = "bundle2";
         UIManager.instance.ActivePanel(4);
         UIManager.instance.arViewButton.Press();
-        Assert.True(ARManager.instance.arSessionOrigin.ActiveSelf);
+        Assert.True(ARManager.instance.arSessionOrigin.IsCameraOn);
         Assert.True(UIManager.instance.arCanvasLoadingPanel.ActiveSelf);
         Assert.True(_app.Engine.Log.Contains("ProductDetails.productFileName= bundle2"));
     }

@@ -44,6 +44,13 @@ public class UiElement : Component, IScreenElement
     /// <summary>Whether a touch on the element stops here: it is reported as over the UI and reaches nothing behind.</summary>
     public bool BlocksPointer { get; set; }
 
+    /// <summary>
+    /// Hides what lies under it from the pointer without taking touches itself: a full-screen
+    /// picture (the AR view) over panels that stay shown beneath it. Touches on it reach the
+    /// picture's own logic and count as not over the UI.
+    /// </summary>
+    public bool Occludes { get; set; }
+
     /// <summary>Corner rounding of the element's box, for looks that follow its outline.</summary>
     public virtual float CornerRadius { get; set; }
 

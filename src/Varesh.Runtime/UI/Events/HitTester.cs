@@ -4,7 +4,7 @@ using Varesh.Runtime.UI.Layout;
 
 namespace Varesh.Runtime.UI.Events;
 
-/// <summary>Finds the topmost element that blocks the pointer at a canvas point: the last one in drawing order.</summary>
+/// <summary>Finds the topmost element that blocks the pointer at a canvas point: the last one in drawing order, unless an occluding one lies over it.</summary>
 internal sealed class HitTester : UiVisitor
 {
     private Vector2 _point;
@@ -23,7 +23,11 @@ internal sealed class HitTester : UiVisitor
     public override bool Enter(UiElement element, in UiPlacement placement)
     {
         if (placement.Alpha <= 0 || placement.Scale <= 0) return false;
-        if (element.Enabled && element.BlocksPointer && placement.Contains(_point)) _hit = element;
+        if (element.Enabled && placement.Contains(_point))
+        {
+            if (element.BlocksPointer) _hit = element;
+            else if (element.Occludes) _hit = null;
+        }
         return true;
     }
 }

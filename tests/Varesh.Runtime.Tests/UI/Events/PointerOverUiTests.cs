@@ -38,6 +38,21 @@ public class PointerOverUiTests
         Assert.Equal(over, ui.IsOverUi(new Vector2(x, y)));
     }
 
+    [Theory]
+    [InlineData(360, 600, false)]
+    [InlineData(360, 1240, true)]
+    public void An_occluding_view_hides_the_panel_beneath_it_but_not_the_controls_over_it(float x, float y, bool over)
+    {
+        using var test = TestEngine.Create();
+        test.Load(scene =>
+        {
+            scene.CreateObject("Page").AddComponent<Panel>();
+            scene.CreateObject("ArView").AddComponent<TargetView>().Occludes = true;
+            scene.CreateObject("Bar").AddComponent<Panel>().Layout = UiLayout.BottomBand(0, 100);
+        });
+        Assert.Equal(over, UiSystem.Of(test.Engine).IsOverUi(new Vector2(x, y)));
+    }
+
     [Fact]
     public void Touches_are_tested_where_they_are_now()
     {

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Varesh.Runtime.Input;
+using Varesh.Runtime.Scenes;
+
+namespace Varesh.App.Ar;
+
+/// <summary>
+/// Turns a model with one finger (a drag sideways turns <see cref="yRotObj"/>, up and down tilts
+/// <see cref="xRotObj"/> within 300 to 340 degrees), spins it slowly while nobody touches it and,
+/// with <see cref="isScale"/>, scales its own object with two fingers within fixed limits. Comes
+/// with the content; the app sets none of its values.
+/// </summary>
+public sealed class ObjectRotatorNew : Component
+{
+    /// <summary>Degrees of turn per pixel of finger travel.</summary>
+    internal float sensitivity;
+    public SceneObject? xRotObj;
+    public SceneObject? yRotObj;
+    public float scaleFactor;
+    public float autoRotFactor;
+    public bool isRotate;
+    public bool isScale;
+
+    private Vector2 _touchReference;
+    private Vector2 _touchOffset;
+    private Vector3 _rotation;
+    private float _rotX;
+    private float _rotY;
+    private bool _isAutoRotate;
+    private bool _enabledOnce;
+
+    protected override void OnEnable()
+    {
+        if (_enabledOnce) return;
+        _enabledOnce = true;
+        _rotation = Vector3.Zero;
+        _isAutoRotate = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        var input = Engine.Input;
+        var dt = (float)Engine.Clock.DeltaTime;
+
+        if (_isAutoRotate && yRotObj is not null)
+            yRotObj.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, autoRotFactor * dt * MathF.PI / 180);
+
+        if (isRotate && input.TouchCount == 1)
+        {
+            _isAutoRotate = false;
+            var touch = input.GetTouch(0);
+            if (touch.Phase == TouchPhase.Began) _touchReference = touch.Position;
+            if (touch.Phase == TouchPhase.Moved) Rotate(touch.Position);
+            _touchReference = touch.Position;
+        }
+
+        if (!isScale) return;
+
+        if (input.TouchCount == 2)
+        {
+            _isAutoRotate = false;
+            var step = PinchGesture.Step(input, scaleFactor, dt);
+            _touchReference = input.GetTouch(0).Position;
+            SceneObject.LocalScale += new Vector3(step);
+        }
+
+        var scale = SceneObject.LocalScale;
+        SceneObject.LocalScale = new Vector3(Math.Clamp(scale.X, 0.1f, 1), Math.Clamp(scale.Y, 0.15f, 1), Math.Clamp(scale.Z, 0.15f, 1));
+
+        if (input.TouchCount == 0) _isAutoRotate = true;
+    }
+
+    private void Rotate(Vector2 position)
+    {
+        _touchOffset = position - _touchReference;
+        _rotation.Y = -(_touchOffset.X * sensitivity);
+        if (yRotObj is not null)
+        {
+            _rotY = yRotObj.LocalEulerAngles.Y + _rotation.Y;
+            yRotObj.LocalEulerAngles = new Vector3(0, _rotY, 0);
+        }
+        _rotation.X = _touchOffset.Y * sensitivity;
+        if (xRotObj is not null)
+        {
+            _rotX = Math.Clamp(xRotObj.LocalEulerAngles.X + _rotation.X, 300, 340);
+            xRotObj.LocalEulerAngles = new Vector3(_rotX, 0, 0);
+        }
+    }
+}

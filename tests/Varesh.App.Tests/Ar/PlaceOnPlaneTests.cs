@@ -1,0 +1,216 @@
+using System.Numerics;
+using Varesh.App.Ar;
+using Varesh.App.Catalogue;
+using Varesh.App.Shell;
+using Varesh.App.Tests.Ar.Support;
+
+namespace Varesh.App.Tests.Ar;
+
+public sealed class PlaceOnPlaneTests : IDisposable
+{
+    private readonly ArView _ar = new();
+
+    public void Dispose() => _ar.Dispose();
+
+    [Fact]
+    public void Before_the_model_is_ready_only_the_loading_panel_shows()
+    {
+        ProductDetails.productFileName = "bundle1";
+        UIManager.instance.ActivePanel(4);
+        UIManager.instance.arViewButton.Press();
+        _ar.App.RunFrames(1);
+
+        Assert.True(UIManager.instance.arCanvasLoadingPanel.ActiveInHierarchy);
+        Assert.False(_ar.Manager.moveDeviceAnimObject.ActiveSelf);
+        Assert.False(_ar.Manager.tapToPlaceAnimObject.ActiveSelf);
+        Assert.False(_ar.Manager.arSceneBackButton.SceneObject.ActiveSelf);
+        Assert.Null(_ar.Manager._arSession);
+
+        _ar.App.Settle();
+        Assert.False(UIManager.instance.arCanvasLoadingPanel.ActiveSelf);
+        Assert.True(_ar.Manager.moveDeviceAnimObject.ActiveInHierarchy);
+        Assert.True(_ar.Manager.arSceneBackButton.SceneObject.ActiveInHierarchy);
+        Assert.True(UIManager.instance.arRendererRawImage.ActiveInHierarchy);
+        Assert.True(_ar.Manager._arSession!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_scan_timer_counts_only_frames_without_planes_and_the_instruction_shows_once_after_ten_seconds()
+    {
+        _ar.Open();
+        var start = _ar.Placement.scanTime;
+        _ar.App.RunSeconds(9 - start);
+        Assert.False(_ar.Manager.timeExceededInstruction.ActiveSelf);
+        var counted = _ar.Placement.scanTime;
+        Assert.InRange(counted, 8.98f, 9.02f);
+
+        // Planes pause the count without resetting it (finding the first takes under a second).
+        _ar.FindFloor();
+        _ar.App.RunSeconds(5);
+        Assert.False(_ar.Manager.timeExceededInstruction.ActiveSelf);
+        Assert.True(_ar.Manager.tapToPlaceAnimObject.ActiveSelf);
+        Assert.False(_ar.Manager.moveDeviceAnimObject.ActiveSelf);
+        var paused = _ar.Placement.scanTime;
+        Assert.InRange(paused - counted, 0, 0.9f);
+    }
+
+    [Fact]
+    public void The_instruction_stays_once_shown_and_the_timer_stops_for_good()
+    {
+        _ar.Open();
+        _ar.App.RunSeconds(10.1);
+        Assert.True(_ar.Manager.timeExceededInstruction.ActiveInHierarchy);
+        Assert.False(_ar.Manager.isScanning);
+        var stopped = _ar.Placement.scanTime;
+        _ar.App.RunSeconds(3);
+        Assert.Equal(stopped, _ar.Placement.scanTime);
+        Assert.True(_ar.Manager.timeExceededInstruction.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_touch_on_a_control_never_places()
+    {
+        _ar.Open().FindFloor();
+        var home = UIManager.instance.homeButton.ScreenRect;
+        var onControl = new Vector2(home.X + home.Width / 2, home.Y + home.Height / 2);
+        Assert.NotEmpty(_ar.Hits(onControl));
+
+        _ar.Touch(onControl);
+
+        Assert.Null(_ar.Placement.spawnedObject);
+        Assert.DoesNotContain(_ar.Lines, l => l.StartsWith("CURRENT SPAWN OBJECT= ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_first_hit_inside_an_outline_places_at_the_hit_and_ends_the_scanning()
+    {
+        _ar.Open().FindFloor();
+        var hit = _ar.Hits(ArView.LowerMiddle)[0];
+
+        _ar.Touch(ArView.LowerMiddle);
+
+        var placed = _ar.Placement.spawnedObject!;
+        Assert.Equal("IonicCapital(Clone)", placed.Name);
+        Assert.True(placed.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(hit.pose.Position, placed.Position) < 1e-4f);
+        Assert.Equal(hit.pose.Rotation, placed.Rotation);
+        Assert.NotNull(placed.Children[0].GetComponent<PinchScaler>());
+        Assert.Contains("CURRENT SPAWN OBJECT= ", _ar.Lines);
+        Assert.Contains("SPAWN OBJECT NULL AND NEW SPAWN OBJECT= IonicCapital(Clone) (SceneObject)", _ar.Lines);
+
+        Assert.True(_ar.Placement.isObjectPlaced);
+        Assert.False(_ar.Manager.arPlaneManager.Enabled);
+        Assert.All(_ar.Manager.arPlaneManager.trackables, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.False(_ar.Manager.moveDeviceAnimObject.ActiveSelf);
+        Assert.False(_ar.Manager.tapToPlaceAnimObject.ActiveSelf);
+
+        // Later touches log and leave the model where it is, whatever they hit.
+        _ar.Device.TurnBy(20, 0);
+        _ar.Touch(ArView.LowerMiddle);
+        Assert.Same(placed, _ar.Placement.spawnedObject);
+        Assert.True(Vector3.Distance(hit.pose.Position, placed.Position) < 1e-4f);
+        Assert.Contains("SPAWN OBJECT NOT NULL OR DEFAULT=  IonicCapital(Clone) (SceneObject)", _ar.Lines);
+    }
+
+    [Fact]
+    public void A_touch_whose_ray_meets_a_surface_outside_every_outline_places_nothing()
+    {
+        _ar.Open().FindFloor();
+        _ar.Manager.arPlaneManager.Enabled = false;
+        _ar.Device.TurnBy(180, 0);
+        Assert.Empty(_ar.Hits(ArView.LowerMiddle));
+
+        _ar.Touch(ArView.LowerMiddle);
+
+        Assert.Null(_ar.Placement.spawnedObject);
+        Assert.False(_ar.Placement.isObjectPlaced);
+    }
+
+    [Fact]
+    public void A_placeholder_copy_is_replaced_on_the_next_hit_and_stays_in_the_scene()
+    {
+        _ar.Open().FindFloor();
+        var model = _ar.Placement.modelToPlace!;
+        var placeholder = _ar.App.Scene.CreateObject("TargetObject");
+        placeholder.CreateChild("Body");
+        placeholder.SetActive(false);
+        _ar.Placement.modelToPlace = placeholder;
+        _ar.Touch(ArView.LowerMiddle);
+        var first = _ar.Placement.spawnedObject!;
+        Assert.Equal("TargetObject(Clone)", first.Name);
+
+        _ar.Placement.modelToPlace = model;
+        _ar.Touch(ArView.LowerMiddle);
+
+        Assert.Equal("IonicCapital(Clone)", _ar.Placement.spawnedObject!.Name);
+        Assert.False(first.IsDestroyed);
+        Assert.True(first.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_model_without_a_first_child_is_placed_without_a_scaler_and_says_so()
+    {
+        _ar.Open().FindFloor();
+        var bare = _ar.App.Scene.CreateObject("Bare");
+        bare.SetActive(false);
+        _ar.Placement.modelToPlace = bare;
+
+        _ar.Touch(ArView.LowerMiddle);
+
+        Assert.Equal("Bare(Clone)", _ar.Placement.spawnedObject!.Name);
+        Assert.Contains(_ar.Lines, l => l.Contains("has no first child", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Show_surfaces_hides_and_shows_the_planes_without_removing_them()
+    {
+        _ar.Open().FindFloor();
+        var planes = _ar.Manager.arPlaneManager.trackables;
+        Assert.NotEmpty(planes);
+        var toggle = _ar.App.Get<Runtime.UI.Elements.Toggle>("showSurfacesToggle");
+
+        toggle.IsOn = false;
+        Assert.All(planes, p => Assert.False(p.Visual.Enabled));
+        Assert.NotEmpty(_ar.Hits(ArView.LowerMiddle));
+        toggle.IsOn = true;
+        Assert.All(planes, p => Assert.True(p.Visual.Enabled));
+    }
+
+    [Fact]
+    public void A_model_that_cannot_be_opened_says_so_and_its_button_closes_like_the_back_key()
+    {
+        _ar.Open("bundle42");
+
+        Assert.Contains("Failed to load AssetBundle!", _ar.Lines);
+        Assert.Null(_ar.Manager._arSession);
+        Assert.False(_ar.Manager.arSceneBackButton.SceneObject.ActiveSelf);
+        Assert.True(UIManager.instance.arCanvasLoadingPanel.ActiveInHierarchy);
+        Assert.True(_ar.Manager.openFailedNotice.ActiveInHierarchy);
+        var scene = _ar.App.Scene;
+
+        _ar.Manager.openFailedCloseButton.Press();
+        _ar.App.RunFrames(2);
+
+        Assert.NotSame(scene, _ar.App.Scene);
+        Assert.Equal(1, _ar.App.Engine.Preferences.GetInt("IsReload"));
+        Assert.Equal(1, _ar.App.Engine.Preferences.GetInt("AtStart"));
+        Assert.Equal("", ProductDetails.productFileName);
+    }
+
+    [Fact]
+    public void Closing_the_view_destroys_the_session_and_the_placed_model_and_tracking_ends()
+    {
+        _ar.Open().FindFloor();
+        _ar.Touch(ArView.LowerMiddle);
+        var placed = _ar.Placement.spawnedObject!;
+        var session = _ar.Manager._arSession!;
+
+        _ar.Manager.arSceneBackButton.Press();
+        _ar.App.RunFrames(2);
+
+        Assert.True(placed.IsDestroyed);
+        Assert.True(session.IsDestroyed);
+        Assert.False(Varesh.Ar.ArWorld.Of(_ar.App.Engine).IsTracking);
+        Assert.Equal(1, _ar.App.Engine.Preferences.GetInt("IsReload"));
+    }
+}
