@@ -17,7 +17,7 @@ internal static class VideoCaptureScreens
         var manager = ctx.Managers.AddComponent<VideoShareManager>();
         shell.videoShareManager = manager;
         manager.uiManager = shell;
-        manager.arCamera = ctx.ArManager.arSessionOrigin;
+        manager.arCamera = ctx.ArManager.arSessionOrigin.camera.SceneObject;
 
         var record = kit.Round("recorderButton", panel, UiLayout.Anchored(Anchor.Bottom, 0, -60, 170, 170), "●", new Rgba(0xf4, 0xf1, 0xea), new Rgba(0xd6, 0x2b, 0x2b));
         record.FontSize = 44;
