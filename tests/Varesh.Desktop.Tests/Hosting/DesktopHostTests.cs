@@ -7,6 +7,8 @@ using static Varesh.Desktop.Tests.Support.Canvas;
 namespace Varesh.Desktop.Tests.Hosting;
 
 /// <summary>The real executable in a window: the gallery scene drawn, dumped and screenshotted by a script.</summary>
+// One at a time: closing "the window titled Varesh" must not close another test's.
+[Collection("varesh windows")]
 public sealed class DesktopHostTests : IDisposable
 {
     private static readonly Rgba Accent = Rgba.Hex("#2f6feb");
