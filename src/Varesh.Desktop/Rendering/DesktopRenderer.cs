@@ -130,6 +130,28 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// A target's pixels, top row first. The read waits for the target's drawing to finish, so it
+    /// is only made when asked for (the QR scanner asks once per decode, not every frame).
+    /// </summary>
+    private static unsafe Picture ReadTarget(RenderTexture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture.Texture);
+        try
+        {
+            // Render textures are stored bottom row first.
+            Raylib.ImageFlipVertical(ref image);
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var picture = new Picture(image.Width, image.Height);
+            new ReadOnlySpan<byte>(image.Data, picture.Pixels.Length).CopyTo(picture.Pixels);
+            return picture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>Each target shown this frame whose scene is set is drawn once, before the UI that shows it.</summary>
     private void PaintTargets(DrawList list, long frame)
     {
@@ -146,6 +168,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
                 {
                     _painter3D.Paint(texture, target, scene, frame);
                     target.RaisePainted();
+                    if (target.TakePixelRequest() is { } done) done(ReadTarget(texture));
                 }
                 catch (Exception e) when (_reportError is not null) { _reportError(e); }
             }

@@ -28,7 +28,9 @@ public sealed class CameraPreview : UiElement
 
     protected override void OnUpdate()
     {
-        if (Feed?.Latest is not { } frame)
+        var source = Feed is CameraSwitch camera ? camera.Current : Feed;
+        // A drawn camera is shown from its target; its frames are for the scanner only.
+        if (source is IRenderedFeed || Feed?.Latest is not { } frame)
         {
             // The feed went dark (a held picture was put down, a webcam vanished): show no stale frame.
             _shown = null;
@@ -37,10 +39,10 @@ public sealed class CameraPreview : UiElement
         }
         if (frame.Sequence == _shownSequence) return;
         _shownSequence = frame.Sequence;
-        var source = frame.Picture;
-        if (_buffer is null || _buffer.Width != source.Width || _buffer.Height != source.Height)
-            _buffer = new Picture(source.Width, source.Height);
-        source.Pixels.AsSpan().CopyTo(_buffer.Pixels);
+        var picture = frame.Picture;
+        if (_buffer is null || _buffer.Width != picture.Width || _buffer.Height != picture.Height)
+            _buffer = new Picture(picture.Width, picture.Height);
+        picture.Pixels.AsSpan().CopyTo(_buffer.Pixels);
         _buffer.MarkChanged();
         _shown = _buffer;
     }
@@ -49,6 +51,13 @@ public sealed class CameraPreview : UiElement
     {
         var rect = context.Rect;
         context.Fill(rect, Ground, CornerRadius);
+        var source = Feed is CameraSwitch camera ? camera.Current : Feed;
+        if (source is IRenderedFeed { IsRunning: true } rendered)
+        {
+            // Drawn live from the target; its frames are read only when the scanner asks.
+            context.List.Target(rect, rendered.Target, context.Color(Rgba.White));
+            return;
+        }
         if (_shown is not { } picture) return;
         if (Feed is CameraSwitch { IsHolding: true } && HeldPictureFrame is { } frame)
         {
