@@ -5,6 +5,7 @@ using Varesh.App.Catalogue;
 using Varesh.App.Shell;
 using Varesh.Desktop.Hosting;
 using Varesh.Media.Video;
+using Varesh.Runtime.Automation;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Media;
@@ -25,7 +26,7 @@ internal static class VideoRecordingBenchmark
     private const double Warmup = 2;
     private const double Baseline = 5;
     private const double FlashEvery = 2;
-    private const double FlashLength = 0.1;
+    private const double FlashLength = 0.3;
 
     public static int Run(string[] args)
     {
@@ -43,7 +44,7 @@ internal static class VideoRecordingBenchmark
         engine.Scenes.Load(Varesh.App.AppScenes.Main);
         var driver = new Driver(engine, seconds, sound, loop ?? 0);
         engine.AfterInput += driver.Step;
-        DesktopHost.Run(engine, null);
+        DesktopHost.Run(engine, Screenshots(engine, Option(args, "--screenshots"), seconds));
         return driver.Report();
     }
 
@@ -83,7 +84,7 @@ internal static class VideoRecordingBenchmark
                 case 1:
                     _baseline.Add(delta);
                     if (now - _phaseStart < Baseline) break;
-                    Video.recordMicrophone = sound is not null;
+                    UIManager.instance.captureVideoPanel.Find("recordMicrophoneToggle")!.GetComponent<Toggle>()!.IsOn = sound is not null;
                     _cameraDropsBefore = MediaServices.Of(engine).CameraFrames.Dropped;
                     Video.StartRecording();
                     _recorder = Video.videoRecorder;
@@ -99,6 +100,9 @@ internal static class VideoRecordingBenchmark
                     Next(now);
                     break;
                 case 3 when !Video.IsFinishing:
+                    Next(now);
+                    break;
+                case 4 when now - _phaseStart > 3:
                     engine.Quit();
                     Next(now);
                     break;
@@ -152,6 +156,22 @@ internal static class VideoRecordingBenchmark
             Console.WriteLine($"Encoder speed, frames fed as fast as ffmpeg takes them: {EncoderSpeed():0.00} × real time");
             return 0;
         }
+    }
+
+    /// <summary>Pictures of the window in video mode idle, while recording and in the preview, when a folder is given.</summary>
+    private static ScriptRunner? Screenshots(Engine engine, string? folder, double seconds)
+    {
+        if (folder is null) return null;
+        Directory.CreateDirectory(folder);
+        var at = (string name) => Path.Combine(Path.GetFullPath(folder), name);
+        var lines = new[]
+        {
+            $"wait {Warmup + 2}", $"screenshot {at("idle.png")}",
+            $"wait {Baseline - 2 + seconds / 2}", $"screenshot {at("recording.png")}",
+            $"wait {seconds / 2 + 2}", $"screenshot {at("preview.png")}",
+            "wait 100000",
+        };
+        return new ScriptRunner(engine, ScriptSource.FromLines("screenshots", lines), Console.Error);
     }
 
     /// <summary>Onsets of the flashes in the picture paired with the beeps in the sound, as seconds of sound after picture.</summary>

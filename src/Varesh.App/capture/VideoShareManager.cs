@@ -24,6 +24,7 @@ public sealed class VideoShareManager : CaptureShareManager
     public const int BitRate = 5_909_760;
     public const int KeyFrameInterval = 3;
     private const int MicrophoneClipSeconds = 10;
+    private const int RecordingsKept = 3;
 
     public int videoWidth = 720;
     public int videoHeight = 1280;
@@ -50,6 +51,9 @@ public sealed class VideoShareManager : CaptureShareManager
 
     /// <summary>Where recordings are encoded; the search path's ffmpeg unless the scene says otherwise.</summary>
     public FfmpegTool Ffmpeg { get; set; } = FfmpegTool.Find();
+
+    /// <summary>iOS hands files on as "file://" locations; every other platform as plain paths.</summary>
+    public bool RunningOnIos { get; set; } = OperatingSystem.IsIOS();
 
     /// <summary>True between <see cref="StartRecording"/> and <see cref="StopRecording"/>.</summary>
     public bool IsRecording => cameraInput is not null;
@@ -154,14 +158,29 @@ public sealed class VideoShareManager : CaptureShareManager
     private void OnRecordingFinished(string path)
     {
         videoRecorder = null;
+        KeepNewestRecordings(path);
         Engine.Log.Info("Saved recording to: " + path);
-        _videoPath = OperatingSystem.IsIOS() ? "file://" + path : path;
+        _videoPath = RunningOnIos ? "file://" + path : path;
         videoPlayer.url = _videoPath;
         videoPlayer.Play();
         recorderButton.SetActive(false);
         videoPreviewRawImage.SetActive(true);
         postCaptureButtonsPanel.SetActive(true);
         backButton.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Recordings are a minute of video each; older ones than the newest few are let go (the gallery keeps its own copies).</summary>
+    private void KeepNewestRecordings(string newest)
+    {
+        var folder = Path.GetDirectoryName(newest)!;
+        foreach (var old in Directory.GetFiles(folder, "Recording-*.mp4").OrderBy(File.GetLastWriteTimeUtc).SkipLast(RecordingsKept))
+        {
+            try { File.Delete(old); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.Warning($"Could not remove an old recording {old}: {e.Message}");
+            }
+        }
     }
 
     /// <summary>ffmpeg died or the disk filled: no file, back to Idle with a word on the record control.</summary>

@@ -24,6 +24,7 @@ internal static class VideoCaptureScreens
         manager.recorderButton = record.SceneObject;
         manager.backButton = kit.Round("backButton", panel, UiLayout.Anchored(Anchor.BottomLeft, Theme.Margin, -97, 96, 96), "←", Theme.Card.WithAlpha(0.92f), Theme.Ink);
         var microphone = kit.Toggle("recordMicrophoneToggle", panel, UiLayout.Anchored(Anchor.BottomRight, -Theme.Margin, -97, 200, 96), "Mic");
+        microphone.TextColor = Theme.OnDeep;
         microphone.IsOn = manager.recordMicrophone;
         microphone.ValueChanged.AddListener(on => manager.recordMicrophone = on);
         var note = kit.Label("videoNoteText", panel, UiLayout.Anchored(Anchor.Top, 0, 0, 680, 60), "", Theme.Body - 4, Theme.OnDeep, align: TextAlign.Center);

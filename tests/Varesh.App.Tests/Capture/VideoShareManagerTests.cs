@@ -107,6 +107,30 @@ public sealed class VideoShareManagerTests : IDisposable
         Assert.True(info.HasAudio);
     }
 
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "file://")]
+    public void The_player_the_share_sheet_and_the_gallery_get_the_location_the_platform_expects(bool ios, string prefix)
+    {
+        _app.Start();
+        var gallery = new CountingGallery(_app.Engine);
+        var sheet = new CountingShareSheet();
+        MediaServices.Of(_app.Engine).Gallery = gallery;
+        MediaServices.Of(_app.Engine).ShareSheet = sheet;
+        Video.RunningOnIos = ios;
+        EnterVideoMode();
+        Record(0.4);
+        AwaitPreview();
+        var location = prefix + Assert.Single(Directory.GetFiles(RecordingsFolder));
+        _app.RunUntil(() => Video.videoPlayer.PicturesShown > 0);
+        Video.shareButton.Press();
+        sheet.Cancel();
+        Video.saveButton.Press();
+        Assert.Equal((location, location, location), (Video.videoPlayer.url, sheet.Opened.Single().Path, gallery.Saves.Single().Path));
+        // A share that ends without sharing leaves the preview as it was.
+        Assert.True(Video.postCaptureButtonsPanel.ActiveSelf);
+    }
+
     [Fact]
     public void Cancel_returns_at_once_and_back_in_idle_returns_to_the_hub()
     {
@@ -162,6 +186,24 @@ public sealed class VideoShareManagerTests : IDisposable
         Video.StopRecording();
         AwaitPreview();
         Assert.Single(Directory.GetFiles(RecordingsFolder));
+    }
+
+    [Fact]
+    public void Only_the_newest_three_recordings_are_kept()
+    {
+        _app.Start();
+        Directory.CreateDirectory(RecordingsFolder);
+        for (var i = 0; i < 4; i++)
+        {
+            var old = Path.Combine(RecordingsFolder, $"Recording-2026010{i}-000000.mp4");
+            File.WriteAllText(old, "an earlier recording");
+            File.SetLastWriteTimeUtc(old, new DateTime(2026, 1, 1 + i, 0, 0, 0, DateTimeKind.Utc));
+        }
+        EnterVideoMode();
+        Record(0.3);
+        AwaitPreview();
+        Assert.Equal(["Recording-20260102-000000.mp4", "Recording-20260103-000000.mp4", Path.GetFileName(Video.VideoPath)],
+            Directory.GetFiles(RecordingsFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Varesh.Media.Microphone;
 using Varesh.Media.Tests.Video;
 using Varesh.Media.Video;
+using Varesh.Runtime.Media;
 
 namespace Varesh.Media.Tests.Microphone;
 
@@ -9,34 +10,39 @@ public sealed class MicrophoneCaptureTests
     private const int Rate = 48_000;
 
     [Fact]
-    public void A_tone_the_default_microphone_hears_is_in_the_recording()
+    public void A_tone_the_default_microphone_hears_is_in_the_recording_through_the_source_and_its_audio_input()
     {
         using var pulse = new PulseToneSource();
         using var rig = new RecorderRig();
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        var clock = new RealtimeClock(() => wall.Elapsed.TotalSeconds);
-        using var microphone = MicrophoneCapture.Start(loop: true, seconds: 10, Rate, clock);
-        Assert.True(microphone.HasDevice, microphone.Note);
+        var engine = rig.Engine;
+        AudioSource? source = null;
+        engine.Scenes.Register("microphone", scene => source = scene.CreateObject("microphone").AddComponent<AudioSource>());
+        engine.Scenes.Load("microphone");
+        engine.RunFrame();
+        var microphones = Microphones.Of(engine);
+        source!.Clip = microphones.Start(null, loop: true, lengthSeconds: 10, Rate);
+        Assert.True(microphones.Current!.HasDevice, microphones.Current.Note);
         pulse.PlayTone(880, 4);
-        RecorderRig.Eventually(() => microphone.Position > Rate / 2);
+        RecorderRig.Eventually(() => microphones.GetPosition(null) > Rate / 2);
 
-        var recorder = Mp4Recorder.Start(RecorderRig.Settings(Rate, 2), FfmpegTool.Find(), rig.Folder, clock, rig.Engine.MainThread, rig.Engine.Work, rig.Completed.Add, rig.Failed.Add);
-        var stereo = new short[Rate * 2];
-        using (microphone.Listen((block, count, first) =>
+        var clock = RealtimeClock.Of(engine.Clock);
+        var recorder = Mp4Recorder.Start(RecorderRig.Settings(Rate, 2), FfmpegTool.Find(), rig.Folder, clock, engine.MainThread, engine.Work, rig.Completed.Add, rig.Failed.Add);
+        using (var input = new AudioInput(recorder, clock, source, mute: true))
         {
-            for (var i = 0; i < count; i++) stereo[2 * i] = stereo[2 * i + 1] = block[i];
-            recorder.AddSamples(stereo.AsSpan(0, count * 2), first);
-        }))
-        {
+            Assert.True(input.HasSound);
             var frame = RecorderRig.Frame(0);
-            while (wall.Elapsed.TotalSeconds - recorder.StartTime < 1.5)
+            while (clock.Now - recorder.StartTime < 1.5)
             {
                 recorder.AddFrame(frame, clock.Now);
                 Thread.Sleep(33);
             }
-            recorder.Finish(clock.Now);
         }
+        recorder.Finish(clock.Now);
         rig.AwaitOutcome();
+        var capture = microphones.Current!;
+        Assert.True(capture.IsRunning);
+        microphones.End(null);
+        Assert.False(capture.IsRunning);
 
         var path = Assert.Single(rig.Completed);
         var info = MediaProbe.Probe(path);
