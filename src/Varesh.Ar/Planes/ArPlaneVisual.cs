@@ -6,9 +6,9 @@ namespace Varesh.Ar.Planes;
 /// <summary>How a plane is drawn: a translucent fill and a clear outline that fade in after it is found. Enabled: shown.</summary>
 public sealed class ArPlaneVisual : Component
 {
-    public Rgba Fill { get; set; } = new(255, 255, 255, 70);
+    public Rgba Fill { get; set; } = new(255, 238, 196, 46);
 
-    public Rgba Line { get; set; } = new(255, 214, 120, 235);
+    public Rgba Line { get; set; } = new(255, 196, 84, 235);
 
     /// <summary>Metres.</summary>
     public float LineWidth { get; set; } = 0.025f;

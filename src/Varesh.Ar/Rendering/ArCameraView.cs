@@ -13,10 +13,10 @@ namespace Varesh.Ar.Rendering;
 /// </summary>
 internal sealed class ArCameraView(ArCamera camera) : I3DScene
 {
-    public static readonly Rgba LightColour = new(255, 246, 230);
-    public static readonly Rgba Ambient = new(112, 108, 104);
+    public static readonly Rgba LightColour = new(190, 184, 172);
+    public static readonly Rgba Ambient = new(94, 90, 86);
 
-    private const int ShadowRings = 7;
+    private const int ShadowRings = 16;
     private const int ShadowCorners = 32;
 
     private readonly Dictionary<Mesh, (Vector3 Min, Vector3 Max)> _bounds = new(ReferenceEqualityComparer.Instance);
@@ -66,14 +66,14 @@ internal sealed class ArCameraView(ArCamera camera) : I3DScene
         var ring = _polygon.AsSpan(0, ShadowCorners);
         for (var r = 0; r < ShadowRings; r++)
         {
-            var scale = 1.2f - r * 0.11f;
+            var scale = 1.25f - r * 0.055f;
             var y = min.Y + 0.002f + r * 0.0004f;
             for (var k = 0; k < ShadowCorners; k++)
             {
                 var angle = MathF.Tau * k / ShadowCorners;
                 ring[k] = new Vector3(centre.X + radius.X * scale * MathF.Cos(angle), y, centre.Z + radius.Y * scale * MathF.Sin(angle));
             }
-            painter.DrawPolygon(ring, new Rgba(20, 16, 12, 34));
+            painter.DrawPolygon(ring, new Rgba(20, 16, 12, 15));
         }
     }
 
