@@ -17,8 +17,11 @@ built=src/Varesh.App/bin/Release/run.sh-built
 if [ ! -e "$built" ] || [ ! -e "$app" ] || [ ! -e "$server_dll" ] ||
   [ -n "$(find src content Directory.Build.props Directory.Packages.props global.json \
     \( -name bin -o -name obj \) -prune -o -newer "$built" -print -quit)" ]; then
-  dotnet build src/Varesh.App -c Release -nologo -v quiet
-  dotnet build src/Varesh.Server -c Release -nologo -v quiet
+  echo "run.sh: building the app and the content server" >&2
+  for project in src/Varesh.App src/Varesh.Server; do
+    # Quiet unless it fails: then the whole build output says why.
+    if ! log="$(dotnet build "$project" -c Release -nologo -v quiet 2>&1)"; then echo "$log" >&2; exit 1; fi
+  done
   touch "$built"
 fi
 

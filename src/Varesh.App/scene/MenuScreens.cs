@@ -34,6 +34,11 @@ internal static class MenuScreens
             Theme.Caption, Theme.AccentSoft, FontWeight.Bold);
         xml.catalogueNotice.Overflow = TextOverflow.Ellipsis;
         xml.catalogueNotice.SceneObject.SetActive(false);
+        var layout = bar.AddComponent<TopBarLayout>();
+        layout.bar = bar.GetComponent<UiElement>()!;
+        layout.checkButton = bar.Find("checkForUpdatesButton")!.GetComponent<Button>()!;
+        layout.notice = xml.catalogueNotice;
+        layout.menu = ctx.MainPanel.Find("MenuScroll")!.GetComponent<UiElement>()!;
 
         EntryLook(ctx.Kit, ctx.Shell.menuEntryTemplate);
     }

@@ -70,8 +70,8 @@ internal static class ShellScreens
         panel.AddComponent<ShowTransition>().From = new Vector2(0, 24);
 
         var bar = kit.Panel("TopBar", panel, UiLayout.TopBand(0, 300), Theme.Deep).SceneObject;
-        // Four rows: the greeting with its two buttons; the prompt with "Exit app"; the
-        // catalogue's notice across the bar (two lines at most); "Check for updates".
+        // Rows: the greeting with its two buttons; the prompt with "Exit app"; then the
+        // catalogue's notice and "Check for updates", placed by the bar's layout.
         shell.greetText = kit.Label("greetText", bar, UiLayout.TopBand(56, 64, Theme.Margin, 376), "Hi !", Theme.Heading, Theme.OnDeep, FontWeight.Bold);
         shell.greetText.Wrap = false;
         shell.greetText.Overflow = TextOverflow.Ellipsis;

@@ -75,6 +75,23 @@ public sealed class MenuPanelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, 300)]
+    [InlineData(false, 250)]     // no notice, no empty row for it
+    public void The_top_bar_makes_room_for_the_notice_only_while_there_is_one(bool notice, float barHeight)
+    {
+        OpenMenu();
+        _app.Get<Label>("catalogueNotice").SceneObject.SetActive(notice);
+        _app.RunFrames(2);
+
+        var bar = _app.Get<UiElement>("TopBar").ScreenRect;
+        var check = _app.Get<UiElement>("checkForUpdatesButton").ScreenRect;
+        Assert.Equal(barHeight, bar.Height, 0.5);
+        Assert.True(bar.Contains(check), $"{check} lies outside the bar {bar}");
+        Assert.True(_app.Get<UiElement>("MenuScroll").ScreenRect.Top >= bar.Bottom);
+        Assert.True(check.Top >= _app.Get<UiElement>("backMainPanelButton").ScreenRect.Bottom);
+    }
+
+    [Theory]
     [InlineData(XMLManager.OfflineNotice)]
     [InlineData(XMLManager.NotAnsweringNotice)]
     [InlineData(XMLManager.NotUpdatedNotice)]
