@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -9,7 +10,7 @@ using Microsoft.Extensions.Logging;
 using Varesh.Server.Apis;
 using Varesh.Server.Content;
 using Varesh.Server.Content.Demo;
-using Varesh.Server.Data.Sqlite;
+using Varesh.Server.Data;
 using Varesh.Server.Extensions;
 using Varesh.Server.Settings;
 
@@ -36,6 +37,12 @@ public static class ContentServer
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             await Console.Error.WriteLineAsync($"varesh-server: {e.Message}");
+            return 1;
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            // A database that is away or refuses us: one line that says so, not a stack trace.
+            await Console.Error.WriteLineAsync($"varesh-server: the database cannot be used: {e.Message}");
             return 1;
         }
         await using (app)
@@ -110,7 +117,7 @@ public static class ContentServer
         builder.Services
             .AddSingleton(settings)
             .AddSingleton(options?.Clock is { } clock ? new ServerClock(clock) : ServerClock.System)
-            .AddSqliteStores(settings.DataDirectory)
+            .AddStores(settings)
             .AddMail(settings)
             .AddAccounts(settings)
             .AddCatalogue(settings)
@@ -119,7 +126,7 @@ public static class ContentServer
         var app = builder.Build();
         try
         {
-            await app.Services.GetRequiredService<SqliteDatabase>().MigrateAsync(cancellation);
+            await app.Services.GetRequiredService<IDatabase>().MigrateAsync(cancellation);
             await app.Services.GetRequiredService<DemoCatalogue>().SeedIfNewAsync(cancellation);
         }
         catch
@@ -127,12 +134,26 @@ public static class ContentServer
             await app.DisposeAsync();
             throw;
         }
+        if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders(TrustedProxies(settings));
         app.UseContentFiles(app.Services.GetRequiredService<ContentLibrary>(), settings.Content);
         app.UseRateLimiter();
         app.MapUserApi();
         app.MapProductApi();
-        app.Lifetime.ApplicationStopped.Register(() => app.Services.GetRequiredService<SqliteDatabase>().ClearPool());
+        app.Lifetime.ApplicationStopped.Register(() => app.Services.GetRequiredService<IDatabase>().ClearPool());
         return app;
+    }
+
+    /// <summary>
+    /// The visitor's address and scheme as the named proxies report them; a header from anyone
+    /// else changes nothing, so no client can choose the address its limits are counted under.
+    /// </summary>
+    private static ForwardedHeadersOptions TrustedProxies(ServerSettings settings)
+    {
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
+        options.KnownIPNetworks.Clear();
+        options.KnownProxies.Clear();
+        foreach (var proxy in settings.TrustedProxies) options.KnownProxies.Add(IPAddress.Parse(proxy));
+        return options;
     }
 
     private static void LogStart(WebApplication app)
@@ -141,8 +162,8 @@ public static class ContentServer
         var mail = string.IsNullOrWhiteSpace(settings.Mail.SmtpHost)
             ? $"to the outbox folder {ServiceCollectionExtensions.OutboxFolder(settings)}"
             : $"through {settings.Mail.SmtpHost}:{settings.Mail.SmtpPort}";
-        app.Logger.LogInformation("Data directory {DataDirectory}; records point at {Origin}; mail goes {Mail}",
-            Path.GetFullPath(settings.DataDirectory), app.Services.GetRequiredService<PublicOrigin>().Value, mail);
+        app.Logger.LogInformation("Data directory {DataDirectory}; {Database}; records point at {Origin}; mail goes {Mail}",
+            Path.GetFullPath(settings.DataDirectory), app.Services.GetRequiredService<IDatabase>().Description, app.Services.GetRequiredService<PublicOrigin>().Value, mail);
     }
 
     /// <summary>Why the server must not serve as configured: plain http reachable from other machines.</summary>

@@ -9,6 +9,8 @@ internal static class ServerArguments
     private static readonly Dictionary<string, string> Valued = new(StringComparer.Ordinal)
     {
         ["--data-dir"] = "Varesh:DataDirectory",
+        ["--database"] = "Varesh:Database",
+        ["--content-root"] = "Varesh:ContentRoot",
         ["--public-origin"] = "Varesh:PublicOrigin",
         ["--demo-content"] = "Varesh:DemoContentDirectory",
         ["--smtp-host"] = "Varesh:Mail:SmtpHost",
@@ -33,6 +35,11 @@ internal static class ServerArguments
         options:
           --urls URLS              where to listen, ';' between several (default http://localhost:5000)
           --data-dir DIR           database, content files and mail outbox (default ~/.local/share/varesh-server)
+          --database CONNECTION    a PostgreSQL connection string (Host=...;Database=...;Username=...) shared by
+                                   several instances (default: an SQLite file in the data directory)
+          --content-root DIR       the public content files and source models (default: the data directory);
+                                   instances only read it, the admin command line writes it
+          --trusted-proxy ADDRESS  believe X-Forwarded-For from this proxy (repeatable; default: nobody)
           --public-origin ORIGIN   origin written into the product records' URLs (default: the first listening URL)
           --no-demo                do not seed a demo catalogue into a new data directory
           --demo-content DIR       shipped content to seed from (default: content/ beside the executable)
@@ -53,10 +60,17 @@ internal static class ServerArguments
     public static string[] ToConfiguration(string[] args)
     {
         var result = new List<string>();
+        var proxies = 0;
         for (var i = 0; i < args.Length; i++)
         {
             var (name, inline) = Split(args[i]);
-            if (Flags.TryGetValue(name, out var flag) && inline is null)
+            if (name == "--trusted-proxy")
+            {
+                // Repeatable: each one a further entry of the list.
+                var value = inline ?? (i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{name} needs a value."));
+                result.Add($"--Varesh:TrustedProxies:{proxies++}={value}");
+            }
+            else if (Flags.TryGetValue(name, out var flag) && inline is null)
             {
                 result.Add("--" + flag);
             }

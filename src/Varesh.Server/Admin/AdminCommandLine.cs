@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Varesh.Server.Content;
 
 namespace Varesh.Server.Admin;
@@ -19,7 +18,8 @@ public static class AdminCommandLine
                varesh-server product retire ID [--data-dir DIR]
                varesh-server user list [--data-dir DIR]
 
-        Each command takes --help. --data-dir defaults to the server's configured data directory.
+        Each command takes --help. --data-dir defaults to the server's configured data directory;
+        --database CONNECTION and --content-root DIR, to the server's configured ones.
         """;
 
     private static readonly Dictionary<string, AdminCommand> Commands = new(StringComparer.Ordinal)
@@ -50,7 +50,7 @@ public static class AdminCommandLine
                 await output.WriteLineAsync(command.Help);
                 return 0;
             }
-            var context = await AdminContext.OpenAsync(arguments.Option("data-dir"));
+            var context = await AdminContext.OpenAsync(arguments.Option("data-dir"), arguments.Option("database"), arguments.Option("content-root"));
             return await command.Run(arguments, context, output);
         }
         catch (UsageException e)
@@ -58,7 +58,7 @@ public static class AdminCommandLine
             await error.WriteLineAsync($"varesh-server {key}: {e.Message}\n\n{command.Help}");
             return 2;
         }
-        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or SqliteException or InvalidOperationException)
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or System.Data.Common.DbException or InvalidOperationException or ArgumentException)
         {
             await error.WriteLineAsync($"varesh-server {key}: {e.Message}");
             return 1;

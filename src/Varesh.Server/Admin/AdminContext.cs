@@ -1,29 +1,38 @@
 using Microsoft.Extensions.Configuration;
 using Varesh.Server.Content;
 using Varesh.Server.Data;
+using Varesh.Server.Data.Postgres;
 using Varesh.Server.Data.Sqlite;
 using Varesh.Server.Settings;
 
 namespace Varesh.Server.Admin;
 
 /// <summary>
-/// The data directory's stores, opened beside a running server if there is one: both use the
-/// same database file, whose write-ahead log lets them work at once.
+/// The server's stores and content files, opened beside running servers if there are any: an
+/// SQLite file, whose write-ahead log lets both work at once, or the PostgreSQL database that
+/// the instances share. The admin command line is the one writer of the content files.
 /// </summary>
 internal sealed class AdminContext
 {
-    private AdminContext(string dataDirectory)
+    private AdminContext(ServerSettings settings)
     {
-        DataDirectory = dataDirectory;
-        Database = SqliteDatabase.InDataDirectory(dataDirectory);
-        Products = new SqliteProductStore(Database, ServerClock.System);
-        Accounts = new SqliteAccountStore(Database, ServerClock.System);
-        Catalogue = new CatalogueEditor(Products, new ContentLibrary(dataDirectory));
+        DataDirectory = settings.DataDirectory;
+        if (string.IsNullOrWhiteSpace(settings.Database))
+        {
+            var sqlite = SqliteDatabase.InDataDirectory(settings.DataDirectory);
+            (Database, Products, Accounts) = (sqlite, new SqliteProductStore(sqlite, ServerClock.System), new SqliteAccountStore(sqlite, ServerClock.System));
+        }
+        else
+        {
+            var postgres = new PostgresDatabase(settings.Database);
+            (Database, Products, Accounts) = (postgres, new PostgresProductStore(postgres, ServerClock.System), new PostgresAccountStore(postgres, ServerClock.System));
+        }
+        Catalogue = new CatalogueEditor(Products, new ContentLibrary(settings.ContentRoot ?? settings.DataDirectory));
     }
 
     public string DataDirectory { get; }
 
-    public SqliteDatabase Database { get; }
+    public IDatabase Database { get; }
 
     public IProductStore Products { get; }
 
@@ -31,23 +40,26 @@ internal sealed class AdminContext
 
     public CatalogueEditor Catalogue { get; }
 
-    /// <summary>The data directory of <c>--data-dir</c>, else the one the server's configuration names.</summary>
-    public static async Task<AdminContext> OpenAsync(string? dataDirectory)
+    /// <summary>What the options name, else what the server's configuration names.</summary>
+    public static async Task<AdminContext> OpenAsync(string? dataDirectory, string? database = null, string? contentRoot = null)
     {
-        var directory = Path.GetFullPath(dataDirectory ?? ConfiguredDataDirectory());
-        Directory.CreateDirectory(directory);
-        var context = new AdminContext(directory);
+        var settings = Configured();
+        settings.DataDirectory = Path.GetFullPath(dataDirectory ?? settings.DataDirectory);
+        settings.Database = database ?? settings.Database;
+        settings.ContentRoot = contentRoot is null ? settings.ContentRoot : Path.GetFullPath(contentRoot);
+        Directory.CreateDirectory(settings.DataDirectory);
+        var context = new AdminContext(settings);
         await context.Database.MigrateAsync();
         return context;
     }
 
-    private static string ConfiguredDataDirectory()
+    private static ServerSettings Configured()
     {
         var configuration = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
             .AddEnvironmentVariables()
             .Build();
-        return configuration.GetSection(ServerSettings.Section).Get<ServerSettings>()?.DataDirectory ?? ServerSettings.DefaultDataDirectory();
+        return configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
     }
 }

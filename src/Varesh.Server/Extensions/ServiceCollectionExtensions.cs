@@ -6,6 +6,7 @@ using Varesh.Server.Accounts.Limits;
 using Varesh.Server.Content;
 using Varesh.Server.Content.Demo;
 using Varesh.Server.Data;
+using Varesh.Server.Data.Postgres;
 using Varesh.Server.Data.Sqlite;
 using Varesh.Server.Mail;
 using Varesh.Server.Settings;
@@ -14,12 +15,26 @@ namespace Varesh.Server.Extensions;
 
 public static class ServiceCollectionExtensions
 {
-    /// <summary>The stores, behind their seam: SQLite in the data directory.</summary>
-    public static IServiceCollection AddSqliteStores(this IServiceCollection services, string dataDirectory)
+    /// <summary>
+    /// The stores, behind their seam: PostgreSQL when a connection string is set, shared by every
+    /// instance with the limits' counts; else SQLite in the data directory, counts in memory.
+    /// </summary>
+    public static IServiceCollection AddStores(this IServiceCollection services, ServerSettings settings)
     {
-        services.AddSingleton(SqliteDatabase.InDataDirectory(dataDirectory));
-        services.AddSingleton<IAccountStore, SqliteAccountStore>();
-        services.AddSingleton<IProductStore, SqliteProductStore>();
+        if (string.IsNullOrWhiteSpace(settings.Database))
+        {
+            services.AddSingleton(SqliteDatabase.InDataDirectory(settings.DataDirectory));
+            services.AddSingleton<IDatabase>(provider => provider.GetRequiredService<SqliteDatabase>());
+            services.AddSingleton<IAccountStore, SqliteAccountStore>();
+            services.AddSingleton<IProductStore, SqliteProductStore>();
+        }
+        else
+        {
+            services.AddSingleton(new PostgresDatabase(settings.Database));
+            services.AddSingleton<IDatabase>(provider => provider.GetRequiredService<PostgresDatabase>());
+            services.AddSingleton<IAccountStore, PostgresAccountStore>();
+            services.AddSingleton<IProductStore, PostgresProductStore>();
+        }
         return services;
     }
 
@@ -50,7 +65,7 @@ public static class ServiceCollectionExtensions
 
     public static IServiceCollection AddCatalogue(this IServiceCollection services, ServerSettings settings)
     {
-        services.AddSingleton(new ContentLibrary(settings.DataDirectory));
+        services.AddSingleton(new ContentLibrary(settings.ContentRoot ?? settings.DataDirectory));
         services.AddSingleton<CatalogueEditor>();
         services.AddSingleton<DemoCatalogue>();
         services.AddSingleton<PublicOrigin>();

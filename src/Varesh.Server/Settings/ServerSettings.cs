@@ -11,6 +11,21 @@ public sealed class ServerSettings
     /// <summary>Database, content files and outbox.</summary>
     public string DataDirectory { get; set; } = DefaultDataDirectory();
 
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=...;Database=...;Username=..."), for several instances
+    /// sharing one database; unset, the server keeps an SQLite file in the data directory.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>
+    /// Where the public content files (thumbnails, packages) and source models live; the data
+    /// directory when unset. Several instances share one, which only the admin command line writes.
+    /// </summary>
+    public string? ContentRoot { get; set; }
+
+    /// <summary>Proxies whose X-Forwarded-For and X-Forwarded-Proto are believed; nobody else's are.</summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
     /// <summary>The origin written into records' URLs; the first listening URL when unset.</summary>
     public string? PublicOrigin { get; set; }
 

@@ -16,6 +16,8 @@ public static class SettingsCheck
             else if (origin.Scheme == "http" && !origin.IsLoopback && !settings.AllowPlainHttp)
                 problems.Add($"Varesh:PublicOrigin '{settings.PublicOrigin}' is plain http on another machine: the app only accepts https there.");
         }
+        foreach (var proxy in settings.TrustedProxies)
+            if (!System.Net.IPAddress.TryParse(proxy, out _)) problems.Add($"Varesh:TrustedProxies (--trusted-proxy) '{proxy}' is not an IP address.");
         if (settings.Accounts.PasswordIterations < 1) problems.Add("Varesh:Accounts:PasswordIterations must be at least 1.");
         if (settings.Accounts.MinimumPasswordLength is < 1 or > 256) problems.Add("Varesh:Accounts:MinimumPasswordLength must be 1 to 256.");
         if (settings.Accounts.CodeLifetime <= TimeSpan.Zero) problems.Add("Varesh:Accounts:CodeLifetime must be longer than zero.");

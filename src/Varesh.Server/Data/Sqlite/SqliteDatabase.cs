@@ -6,7 +6,7 @@ namespace Varesh.Server.Data.Sqlite;
 /// The server's SQLite file: write-ahead logging, so the admin command line can write while the
 /// server reads; pooled connections; a busy wait instead of an error when two writers meet.
 /// </summary>
-public sealed class SqliteDatabase
+public sealed class SqliteDatabase : IDatabase
 {
     public const string FileName = "varesh.db";
 
@@ -27,6 +27,8 @@ public sealed class SqliteDatabase
     }
 
     public string Path { get; }
+
+    public string Description => $"SQLite file {Path}";
 
     public static SqliteDatabase InDataDirectory(string dataDirectory) => new(System.IO.Path.Combine(dataDirectory, FileName));
 
