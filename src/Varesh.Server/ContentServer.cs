@@ -135,6 +135,7 @@ public static class ContentServer
             throw;
         }
         if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders(TrustedProxies(settings));
+        app.UseDatabaseOutageReplies(app.Logger);
         app.UseContentFiles(app.Services.GetRequiredService<ContentLibrary>(), settings.Content);
         app.UseRateLimiter();
         app.MapUserApi();
