@@ -27,6 +27,8 @@ public static class ServiceCollectionExtensions
             services.AddSingleton<IDatabase>(provider => provider.GetRequiredService<SqliteDatabase>());
             services.AddSingleton<IAccountStore, SqliteAccountStore>();
             services.AddSingleton<IProductStore, SqliteProductStore>();
+            services.AddSingleton<ICodeTries, MemoryCodeTries>();
+            services.AddSingleton<ILimitWindows, MemoryLimitWindows>();
         }
         else
         {
@@ -34,6 +36,8 @@ public static class ServiceCollectionExtensions
             services.AddSingleton<IDatabase>(provider => provider.GetRequiredService<PostgresDatabase>());
             services.AddSingleton<IAccountStore, PostgresAccountStore>();
             services.AddSingleton<IProductStore, PostgresProductStore>();
+            services.AddSingleton<ICodeTries, PostgresCodeTries>();
+            services.AddSingleton<ILimitWindows, PostgresLimitWindows>();
         }
         return services;
     }
@@ -58,8 +62,6 @@ public static class ServiceCollectionExtensions
         services.AddSingleton<AccountService>();
         services.AddSingleton<PasswordResets>();
         services.AddSingleton<AccountLimits>();
-        services.AddSingleton<ICodeTries, MemoryCodeTries>();
-        services.AddSingleton<ILimitWindows, MemoryLimitWindows>();
         return services.AddAccountRateLimits(settings.RateLimits);
     }
 

@@ -31,7 +31,11 @@ public sealed class PostgresCluster : IDisposable
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
 
+    /// <summary>The cluster the tests share, started on first use.</summary>
     public static PostgresCluster Instance => Shared.Value;
+
+    /// <summary>A cluster of the caller's own, for a test that stops its server; dispose it after.</summary>
+    public static PostgresCluster CreateOwn() => new();
 
     /// <summary>The cluster's socket folder and superuser; add a database name to connect.</summary>
     public string Server => $"Host={_folder};Username=postgres";

@@ -1,0 +1,142 @@
+using System.Net;
+using Varesh.Server.Settings;
+using Varesh.Server.Tests.Support;
+
+namespace Varesh.Server.Tests.Apis;
+
+/// <summary>Two server instances on one PostgreSQL database and one content root, as behind a load balancer.</summary>
+public sealed class ClusterTests
+{
+    private static async Task<(TestServer A, TestServer B, TempFolder Content)> StartPairAsync(Action<ServerSettings>? configure = null)
+    {
+        var database = PostgresCluster.Instance.CreateDatabase();
+        var content = new TempFolder();
+        void Shared(ServerSettings settings)
+        {
+            settings.Database = database;
+            settings.ContentRoot = content.Path;
+            configure?.Invoke(settings);
+        }
+        return (await TestServer.StartAsync(Shared), await TestServer.StartAsync(Shared), content);
+    }
+
+    [Fact]
+    public async Task Of_fifty_registrations_of_one_address_over_both_instances_exactly_one_wins()
+    {
+        // Queue room for all fifty hashes: here the race is the point, not the refusal of a flood.
+        var (a, b, content) = await StartPairAsync(settings => settings.Accounts.HashQueue = 64);
+        await using (a)
+        await using (b)
+        using (content)
+        {
+            var replies = await Task.WhenAll(Enumerable.Range(0, 50).Select(i =>
+                (i % 2 == 0 ? a : b).RegisterAsync(email: i % 3 == 0 ? "ANA@example.com" : "ana@example.com", mobile: $"55501{i:D2}")));
+
+            Assert.Single(replies, r => r.Text.Contains("successfully", StringComparison.Ordinal));
+            Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+        }
+    }
+
+    [Fact]
+    public async Task Wrong_passwords_spread_over_both_instances_stop_at_the_one_limit()
+    {
+        var (a, b, content) = await StartPairAsync(settings =>
+        {
+            settings.RateLimits.SignInFailuresPerAccountAndClient = new(4, TimeSpan.FromMinutes(15));
+            settings.RateLimits.SignInFailuresPerAccount = new(100, TimeSpan.FromMinutes(15));
+        });
+        await using (a)
+        await using (b)
+        using (content)
+        {
+            await a.RegisterAsync();
+
+            var statuses = new List<HttpStatusCode>();
+            for (var i = 0; i < 8; i++) statuses.Add((await (i % 2 == 0 ? a : b).SignInFromAsync("127.0.0.2", "ana@example.com", $"guess-{i}")).Status);
+
+            Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, 4), .. Enumerable.Repeat(HttpStatusCode.TooManyRequests, 4)], statuses);
+            Assert.Contains("Login successfully", (await b.SignInFromAsync("127.0.0.3", "ana@example.com", "secret123")).Text);
+        }
+    }
+
+    [Fact]
+    public async Task A_code_mailed_through_one_instance_is_verified_and_used_through_the_other()
+    {
+        var (a, b, content) = await StartPairAsync();
+        await using (a)
+        await using (b)
+        using (content)
+        {
+            await a.RegisterAsync();
+            Assert.Contains("OTP send successfully", (await a.SendCodeAsync("ana@example.com")).Text);
+            var code = a.MailedCode();
+
+            Assert.Contains("OTP verified successfully", (await b.VerifyAsync("ana@example.com", code)).Text);
+            Assert.Contains("Password reset successfully", (await b.ResetAsync("ana@example.com", "new-secret", code)).Text);
+            Assert.DoesNotContain("successfully", (await a.ResetAsync("ana@example.com", "other-secret", code)).Text);
+            Assert.Contains("Login successfully", (await a.SignInAsync("ana@example.com", "new-secret")).Text);
+        }
+    }
+
+    [Fact]
+    public async Task Forwarded_addresses_count_only_from_a_trusted_proxy()
+    {
+        var (a, b, content) = await StartPairAsync(settings =>
+        {
+            settings.TrustedProxies = ["127.0.0.9"];
+            settings.RateLimits.SignInFailuresPerAccountAndClient = new(3, TimeSpan.FromMinutes(15));
+            settings.RateLimits.SignInFailuresPerAccount = new(100, TimeSpan.FromMinutes(15));
+        });
+        await using (a)
+        await using (b)
+        using (content)
+        {
+            await a.RegisterAsync();
+
+            // A client that names a new address each time is still counted under its own.
+            var untrusted = new List<HttpStatusCode>();
+            for (var i = 0; i < 4; i++) untrusted.Add(await SignInForwardedAsync(a, "127.0.0.2", $"10.0.0.{i}", "guess"));
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], untrusted);
+
+            // Through the proxy, each visitor is counted under the address the proxy saw.
+            for (var i = 0; i < 3; i++) await SignInForwardedAsync(b, "127.0.0.9", "10.0.1.1", "guess");
+            Assert.Equal(HttpStatusCode.TooManyRequests, await SignInForwardedAsync(a, "127.0.0.9", "10.0.1.1", "guess"));
+            Assert.Equal(HttpStatusCode.OK, await SignInForwardedAsync(a, "127.0.0.9", "10.0.1.2", "guess"));
+        }
+    }
+
+    [Fact]
+    public async Task While_the_database_is_away_requests_get_503_with_a_retry_hint_and_then_work_again_without_a_restart()
+    {
+        // A cluster of this test's own: stopping it must not disturb the other tests' databases.
+        using var cluster = PostgresCluster.CreateOwn();
+        var database = cluster.CreateDatabase();
+        await using var server = await TestServer.StartAsync(settings => settings.Database = database);
+        await server.RegisterAsync();
+
+        cluster.Stop();
+        using (var form = new FormUrlEncodedContent([KeyValuePair.Create("email", "ana@example.com"), KeyValuePair.Create("password", "secret123")]))
+        using (var response = await server.Client.PostAsync(TestServer.User + "login.php", form))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+            Assert.True(response.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+            Assert.Contains("try again", await response.Content.ReadAsStringAsync());
+        }
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.RegisterAsync(email: "bo@example.com", mobile: "5550002")).Status);
+
+        cluster.Start();
+        Assert.Contains("Login successfully", (await server.SignInAsync("ana@example.com", "secret123")).Text);
+        Assert.Contains("successfully", (await server.RegisterAsync(email: "bo@example.com", mobile: "5550002")).Text);
+    }
+
+    private static async Task<HttpStatusCode> SignInForwardedAsync(TestServer server, string from, string forwardedFor, string password)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, TestServer.User + "login.php")
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("email", "ana@example.com"), KeyValuePair.Create("password", password)]),
+        };
+        request.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var response = await server.ClientFrom(from).SendAsync(request);
+        return response.StatusCode;
+    }
+}
