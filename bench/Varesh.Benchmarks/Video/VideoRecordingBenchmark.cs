@@ -79,6 +79,8 @@ internal static class VideoRecordingBenchmark
                     UIManager.instance.arRendererRawImage.SetActive(true);
                     UIManager.instance.OnCaptureVideo();
                     _clear = View.Target!.ClearColor;
+                    // The window clears a target to its colour each frame only while it has a scene to draw.
+                    View.Target.Scene ??= new EmptyScene();
                     Next(now);
                     break;
                 case 1:
@@ -156,6 +158,11 @@ internal static class VideoRecordingBenchmark
             Console.WriteLine($"Encoder speed, frames fed as fast as ffmpeg takes them: {EncoderSpeed():0.00} × real time");
             return 0;
         }
+    }
+
+    private sealed class EmptyScene : Varesh.Runtime.Rendering.I3DScene
+    {
+        public void Draw(Varesh.Runtime.Rendering.I3DPainter painter) { }
     }
 
     /// <summary>Pictures of the window in video mode idle, while recording and in the preview, when a folder is given.</summary>

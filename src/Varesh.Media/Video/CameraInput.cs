@@ -4,8 +4,8 @@ namespace Varesh.Media.Video;
 
 /// <summary>
 /// Feeds every frame the AR camera renders into a recorder, as it is, stamped with the time
-/// it was rendered on the real-time clock. The recorder reads the pooled frame on its own
-/// thread and gives it back, so nothing is copied on the frame.
+/// it was rendered on the real-time clock. The recorder copies the pooled frame (well under a
+/// millisecond) and gives it back at once, so the camera's pool never waits on the encoder.
 /// </summary>
 public sealed class CameraInput : IDisposable
 {

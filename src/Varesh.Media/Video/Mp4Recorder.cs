@@ -18,9 +18,10 @@ namespace Varesh.Media.Video;
 /// </summary>
 public sealed class Mp4Recorder : IDisposable
 {
-    private const int FrameQueueLimit = 5;
+    // About 0.4 s of frames (about 45 MB at 720 × 1280), made only as the queue needs them.
+    private const int FrameQueueLimit = 12;
     private const int SampleQueueLimit = 400;
-    private const double QuietPadDelay = 0.25;
+    private const double QuietPadDelay = 0.5;
     private static readonly TimeSpan EncoderGrace = TimeSpan.FromSeconds(120);
 
     private readonly Mp4Settings _settings;
@@ -45,6 +46,8 @@ public sealed class Mp4Recorder : IDisposable
     private long _dropped;
     private long _skippedEarly;
     private long _lastQueuedSlot = -1;
+    private int _buffersMade;
+    private readonly ConcurrentStack<byte[]> _spare = new();
     private double _endTime;
     private int _state = (int)RecorderState.Recording;
     private int _reported;
@@ -148,32 +151,52 @@ public sealed class Mp4Recorder : IDisposable
     public RecordingStats? Stats { get; private set; }
 
     /// <summary>
-    /// Adds a frame stamped <paramref name="time"/> on the recording's clock. The recorder reads
-    /// <paramref name="rgba"/> later, on its writer thread, and calls <paramref name="release"/>
-    /// once when it is done with it (at once when the frame is not taken). One thread at a time
-    /// (the main thread); false when the frame was dropped (the queue is full, or the recording is over).
+    /// Adds a frame stamped <paramref name="time"/> on the recording's clock, and calls <paramref name="release"/>
+    /// before it returns (the pixels are copied). One thread at a time (the main thread); false when
+    /// the frame was dropped (the queue is full, or the recording is over).
     /// </summary>
     public bool AddFrame(byte[] rgba, double time, Action? release = null)
     {
         if (rgba.Length < _frameBytes) throw new ArgumentException($"A frame needs {_frameBytes} bytes, not {rgba.Length}.", nameof(rgba));
-        var frame = new QueuedFrame(rgba, time, release);
-        // A frame whose slot is taken already is let go here, so the queue (and the camera's
-        // pool of buffers) holds only frames that will be written.
-        var slot = _video.SlotOf(time);
-        if (slot <= Interlocked.Read(ref _lastQueuedSlot))
+        try
         {
-            Interlocked.Increment(ref _skippedEarly);
-            frame.Release?.Invoke();
+            // A frame whose slot is taken already is let go here, so the queue holds only frames that will be written.
+            var slot = _video.SlotOf(time);
+            if (slot <= _lastQueuedSlot)
+            {
+                Interlocked.Increment(ref _skippedEarly);
+                return true;
+            }
+            // Copied into a buffer of our own, so the camera has its pooled frame back at once and the
+            // queue can ride out an encoder that falls behind for a moment.
+            if (State != RecorderState.Recording || RentBuffer() is not { } buffer)
+            {
+                Interlocked.Increment(ref _dropped);
+                return false;
+            }
+            Buffer.BlockCopy(rgba, 0, buffer, 0, _frameBytes);
+            if (!TryQueue(new QueuedFrame(buffer, time, () => _spare.Push(buffer))))
+            {
+                _spare.Push(buffer);
+                Interlocked.Increment(ref _dropped);
+                return false;
+            }
+            _lastQueuedSlot = slot;
             return true;
         }
-        if (State == RecorderState.Recording && TryQueue(frame))
+        finally
         {
-            Interlocked.Exchange(ref _lastQueuedSlot, slot);
-            return true;
+            release?.Invoke();
         }
-        Interlocked.Increment(ref _dropped);
-        frame.Release?.Invoke();
-        return false;
+    }
+
+    private byte[]? RentBuffer()
+    {
+        if (_spare.TryPop(out var buffer)) return buffer;
+        // Queued frames, the one being written and the one kept for repeats.
+        if (Interlocked.Increment(ref _buffersMade) <= FrameQueueLimit + 2) return new byte[_frameBytes];
+        Interlocked.Decrement(ref _buffersMade);
+        return null;
     }
 
     /// <summary>Adds interleaved 16-bit samples whose first was captured at <paramref name="firstTime"/>. Any thread; copied at once.</summary>
@@ -374,6 +397,9 @@ public sealed class Mp4Recorder : IDisposable
     {
         // ffmpeg ending before it was told to finish has failed, whatever it says.
         if (State != RecorderState.Recording) return;
+        // Counts as work in flight from before the state changes until the failure is queued,
+        // so nobody sees the recording over with nothing on its way.
+        using var reporting = _work.Begin();
         _process.WaitForExit(); // lets the error lines still in flight arrive; the process is gone already
         Stats = MakeStats(0);
         Fail(ErrorText(Volatile.Read(ref _writeError)));
