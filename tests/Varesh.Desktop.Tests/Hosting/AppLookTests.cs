@@ -7,8 +7,6 @@ using static Varesh.Desktop.Tests.Support.Canvas;
 namespace Varesh.Desktop.Tests.Hosting;
 
 /// <summary>The app's own screens in a window, read back as pixels where a look was wrong before.</summary>
-// One at a time: closing "the window titled Varesh" must not close another test's.
-[Collection("varesh windows")]
 public sealed class AppLookTests : IDisposable
 {
     private static readonly Rgba CardWhite = Rgba.Hex("#ffffff");

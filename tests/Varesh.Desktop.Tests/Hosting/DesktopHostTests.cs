@@ -7,8 +7,6 @@ using static Varesh.Desktop.Tests.Support.Canvas;
 namespace Varesh.Desktop.Tests.Hosting;
 
 /// <summary>The real executable in a window: the gallery scene drawn, dumped and screenshotted by a script.</summary>
-// One at a time: closing "the window titled Varesh" must not close another test's.
-[Collection("varesh windows")]
 public sealed class DesktopHostTests : IDisposable
 {
     private static readonly Rgba Accent = Rgba.Hex("#2f6feb");
@@ -67,7 +65,7 @@ public sealed class DesktopHostTests : IDisposable
         // The app's catalogue marks its first run done when the app quits; a script waiting on standard input keeps the window open.
         using var process = _varesh.Start("--script", "-", "--server", "http://127.0.0.1:9");
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!X11Windows.RequestClose("Varesh"))
+        while (!X11Windows.RequestClose("Varesh", process.Id))
         {
             Assert.False(process.HasExited, "varesh ended before its window could be closed");
             Assert.True(DateTime.UtcNow < deadline, "no window titled Varesh appeared");

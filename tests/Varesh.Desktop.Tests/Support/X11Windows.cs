@@ -6,15 +6,21 @@ namespace Varesh.Desktop.Tests.Support;
 public static partial class X11Windows
 {
     private const int ClientMessage = 33;
+    private const ulong CardinalAtom = 6;
 
-    /// <summary>Sends WM_DELETE_WINDOW to the first window titled <paramref name="title"/>; false while there is none.</summary>
-    public static bool RequestClose(string title)
+    /// <summary>
+    /// Sends WM_DELETE_WINDOW to the first window titled <paramref name="title"/> that belongs to
+    /// process <paramref name="processId"/> (by its _NET_WM_PID), so a test closes its own
+    /// window and no other test's of the same title; false while there is none.
+    /// </summary>
+    public static bool RequestClose(string title, int processId)
     {
         var display = XOpenDisplay(null);
         if (display == IntPtr.Zero) throw new InvalidOperationException("The X display cannot be opened.");
         try
         {
-            if (Find(display, XDefaultRootWindow(display), title) is not { } window) return false;
+            var pidAtom = XInternAtom(display, "_NET_WM_PID", false);
+            if (Find(display, XDefaultRootWindow(display), title, w => ProcessOf(display, w, pidAtom) == processId) is not { } window) return false;
             var message = new ClientMessageEvent
             {
                 Type = ClientMessage,
@@ -33,24 +39,40 @@ public static partial class X11Windows
         }
     }
 
-    private static ulong? Find(IntPtr display, ulong window, string title)
+    private static ulong? Find(IntPtr display, ulong window, string title, Func<ulong, bool> owned)
     {
         if (XFetchName(display, window, out var name) != 0 && name != IntPtr.Zero)
         {
             var found = Marshal.PtrToStringUTF8(name) == title;
             XFree(name);
-            if (found) return window;
+            if (found && owned(window)) return window;
         }
         if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0) return null;
         try
         {
             for (var i = 0; i < count; i++)
-                if (Find(display, (ulong)Marshal.ReadInt64(children, i * 8), title) is { } match) return match;
+                if (Find(display, (ulong)Marshal.ReadInt64(children, i * 8), title, owned) is { } match) return match;
             return null;
         }
         finally
         {
             if (children != IntPtr.Zero) XFree(children);
+        }
+    }
+
+    /// <summary>The process id a window carries in _NET_WM_PID, or -1.</summary>
+    private static long ProcessOf(IntPtr display, ulong window, ulong pidAtom)
+    {
+        if (XGetWindowProperty(display, window, pidAtom, 0, 1, false, CardinalAtom, out _, out var format, out var items, out _, out var data) != 0 || data == IntPtr.Zero)
+            return -1;
+        try
+        {
+            // Format 32 comes as C longs, 8 bytes each on 64-bit Linux.
+            return format == 32 && items == 1 ? Marshal.ReadInt64(data) : -1;
+        }
+        finally
+        {
+            XFree(data);
         }
     }
 
@@ -85,6 +107,10 @@ public static partial class X11Windows
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length,
+        [MarshalAs(UnmanagedType.Bool)] bool delete, ulong type, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(IntPtr data);
