@@ -69,7 +69,7 @@ internal static class PhotoPanel
     private static SceneObject Watermark(UiKit kit, SceneObject panel, UiLayout wholeCanvas)
     {
         var layer = kit.Group("watermark", panel, wholeCanvas);
-        var pill = kit.Panel("WatermarkPill", layer, UiLayout.Anchored(Anchor.BottomRight, -Theme.Margin, -Theme.Margin, 330, 92), Theme.Deep.WithAlpha(0.78f), 46);
+        var pill = kit.Panel("WatermarkPill", layer, UiLayout.Anchored(Anchor.BottomRight, -Theme.Margin, -Theme.Margin, 330, 92), Theme.Ink.WithAlpha(0.6f), 46);
         pill.BlocksPointer = false;
         kit.Panel("WatermarkArch", pill.SceneObject, UiLayout.Anchored(Anchor.Left, 26, -4, 40, 46), Theme.Accent, 20).BlocksPointer = false;
         kit.Panel("WatermarkArchFoot", pill.SceneObject, UiLayout.Anchored(Anchor.Left, 26, 9, 40, 20), Theme.Accent).BlocksPointer = false;

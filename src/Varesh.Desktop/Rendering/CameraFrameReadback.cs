@@ -10,10 +10,10 @@ using Rectangle = Raylib_cs.Rectangle;
 namespace Varesh.Desktop.Rendering;
 
 /// <summary>
-/// Makes the camera frames on the GPU: in a frame in which the AR view's target was drawn and a
-/// recorder listens, the target and the overlay are composed into a frame-sized texture whose
-/// pixels are copied into one of a few pixel pack buffers; the copy runs while the frame goes
-/// on. At the start of a later frame each finished buffer is mapped and copied into a pooled
+/// Makes the camera frames on the GPU: in a frame in which the AR camera drew the view's target
+/// and a recorder listens, the target is copied into a frame texture, the overlay drawn over it,
+/// and its pixels copied into one of a few pixel pack buffers; the copy runs while the frame
+/// goes on. At the start of a later frame each finished buffer is mapped and copied into a pooled
 /// camera frame for the recorders, rows turned top first. The frame never waits for the GPU:
 /// when every buffer is still busy, the frame is dropped and counted. No allocation per frame.
 /// Main thread, with the window open.
@@ -70,8 +70,11 @@ internal sealed unsafe class CameraFrameReadback : IDisposable
         }
     }
 
-    /// <summary>Composes <paramref name="target"/> (drawn this frame into <paramref name="source"/>) and the overlay, and starts reading it back.</summary>
-    public void Capture(CameraFrames frames, RenderTarget target, RenderTexture2D source, RectangleF viewRect, FrameClock clock, long frame)
+    /// <summary>
+    /// Copies <paramref name="texture"/>, the target as the 3D view drew it this frame, into the
+    /// frame texture, draws the overlay over it and starts reading it back.
+    /// </summary>
+    public void Capture(CameraFrames frames, RenderTarget target, RenderTexture2D texture, RectangleF viewRect, FrameClock clock, long frame)
     {
         if (_pending == Depth)
         {
@@ -79,13 +82,13 @@ internal sealed unsafe class CameraFrameReadback : IDisposable
             return;
         }
         EnsureSize(target.Width, target.Height);
-        Raylib.BeginTextureMode(_compose);
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(source.Texture, new Rectangle(0, 0, target.Width, -target.Height), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        _gl.Blit(texture.Id, _compose.Id, _width, _height);
         if (_overlay.Count > 0 && viewRect.Width > 0)
         {
             // The overlay is laid out on the canvas; the frame shows the view's rectangle of it.
             var scale = _width / viewRect.Width;
+            Raylib.BeginTextureMode(_compose);
             Blending.Begin();
             Rlgl.PushMatrix();
             Rlgl.Translatef(-viewRect.X * scale, -viewRect.Y * scale, 0);
@@ -93,8 +96,8 @@ internal sealed unsafe class CameraFrameReadback : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
             Blending.End();
+            Raylib.EndTextureMode();
         }
-        Raylib.EndTextureMode();
         var index = (_oldest + _pending) % Depth;
         ref var slot = ref _slots[index];
         slot.Fence = _gl.StartRead(_compose.Id, slot.Buffer, _width, _height);

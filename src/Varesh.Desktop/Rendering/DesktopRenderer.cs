@@ -191,10 +191,10 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         else _cameraFrames.HostProduces = true;
     }
 
-    /// <summary>When a recorder listens and the AR view's target was drawn this frame, starts reading it back with its overlay.</summary>
+    /// <summary>When a recorder listens and the AR camera drew the view's target this frame, starts reading it back with its overlay.</summary>
     private void CaptureCameraFrame(long frame)
     {
-        if (_readback is null || _cameraFrames is not { IsWanted: true } frames || frames.View is not { Target: { } target } view) return;
+        if (_readback is null || _cameraFrames is not { IsWanted: true } frames || frames.View is not { Target: { Scene: not null } target } view) return;
         if (!_painted.Contains(target)) return;
         if (frames.Overlay is { } overlay) _overlayUi.BuildSubtree(overlay, _readback.Overlay);
         else _readback.Overlay.Clear();

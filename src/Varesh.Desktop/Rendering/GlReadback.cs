@@ -19,6 +19,9 @@ internal sealed unsafe class GlReadback
     public const uint ConditionSatisfied = 0x911C;
     public const uint ReadFramebuffer = 0x8CA8;
     public const uint PackAlignment = 0x0D05;
+    public const uint DrawFramebuffer = 0x8CA9;
+    public const uint ColorBufferBit = 0x4000;
+    public const uint Nearest = 0x2600;
 
     private readonly delegate* unmanaged<int, uint*, void> _genBuffers;
     private readonly delegate* unmanaged<int, uint*, void> _deleteBuffers;
@@ -32,6 +35,7 @@ internal sealed unsafe class GlReadback
     private readonly delegate* unmanaged<nint, void> _deleteSync;
     private readonly delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private readonly delegate* unmanaged<uint, int, void> _pixelStore;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
 
     private GlReadback(Func<string, nint> find)
     {
@@ -47,6 +51,7 @@ internal sealed unsafe class GlReadback
         _deleteSync = (delegate* unmanaged<nint, void>)Need(find, "glDeleteSync");
         _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Need(find, "glBindFramebuffer");
         _pixelStore = (delegate* unmanaged<uint, int, void>)Need(find, "glPixelStorei");
+        _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Need(find, "glBlitFramebuffer");
     }
 
     /// <summary>The calls of the current context; null (with the reason) when they cannot be found.</summary>
@@ -85,6 +90,16 @@ internal sealed unsafe class GlReadback
     }
 
     public void DeleteBuffer(uint buffer) => _deleteBuffers(1, &buffer);
+
+    /// <summary>Copies one framebuffer's colour into another of the same size, on the GPU.</summary>
+    public void Blit(uint from, uint to, int width, int height)
+    {
+        _bindFramebuffer(ReadFramebuffer, from);
+        _bindFramebuffer(DrawFramebuffer, to);
+        _blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        _bindFramebuffer(ReadFramebuffer, 0);
+        _bindFramebuffer(DrawFramebuffer, 0);
+    }
 
     /// <summary>Starts copying the framebuffer's pixels into <paramref name="buffer"/>; returns the fence that says when it is done.</summary>
     public nint StartRead(uint framebuffer, uint buffer, int width, int height)

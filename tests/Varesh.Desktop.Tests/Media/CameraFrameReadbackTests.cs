@@ -34,7 +34,7 @@ public class CameraFrameReadbackTests(WindowThread window)
     }
 
     [DisplayFact]
-    public void Recorders_get_the_rendered_view_with_the_overlay_top_row_first_a_frame_or_two_later()
+    public void Recorders_get_the_rendered_view_with_the_overlay_top_row_first_in_a_later_frame()
     {
         var (frames, buttonPixel, canvasMark) = window.Run(() =>
         {
@@ -64,15 +64,16 @@ public class CameraFrameReadbackTests(WindowThread window)
                 got.Add((f.FrameNumber, engine.Clock.FrameCount, new Picture(f.Width, f.Height, f.Pixels.ToArray())));
                 f.Release();
             });
-            for (var i = 0; i < 8; i++) engine.RunFrame();
+            for (var i = 0; i < 30; i++) engine.RunFrame();
             var canvas = renderer.ReadCanvasPixels();
             return (got, canvas.GetPixel(500, 1100), canvas.GetPixel(100, 60));
         });
 
         AssertColor(Rgba.White, buttonPixel);
         AssertColor(Mark, canvasMark);
-        Assert.InRange(frames.Count, 5, 8);
-        Assert.All(frames, f => Assert.InRange(f.DeliveredIn - f.Frame, 1, CameraFrameReadback.Depth));
+        // How many arrive depends on how fast the GPU finishes; each arrives after the frame that drew it.
+        Assert.InRange(frames.Count, 3, 30);
+        Assert.All(frames, f => Assert.True(f.DeliveredIn > f.Frame));
         Assert.Equal(frames.Select(f => f.Frame).Order(), frames.Select(f => f.Frame));
         var last = frames[^1].Copy;
         Assert.Equal((360, 640), (last.Width, last.Height));
