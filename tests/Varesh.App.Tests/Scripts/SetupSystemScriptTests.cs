@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Varesh.App.Tests.Support;
 
 namespace Varesh.App.Tests.Scripts;
 
@@ -81,30 +81,12 @@ public sealed class SetupSystemScriptTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "tools.list"), List);
     }
 
-    private void Fake(string name, string body)
-    {
-        var path = Path.Combine(Bin, name);
-        File.WriteAllText(path, "#!/bin/bash\n" + body + "\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-    }
+    private void Fake(string name, string body) => ShellScripts.Fake(Bin, name, body);
 
     private async Task<(int ExitCode, string Errors)> RunAsync()
     {
-        var start = new ProcessStartInfo("/bin/bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(RepositoryRoot(), "scripts", "setup-system.sh"));
-        start.ArgumentList.Add(Path.Combine(_root, "tools.list"));
-        start.Environment["PATH"] = Bin;
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        return (process.ExitCode, await errors);
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Varesh.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("not inside the repository");
+        var (exit, _, errors) = await ShellScripts.RunAsync(Path.Combine(ShellScripts.RepositoryRoot(), "scripts", "setup-system.sh"),
+            [Path.Combine(_root, "tools.list")], new Dictionary<string, string> { ["PATH"] = Bin });
+        return (exit, errors);
     }
 }
