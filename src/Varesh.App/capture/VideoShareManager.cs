@@ -83,7 +83,12 @@ public sealed class VideoShareManager : CaptureShareManager
         // Without a device nothing will ever arrive; the source simply never plays.
         if (microphones.Current is not { HasDevice: true }) yield break;
         while (microphones.GetPosition(null) <= 0) yield return Wait.NextFrame;
+        // A recording with sound may have turned the source's own mute off meanwhile; its audio
+        // input keeps what it records unheard, so the source starts silent either way.
+        var mute = microphoneSource.Mute;
+        microphoneSource.Mute = true;
         microphoneSource.Play();
+        microphoneSource.Mute = mute;
     }
 
     public override void Init()
