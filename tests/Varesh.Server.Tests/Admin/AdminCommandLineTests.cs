@@ -158,4 +158,30 @@ public sealed class AdminCommandLineTests
         Assert.Contains("ID  LIST  STATUS", output);
         Assert.Contains("(none)", output);
     }
+
+    [Fact]
+    public async Task Against_a_shared_database_and_content_root_the_running_instances_list_what_the_admin_adds()
+    {
+        using var folder = new TempFolder();
+        var files = ModelFiles.Write(folder.Path);
+        var database = PostgresCluster.Instance.CreateDatabase();
+        var content = folder.File("content-root");
+        await using var server = await TestServer.StartAsync(settings =>
+        {
+            settings.Database = database;
+            settings.ContentRoot = content;
+            settings.SeedDemo = false;
+        });
+
+        var added = await RunAsync("product", "add", "--database", database, "--content-root", content, "--data-dir", folder.File("admin"),
+            "--header", "Clay Lamp", "--name", "Lamp", "--model", files.Glb, "--thumbnail", files.Png);
+
+        Assert.Equal(0, added.Code);
+        var listed = Assert.Single((await server.ProductsAsync()).EnumerateArray());
+        Assert.Equal(files.GlbBytes, await Downloads.ModelAssetAsync(server.Client, listed, 0));
+        Assert.Contains("Clay Lamp", (await RunAsync("product", "list", "--database", database, "--content-root", content)).Output);
+        var refused = await RunAsync("product", "list", "--database", "Host=/nowhere;Database=none;Username=none");
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("/nowhere", refused.Error);
+    }
 }

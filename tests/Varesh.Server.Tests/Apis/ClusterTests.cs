@@ -129,6 +129,43 @@ public sealed class ClusterTests
         Assert.Contains("successfully", (await server.RegisterAsync(email: "bo@example.com", mobile: "5550002")).Text);
     }
 
+    [Fact]
+    public async Task Registrations_acknowledged_around_an_outage_under_load_are_all_kept()
+    {
+        using var cluster = PostgresCluster.CreateOwn();
+        var database = cluster.CreateDatabase();
+        await using var server = await TestServer.StartAsync(settings =>
+        {
+            settings.Database = database;
+            settings.Accounts.HashQueue = 64;
+        });
+        var acknowledged = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var refused = 0;
+        var next = 0;
+        var until = DateTime.UtcNow.AddSeconds(6);
+        var load = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+        {
+            while (DateTime.UtcNow < until)
+            {
+                var n = Interlocked.Increment(ref next);
+                var (status, text) = await server.RegisterAsync(email: $"v{n}@example.com", mobile: $"555{n:D6}");
+                if (text.Contains("successfully", StringComparison.Ordinal)) acknowledged.Add($"v{n}@example.com");
+                else if (status == HttpStatusCode.ServiceUnavailable) Interlocked.Increment(ref refused);
+                else Assert.Fail($"neither done nor refused for a retry: {status} {text}");
+            }
+        })).ToList();
+
+        await Task.Delay(1500);
+        cluster.Stop();
+        await Task.Delay(3000);
+        cluster.Start();
+        await Task.WhenAll(load);
+
+        Assert.True(refused > 0, "the outage was not seen");
+        Assert.NotEmpty(acknowledged);
+        foreach (var email in acknowledged) Assert.Contains("Login successfully", (await server.SignInAsync(email, "secret123")).Text);
+    }
+
     private static async Task<HttpStatusCode> SignInForwardedAsync(TestServer server, string from, string forwardedFor, string password)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, TestServer.User + "login.php")
