@@ -59,6 +59,12 @@ public static class PictureCodec
                 error = $"{info.Width} × {info.Height} pixels is more than accepted ({maxSide} a side, {MaxPixels} in all)";
                 return false;
             }
+            if (bytes.AsSpan().StartsWith(PngSignature) && PngDecoder.TryDecode(bytes, info.Width, info.Height, out var fast))
+            {
+                picture = fast!;
+                error = "";
+                return true;
+            }
             var image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (image is null || image.Width != info.Width || image.Height != info.Height || image.Data is null
                 || image.Data.Length != (long)image.Width * image.Height * 4)

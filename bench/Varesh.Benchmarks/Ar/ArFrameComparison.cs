@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Varesh.Ar.Rendering;
+using Varesh.Desktop.Rendering;
+using Varesh.Desktop.ThreeD;
+using Varesh.Runtime.Packages;
+using Varesh.Runtime.Rendering;
+using Varesh.Runtime.Rendering.Models;
+using Varesh.Runtime.Scenes;
+using GpuMesh = Raylib_cs.Mesh;
+using Mesh = Varesh.Runtime.Rendering.Mesh;
+
+namespace Varesh.Benchmarks.Ar;
+
+/// <summary>
+/// Two comparisons in one window (Xvfb will do), each against raylib on the same data:
+/// one AR frame at 720 × 1280 (the site, ten plane visuals, a placed model of about 8,000
+/// triangles with its shadow) through the AR camera's view and our painter, against raylib
+/// drawing the same uploaded meshes with its own default material, the same plane triangles
+/// and shadow discs; and the model ready for the AR view (package read, digests checked, glTF
+/// read, scene objects made) against raylib's LoadModel of the same .glb.
+/// Every frame waits for the GPU. <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- ar [ROUNDS]</c>
+/// </summary>
+public static class ArFrameComparison
+{
+    private const int FramesPerRound = 120;
+    private const string Model = "bundle3";
+
+    public static int Run(string[] args)
+    {
+        var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(720, 1280, "AR frame");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run under a display (Xvfb :99 & DISPLAY=:99).");
+
+        using var rig = new ArRig();
+        var package = Path.Combine(ArRig.RepositoryContent(), "Android", Model);
+        var glb = Path.Combine(Path.GetTempPath(), "varesh-ar-bench.glb");
+        File.WriteAllBytes(glb, ModelPackageReader.Open(package).Package!.Find(Model)!.Content.ToArray());
+
+        var model = LoadOurs(rig, package);
+        model.Position = new Vector3(0, 0, 1.6f);
+        model.SetActive(true);
+        rig.Device.SetPose(new Vector3(0, 1.5f, 0), 0, -30);
+        for (var i = 0; i < 60; i++) rig.Engine.RunFrame();
+        var triangles = model.GetComponentsInChildren<MeshView>().Sum(v => v.Mesh!.Indices.Length / 3);
+
+        var pictures = new PictureTextures();
+        var painter = new TargetPainter(pictures);
+        var view = new ArCameraView(rig.Camera);
+        var target = new RenderTarget(720, 1280);
+        var texture = Raylib.LoadRenderTexture(720, 1280);
+        var direct = new DirectScene(rig, model, pictures);
+        long frame = 0;
+
+        double Ours() => Time(() => painter.Paint(texture, target, view, ++frame));
+        double Raylib_() => Time(() => direct.Draw(texture, ++frame));
+
+        for (var i = 0; i < 30; i++) { Ours(); Raylib_(); }
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            ours.Add(Median(Enumerable.Range(0, FramesPerRound).Select(_ => Ours())));
+            theirs.Add(Median(Enumerable.Range(0, FramesPerRound).Select(_ => Raylib_())));
+        }
+        var (o, t) = (Median(ours), Median(theirs));
+        Console.WriteLine($"AR frame, {rig.Planes.trackablesCount} planes, model {triangles} triangles, site {rig.Site.Meshes.Sum(m => m.Mesh.Indices.Length / 3)} triangles:");
+        Console.WriteLine($"  ours {o:F3} ms ({1000 / o:F0} fps), raylib {t:F3} ms ({1000 / t:F0} fps), ratio {o / t:F2} (medians of {rounds} rounds of {FramesPerRound} frames)");
+
+        var ready = new List<double>();
+        var loads = new List<double>();
+        for (var i = 0; i < 12; i++)
+        {
+            if (Environment.GetEnvironmentVariable("VARESH_BENCH_DETAIL") is not null) Detail(package);
+            ready.Add(Time(() => rig.Engine.ActiveScene!.Destroy(LoadOurs(rig, package)), finish: false));
+            loads.Add(Time(() => Raylib.UnloadModel(Raylib.LoadModel(glb)), finish: true));
+        }
+        var (ro, rl) = (Median(ready.Skip(2)), Median(loads.Skip(2)));
+        Console.WriteLine($"Model ready ({Model}, {new FileInfo(package).Length / 1024} KiB package): ours {ro:F1} ms, raylib LoadModel {rl:F1} ms, ratio {ro / rl:F2} (medians of 10)");
+        Raylib.UnloadRenderTexture(texture);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>What the AR view does before the model is ready: open and check the package, read the glTF, make the (inactive) objects.</summary>
+    private static SceneObject LoadOurs(ArRig rig, string package)
+    {
+        var read = ModelPackageReader.Open(package);
+        var asset = read.Package?.Find(Model, PackageAsset.ModelKind) ?? throw new InvalidOperationException(read.Failure);
+        var node = GltfReader.Read(asset.Content, Model).Root ?? throw new InvalidOperationException("no model");
+        return node.Instantiate(rig.Engine.ActiveScene!, active: false);
+    }
+
+    /// <summary>Where the model's time goes: the package (zip, digests) and the glTF read (parse, textures, meshes).</summary>
+    private static void Detail(string package)
+    {
+        var clock = Stopwatch.StartNew();
+        var read = ModelPackageReader.Open(package);
+        var open = clock.Elapsed.TotalMilliseconds;
+        GltfReader.Read(read.Package!.Find(Model)!.Content, Model);
+        Console.WriteLine($"  package {open:F1} ms, glTF {clock.Elapsed.TotalMilliseconds - open:F1} ms");
+    }
+
+    private static double Time(Action draw, bool finish = true)
+    {
+        var clock = Stopwatch.StartNew();
+        draw();
+        if (finish) GlFinish();
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
+    /// <summary>The same frame drawn straight with raylib: the same GPU meshes and textures, raylib's default material, the same triangles for planes and shadow.</summary>
+    private sealed class DirectScene
+    {
+        private readonly List<(GpuMesh Mesh, Texture2D? Texture, Color Tint, Matrix4x4 World)> _draws = [];
+        private readonly List<Vector3[]> _fans = [];
+        private readonly List<Vector3[]> _ribbons = [];
+        private readonly ArRig _rig;
+        private Material _material;
+
+        public DirectScene(ArRig rig, SceneObject model, PictureTextures pictures)
+        {
+            _rig = rig;
+            var uploads = new MeshUploads();
+            _material = Raylib.LoadMaterialDefault();
+            void Add(Mesh mesh, Matrix4x4 world) =>
+                _draws.Add((uploads.Get(mesh, 0), mesh.Material.Texture is { } p ? pictures.Get(p, 0) : null, mesh.Material.BaseColor.ToRaylib(), world));
+            foreach (var (mesh, world) in rig.Site.Meshes) Add(mesh, world);
+            foreach (var viewOf in model.GetComponentsInChildren<MeshView>()) Add(viewOf.Mesh!, viewOf.SceneObject.LocalToWorld);
+            foreach (var plane in rig.Planes.trackables)
+            {
+                var loop = plane.Outline.ToArray().Select(p => new Vector3(p.X, plane.Height + 0.004f, p.Y)).ToArray();
+                _fans.Add(loop);
+                _ribbons.Add(Ribbon(loop, 0.025f));
+            }
+            for (var r = 0; r < 16; r++)
+                _fans.Add(Enumerable.Range(0, 32).Select(k => new Vector3(0.3f * MathF.Cos(MathF.Tau * k / 32), 0.002f, 1.6f + 0.3f * MathF.Sin(MathF.Tau * k / 32))).ToArray());
+        }
+
+        public unsafe void Draw(RenderTexture2D texture, long frame)
+        {
+            var device = _rig.Device;
+            var forward = Vector3.Transform(Vector3.UnitZ, device.Rotation);
+            var up = Vector3.Transform(Vector3.UnitY, device.Rotation);
+            var eye = Flip(device.Position);
+            var camera = new Camera3D(eye, eye + Flip(forward), Flip(up), device.VerticalFieldOfView, CameraProjection.Perspective);
+            Raylib.BeginTextureMode(texture);
+            Raylib.ClearBackground(Color.Black);
+            Raylib.BeginMode3D(camera);
+            var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            foreach (var (mesh, picture, tint, world) in _draws)
+            {
+                _material.Maps[0].Texture = picture ?? white;
+                _material.Maps[0].Color = tint;
+                Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world * Matrix4x4.CreateScale(1, 1, -1)));
+            }
+            Rlgl.DisableBackfaceCulling();
+            foreach (var fan in _fans)
+            {
+                for (var i = 1; i + 1 < fan.Length; i++) Raylib.DrawTriangle3D(Flip(fan[0]), Flip(fan[i]), Flip(fan[i + 1]), new Color(255, 238, 196, 46));
+                Rlgl.DrawRenderBatchActive();
+            }
+            foreach (var ribbon in _ribbons)
+            {
+                for (var i = 0; i + 2 < ribbon.Length; i += 3) Raylib.DrawTriangle3D(Flip(ribbon[i]), Flip(ribbon[i + 1]), Flip(ribbon[i + 2]), new Color(255, 196, 84, 235));
+                Rlgl.DrawRenderBatchActive();
+            }
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+        }
+
+        private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+        /// <summary>The outline's band as triangles, two per edge.</summary>
+        private static Vector3[] Ribbon(Vector3[] loop, float width)
+        {
+            var triangles = new List<Vector3>();
+            for (var i = 0; i < loop.Length; i++)
+            {
+                var (a, b) = (loop[i], loop[(i + 1) % loop.Length]);
+                var along = b - a;
+                if (along.LengthSquared() < 1e-10f) continue;
+                var side = Vector3.Normalize(new Vector3(-along.Z, 0, along.X)) * width / 2;
+                triangles.AddRange([a - side, b - side, b + side, a - side, b + side, a + side]);
+            }
+            return [.. triangles];
+        }
+    }
+}
