@@ -37,13 +37,18 @@ public sealed class ScannerScreen : Component
 
     public const string Hint = "Point the camera at the site's code by the entrance, or drop a picture of a code on the window";
 
+    public const string DeviceControls = "W A S D or arrows: walk and turn · Page Up/Down: tilt";
+
+    /// <summary>What the hint says; the scene adds how to move the device when the device is the camera.</summary>
+    public string hint = Hint;
+
     protected override void OnStart()
     {
         foreach (var button in scanSiteCodeButtons) button.Click.AddListener(Open);
         qrCloseButton.Click.AddListener(Close);
         scanAgainButton.Click.AddListener(ScanAgain);
         qrResultPanel.SetActive(false);
-        qrHintText.Text = Hint;
+        qrHintText.Text = hint;
     }
 
     public void Open()

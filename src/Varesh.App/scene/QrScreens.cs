@@ -25,7 +25,10 @@ internal static class QrScreens
         var screen = ctx.Managers.AddComponent<ScannerScreen>();
         qr.uiManager = ctx.Shell;
         qr.isOpenBrowserIfUrl = true;
-        var camera = new CameraSwitch(MediaServices.Of(ctx.Scene.Engine).Camera);
+        // A webcam named at start-up, else the AR device looking at the site.
+        var webcam = MediaServices.Of(ctx.Scene.Engine).Camera;
+        var camera = new CameraSwitch(webcam ?? DeviceCamera.For(ctx.ArManager.arSessionOrigin));
+        screen.hint = webcam is null ? ScannerScreen.Hint + "\n" + ScannerScreen.DeviceControls : ScannerScreen.Hint;
 
         qr.e_qrController = ctx.Scene.CreateObject("qrController").AddComponent<QrScanner>();
         qr.e_qrController.Feed = camera;
@@ -48,7 +51,7 @@ internal static class QrScreens
         kit.Label("Title", bar, UiLayout.TopBand(52, 64, 150, 150), "Scan the site code", Theme.Subheading, Theme.OnDeep, FontWeight.Bold, TextAlign.Center, VerticalAlign.Middle);
         screen.qrCloseButton = kit.Round("qrCloseButton", bar, UiLayout.At(Theme.Margin, 40, 88, 88), "×", Theme.Card.WithAlpha(0.92f), Theme.Ink);
 
-        var hint = kit.Panel("QrHint", layer, UiLayout.BottomBand(250, 130, 60, 60), Theme.Deep.WithAlpha(0.85f), 40).SceneObject;
+        var hint = kit.Panel("QrHint", layer, UiLayout.BottomBand(250, 150, 50, 50), Theme.Deep.WithAlpha(0.85f), 40).SceneObject;
         screen.qrHintText = kit.Label("qrHintText", hint, UiLayout.Fill(30, 0, 30, 0), "", Theme.Caption + 2, Theme.OnDeep, align: TextAlign.Center, vertical: VerticalAlign.Middle);
         var note = kit.Panel("QrNote", layer, UiLayout.BottomBand(120, 110, 60, 60), Theme.Error.WithAlpha(0.9f), 30).SceneObject;
         screen.qrCameraNote = kit.Label("qrCameraNote", note, UiLayout.Fill(24, 0, 24, 0), "", Theme.Caption, Rgba.White, align: TextAlign.Center, vertical: VerticalAlign.Middle);

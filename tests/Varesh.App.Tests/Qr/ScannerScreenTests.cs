@@ -57,7 +57,7 @@ public sealed class ScannerScreenTests : IDisposable
         if (button.Contains("MainPanel")) Qr.uiManager.ActivePanel(2);
         Press(button);
         Assert.True(Shown("qrCanvas") && Shown("qrCameraObject") && Shown("scanLineObj"));
-        Assert.Equal(ScannerScreen.Hint, Text("qrHintText"));
+        Assert.StartsWith(ScannerScreen.Hint, Text("qrHintText"));
 
         Drop(Code("Varesh"));
 

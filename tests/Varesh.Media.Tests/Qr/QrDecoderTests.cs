@@ -36,6 +36,24 @@ public sealed class QrDecoderTests
         Assert.Equal(text, QrDecoder.Decode(frame));
     }
 
+    public static TheoryData<string, float[]> Slants => new()
+    {
+        // A small code (no alignment pattern) whose far side is shorter: seen from below, from a corner.
+        { "Varesh", [270, 520, 450, 520, 470, 720, 250, 720] },
+        { "Varesh", [260, 510, 440, 530, 460, 730, 250, 770] },
+        // A larger code, whose alignment pattern ZXing uses for the slant itself.
+        { "https://guide.example.org/hall/3?room=east", [200, 420, 520, 470, 520, 830, 200, 880] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Slants))]
+    public void Reads_a_code_seen_at_a_slant(string text, float[] corners)
+    {
+        var code = QrPictures.Code(text, 16, Rgba.Hex("#101012"), Rgba.Hex("#f4f2ec"));
+        var frame = QrPictures.Slanted(code, 720, 1280, Ground, (corners[0], corners[1]), (corners[2], corners[3]), (corners[4], corners[5]), (corners[6], corners[7]));
+        Assert.Equal(text, QrDecoder.Decode(frame));
+    }
+
     [Fact]
     public void Two_codes_in_one_picture_give_one_of_them()
     {

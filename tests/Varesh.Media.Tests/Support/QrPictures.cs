@@ -45,6 +45,29 @@ public static class QrPictures
         return frame;
     }
 
+    /// <summary>
+    /// A <paramref name="width"/> × <paramref name="height"/> frame of <paramref name="ground"/> with the
+    /// code seen in perspective: its corners (top left, top right, bottom right, bottom left) drawn at
+    /// <paramref name="corners"/>, as a plaque on a wall looks from the side.
+    /// </summary>
+    public static Picture Slanted(Picture code, int width, int height, Rgba ground, params (float X, float Y)[] corners)
+    {
+        var toCode = ZXing.Common.PerspectiveTransform.quadrilateralToQuadrilateral(
+            corners[0].X, corners[0].Y, corners[1].X, corners[1].Y, corners[2].X, corners[2].Y, corners[3].X, corners[3].Y,
+            0, 0, code.Width, 0, code.Width, code.Height, 0, code.Height);
+        var frame = Frame(width, height, ground);
+        var point = new float[2];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                (point[0], point[1]) = (x + 0.5f, y + 0.5f);
+                toCode.transformPoints(point);
+                var (u, v) = ((int)MathF.Floor(point[0]), (int)MathF.Floor(point[1]));
+                if (u >= 0 && v >= 0 && u < code.Width && v < code.Height) frame.SetPixel(x, y, code.GetPixel(u, v));
+            }
+        return frame;
+    }
+
     /// <summary>A box blur of <paramref name="radius"/> pixels each way.</summary>
     public static Picture Blur(Picture source, int radius)
     {
