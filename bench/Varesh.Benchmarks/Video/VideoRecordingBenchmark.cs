@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Varesh.App.Ar;
 using Varesh.App.Capture;
 using Varesh.App.Catalogue;
 using Varesh.App.Shell;
 using Varesh.Desktop.Hosting;
 using Varesh.Media.Video;
-using Varesh.Runtime.Automation;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Imaging;
+using Varesh.Ar;
+using Varesh.Runtime;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.UI.Elements;
 
@@ -16,8 +18,8 @@ namespace Varesh.Benchmarks.Video;
 /// <summary>
 /// A recording of the AR view in the app's window, as a visitor makes it: frame time before
 /// and while recording, frames in the file against 30 × its length, repeats of late frames,
-/// how far the sound is from the picture (the view flashes white while a beep plays into the
-/// sound server the microphone listens to), and the encoder's speed against real time.
+/// how far the sound is from the picture (the watermark flashes white while a beep plays into
+/// the sound server the microphone listens to), with a model placed in the AR view, and the encoder's speed against real time.
 /// Needs a display (Xvfb will do) and pulseaudio for the sound part.
 /// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- video [--seconds 60]</c>
 /// </summary>
@@ -27,6 +29,7 @@ internal static class VideoRecordingBenchmark
     private const double Baseline = 5;
     private const double FlashEvery = 2;
     private const double FlashLength = 0.3;
+    private const string FlashText = "\u2588\u2588\u2588\u2588\u2588\u2588\u2588\u2588";
 
     public static int Run(string[] args)
     {
@@ -44,7 +47,7 @@ internal static class VideoRecordingBenchmark
         engine.Scenes.Load(Varesh.App.AppScenes.Main);
         var driver = new Driver(engine, seconds, sound, loop ?? 0);
         engine.AfterInput += driver.Step;
-        DesktopHost.Run(engine, Screenshots(engine, Option(args, "--screenshots"), seconds));
+        DesktopHost.Run(engine, null);
         return driver.Report();
     }
 
@@ -59,13 +62,14 @@ internal static class VideoRecordingBenchmark
         private int _phase;
         private double _nextFlash;
         private double _flashEnd = -1;
-        private Rgba _clear;
+        private Label? _watermark;
+        private string _mark = "";
         private Mp4Recorder? _recorder;
         private long _cameraDropsBefore;
 
         private VideoShareManager Video => (VideoShareManager)UIManager.instance.videoShareManager!;
 
-        private TargetView View => UIManager.instance.arRendererRawImage.GetComponent<TargetView>()!;
+        private ArDevice Device => ARManager.instance.arSessionOrigin.camera.device;
 
         public void Step()
         {
@@ -74,37 +78,57 @@ internal static class VideoRecordingBenchmark
             _last = now;
             switch (_phase)
             {
-                case 0 when now > Warmup:
-                    UIManager.instance.arRendererRawImage.Parent!.SetActive(true);
-                    UIManager.instance.arRendererRawImage.SetActive(true);
-                    UIManager.instance.OnCaptureVideo();
-                    _clear = View.Target!.ClearColor;
-                    // The window clears a target to its colour each frame only while it has a scene to draw.
-                    View.Target.Scene ??= new EmptyScene();
+                // The first run installs the shipped packages; then the AR view opens on the first product.
+                case 0 when now > Warmup && File.Exists(Path.Combine(Constraints.bundleLocalPath, "bundle0.mdlpak")):
+                    ProductDetails.productFileName = "bundle0";
+                    UIManager.instance.ActivePanel(4);
+                    UIManager.instance.arViewButton.Press();
                     Next(now);
                     break;
-                case 1:
+                // The model is ready: look down at the floor by the entrance until it is a plane.
+                case 1 when UIManager.instance.cameraActivityPanel.ActiveInHierarchy:
+                    Device.SetPose(new Vector3(0, 1.5f, 0.5f), 0, -60);
+                    Next(now);
+                    break;
+                case 2 when now - _phaseStart > 2:
+                    engine.Input.SetContact(0, new Vector2(CanvasSize.Width / 2f, 900));
+                    Next(now);
+                    break;
+                case 3:
+                    engine.Input.ReleaseContact(0);
+                    Next(now);
+                    break;
+                // Placed: step back for a view of the model in the hall, and choose video.
+                case 4 when now - _phaseStart > 0.5:
+                    Console.WriteLine(ARManager.instance.placeOnPlane.isObjectPlaced ? "Model placed" : "No model placed: recording the hall");
+                    Device.SetPose(new Vector3(0, 1.6f, 1.6f), 0, -35);
+                    UIManager.instance.OnCaptureVideo();
+                    Next(now);
+                    break;
+                case 5:
                     _baseline.Add(delta);
                     if (now - _phaseStart < Baseline) break;
                     UIManager.instance.captureVideoPanel.Find("recordMicrophoneToggle")!.GetComponent<Toggle>()!.IsOn = sound is not null;
                     _cameraDropsBefore = MediaServices.Of(engine).CameraFrames.Dropped;
+                    _watermark = UIManager.instance.watermark.GetComponent<Label>()!;
+                    _mark = _watermark.Text;
                     Video.StartRecording();
                     _recorder = Video.videoRecorder;
                     _nextFlash = now + 1;
                     Next(now);
                     break;
-                case 2:
+                case 6:
                     _recording.Add(delta);
                     Flash(now);
                     if (now - _phaseStart < seconds) break;
-                    View.Target!.ClearColor = _clear;
+                    _watermark!.Text = _mark;
                     Video.StopRecording();
                     Next(now);
                     break;
-                case 3 when !Video.IsFinishing:
+                case 7 when !Video.IsFinishing:
                     Next(now);
                     break;
-                case 4 when now - _phaseStart > 3:
+                case 8 when now - _phaseStart > 3:
                     engine.Quit();
                     Next(now);
                     break;
@@ -117,15 +141,16 @@ internal static class VideoRecordingBenchmark
             _phaseStart = now;
         }
 
+        /// <summary>The watermark, drawn onto every recorded frame, turns into a white block for a moment while a beep plays.</summary>
         private void Flash(double now)
         {
             if (_flashEnd > 0 && now >= _flashEnd)
             {
-                View.Target!.ClearColor = _clear;
+                _watermark!.Text = _mark;
                 _flashEnd = -1;
             }
             if (now < _nextFlash || now - _phaseStart > seconds - 1) return;
-            View.Target!.ClearColor = Rgba.White;
+            _watermark!.Text = FlashText;
             sound?.Beep();
             _flashes.Add(engine.Clock.WallTime - _recorder!.StartTime);
             _flashEnd = now + FlashLength;
@@ -160,36 +185,18 @@ internal static class VideoRecordingBenchmark
         }
     }
 
-    private sealed class EmptyScene : Varesh.Runtime.Rendering.I3DScene
-    {
-        public void Draw(Varesh.Runtime.Rendering.I3DPainter painter) { }
-    }
-
-    /// <summary>Pictures of the window in video mode idle, while recording and in the preview, when a folder is given.</summary>
-    private static ScriptRunner? Screenshots(Engine engine, string? folder, double seconds)
-    {
-        if (folder is null) return null;
-        Directory.CreateDirectory(folder);
-        var at = (string name) => Path.Combine(Path.GetFullPath(folder), name);
-        var lines = new[]
-        {
-            $"wait {Warmup + 2}", $"screenshot {at("idle.png")}",
-            $"wait {Baseline - 2 + seconds / 2}", $"screenshot {at("recording.png")}",
-            $"wait {seconds / 2 + 2}", $"screenshot {at("preview.png")}",
-            "wait 100000",
-        };
-        return new ScriptRunner(engine, ScriptSource.FromLines("screenshots", lines), Console.Error);
-    }
-
     /// <summary>Onsets of the flashes in the picture paired with the beeps in the sound, as seconds of sound after picture.</summary>
     private static List<double> AvOffsets(string path, List<double> flashes, double loopLatency)
     {
-        var luma = Decode(path, ["-map", "0:v", "-vf", "scale=16:16", "-pix_fmt", "gray", "-f", "rawvideo"]);
+        // The watermark's corner (top right), as 16 × 4 grey pixels a frame.
+        var luma = Decode(path, ["-map", "0:v", "-vf", "crop=300:80:iw-320:40,scale=16:4", "-pix_fmt", "gray", "-f", "rawvideo"]);
         var frameMeans = new List<double>();
-        for (var i = 0; i + 256 <= luma.Length; i += 256) frameMeans.Add(luma.AsSpan(i, 256).ToArray().Average(b => (double)b));
+        for (var i = 0; i + 64 <= luma.Length; i += 64) frameMeans.Add(luma.AsSpan(i, 64).ToArray().Average(b => (double)b));
+        var quiet = frameMeans.Order().ElementAt(frameMeans.Count / 2);
+        var threshold = quiet + (frameMeans.Max() - quiet) / 2;
         var pictureOnsets = new List<double>();
         for (var i = 1; i < frameMeans.Count; i++)
-            if (frameMeans[i] > 200 && frameMeans[i - 1] <= 200) pictureOnsets.Add(i / 30.0);
+            if (frameMeans[i] > threshold && frameMeans[i - 1] <= threshold) pictureOnsets.Add(i / 30.0);
         var pcm = Decode(path, ["-map", "0:a", "-ac", "1", "-ar", SoundServer.Rate.ToString(CultureInfo.InvariantCulture), "-f", "s16le"]);
         var soundOnsets = new List<double>();
         var quietUntil = 0;
