@@ -72,8 +72,8 @@ public sealed partial class XMLManager
     }
 
     /// <summary>
-    /// The menu is built once, by whichever download settles last, whatever their order; first
-    /// the catalogue file takes the new stamps of the records whose thumbnails are stored.
+    /// The menu is built once, by whichever download settles last, whatever their order; the
+    /// records whose thumbnails are stored take their new stamps.
     /// </summary>
     private void ThumbnailSettled()
     {
@@ -81,7 +81,7 @@ public sealed partial class XMLManager
         ShowProgress(PicturesProgress);
         if (_settledThumbnails != changeInIndex.Count) return;
         EndProgress();
-        StoreSavedStamps(changeInIndex.Where(i => !_failedThumbnails.Contains(i)));
+        TakeSavedStamps(changeInIndex.Where(i => !_failedThumbnails.Contains(i)));
         GenerateMenu(bundleDatabase.bundleList.Count);
     }
 }

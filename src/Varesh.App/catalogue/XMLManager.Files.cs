@@ -5,6 +5,8 @@ namespace Varesh.App.Catalogue;
 /// <summary>The catalogue files: "BundleData.xml" (the local catalogue) and "TempBundleData.xml" (the last server list). Every write is atomic.</summary>
 public sealed partial class XMLManager
 {
+    private bool _localCatalogueChanged;
+
     /// <summary>Writes the server's catalogue to "TempBundleData.xml"; a failure is only logged.</summary>
     public void CreateTempBundleDataXML()
     {
@@ -98,41 +100,40 @@ public sealed partial class XMLManager
     }
 
     /// <summary>
-    /// Gives the changed records whose thumbnail is now stored their server version stamp and
-    /// stores the catalogue again; the others keep a stamp that differs from the server's, so the
-    /// next synchronisation fetches them anew.
+    /// Gives the changed records whose thumbnail is now stored their server version stamp, in
+    /// memory; the catalogue file takes them once the menu is up (<see cref="StoreLocalCatalogue"/>).
+    /// The others keep a stamp that differs from the server's, so the next synchronisation fetches
+    /// them anew.
     /// </summary>
-    private void StoreSavedStamps(IEnumerable<int> saved)
+    private void TakeSavedStamps(IEnumerable<int> saved)
     {
-        var any = false;
         foreach (var i in saved)
         {
             bundleDatabase.bundleList[i].updatetime = tempBundleDatabase.bundleList[i].updatetime;
-            any = true;
+            _localCatalogueChanged = true;
         }
-        if (any) WriteLocalCatalogue();
     }
 
-    /// <summary>
-    /// Marks records whose thumbnail is not on the device as not current and stores the
-    /// catalogue again, so the next synchronisation sees them as changed and fetches them anew.
-    /// </summary>
+    /// <summary>Marks records whose thumbnail is not on the device as not current, so the next synchronisation fetches them anew.</summary>
     private void ForgetStamps(IReadOnlyCollection<int> indices)
     {
         foreach (var i in indices)
         {
             var record = bundleDatabase.bundleList[i];
             record.updatetime = NotCurrent(i < tempBundleDatabase.bundleList.Count ? tempBundleDatabase.bundleList[i].updatetime : record.updatetime);
+            _localCatalogueChanged = true;
             Engine.Log.Warning($"The thumbnail of record {i} is missing; it is fetched again at the next start");
         }
-        WriteLocalCatalogue();
     }
 
     /// <summary>A stamp that never equals <paramref name="current"/>, so the record compares as changed.</summary>
     private static string? NotCurrent(string? current) => current is null ? "" : null;
 
-    private void WriteLocalCatalogue()
+    /// <summary>Writes "BundleData.xml" again when this run changed what it claims.</summary>
+    private void StoreLocalCatalogue()
     {
+        if (!_localCatalogueChanged) return;
+        _localCatalogueChanged = false;
         var path = BundleDataPath;
         try
         {

@@ -60,6 +60,9 @@ public sealed partial class XMLManager
         Engine.Log.Info("Generating STOP");
         UIManagerLoading(false);
         if (stale.Count > 0) ForgetStamps(stale);
+        // The menu shows in this frame; the file follows in the next.
+        yield return null;
+        StoreLocalCatalogue();
     }
 
     /// <summary>Builds the menu of the shipped catalogue, storing each shipped thumbnail as it goes. First run only.</summary>
