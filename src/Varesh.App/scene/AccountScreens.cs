@@ -59,7 +59,7 @@ internal static class AccountScreens
 
     private static Runtime.Scenes.SceneObject Otp(AppSceneContext ctx, UserManager users)
     {
-        var form = new AccountForm(ctx.Kit, ctx.AccountPanel, "OtpPanel", "Enter the code", "Check your mail for a code of 4 or 5 letters and digits", "otpBackButton");
+        var form = new AccountForm(ctx.Kit, ctx.AccountPanel, "OtpPanel", "Enter the code", "Check your mail for the code of letters and digits we sent", "otpBackButton");
         users.otpBackButton = form.Back!;
         users.otpField = form.Field("otpField", "One-time code", "e.g. k3v9");
         users.otpErrorText = form.ErrorLine("otpErrorText");
