@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Varesh.Server.Accounts.Hashing;
 using Varesh.Server.Accounts.Limits;
 using Varesh.Server.Apis;
 using Varesh.Server.Data;
@@ -89,7 +90,17 @@ public sealed class PasswordResets(
 
         var (stored, refusal) = await CheckAsync(key, account, code, cancellation);
         if (refusal is not null) return refusal;
-        var hash = await hasher.HashAsync(password!, limits.IsClean(client), cancellation);
+        string hash;
+        try
+        {
+            hash = await hasher.HashAsync(password!, limits.IsClean(client), cancellation);
+        }
+        catch (HashingBusyException)
+        {
+            // The right code, but no room to hash: it stays usable and this try does not count.
+            tries.Forgive(key);
+            throw;
+        }
         // Of two resets racing with one code, only the first to use it up changes the password.
         if (!await store.ResetPasswordAsync(account!.Id, stored!, hash, clock.UtcNow, cancellation)) return NoCode;
         tries.End(key);

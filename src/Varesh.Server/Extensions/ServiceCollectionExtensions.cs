@@ -57,7 +57,8 @@ public static class ServiceCollectionExtensions
     {
         var threads = settings.Accounts.HashThreads > 0 ? settings.Accounts.HashThreads : Environment.ProcessorCount;
         var queue = settings.Accounts.HashQueue > 0 ? settings.Accounts.HashQueue : Math.Max(1, threads / 4);
-        services.AddSingleton(new HashingPool(threads, queue));
+        // Made by the container, so the container ends its threads when the server stops.
+        services.AddSingleton(_ => new HashingPool(threads, queue));
         services.AddSingleton(provider => new PasswordHasher(settings.Accounts.PasswordIterations, provider.GetRequiredService<HashingPool>()));
         services.AddSingleton<AccountService>();
         services.AddSingleton<PasswordResets>();
