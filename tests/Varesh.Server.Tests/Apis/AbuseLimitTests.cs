@@ -99,9 +99,15 @@ public sealed class AbuseLimitTests
         await server.RegisterAsync();
         var pool = server.Server.Services.GetRequiredService<HashingPool>();
         using var release = new ManualResetEventSlim();
-        using var started = new ManualResetEventSlim();
-        var running = pool.RunAsync(() => { started.Set(); return release.Wait(TimeSpan.FromMinutes(1)); });
-        started.Wait(TimeSpan.FromMinutes(1));
+        Task<bool> Hold(bool urgent)
+        {
+            using var started = new ManualResetEventSlim();
+            var held = pool.RunAsync(() => { started.Set(); return release.Wait(TimeSpan.FromMinutes(1)); }, urgent);
+            started.Wait(TimeSpan.FromMinutes(1));
+            return held;
+        }
+        // Every thread busy and both queues full.
+        var running = Task.WhenAll(Hold(urgent: false), Hold(urgent: true));
         var waiting = Task.WhenAll(pool.RunAsync(() => true), pool.RunAsync(() => true, urgent: true));
 
         try

@@ -3,12 +3,15 @@ using System.Collections.Concurrent;
 namespace Varesh.Server.Accounts.Hashing;
 
 /// <summary>
-/// The threads that compute password hashes: a fixed number of our own, at the lowest scheduling
-/// priority, behind a short queue. A hash never takes a thread or a core that the product list
-/// and the files need, and a request that finds the queue full is told at once
-/// (<see cref="HashingBusyException"/>) instead of waiting seconds behind a flood. Urgent work,
-/// a visitor with no recent failures, has a queue of its own that the threads take from first,
-/// so a flood of guesses does not stand in front of the owners.
+/// The threads that compute password hashes, behind two short queues, so a hash never takes a
+/// thread that requests need and a request that finds its queue full is told at once
+/// (<see cref="HashingBusyException"/>) instead of waiting seconds behind a flood.
+///
+/// Most threads run at the lowest scheduling priority, so the product list and the files keep
+/// their cores under any number of guesses. Urgent work, a visitor with no recent failures, has a
+/// queue of its own that every thread takes from first, and a quarter as many threads again at
+/// the normal priority that take only from it: a flood of guesses neither stands in front of the
+/// owners nor slows their hashes down.
 /// </summary>
 public sealed class HashingPool : IDisposable
 {
@@ -16,7 +19,7 @@ public sealed class HashingPool : IDisposable
     private readonly BlockingCollection<Action> _queue;
     private readonly BlockingCollection<Action>[] _queues;
 
-    /// <param name="threads">Hashes computed at once.</param>
+    /// <param name="threads">Low-priority hashing threads; a quarter as many (at least one) serve urgent work alone.</param>
     /// <param name="queue">Hashes that may wait for a thread, in each of the two queues.</param>
     public HashingPool(int threads, int queue)
     {
@@ -27,7 +30,8 @@ public sealed class HashingPool : IDisposable
         _urgent = new BlockingCollection<Action>(new ConcurrentQueue<Action>(), queue);
         _queue = new BlockingCollection<Action>(new ConcurrentQueue<Action>(), queue);
         _queues = [_urgent, _queue];
-        for (var i = 0; i < threads; i++) new Thread(Work) { IsBackground = true, Name = $"Password hashing {i + 1}" }.Start();
+        for (var i = 0; i < threads; i++) new Thread(WorkOnAny) { IsBackground = true, Name = $"Password hashing {i + 1}" }.Start();
+        for (var i = 0; i < Math.Max(1, threads / 4); i++) new Thread(WorkOnUrgent) { IsBackground = true, Name = $"Urgent password hashing {i + 1}" }.Start();
     }
 
     public int Threads { get; }
@@ -61,7 +65,7 @@ public sealed class HashingPool : IDisposable
         _queue.CompleteAdding();
     }
 
-    private void Work()
+    private void WorkOnAny()
     {
         ThreadPriority.LowerCurrent();
         while (true)
@@ -77,5 +81,10 @@ public sealed class HashingPool : IDisposable
                 return;
             }
         }
+    }
+
+    private void WorkOnUrgent()
+    {
+        foreach (var job in _urgent.GetConsumingEnumerable()) job();
     }
 }

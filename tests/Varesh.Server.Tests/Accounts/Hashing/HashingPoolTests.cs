@@ -5,30 +5,44 @@ namespace Varesh.Server.Tests.Accounts.Hashing;
 
 public sealed class HashingPoolTests
 {
-    /// <summary>A pool of one thread held by a job until the test lets it go.</summary>
+    /// <summary>A pool of one thread and one urgent thread, each held by a job until the test lets it go.</summary>
     private sealed class HeldPool : IDisposable
     {
-        private readonly ManualResetEventSlim _release = new();
+        private readonly ManualResetEventSlim _releaseAny = new();
+        private readonly ManualResetEventSlim _releaseUrgent = new();
 
         public HeldPool(int queue)
         {
             Pool = new HashingPool(1, queue);
-            using var started = new ManualResetEventSlim();
-            Held = Pool.RunAsync(() => { started.Set(); return _release.Wait(TimeSpan.FromMinutes(1)); });
-            started.Wait(TimeSpan.FromMinutes(1));
+            Held = Task.WhenAll(Hold(_releaseAny, urgent: false), Hold(_releaseUrgent, urgent: true));
         }
 
         public HashingPool Pool { get; }
 
-        public Task<bool> Held { get; }
+        public Task<bool[]> Held { get; }
 
-        public void Release() => _release.Set();
+        /// <summary>Lets the thread that takes any work go on; the urgent thread stays held.</summary>
+        public void ReleaseAny() => _releaseAny.Set();
+
+        public void ReleaseAll()
+        {
+            _releaseAny.Set();
+            _releaseUrgent.Set();
+        }
+
+        /// <summary>Returns once a thread runs the holding job.</summary>
+        private Task<bool> Hold(ManualResetEventSlim release, bool urgent)
+        {
+            using var started = new ManualResetEventSlim();
+            var held = Pool.RunAsync(() => { started.Set(); return release.Wait(TimeSpan.FromMinutes(1)); }, urgent);
+            started.Wait(TimeSpan.FromMinutes(1));
+            return held;
+        }
 
         public void Dispose()
         {
-            _release.Set();
+            ReleaseAll();
             Pool.Dispose();
-            _release.Dispose();
         }
     }
 
@@ -41,7 +55,7 @@ public sealed class HashingPoolTests
         foreach (var (name, urgent) in new[] { ("a", false), ("b", false), ("u1", true), ("c", false), ("u2", true) })
             jobs.Add(held.Pool.RunAsync(() => { order.Enqueue(name); return true; }, urgent));
 
-        held.Release();
+        held.ReleaseAny();
         await Task.WhenAll(jobs);
 
         Assert.Equal(["u1", "u2", "a", "b", "c"], order);
@@ -58,7 +72,7 @@ public sealed class HashingPoolTests
         Assert.Throws<HashingBusyException>(() => { _ = held.Pool.RunAsync(() => 3, urgent); });   // thrown before any wait
         var other = held.Pool.RunAsync(() => 4, !urgent);
 
-        held.Release();
+        held.ReleaseAll();
         var results = await Task.WhenAll(queued.Append(other));
         Assert.Equal([1, 2, 4], results);
         Assert.Equal(5, await held.Pool.RunAsync(() => 5, urgent));
@@ -73,10 +87,11 @@ public sealed class HashingPoolTests
         var job = held.Pool.RunAsync(() => ran = true, cancellation: cancel.Token);
 
         cancel.Cancel();
-        held.Release();
+        held.ReleaseAll();
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => job);
-        Assert.True(await held.Held);
+        var holds = await held.Held;
+        Assert.All(holds, Assert.True);
         Assert.False(ran);
     }
 }
