@@ -77,6 +77,10 @@ for i in 1 2 3; do sign_in "127.0.2.$i" >/dev/null; done
 rounds=3
 taskset -c "$flood_cpus" python3 bench/server/flood.py "$port" 3600 >"$work/flood.json" &
 flood_pid=$!
+# Each flooding address's first sign-in comes from an address without failures and goes first;
+# the rounds measure the flood that follows, once every address has failed.
+echo "== the flood's first 12 s: every address tries once"
+sleep 12
 kill -STOP "$flood_pid"
 : >"$work/idle.txt"; : >"$work/flood.txt"
 for round in $(seq "$rounds"); do
