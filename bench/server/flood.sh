@@ -7,12 +7,13 @@
 #   2. the product list's rate without the flood and during it.
 # wrk runs on cores of its own, the flood and curl on another, the server on the rest.
 # Needs wrk, curl, python3: apt-get install -y wrk curl python3
-# usage: bench/server/flood.sh [SECONDS] [SAMPLES]   (default 10 s per product-list run, 5 sign-ins,
-#        each in 3 rounds)
+# Extra server options go in SERVER_ARGS (for instance "--Varesh:Accounts:HashThreads=6").
+# usage: bench/server/flood.sh [SECONDS] [SAMPLES] [ROUNDS]   (default 5 s per product-list run,
+#        3 sign-ins, each in 6 rounds)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-seconds="${1:-10}"
-samples="${2:-5}"
+seconds="${1:-5}"
+samples="${2:-3}"
 for tool in wrk curl python3 taskset; do
   command -v "$tool" >/dev/null || { echo "needs $tool: apt-get install -y wrk curl python3 util-linux" >&2; exit 1; }
 done
@@ -46,7 +47,7 @@ dotnet publish src/Varesh.Server -c Release -o "$work/server" -v quiet -nologo >
 
 echo "== starting the server on 127.0.0.1:$port (cpus $server_cpus), production hashing and limits"
 taskset -c "$server_cpus" dotnet "$work/server/varesh-server.dll" \
-  --urls "$origin" --data-dir "$work/data" --Logging:LogLevel:Default=Warning \
+  --urls "$origin" --data-dir "$work/data" --Logging:LogLevel:Default=Warning ${SERVER_ARGS:-} \
   >"$work/server.log" 2>&1 &
 server_pid=$!
 for _ in $(seq 100); do
@@ -74,7 +75,7 @@ for i in 1 2 3; do sign_in "127.0.2.$i" >/dev/null; done
 
 # The flood runs paused (SIGSTOP) between its turns, so each round measures the product list
 # without it and with it, one right after the other, and other work on the machine weighs on both.
-rounds=3
+rounds="${3:-6}"
 taskset -c "$flood_cpus" python3 bench/server/flood.py "$port" 3600 >"$work/flood.json" &
 flood_pid=$!
 # Each flooding address's first sign-in comes from an address without failures and goes first;
@@ -113,6 +114,8 @@ awk -v idle="$idle_median" '
     printf "fresh sign-in under the flood: %d of %d signed in (%d within 2x idle, slowest %.3f s), %d got 503 (slowest %.3f s), %d other\n",
       ok, n, fast, worst, busy, busy_worst, n - ok - busy
   }' "$work/flood.txt"
-printf 'product list, median of %d rounds: %.0f req/s without the flood, %.0f req/s under it, ratio %.2f (rounds: %s / %s)\n' "$rounds" \
-  "$idle_rate" "$flood_rate" "$(awk -v a="$idle_rate" -v b="$flood_rate" 'BEGIN { print b / a }')" \
-  "$(cat "$work"/idle-*.rate | tr '\n' ' ')" "$(cat "$work"/flood-*.rate | tr '\n' ' ')"
+# Each round's two runs are next to each other in time: the median of their ratios is the figure
+# least moved by other work on the machine.
+ratios=$(for round in $(seq "$rounds"); do awk -v a="$(cat "$work/idle-$round.rate")" -v b="$(cat "$work/flood-$round.rate")" 'BEGIN { printf "%.2f\n", b / a }'; done)
+printf 'product list, median of %d rounds: %.0f req/s without the flood, %.0f req/s under it; ratio of each round %s, median %s\n' "$rounds" \
+  "$idle_rate" "$flood_rate" "$(echo $ratios)" "$(echo "$ratios" | median)"
