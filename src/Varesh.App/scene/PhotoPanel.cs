@@ -65,11 +65,11 @@ internal static class PhotoPanel
         return button;
     }
 
-    /// <summary>The site's arch and name in a pill near the bottom corner of the photo.</summary>
+    /// <summary>The site's arch and name in a pill near the bottom corner of the photo, above where the preview's buttons go.</summary>
     private static SceneObject Watermark(UiKit kit, SceneObject panel, UiLayout wholeCanvas)
     {
         var layer = kit.Group("watermark", panel, wholeCanvas);
-        var pill = kit.Panel("WatermarkPill", layer, UiLayout.Anchored(Anchor.BottomRight, -Theme.Margin, -Theme.Margin, 330, 92), Theme.Ink.WithAlpha(0.6f), 46);
+        var pill = kit.Panel("WatermarkPill", layer, UiLayout.Anchored(Anchor.BottomRight, -Theme.Margin, -210, 330, 92), Theme.Ink.WithAlpha(0.6f), 46);
         pill.BlocksPointer = false;
         kit.Panel("WatermarkArch", pill.SceneObject, UiLayout.Anchored(Anchor.Left, 26, -4, 40, 46), Theme.Accent, 20).BlocksPointer = false;
         kit.Panel("WatermarkArchFoot", pill.SceneObject, UiLayout.Anchored(Anchor.Left, 26, 9, 40, 20), Theme.Accent).BlocksPointer = false;

@@ -25,9 +25,28 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>The device's output, or the silent one (said once in the log) when there is no device.</summary>
     public static IAudioOutput Open(Engine engine)
     {
+        // Probing for a device that is not there fills standard error with the sound library's complaints.
+        if (!MayHaveDevice()) return new SilentAudio(engine, "no sound card or sound server");
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(engine);
         return new SilentAudio(engine, "no audio device could be opened");
+    }
+
+    /// <summary>A sound card, or a PulseAudio (or PipeWire) server to talk to.</summary>
+    private static bool MayHaveDevice()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        if (Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") is { Length: > 0 } runtime
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public bool HasDevice => true;
