@@ -18,8 +18,8 @@ public sealed class AccountLimits(ILimitWindows windows, ServerSettings settings
     {
         var now = clock.UtcNow;
         var fromHere = windows.Peek(SignInPair(account, client), now);
-        if (fromHere.Count >= Limits.SignInFailuresPerAccountAndClient.Permits) return new SignInGate(true, fromHere.Closes - now);
-        var excess = windows.Peek(SignInAccount(account), now).Count - Limits.SignInFailuresPerAccount.Permits;
+        if (fromHere.Count >= Permits(Limits.SignInFailuresPerAccountAndClient)) return new SignInGate(true, fromHere.Closes - now);
+        var excess = windows.Peek(SignInAccount(account), now).Count - Permits(Limits.SignInFailuresPerAccount);
         if (excess < 0 || IsClean(client)) return SignInGate.Go;
         return new SignInGate(false, Delay(excess));
     }
@@ -43,9 +43,9 @@ public sealed class AccountLimits(ILimitWindows windows, ServerSettings settings
     {
         var now = clock.UtcNow;
         var fromHere = windows.Add($"code:{account}|{client}", Limits.CodePerAccountAndClient.Window, now);
-        if (fromHere.Count > Limits.CodePerAccountAndClient.Permits) return fromHere.Closes - now;
+        if (fromHere.Count > Permits(Limits.CodePerAccountAndClient)) return fromHere.Closes - now;
         var all = windows.Add($"code:{account}", Limits.CodePerAccount.Window, now);
-        return all.Count > Limits.CodePerAccount.Permits ? all.Closes - now : null;
+        return all.Count > Permits(Limits.CodePerAccount) ? all.Closes - now : null;
     }
 
     /// <summary>The delay doubles with each failure past the account's limit, up to the longest.</summary>
@@ -54,6 +54,9 @@ public sealed class AccountLimits(ILimitWindows windows, ServerSettings settings
         var doubled = Limits.SignInDelay * Math.Pow(2, Math.Min(failuresPast, MaxDoublings));
         return doubled < Limits.SignInDelayLimit ? doubled : Limits.SignInDelayLimit;
     }
+
+    /// <summary>As the per-address limits do: a limit of none would shut everybody out.</summary>
+    private static int Permits(RateLimit limit) => Math.Max(1, limit.Permits);
 
     private static string SignInPair(string account, string client) => $"sign-in:{account}|{client}";
 
