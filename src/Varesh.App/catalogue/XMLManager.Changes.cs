@@ -1,4 +1,5 @@
 using System.Globalization;
+using Varesh.Runtime.Net;
 
 namespace Varesh.App.Catalogue;
 
@@ -43,6 +44,8 @@ public sealed partial class XMLManager
         }
         ShowProgress(PicturesProgress);
         // Each only starts a download; the HTTP service keeps a bounded number on the network.
+        if (changeInIndex.Count > HttpService.MaxTransfersInFlight)
+            Engine.Log.Info($"{changeInIndex.Count} thumbnails to fetch, at most {HttpService.MaxTransfersInFlight} at a time");
         foreach (var index in changeInIndex) DownloadAndSaveTexture(index);
     }
 

@@ -114,15 +114,15 @@ public sealed partial class XMLManager
         }
     }
 
-    /// <summary>Marks records whose thumbnail is not on the device as not current, so the next synchronisation fetches them anew.</summary>
-    private void ForgetStamps(IReadOnlyCollection<int> indices)
+    /// <summary>Marks records whose thumbnail cannot be shown as not current, so the next synchronisation fetches them anew.</summary>
+    private void ForgetStamps(IReadOnlyDictionary<int, string> problems)
     {
-        foreach (var i in indices)
+        foreach (var (i, problem) in problems)
         {
             var record = bundleDatabase.bundleList[i];
             record.updatetime = NotCurrent(i < tempBundleDatabase.bundleList.Count ? tempBundleDatabase.bundleList[i].updatetime : record.updatetime);
             _localCatalogueChanged = true;
-            Engine.Log.Warning($"The thumbnail of record {i} is missing; it is fetched again at the next start");
+            Engine.Log.Warning($"The thumbnail of record {i} cannot be shown ({problem}); it is fetched again at the next start");
         }
     }
 

@@ -36,19 +36,19 @@ public sealed partial class XMLManager
         var failed = _failedThumbnails.ToHashSet();
         // Decoded side by side: the menu waits for the slowest, not for the sum.
         var job = Engine.RunInBackground(() => paths.AsParallel().AsOrdered()
-            .Select((path, i) => (Picture: failed.Contains(i) ? null : ReadThumbnail(path), PackageCurrent: DownloadAndSaveAssetBundle.IsStored(i, packages[i])))
+            .Select((path, i) => (Thumbnail: failed.Contains(i) ? (null, "its download failed") : ReadThumbnail(path), PackageCurrent: DownloadAndSaveAssetBundle.IsStored(i, packages[i])))
             .ToArray());
         yield return job;
 
-        var stale = new List<int>();
+        var stale = new Dictionary<int, string>();
         for (var i = 0; i < records.Count; i++)
         {
             Engine.Log.Info("Generated Updated Thumbs = " + i);
             var record = records[i];
-            var picture = job.Result?[i].Picture;
+            var (picture, problem) = job.Result?[i].Thumbnail ?? (null, job.Error?.Message);
             if (picture is null)
             {
-                stale.Add(i);
+                stale[i] = problem ?? "it cannot be read";
                 picture = PlaceholderThumbnail.Picture;
             }
             var entry = ProductInfo.CopyTemplate(i);
@@ -123,20 +123,23 @@ public sealed partial class XMLManager
         Path.Join(Constraints.bundleBasePath, "Thumbnails/" + fileIndex.ToString(CultureInfo.InvariantCulture) + ".png");
 
     /// <summary>
-    /// Off the frame: the stored thumbnail, or null when it is missing, no picture, or larger
-    /// than any thumbnail should be (an older store may hold one; its size is read from the
-    /// header, so it is never decoded).
+    /// Off the frame: the stored thumbnail, or why there is none: it is missing, no picture, or
+    /// larger than any thumbnail should be (an older store may hold one; its size is read from
+    /// the header, so it is never decoded).
     /// </summary>
-    private static Picture? ReadThumbnail(string? path)
+    private static (Picture? Picture, string? Problem) ReadThumbnail(string? path)
     {
-        if (path is null || !File.Exists(path)) return null;
+        if (path is null) return (null, "its record has no usable id");
+        if (!File.Exists(path)) return (null, "it is not on the device");
         try
         {
-            return PictureCodec.Decode(File.ReadAllBytes(path), CatalogueLimits.MaxThumbnailSide);
+            return PictureCodec.TryDecode(File.ReadAllBytes(path), CatalogueLimits.MaxThumbnailSide, out var picture, out var error)
+                ? (picture, null)
+                : (null, error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return (null, e.Message);
         }
     }
 }

@@ -202,6 +202,7 @@ public sealed class CatalogueSyncSafetyTests : IDisposable
         _c.StartAndSettle();
 
         Assert.All(_c.Entries, e => Assert.Same(PlaceholderThumbnail.Picture, e.image.Picture));
+        Assert.Contains(_c.Lines, l => l.StartsWith("The thumbnail of record 2 cannot be shown (16384 × 4096 pixels is more than accepted", StringComparison.Ordinal));
         _c.Relaunch();
         Assert.Equal([0, 1, 2], _c.Xml.changeInIndex);
         Assert.Equal(ShippedCatalogue.Colour(5), Shown(0));
