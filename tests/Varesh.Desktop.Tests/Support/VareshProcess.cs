@@ -13,6 +13,9 @@ public sealed class VareshProcess : IDisposable
 
     public string PathOf(string name) => Path.Combine(Root, name);
 
+    /// <summary>Variables set in the executable's environment, on top of this process's.</summary>
+    public Dictionary<string, string> Environment { get; } = [];
+
     /// <summary>Runs <c>varesh</c> with <paramref name="arguments"/> and a script of <paramref name="scriptLines"/>; returns its exit code and output.</summary>
     public (int ExitCode, string Output) Run(IEnumerable<string> scriptLines, params string[] arguments)
     {
@@ -34,6 +37,7 @@ public sealed class VareshProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Root,
         };
+        foreach (var (name, value) in Environment) start.Environment[name] = value;
         if (dll is not null) start.ArgumentList.Add(dll);
         foreach (var a in arguments) start.ArgumentList.Add(a);
         start.ArgumentList.Add("--data-dir");
