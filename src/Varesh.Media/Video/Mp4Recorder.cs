@@ -223,6 +223,10 @@ public sealed class Mp4Recorder : IDisposable
         _ = Task.Run(async () =>
         {
             try { await CompleteAsync(); }
+            catch (Exception e)
+            {
+                Fail($"the recording could not be finished: {e.Message}");
+            }
             finally { inFlight.Dispose(); }
         });
     }
@@ -282,7 +286,7 @@ public sealed class Mp4Recorder : IDisposable
             }
             stdin.Close();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
         {
             NoteWriteError($"picture: {e.Message}");
         }
@@ -316,7 +320,7 @@ public sealed class Mp4Recorder : IDisposable
             }
             if (State == RecorderState.Finishing) WriteSilence(pipe, _audio!.PadTo(_endTime), silence, channels);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             NoteWriteError($"sound: {e.Message}");
         }
@@ -410,15 +414,16 @@ public sealed class Mp4Recorder : IDisposable
         var from = State;
         if (from is not (RecorderState.Recording or RecorderState.Finishing)) return;
         if (Interlocked.CompareExchange(ref _state, (int)RecorderState.Failed, (int)from) != (int)from) return;
+        // Reported first: whatever the clean-up meets, the caller hears of the failure once.
+        Report(RecorderState.Failed, () => _failed(reason));
         Kill();
         _frames.CompleteAdding();
         _samples?.CompleteAdding();
         _ = Task.Run(async () =>
         {
-            await Task.WhenAll(_videoWriter, _audioWriter).ConfigureAwait(false);
-            Cleanup(keepPart: false);
+            try { await Task.WhenAll(_videoWriter, _audioWriter).ConfigureAwait(false); }
+            finally { Cleanup(keepPart: false); }
         });
-        Report(RecorderState.Failed, () => _failed(reason));
     }
 
     private void Report(RecorderState final, Action callback)
@@ -462,7 +467,7 @@ public sealed class Mp4Recorder : IDisposable
         if (_audioPipe is null) return;
         try
         {
-            using var reader = new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(UnixFifo.OpenForReadingNow(_audioPipe), ownsHandle: true), FileAccess.Read);
+            using var reader = new Microsoft.Win32.SafeHandles.SafeFileHandle(UnixFifo.OpenForReadingNow(_audioPipe), ownsHandle: true);
         }
         catch (IOException) { }
     }
