@@ -5,9 +5,9 @@ namespace Varesh.Media.Gif;
 /// trade fidelity for smaller files and faster encoding:
 /// <list type="bullet">
 /// <item>colours per frame: 256 from 50 up, then fewer, down to 16 at 1;</item>
-/// <item>still pixels: from 96 up a pixel is left to the earlier frame only when its colour is
-/// exactly the one drawn there; below, every 6 steps allow one more level of difference per
-/// channel (17 at 1), which shrinks files of a steady scene at the cost of faint trails;</item>
+/// <item>still pixels: from 95 up a pixel is left to the earlier frame only when its colour is
+/// exactly the one drawn there; below, every 6 steps down allow one more level of difference
+/// per channel (16 at 1), which shrinks files of a steady scene at the cost of faint trails;</item>
 /// <item>palette refinement: 3 rounds of k-means from 90 up, 1 round from 60 up, none below;</item>
 /// <item>dithering: error diffusion at half strength from 80 up (smooth gradients
 /// for a little size), none below.</item>
@@ -28,7 +28,7 @@ public readonly record struct GifQuality
 
     internal int Colors => Value >= 50 ? 256 : 16 + (Value - 1) * 240 / 49;
 
-    internal int Tolerance => (100 - Value + 5) / 6;
+    internal int Tolerance => (100 - Value) / 6;
 
     internal int RefineRounds => Value >= 90 ? 3 : Value >= 60 ? 1 : 0;
 
