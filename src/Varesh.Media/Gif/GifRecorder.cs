@@ -42,6 +42,8 @@ public sealed class GifRecorder
     private Action? _onDurationReached;
     private Action<string>? _onFailed;
     private double _firstFrameAt;
+    // Fixed by the first frame, so a camera that changes size mid-way still gives frames of one size.
+    private int _recordedHeight;
     private double _lastFrameAt;
     private CancellationTokenSource? _encoding;
     private int _jobId;
@@ -174,10 +176,10 @@ public sealed class GifRecorder
             }
             catch (OperationCanceledException)
             {
+                // Only a clear cancels, and it has said so.
                 TryDelete(staging);
-                _engine.MainThread.Post(() => _engine.Log.Info("GIF recorder: cleared while saving; no file was written."));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) // a full disk, a folder taken away, or a fault of ours: never a screen left waiting
             {
                 TryDelete(staging);
                 OnMain(() =>
@@ -278,14 +280,18 @@ public sealed class GifRecorder
             if (State != GifRecorderState.Recording) return;
             var t = FrameTime(frame);
             var total = _current.FrameCount;
-            if (_frames.Count == 0) _firstFrameAt = t;
+            if (_frames.Count == 0)
+            {
+                _firstFrameAt = t;
+                _recordedHeight = RecordedHeight(frame);
+            }
             _lastFrameAt = Now();
             var interval = 1.0 / _current.FramesPerSecond;
             Picture? picture = null;
             // Tolerance for the clock's rounding: a fixed step of 1/60 s must land on every 1/15 s.
             while (_frames.Count < total && t >= _firstFrameAt + _frames.Count * interval - 1e-6)
             {
-                picture ??= FrameScaler.Copy(frame.Pixels, frame.Width, frame.Height, _current.Width, RecordedHeight(frame));
+                picture ??= FrameScaler.Copy(frame.Pixels, frame.Width, frame.Height, _current.Width, _recordedHeight);
                 _frames.Add(picture);
                 _onProgress?.Invoke((float)_frames.Count / total);
             }

@@ -17,7 +17,7 @@ public sealed class GifCaptureRunTests : IDisposable
     [DisplayFact]
     public void A_recording_of_a_placed_artefact_is_three_seconds_of_the_view_as_it_was_drawn()
     {
-        var (code, output) = _varesh.Run(
+        File.WriteAllLines(_varesh.PathOf("gif.script"),
         [
             "settle 20", "click splashButton", "settle 20", "click MenuEntry0", "settle 5", "click skipButton", "wait 2.5", "settle 10",
             "click MenuEntry0", "settle 20", "wait 1", "click arViewButton", "settle 30", "wait 2",
@@ -26,7 +26,10 @@ public sealed class GifCaptureRunTests : IDisposable
             "click gifCaptureButton", "frames 1", "screenshot start.png",
             "wait 3.1", "expect visible gifPreviewRawImage", "expect visible processingText", "expect hidden captureGIFPanel/postCaptureButtonsPanel",
             "settle 30", "expect visible captureGIFPanel/postCaptureButtonsPanel", "expect log \"[SimpleStartDemo] On saved, origin save path: \"", "quit",
-        ], "--server", "http://127.0.0.1:9", "--fixed-step", "0.016666666666666666");
+        ]);
+        // A first run installs the shipped content and loads the model: slow on a busy machine.
+        using var process = _varesh.Start("--script", _varesh.PathOf("gif.script"), "--server", "http://127.0.0.1:9", "--fixed-step", "0.016666666666666666");
+        var (code, output) = _varesh.Finish(process, seconds: 240);
         Assert.True(code == 0, output);
 
         var path = Directory.GetFiles(_varesh.PathOf(Path.Combine("data", "GIF")), "MyGif-*.gif").Single();
