@@ -83,22 +83,27 @@ public sealed class CameraFramesTests : IDisposable
     }
 
     [Fact]
-    public void Every_subscriber_gets_the_frame_and_it_comes_back_after_the_last_release()
+    public void Every_subscriber_gets_the_frame_and_its_buffer_is_reused_only_after_the_last_release()
     {
         Load();
         CameraFrame? first = null, second = null;
-        using var a = Frames.Subscribe(f => first = f);
-        using var b = Frames.Subscribe(f => second = f);
+        var a = Frames.Subscribe(f => first = f);
+        var b = Frames.Subscribe(f => second = f);
         _test.RunFrames(1);
-        Assert.Same(first, second);
-        first!.Release();
         a.Dispose();
         b.Dispose();
-        using var c = Frames.Subscribe(f => f.Release());
-        _test.RunFrames(1);
-        second!.Release();
-        using var d = Frames.Subscribe(f => { Assert.Same(second, f); f.Release(); });
-        c.Dispose();
-        _test.RunFrames(1);
+        Assert.Same(first, second);
+        var held = first!.Pixels;
+        first.Release();
+
+        var seen = new List<byte[]>();
+        using (Frames.Subscribe(f => { seen.Add(f.Pixels); f.Release(); }))
+        {
+            _test.RunFrames(2);
+            second!.Release();
+            _test.RunFrames(2);
+        }
+        Assert.DoesNotContain(seen.Take(2), p => ReferenceEquals(p, held));
+        Assert.Contains(seen.Skip(2), p => ReferenceEquals(p, held));
     }
 }
