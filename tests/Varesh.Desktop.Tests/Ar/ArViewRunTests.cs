@@ -18,21 +18,27 @@ public sealed class ArViewRunTests : IDisposable
     [DisplayFact]
     public void A_visit_finds_the_floor_places_the_model_and_handles_it()
     {
-        var (code, output) = _varesh.Run(
+        // Signed in already, so the menu opens the artefact at once.
+        Directory.CreateDirectory(_varesh.PathOf("data"));
+        File.WriteAllText(_varesh.PathOf("data/prefs.json"), """{"UserStatus":"Signed"}""");
+        File.WriteAllLines(_varesh.PathOf("visit.txt"),
         [
             "frames 2", "settle", "click splashButton", "settle",
-            "click MenuEntry0", "settle", "click skipButton", "wait 2.5", "click MenuEntry0", "settle",
-            "click arViewButton", "settle", "wait 0.5",
+            "click MenuEntry0", "settle",
+            "click arViewButton", "settle", "wait 0.1",
             "expect visible moveDeviceAnimObject", "expect visible deviceControlsHint", "screenshot scanning.png",
-            "device pose 0 1.5 0.5 0 -60", "wait 1.5",
+            "device pose 0 1.5 0.5 0 -60", "wait 1.4",
             "expect visible tapToPlaceAnimObject", "expect hidden moveDeviceAnimObject", "screenshot planes.png",
             "click showSurfacesToggle", "wait 0.1", "screenshot hidden-planes.png", "click showSurfacesToggle",
-            "touch 360 900", "wait 0.5",
+            "touch 360 900", "wait 0.2",
             "expect hidden tapToPlaceAnimObject", "expect log \"SPAWN OBJECT NULL AND NEW SPAWN OBJECT= Amphora(Clone)\"", "screenshot placed.png",
-            "pinch 360 800 200 500 0.5", "drag 300 700 520 650 0.6", "wait 0.2", "screenshot handled.png", "dump handled.json",
+            "pinch 360 800 200 500 0.5", "drag 300 700 520 650 0.3", "screenshot handled.png", "dump handled.json",
             "click arSceneBackButton", "frames 3", "expect visible MainPanel", "expect pref IsReload 1",
             "quit",
-        ], "--server", "http://127.0.0.1:9", "--fixed-step", "0.0166667");
+        ]);
+        // Each AR frame is drawn by a software rasteriser under Xvfb: a few hundred of them take a while on a busy machine.
+        using var run = _varesh.Start("--script", _varesh.PathOf("visit.txt"), "--server", "http://127.0.0.1:9", "--fixed-step", "0.0166667");
+        var (code, output) = _varesh.Finish(run, seconds: 180);
         Assert.True(code == 0, output);
 
         var planes = Shot("planes.png");
