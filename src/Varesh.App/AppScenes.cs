@@ -1,6 +1,5 @@
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.UI.Gallery;
-using Varesh.Runtime.Scenes;
 
 namespace Varesh.App;
 

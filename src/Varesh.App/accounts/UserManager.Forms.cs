@@ -1,6 +1,4 @@
 using Varesh.App.Catalogue;
-using Varesh.App.Shell;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Accounts;
 

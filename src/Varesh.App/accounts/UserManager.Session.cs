@@ -1,5 +1,3 @@
-using Varesh.App.Shell;
-
 namespace Varesh.App.Accounts;
 
 /// <summary>The two ways past the account panel: a sign-in that the server accepted, and the skip.</summary>

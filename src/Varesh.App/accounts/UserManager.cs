@@ -1,9 +1,4 @@
-using System.Collections;
-using Varesh.App.Shell;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Tasks;
-using Varesh.Runtime.UI.Animation;
-using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;
 
 namespace Varesh.App.Accounts;

@@ -1,12 +1,7 @@
-using System.Collections;
-using System.Numerics;
 using Varesh.App.Catalogue;
-using Varesh.App.Shell;
 using Varesh.Ar;
 using Varesh.Ar.Planes;
 using Varesh.Runtime.Input;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Ar;
 

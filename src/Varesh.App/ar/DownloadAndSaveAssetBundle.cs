@@ -1,11 +1,8 @@
-using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Varesh.App.Catalogue;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Packages;
 using Varesh.Runtime.Rendering.Models;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Storage;
 
 namespace Varesh.App.Ar;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Varesh.Runtime.Input;
-using Varesh.Runtime.Scenes;
 
 namespace Varesh.App.Ar;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Varesh.Runtime.Scenes;
-
 namespace Varesh.App.Ar;
 
 /// <summary>Scales its object with two fingers: spreading them grows it, uniformly, within 0.15 to 3 on every axis.</summary>

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Varesh.Ar;
 using Varesh.Ar.Planes;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Events;
 
 namespace Varesh.App.Ar;

@@ -2,7 +2,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Varesh.Runtime.Logging;
 using Varesh.Runtime.Rendering.Models;
-using Varesh.Runtime.Scenes;
 
 namespace Varesh.App.Ar;
 

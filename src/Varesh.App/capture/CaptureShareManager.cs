@@ -1,5 +1,3 @@
-using Varesh.Runtime.Scenes;
-
 namespace Varesh.App.Capture;
 
 /// <summary>What the capture-mode bar asks of a capture mode (photo, GIF, video) when the visitor picks it.</summary>

@@ -1,9 +1,5 @@
-using Varesh.App.Shell;
 using Varesh.Media.Gif;
 using Varesh.Runtime.Media;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Animation;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Capture;
 

@@ -1,7 +1,4 @@
 using Varesh.Media.Video;
-using Varesh.Runtime.Imaging;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Capture;
 

@@ -1,12 +1,7 @@
-using System.Collections;
-using Varesh.App.Shell;
 using Varesh.Media.Microphone;
 using Varesh.Media.Video;
 using Varesh.Runtime.Media;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Tasks;
-using Varesh.Runtime.UI.Animation;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Capture;
 

@@ -1,11 +1,8 @@
-using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Varesh.App.Accounts;
-using Varesh.App.Shell;
 using Varesh.Runtime.Net;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Catalogue;
 

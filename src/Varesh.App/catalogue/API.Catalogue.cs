@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Text.Json;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Net;
 using Varesh.Runtime.Storage;
 

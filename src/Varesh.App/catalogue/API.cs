@@ -1,5 +1,3 @@
-using System.Collections;
-using Varesh.App.Shell;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Net;
 

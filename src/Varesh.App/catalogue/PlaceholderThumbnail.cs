@@ -1,5 +1,3 @@
-using Varesh.Runtime.Imaging;
-
 namespace Varesh.App.Catalogue;
 
 /// <summary>The picture of a card whose thumbnail is not on the device: the site's arch, quietly, on parchment.</summary>

@@ -1,5 +1,3 @@
-using Varesh.Runtime.Imaging;
-
 namespace Varesh.App.Catalogue;
 
 /// <summary>The product opened last. Static, so it outlives the scene reload that follows the AR view.</summary>

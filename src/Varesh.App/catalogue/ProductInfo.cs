@@ -1,12 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using Varesh.App.Accounts;
 using Varesh.App.Ar;
-using Varesh.App.Shell;
-using Varesh.Runtime.Imaging;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Elements;
-using Varesh.Runtime.UI.Layout;
 
 namespace Varesh.App.Catalogue;
 

@@ -1,10 +1,6 @@
-using System.Collections;
 using System.Globalization;
 using System.Text;
-using Varesh.App.Shell;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Net;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Tasks;
 
 namespace Varesh.App.Catalogue;

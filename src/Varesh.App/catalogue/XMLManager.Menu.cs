@@ -1,8 +1,5 @@
-using System.Collections;
 using System.Globalization;
 using Varesh.App.Ar;
-using Varesh.App.Shell;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Storage;
 
 namespace Varesh.App.Catalogue;

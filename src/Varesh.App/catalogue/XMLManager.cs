@@ -1,9 +1,5 @@
-using System.Collections;
 using Varesh.App.Ar;
-using Varesh.Runtime.Imaging;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Tasks;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Catalogue;
 

@@ -1,10 +1,7 @@
-using System.Collections;
 using System.Text;
 using System.Text.RegularExpressions;
-using Varesh.App.Shell;
 using Varesh.Media.Qr;
 using Varesh.Runtime.Media;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Tasks;
 
 namespace Varesh.App.Qr;

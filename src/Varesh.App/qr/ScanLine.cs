@@ -1,7 +1,3 @@
-using System.Numerics;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Elements;
-
 namespace Varesh.App.Qr;
 
 /// <summary>Sweeps its element down and up across its parent while it is shown, so the visitor sees the scanner looking.</summary>

@@ -1,9 +1,6 @@
 using Varesh.Media.Camera;
 using Varesh.Media.Qr;
-using Varesh.Runtime.Imaging;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Threading;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Qr;
 

@@ -1,11 +1,5 @@
-using System.Numerics;
-using Varesh.App.Shell;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;
-using Varesh.Runtime.UI.Layout;
-using Varesh.Runtime.UI.Text;
 
 namespace Varesh.App.Scene;
 

@@ -1,6 +1,4 @@
 using Varesh.App.Accounts;
-using Varesh.App.Shell;
-using Varesh.Runtime.UI.Text;
 
 namespace Varesh.App.Scene;
 

@@ -1,5 +1,4 @@
 using Varesh.App.Ar;
-using Varesh.App.Shell;
 
 namespace Varesh.App.Scene;
 

@@ -1,6 +1,4 @@
 using Varesh.App.Ar;
-using Varesh.App.Shell;
-using Varesh.Runtime.Scenes;
 
 namespace Varesh.App.Scene;
 

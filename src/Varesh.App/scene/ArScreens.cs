@@ -1,15 +1,8 @@
-using System.Numerics;
 using Varesh.App.Ar;
 using Varesh.Ar;
 using Varesh.Ar.Planes;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Animation;
-using Varesh.Runtime.UI.Elements;
-using Varesh.Runtime.UI.Layout;
-using Varesh.Runtime.UI.Text;
 
 namespace Varesh.App.Scene;
 

@@ -1,6 +1,3 @@
-using Varesh.App.Shell;
-using Varesh.Runtime.UI.Layout;
-
 namespace Varesh.App.Scene;
 
 /// <summary>The keyboard test overlay on a plain ground (<c>--scene keyboard-test</c>): try each kind of on-screen keyboard.</summary>

@@ -1,8 +1,3 @@
-using Varesh.App.Shell;
-using Varesh.Runtime.Imaging;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Elements;
-
 namespace Varesh.App.Scene;
 
 /// <summary>

@@ -1,12 +1,6 @@
-using System.Numerics;
 using Varesh.App.Ar;
 using Varesh.App.Catalogue;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Elements;
-using Varesh.Runtime.UI.Layout;
-using Varesh.Runtime.UI.Text;
 
 namespace Varesh.App.Scene;
 

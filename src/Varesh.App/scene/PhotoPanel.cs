@@ -1,12 +1,7 @@
 using Varesh.App.Capture;
 using Varesh.Runtime;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Elements;
-using Varesh.Runtime.UI.Layout;
-using Varesh.Runtime.UI.Text;
 
 namespace Varesh.App.Scene;
 

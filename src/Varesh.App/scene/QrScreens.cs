@@ -1,13 +1,8 @@
 using Varesh.App.Qr;
 using Varesh.Media.Camera;
 using Varesh.Media.Qr;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Elements;
-using Varesh.Runtime.UI.Layout;
-using Varesh.Runtime.UI.Text;
 
 namespace Varesh.App.Scene;
 

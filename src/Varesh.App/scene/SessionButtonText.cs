@@ -1,6 +1,3 @@
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Elements;
-
 namespace Varesh.App.Scene;
 
 /// <summary>

@@ -1,11 +1,4 @@
-using System.Numerics;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Animation;
-using Varesh.Runtime.UI.Elements;
-using Varesh.Runtime.UI.Layout;
-using Varesh.Runtime.UI.Text;
 
 namespace Varesh.App.Scene;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Animation;
-
 namespace Varesh.App.Scene;
 
 /// <summary>Plays a short entrance whenever its object is shown, so panel switches glide instead of cut.</summary>

@@ -1,5 +1,3 @@
-using Varesh.Runtime.Imaging;
-
 namespace Varesh.App.Scene;
 
 /// <summary>The app's look: a warm parchment ground, ink text, terracotta and deep teal accents.</summary>

@@ -1,7 +1,3 @@
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Elements;
-using Varesh.Runtime.UI.Layout;
-
 namespace Varesh.App.Scene;
 
 /// <summary>

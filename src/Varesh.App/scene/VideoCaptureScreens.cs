@@ -1,8 +1,5 @@
 using Varesh.App.Capture;
 using Varesh.Media.Video;
-using Varesh.Runtime.Imaging;
-using Varesh.Runtime.UI.Layout;
-using Varesh.Runtime.UI.Text;
 
 namespace Varesh.App.Scene;
 

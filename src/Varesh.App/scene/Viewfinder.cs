@@ -1,7 +1,5 @@
 using System.Drawing;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.UI.Drawing;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Scene;
 

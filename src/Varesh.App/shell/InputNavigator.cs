@@ -1,6 +1,4 @@
 using Varesh.Runtime.Input;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;
 
 namespace Varesh.App.Shell;

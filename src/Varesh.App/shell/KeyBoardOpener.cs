@@ -1,5 +1,4 @@
 using System.Drawing;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Immediate;
 using Varesh.Runtime.UI.Keyboard;
 

@@ -1,11 +1,7 @@
-using System.Collections;
 using Varesh.App.Ar;
 using Varesh.App.Capture;
 using Varesh.App.Catalogue;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Tasks;
-using Varesh.Runtime.UI.Animation;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Shell;
 
