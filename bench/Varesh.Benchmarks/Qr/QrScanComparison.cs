@@ -128,9 +128,27 @@ internal static partial class QrScanComparison
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Width, Height, "Varesh benchmark");
+        try
+        {
+            // A webcam's 30 frames a second, a little different each, none with a code.
+            var frames = Enumerable.Range(0, 4).Select(i => Shifted(blank, i * 3)).ToArray();
+            var webcam = new PushedFeed();
+            webcam.Stream(frames, 30);
+            ScreenTimes("webcam", webcam);
+            webcam.EndStream();
+            ScreenTimes("AR device", null);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The main panel, then the scanner looking through <paramref name="camera"/> (the AR device when null) at the hall, scanning and not decoding.</summary>
+    private static void ScreenTimes(string name, ICameraFeed? camera)
+    {
         using var engine = NewEngine(out var root);
-        var feed = new PushedFeed();
-        MediaServices.Of(engine).Camera = feed;
+        MediaServices.Of(engine).Camera = camera;
         AppScenes.RegisterAll(engine);
         engine.Scenes.Load(AppScenes.Main);
         var renderer = new DesktopRenderer(new UiRenderer().Build);
@@ -140,28 +158,23 @@ internal static partial class QrScanComparison
             for (var i = 0; i < 30; i++) engine.RunFrame();
             var qr = engine.ActiveScene!.FindComponent<QRManager>()!;
             var screen = engine.ActiveScene.FindComponent<ScannerScreen>()!;
-            // A webcam's 30 frames a second, a little different each, none with a code.
-            var frames = Enumerable.Range(0, 4).Select(i => Shifted(blank, i * 3)).ToArray();
-            feed.Stream(frames, 30);
-
             qr.uiManager.ActivePanel(2);
             var menu = Measure(engine);
             screen.Open();
+            // Into the hall, away from the plaque: nothing to find, so it scans all along.
             var scanning = Measure(engine);
-            // Resting: the same screen, camera and hand-over of frames, with a decoder that looks at nothing.
-            qr.e_qrController.Decoder = static _ => null;
-            var paused = Measure(engine);
-            feed.EndStream();
-            Console.WriteLine($"frame time, main panel: {Summary(menu)}");
-            Console.WriteLine($"frame time, scanner screen scanning: {Summary(scanning)}");
-            Console.WriteLine($"frame time, scanner screen, decoder resting: {Summary(paused)}");
-            Console.WriteLine($"scanning / resting: {scanning.Average() / paused.Average():F2}× mean (goal: at most 1.1×)");
+            // The same screen with the camera running and shown, and the decoder taking no frames.
+            qr.e_qrController.Feed = null;
+            var resting = Measure(engine);
+            Console.WriteLine($"{name}: frame time, main panel: {Summary(menu)}");
+            Console.WriteLine($"{name}: frame time, scanner scanning: {Summary(scanning)}");
+            Console.WriteLine($"{name}: frame time, scanner screen not decoding: {Summary(resting)}");
+            Console.WriteLine($"{name}: scanning / not decoding: {scanning.Average() / resting.Average():F2}× mean (goal: at most 1.1×)");
         }
         finally
         {
             engine.Renderer = null;
             renderer.Dispose();
-            Raylib.CloseWindow();
             Directory.Delete(root, recursive: true);
         }
     }

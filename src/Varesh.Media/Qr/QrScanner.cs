@@ -19,8 +19,16 @@ public sealed class QrScanner : Component
     private int _decodeEpoch;
     private int _epoch;
     private long _decodedSequence = -1;
+    private double _lastDecodeAt = double.NegativeInfinity;
 
     public ICameraFeed? Feed { get; set; }
+
+    /// <summary>
+    /// Real seconds from one decode's start to the next while nothing is found: twenty looks a
+    /// second find a code as soon as a visitor would notice, and leave the frame (and a drawn
+    /// camera's pixel reads) the rest of the time. The first look after a start or a clear is at once.
+    /// </summary>
+    public double MinimumInterval { get; set; } = 0.05;
 
     /// <summary>Reads a frame off the main thread; the ZXing decoder unless a test or benchmark puts another in.</summary>
     public Func<Picture, string?> Decoder { get; set; } = QrDecoder.Decode;
@@ -64,6 +72,7 @@ public sealed class QrScanner : Component
     {
         _epoch++;
         _decodedSequence = -1;
+        _lastDecodeAt = double.NegativeInfinity;
     }
 
     protected override void OnUpdate()
@@ -79,11 +88,15 @@ public sealed class QrScanner : Component
             }
         }
         if (!IsWorking || HasFound || _decode is not null || Feed is not { } feed) return;
+        var now = Engine.Clock.WallTime;
+        // A frame asked for now arrives in the next drawing, so the wait before asking ends a frame early.
+        if (now - _lastDecodeAt < MinimumInterval - Engine.Clock.DeltaTime) return;
         if (feed.Latest is not { } frame || frame.Sequence == _decodedSequence)
         {
             feed.Demand();
             return;
         }
+        _lastDecodeAt = now;
         _decodedSequence = frame.Sequence;
         _decodeEpoch = _epoch;
         var decoder = Decoder;

@@ -78,6 +78,8 @@ public sealed class QrScannerTests : IDisposable
             Interlocked.Decrement(ref concurrent);
             return null;
         };
+        // No rest between looks, so the next look follows the release at once.
+        _scanner.MinimumInterval = 0;
         _scanner.StartWork();
         var first = _feed.Push(new Picture(8, 8));
         _host.RunUntil(() => _scanner.IsDecoding);
@@ -92,6 +94,23 @@ public sealed class QrScannerTests : IDisposable
         Assert.Equal(1, mostAtOnce);
         // With nothing new in view the scanner asks the feed for a frame instead of reading one twice.
         Assert.True(_feed.Demands > 0);
+    }
+
+    [Fact]
+    public void Looks_rest_between_frames_that_hold_nothing()
+    {
+        var reads = new List<double>();
+        _scanner.Decoder = picture => { lock (reads) reads.Add(_host.Engine.Clock.WallTime); return null; };
+        _scanner.MinimumInterval = 0.2;
+        _scanner.StartWork();
+        for (var i = 0; i < 3; i++)
+        {
+            _feed.Push(new Picture(8, 8));
+            var before = reads.Count;
+            _host.RunUntil(() => reads.Count > before && !_scanner.IsDecoding);
+        }
+        // The rest ends a frame early, so the frame asked for then is in hand when it is over.
+        Assert.True(reads[1] - reads[0] >= 0.18 && reads[2] - reads[1] >= 0.18, string.Join(", ", reads));
     }
 
     [Fact]
