@@ -239,7 +239,7 @@ public sealed class GifRecorder
     public void SaveToMediaStore(byte[] bytes, string folder, string fileName, string extension, bool isImage, Action<string?> stored)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var staging = Path.Combine(Folder, $".media-{Guid.NewGuid():N}{extension}");
+        var staging = AtomicFileStaging(Path.Combine(Folder, $"media-{Guid.NewGuid():N}{extension}"));
         var work = _engine.Work.Begin();
         _ = Task.Run(() =>
         {

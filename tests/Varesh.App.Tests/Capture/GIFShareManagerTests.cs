@@ -168,6 +168,27 @@ public sealed class GIFShareManagerTests : IDisposable
     }
 
     [Fact]
+    public void Saving_a_stopped_recording_to_the_media_store_copies_it_twice_and_can_drop_the_origin()
+    {
+        OpenGifMode();
+        RecordAndSave();
+        _gif.saveToNative = true;
+        _gif.deleteOriginGif = true;
+        _gif.SaveGifRecording();
+        _app.Settle();
+
+        var origin = _app.Engine.Preferences.GetString(GIFShareManager.OriginPathKey);
+        Assert.Empty(Recorder.Frames); // cleared at the end of the handler
+        var copy = Path.Combine(_app.Root, "Pictures", "GIF Demo", Path.GetFileName(origin));
+        Assert.True(File.Exists(copy));
+        Assert.True(File.Exists(Path.Combine(_app.Root, "Pictures", "YourGifFolderName", "YourGifFileName.gif")));
+        Assert.False(File.Exists(origin));
+        Assert.True(_app.Engine.Log.Contains("Native Save Path(Andorid Only): " + copy));
+        Assert.True(_gif.gifCaptureButton.SceneObject.ActiveSelf);
+        Assert.Empty(Directory.GetFiles(Recorder.Folder, ".*"));
+    }
+
+    [Fact]
     public void A_camera_that_stops_mid_recording_holds_its_last_picture_to_three_seconds()
     {
         OpenGifMode();
