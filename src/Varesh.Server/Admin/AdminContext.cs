@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration;
 using Varesh.Server.Content;
 using Varesh.Server.Data;
 using Varesh.Server.Data.Postgres;
+using Varesh.Server.Data.Sql;
 using Varesh.Server.Data.Sqlite;
 using Varesh.Server.Settings;
 
@@ -17,16 +18,10 @@ internal sealed class AdminContext
     private AdminContext(ServerSettings settings)
     {
         DataDirectory = settings.DataDirectory;
-        if (string.IsNullOrWhiteSpace(settings.Database))
-        {
-            var sqlite = SqliteDatabase.InDataDirectory(settings.DataDirectory);
-            (Database, Products, Accounts) = (sqlite, new SqliteProductStore(sqlite, ServerClock.System), new SqliteAccountStore(sqlite, ServerClock.System));
-        }
-        else
-        {
-            var postgres = new PostgresDatabase(settings.Database);
-            (Database, Products, Accounts) = (postgres, new PostgresProductStore(postgres, ServerClock.System), new PostgresAccountStore(postgres, ServerClock.System));
-        }
+        SqlDatabase database = string.IsNullOrWhiteSpace(settings.Database)
+            ? SqliteDatabase.InDataDirectory(settings.DataDirectory)
+            : new PostgresDatabase(settings.Database);
+        (Database, Products, Accounts) = (database, new SqlProductStore(database, ServerClock.System), new SqlAccountStore(database, ServerClock.System));
         Catalogue = new CatalogueEditor(Products, new ContentLibrary(settings.ContentRoot ?? settings.DataDirectory));
     }
 

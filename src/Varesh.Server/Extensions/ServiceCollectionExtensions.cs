@@ -7,6 +7,7 @@ using Varesh.Server.Content;
 using Varesh.Server.Content.Demo;
 using Varesh.Server.Data;
 using Varesh.Server.Data.Postgres;
+using Varesh.Server.Data.Sql;
 using Varesh.Server.Data.Sqlite;
 using Varesh.Server.Mail;
 using Varesh.Server.Settings;
@@ -25,8 +26,7 @@ public static class ServiceCollectionExtensions
         {
             services.AddSingleton(SqliteDatabase.InDataDirectory(settings.DataDirectory));
             services.AddSingleton<IDatabase>(provider => provider.GetRequiredService<SqliteDatabase>());
-            services.AddSingleton<IAccountStore, SqliteAccountStore>();
-            services.AddSingleton<IProductStore, SqliteProductStore>();
+            services.AddSingleton<SqlDatabase>(provider => provider.GetRequiredService<SqliteDatabase>());
             services.AddSingleton<ICodeTries, MemoryCodeTries>();
             services.AddSingleton<ILimitWindows, MemoryLimitWindows>();
         }
@@ -34,11 +34,12 @@ public static class ServiceCollectionExtensions
         {
             services.AddSingleton(new PostgresDatabase(settings.Database));
             services.AddSingleton<IDatabase>(provider => provider.GetRequiredService<PostgresDatabase>());
-            services.AddSingleton<IAccountStore, PostgresAccountStore>();
-            services.AddSingleton<IProductStore, PostgresProductStore>();
+            services.AddSingleton<SqlDatabase>(provider => provider.GetRequiredService<PostgresDatabase>());
             services.AddSingleton<ICodeTries, PostgresCodeTries>();
             services.AddSingleton<ILimitWindows, PostgresLimitWindows>();
         }
+        services.AddSingleton<IAccountStore, SqlAccountStore>();
+        services.AddSingleton<IProductStore, SqlProductStore>();
         return services;
     }
 

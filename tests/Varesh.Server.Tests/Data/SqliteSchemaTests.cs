@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Varesh.Server.Data.Sql;
 using Varesh.Server.Data.Sqlite;
 using Varesh.Server.Tests.Support;
 
@@ -22,8 +23,8 @@ public sealed class SqliteSchemaTests : IDisposable
             for (var i = 0; i < mobiles.Length; i++)
             {
                 await using var insert = connection.Command(
-                    "INSERT INTO accounts (first_name, last_name, email, mobile, password_hash, created_at) VALUES ('A', 'B', $email, $mobile, 'x', 0);",
-                    ("$email", $"a{i}@example.com"), ("$mobile", mobiles[i]));
+                    "INSERT INTO accounts (first_name, last_name, email, mobile, password_hash, created_at) VALUES ('A', 'B', @email, @mobile, 'x', 0);",
+                    ("@email", $"a{i}@example.com"), ("@mobile", mobiles[i]));
                 await insert.ExecuteNonQueryAsync();
             }
         }

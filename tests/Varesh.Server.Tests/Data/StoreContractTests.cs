@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using Npgsql;
 using Varesh.Server.Data;
 using Varesh.Server.Data.Postgres;
+using Varesh.Server.Data.Sql;
 using Varesh.Server.Data.Sqlite;
 using Varesh.Server.Tests.Support;
 
@@ -22,7 +23,7 @@ public sealed class StoreContractTests : IDisposable
         {
             var sqlite = SqliteDatabase.InDataDirectory(_folder.Path);
             await sqlite.MigrateAsync();
-            return new Stores(sqlite, new SqliteProductStore(sqlite, clock), new SqliteAccountStore(sqlite, clock), Bump: async () =>
+            return new Stores(sqlite, new SqlProductStore(sqlite, clock), new SqlAccountStore(sqlite, clock), Bump: async () =>
             {
                 await using var connection = await sqlite.OpenAsync();
                 await using var bump = connection.CreateCommand();
@@ -32,7 +33,7 @@ public sealed class StoreContractTests : IDisposable
         }
         var postgres = new PostgresDatabase(PostgresCluster.Instance.CreateDatabase());
         await postgres.MigrateAsync();
-        return new Stores(postgres, new PostgresProductStore(postgres, clock), new PostgresAccountStore(postgres, clock), Bump: async () =>
+        return new Stores(postgres, new SqlProductStore(postgres, clock), new SqlAccountStore(postgres, clock), Bump: async () =>
         {
             await using var connection = await postgres.OpenAsync();
             await using var bump = new NpgsqlCommand("UPDATE schema_version SET version = 99;", connection);

@@ -1,4 +1,5 @@
 using Varesh.Server.Accounts.Limits;
+using Varesh.Server.Data.Sql;
 
 namespace Varesh.Server.Data.Postgres;
 
@@ -12,14 +13,14 @@ public sealed class PostgresCodeTries(PostgresDatabase database) : ICodeTries
     public void Restart(string key, DateTimeOffset expiresAt, DateTimeOffset now)
     {
         using var connection = database.Open();
-        using (var sweep = connection.Command("DELETE FROM code_tries WHERE expires_at <= @now;", ("now", now.ToUnixTimeMilliseconds())))
+        using (var sweep = connection.Command("DELETE FROM code_tries WHERE expires_at <= @now;", ("@now", now.ToUnixTimeMilliseconds())))
             sweep.ExecuteNonQuery();
         using var command = connection.Command(
             """
             INSERT INTO code_tries (key, tries, expires_at) VALUES (@key, 0, @expires)
             ON CONFLICT (key) DO UPDATE SET tries = 0, expires_at = excluded.expires_at;
             """,
-            ("key", key), ("expires", expiresAt.ToUnixTimeMilliseconds()));
+            ("@key", key), ("@expires", expiresAt.ToUnixTimeMilliseconds()));
         command.ExecuteNonQuery();
     }
 
@@ -27,21 +28,21 @@ public sealed class PostgresCodeTries(PostgresDatabase database) : ICodeTries
     {
         using var connection = database.Open();
         using var command = connection.Command("UPDATE code_tries SET tries = tries + 1 WHERE key = @key AND expires_at > @now RETURNING tries;",
-            ("key", key), ("now", now.ToUnixTimeMilliseconds()));
+            ("@key", key), ("@now", now.ToUnixTimeMilliseconds()));
         return command.ExecuteScalar() is int tries ? tries : null;
     }
 
     public void Forgive(string key)
     {
         using var connection = database.Open();
-        using var command = connection.Command("UPDATE code_tries SET tries = tries - 1 WHERE key = @key AND tries > 0;", ("key", key));
+        using var command = connection.Command("UPDATE code_tries SET tries = tries - 1 WHERE key = @key AND tries > 0;", ("@key", key));
         command.ExecuteNonQuery();
     }
 
     public void End(string key)
     {
         using var connection = database.Open();
-        using var command = connection.Command("DELETE FROM code_tries WHERE key = @key;", ("key", key));
+        using var command = connection.Command("DELETE FROM code_tries WHERE key = @key;", ("@key", key));
         command.ExecuteNonQuery();
     }
 }

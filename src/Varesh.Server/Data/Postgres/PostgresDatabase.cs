@@ -1,4 +1,6 @@
+using System.Data.Common;
 using Npgsql;
+using Varesh.Server.Data.Sql;
 
 namespace Varesh.Server.Data.Postgres;
 
@@ -7,8 +9,12 @@ namespace Varesh.Server.Data.Postgres;
 /// process. Connection failures surface as <see cref="NpgsqlException"/>; the API turns them into
 /// 503 replies with a retry hint, and the next request tries again.
 /// </summary>
-public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
+public sealed class PostgresDatabase : SqlDatabase, IAsyncDisposable
 {
+    /// <summary>Any number that no other program on the database uses for its own lock.</summary>
+    private const long WriteLock = 0x7661726573680002;
+    private const string UniqueViolation = "23505";
+
     private readonly NpgsqlDataSource _source;
 
     public PostgresDatabase(string connectionString)
@@ -29,19 +35,34 @@ public sealed class PostgresDatabase : IDatabase, IAsyncDisposable
         _source = NpgsqlDataSource.Create(builder);
     }
 
-    public string Description { get; }
+    public override string Description { get; }
+
+    public override string EmailMatches => "lower(email) = lower(@value)";
 
     public ValueTask<NpgsqlConnection> OpenAsync(CancellationToken cancellation = default) => _source.OpenConnectionAsync(cancellation);
 
+    public override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellation = default) => await OpenAsync(cancellation);
+
+    /// <summary>A transaction holding the database's one writers' lock, which every instance takes alike.</summary>
+    public override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation = default)
+    {
+        var transaction = await ((NpgsqlConnection)connection).BeginTransactionAsync(cancellation);
+        await using var command = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({WriteLock});", (NpgsqlConnection)connection, transaction);
+        await command.ExecuteNonQueryAsync(cancellation);
+        return transaction;
+    }
+
+    public override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: UniqueViolation };
+
     public NpgsqlConnection Open() => _source.OpenConnection();
 
-    public async Task MigrateAsync(CancellationToken cancellation = default)
+    public override async Task MigrateAsync(CancellationToken cancellation = default)
     {
         await using var connection = await OpenAsync(cancellation);
         await PostgresSchema.MigrateAsync(connection, cancellation);
     }
 
-    public void ClearPool() => NpgsqlConnection.ClearAllPools();
+    public override void ClearPool() => NpgsqlConnection.ClearAllPools();
 
     public ValueTask DisposeAsync() => _source.DisposeAsync();
 }

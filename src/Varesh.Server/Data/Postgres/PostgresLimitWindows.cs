@@ -1,4 +1,5 @@
 using Varesh.Server.Accounts.Limits;
+using Varesh.Server.Data.Sql;
 
 namespace Varesh.Server.Data.Postgres;
 
@@ -17,7 +18,7 @@ public sealed class PostgresLimitWindows(PostgresDatabase database) : ILimitWind
         using var connection = database.Open();
         if (Interlocked.Increment(ref _added) % SweepEvery == 0)
         {
-            using var sweep = connection.Command("DELETE FROM limit_windows WHERE closes_at <= @now;", ("now", now.ToUnixTimeMilliseconds()));
+            using var sweep = connection.Command("DELETE FROM limit_windows WHERE closes_at <= @now;", ("@now", now.ToUnixTimeMilliseconds()));
             sweep.ExecuteNonQuery();
         }
         using var command = connection.Command(
@@ -28,7 +29,7 @@ public sealed class PostgresLimitWindows(PostgresDatabase database) : ILimitWind
                 closes_at = CASE WHEN w.closes_at > @now THEN w.closes_at ELSE @closes END
             RETURNING count, closes_at;
             """,
-            ("key", key), ("now", now.ToUnixTimeMilliseconds()), ("closes", (now + window).ToUnixTimeMilliseconds()));
+            ("@key", key), ("@now", now.ToUnixTimeMilliseconds()), ("@closes", (now + window).ToUnixTimeMilliseconds()));
         using var reader = command.ExecuteReader();
         reader.Read();
         return new WindowCount(reader.GetInt32(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)));
@@ -38,7 +39,7 @@ public sealed class PostgresLimitWindows(PostgresDatabase database) : ILimitWind
     {
         using var connection = database.Open();
         using var command = connection.Command("SELECT count, closes_at FROM limit_windows WHERE key = @key AND closes_at > @now;",
-            ("key", key), ("now", now.ToUnixTimeMilliseconds()));
+            ("@key", key), ("@now", now.ToUnixTimeMilliseconds()));
         using var reader = command.ExecuteReader();
         return reader.Read() ? new WindowCount(reader.GetInt32(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))) : new WindowCount(0, now);
     }
@@ -46,7 +47,7 @@ public sealed class PostgresLimitWindows(PostgresDatabase database) : ILimitWind
     public void Clear(string key)
     {
         using var connection = database.Open();
-        using var command = connection.Command("DELETE FROM limit_windows WHERE key = @key;", ("key", key));
+        using var command = connection.Command("DELETE FROM limit_windows WHERE key = @key;", ("@key", key));
         command.ExecuteNonQuery();
     }
 }
