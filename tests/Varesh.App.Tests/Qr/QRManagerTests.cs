@@ -65,6 +65,31 @@ public sealed class QRManagerTests : IDisposable
         Assert.False(Qr.scanLineObj!.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData("Reset")]
+    [InlineData("Play")]
+    [InlineData("EnableQRScanner")]
+    public void After_another_code_nothing_more_is_reported_until_the_scanner_is_resumed(string resume)
+    {
+        var camera = _app.Get<ScannerScreen>("Managers").camera;
+        Qr.EnableQRScanner(true);
+        camera.Hold(new Media.Camera.StillFeed(Varesh.Tests.Support.QrPictures.Code("not the site", 4), "a note"));
+        _app.Settle();
+        _app.RunFrames(30);
+        _app.Settle();
+        Assert.Equal(1, Reports());
+        Assert.True(Qr.qrCanvas.ActiveInHierarchy);
+
+        if (resume == "Reset") Qr.Reset();
+        else if (resume == "Play") Qr.Play();
+        else Qr.EnableQRScanner(true);
+        _app.RunFrames(1);
+        _app.Settle();
+        Assert.Equal(2, Reports());
+    }
+
+    private int Reports() => _app.Engine.Log.Entries.Count(e => e.Text == "Data Text= not the site");
+
     [Fact]
     public void The_scanner_is_off_at_start_and_its_three_objects_follow_it()
     {
