@@ -23,6 +23,8 @@ public sealed class PhotoCaptureRunTests : IDisposable
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         _varesh.Environment["PATH"] = tools + ":" + System.Environment.GetEnvironmentVariable("PATH");
         _varesh.Environment["XDG_PICTURES_DIR"] = _varesh.PathOf("Pictures");
+        // Some 900 frames of a software-rendered window.
+        _varesh.RunSeconds = 240;
 
         var (code, output) = _varesh.Run(
         [

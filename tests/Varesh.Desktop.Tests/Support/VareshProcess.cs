@@ -13,6 +13,9 @@ public sealed class VareshProcess : IDisposable
 
     public string PathOf(string name) => Path.Combine(Root, name);
 
+    /// <summary>How long <see cref="Run"/> waits for the script to end; a long windowed script on a busy machine needs more than the default.</summary>
+    public double RunSeconds { get; set; } = 60;
+
     /// <summary>Variables set in the executable's environment, on top of this process's.</summary>
     public Dictionary<string, string> Environment { get; } = [];
 
@@ -22,7 +25,7 @@ public sealed class VareshProcess : IDisposable
         var script = PathOf("script.txt");
         File.WriteAllLines(script, scriptLines);
         using var process = Start(["--script", script, .. arguments]);
-        return Finish(process);
+        return Finish(process, RunSeconds);
     }
 
     /// <summary>Starts <c>varesh</c> with its output and standard input redirected.</summary>
