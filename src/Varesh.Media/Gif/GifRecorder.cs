@@ -87,7 +87,7 @@ public sealed class GifRecorder
         ArgumentNullException.ThrowIfNull(camera);
         if (State == GifRecorderState.Encoding)
         {
-            Refuse("A new GIF cannot start while the last one is being saved.");
+            Report("A new GIF cannot start while the last one is being saved.");
             return false;
         }
         if (clearFirst) Clear();
@@ -118,9 +118,9 @@ public sealed class GifRecorder
     }
 
     /// <summary>
-    /// Encodes the recorded frames into a new file named from <paramref name="fileName"/>. Returns
-    /// the job id, or false when there is nothing to save or a save is running (then
-    /// <paramref name="onFailed"/> is told, with a log line and a note). The callbacks come on the
+    /// Encodes the recorded frames into a new file named from <paramref name="fileName"/>. False
+    /// when there is nothing to save or a save is running (then <paramref name="onFailed"/> is
+    /// told, with a log line and a note). The callbacks come on the
     /// main thread; <paramref name="onSaved"/> once, with the full path, after the file is whole.
     /// </summary>
     public bool Save(Action onPreProcessingDone, Action<int, float> onSaveProgress, Action<int, string> onSaved, string fileName, Action<string>? onFailed = null)
@@ -128,13 +128,13 @@ public sealed class GifRecorder
         ArgumentNullException.ThrowIfNull(onSaved);
         if (State == GifRecorderState.Encoding)
         {
-            Refuse("The GIF is already being saved.", onFailed);
+            Report("The GIF is already being saved.", onFailed);
             return false;
         }
         StopRecording();
         if (_frames.Count == 0)
         {
-            Refuse("There is no recording to save.", onFailed);
+            Report("There is no recording to save.", onFailed);
             return false;
         }
         var id = ++_jobId;
@@ -188,7 +188,7 @@ public sealed class GifRecorder
                     _encoding = null;
                     _engine.Log.Warning("Failed To Save " + path.Replace('/', '\\'));
                     _engine.Log.Warning(e.Message);
-                    Fail("The GIF could not be saved: " + e.Message, onFailed);
+                    Report("The GIF could not be saved: " + e.Message, onFailed);
                 });
             }
             finally
@@ -322,7 +322,7 @@ public sealed class GifRecorder
         {
             StopRecording();
             State = GifRecorderState.Idle;
-            Fail("No camera picture came to record.", _onFailed);
+            Report("No camera picture came to record.", _onFailed);
             return;
         }
         var recorded = _frames.Count;
@@ -336,14 +336,13 @@ public sealed class GifRecorder
 
     private double FrameTime(CameraFrame frame) => _engine.Clock.FixedStep is null ? frame.Time : frame.AppTime;
 
-    private void Refuse(string message, Action<string>? onFailed = null)
+    /// <summary>A recording or save that cannot go on: a log line, a note on screen, and the caller told.</summary>
+    private void Report(string message, Action<string>? onFailed = null)
     {
         _engine.Log.Warning("GIF recorder: " + message);
         MediaNote.Show(_engine, message);
         onFailed?.Invoke(message);
     }
-
-    private void Fail(string message, Action<string>? onFailed) => Refuse(message, onFailed);
 
     private void PruneOldFiles(string keep)
     {
