@@ -100,7 +100,9 @@ public sealed partial class QRManager : Component
     public void GotoNextScene(string scenename)
     {
         e_qrController?.StopWork();
-        Engine.Scenes.Load(scenename);
+        // A name no scene has is a wrong control, not a reason to fail the frame.
+        if (Engine.Scenes.IsRegistered(scenename)) Engine.Scenes.Load(scenename);
+        else Engine.Log.Warning($"There is no scene called \"{scenename}\" to go to.");
     }
 
     /// <summary>Present, not blank when trimmed, and somewhere a dot between two word runs, as a host name has.</summary>

@@ -141,5 +141,10 @@ public sealed class QRManagerTests : IDisposable
         Assert.False(scanner.IsWorking);
         _app.RunFrames(2);
         Assert.Equal(2, _app.Engine.Scenes.LoadCount);
+
+        Qr.GotoNextScene("no such scene");
+        _app.RunFrames(2);
+        Assert.Equal(2, _app.Engine.Scenes.LoadCount);
+        Assert.True(_app.Engine.Log.Contains("There is no scene called \"no such scene\""));
     }
 }
