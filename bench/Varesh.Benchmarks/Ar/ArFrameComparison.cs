@@ -19,8 +19,8 @@ namespace Varesh.Benchmarks.Ar;
 /// Two comparisons in one window (Xvfb will do), each against raylib on the same data:
 /// one AR frame at 720 × 1280 (the site, ten plane visuals, a placed model of about 8,000
 /// triangles with its shadow) through the AR camera's view and our painter, against raylib
-/// drawing the same uploaded meshes with its own default material, the same plane triangles
-/// and shadow discs; and the model ready for the AR view (package read, digests checked, glTF
+/// drawing the same uploaded meshes (the shadow's quad among them) with its own default
+/// material and the same plane triangles; and the model ready for the AR view (package read, digests checked, glTF
 /// read, scene objects made) against raylib's LoadModel of the same .glb.
 /// Every frame waits for the GPU. <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- ar [ROUNDS]</c>
 /// </summary>
@@ -147,8 +147,18 @@ public static class ArFrameComparison
                 _fans.Add(loop);
                 _ribbons.Add(Ribbon(loop, 0.025f));
             }
-            for (var r = 0; r < 16; r++)
-                _fans.Add(Enumerable.Range(0, 32).Select(k => new Vector3(0.3f * MathF.Cos(MathF.Tau * k / 32), 0.002f, 1.6f + 0.3f * MathF.Sin(MathF.Tau * k / 32))).ToArray());
+            // The shadow: the view's own quad, under the model's footprint.
+            var views = model.GetComponentsInChildren<MeshView>();
+            var (lo, hi) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+            foreach (var v in views)
+                foreach (var p in v.Mesh!.Positions)
+                {
+                    var w = Vector3.Transform(p, v.SceneObject.LocalToWorld);
+                    (lo, hi) = (Vector3.Min(lo, w), Vector3.Max(hi, w));
+                }
+            var footprint = new Vector2(hi.X - lo.X, hi.Z - lo.Z) / 2 * 1.3f;
+            _draws.Insert(rig.Site.Meshes.Count, (uploads.Get(ArCameraView.ShadowMesh, 0), pictures.Get(ArCameraView.ShadowMesh.Material.Texture!, 0), Color.White,
+                Matrix4x4.CreateScale(footprint.X, 1, footprint.Y) * Matrix4x4.CreateTranslation((lo.X + hi.X) / 2, lo.Y + 0.002f, (lo.Z + hi.Z) / 2)));
         }
 
         public unsafe void Draw(RenderTexture2D texture, long frame)

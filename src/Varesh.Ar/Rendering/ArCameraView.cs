@@ -16,11 +16,14 @@ internal sealed class ArCameraView(ArCamera camera) : I3DScene
     public static readonly Rgba LightColour = new(190, 184, 172);
     public static readonly Rgba Ambient = new(94, 90, 86);
 
-    private const int ShadowRings = 16;
-    private const int ShadowCorners = 32;
+    /// <summary>How far the shadow spreads past the model's footprint.</summary>
+    private const float ShadowSpread = 1.3f;
+
+    /// <summary>A square on the ground, darkest in the middle and fading to nothing at its circle's edge: one draw, smooth, cheap.</summary>
+    internal static readonly Mesh ShadowMesh = MakeShadowMesh();
 
     private readonly Dictionary<Mesh, (Vector3 Min, Vector3 Max)> _bounds = new(ReferenceEqualityComparer.Instance);
-    private readonly Vector3[] _polygon = new Vector3[Math.Max(Planes.ArPlane.MaxOutline, ShadowCorners)];
+    private readonly Vector3[] _polygon = new Vector3[Planes.ArPlane.MaxOutline];
 
     public void Draw(I3DPainter painter)
     {
@@ -58,23 +61,30 @@ internal sealed class ArCameraView(ArCamera camera) : I3DScene
         }
     }
 
-    /// <summary>Rings of faint shade under the model's footprint, darkest in the middle.</summary>
-    private void DrawShadow(I3DPainter painter, Vector3 min, Vector3 max)
+    /// <summary>Soft shade under the model's footprint, darkest in the middle.</summary>
+    private static void DrawShadow(I3DPainter painter, Vector3 min, Vector3 max)
     {
         var centre = (min + max) / 2;
-        var radius = new Vector2(max.X - min.X, max.Z - min.Z) / 2;
-        var ring = _polygon.AsSpan(0, ShadowCorners);
-        for (var r = 0; r < ShadowRings; r++)
-        {
-            var scale = 1.25f - r * 0.055f;
-            var y = min.Y + 0.002f + r * 0.0004f;
-            for (var k = 0; k < ShadowCorners; k++)
+        var radius = new Vector2(max.X - min.X, max.Z - min.Z) / 2 * ShadowSpread;
+        painter.DrawMesh(ShadowMesh, Matrix4x4.CreateScale(radius.X, 1, radius.Y) * Matrix4x4.CreateTranslation(centre.X, min.Y + 0.002f, centre.Z));
+    }
+
+    private static Mesh MakeShadowMesh()
+    {
+        const int size = 64;
+        var shade = new Picture(size, size);
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
             {
-                var angle = MathF.Tau * k / ShadowCorners;
-                ring[k] = new Vector3(centre.X + radius.X * scale * MathF.Cos(angle), y, centre.Z + radius.Y * scale * MathF.Sin(angle));
+                var r = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f)) / (size / 2f);
+                var t = Math.Clamp(1 - r, 0, 1);
+                shade.SetPixel(x, y, new Rgba(20, 16, 12, (byte)(MathF.Round(185 * t * t * (3 - 2 * t)))));
             }
-            painter.DrawPolygon(ring, new Rgba(20, 16, 12, 15));
-        }
+        return new Mesh(
+            [new(-1, 0, -1), new(-1, 0, 1), new(1, 0, 1), new(1, 0, -1)],
+            [0, 1, 2, 0, 2, 3],
+            uvs: [new(0, 1), new(0, 0), new(1, 0), new(1, 1)],
+            material: new MeshMaterial { Texture = shade, Unlit = true, DoubleSided = true });
     }
 
     /// <summary>3D objects are those outside the canvas; the canvas's own tree is never walked.</summary>
