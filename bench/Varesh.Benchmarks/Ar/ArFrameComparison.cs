@@ -40,7 +40,7 @@ public static class ArFrameComparison
         using var rig = new ArRig();
         var package = Path.Combine(ArRig.RepositoryContent(), "Android", Model);
         var glb = Path.Combine(Path.GetTempPath(), "varesh-ar-bench.glb");
-        File.WriteAllBytes(glb, ModelPackageReader.Open(package).Package!.Find(Model)!.Content.ToArray());
+        File.WriteAllBytes(glb, ModelPackageReader.Open(package).Value!.Find(Model)!.Content.ToArray());
 
         var model = LoadOurs(rig, package);
         model.Position = new Vector3(0, 0, 1.6f);
@@ -91,8 +91,8 @@ public static class ArFrameComparison
     private static SceneObject LoadOurs(ArRig rig, string package)
     {
         var read = ModelPackageReader.Open(package);
-        var asset = read.Package?.Find(Model, PackageAsset.ModelKind) ?? throw new InvalidOperationException(read.Failure);
-        var node = GltfReader.Read(asset.Content, Model).Root ?? throw new InvalidOperationException("no model");
+        var asset = read.Value?.Find(Model, PackageAsset.ModelKind) ?? throw new InvalidOperationException(read.Failure);
+        var node = GltfReader.Read(asset.Content, Model).Value ?? throw new InvalidOperationException("no model");
         return node.Instantiate(rig.Engine.ActiveScene!, active: false);
     }
 
@@ -102,7 +102,7 @@ public static class ArFrameComparison
         var clock = Stopwatch.StartNew();
         var read = ModelPackageReader.Open(package);
         var open = clock.Elapsed.TotalMilliseconds;
-        GltfReader.Read(read.Package!.Find(Model)!.Content, Model);
+        GltfReader.Read(read.Value!.Find(Model)!.Content, Model);
         Console.WriteLine($"  package {open:F1} ms, glTF {clock.Elapsed.TotalMilliseconds - open:F1} ms");
     }
 

@@ -79,10 +79,10 @@ public static class ModelLoadComparison
             return clock.Elapsed.TotalMilliseconds;
         }
         var read = GltfReader.Read(File.ReadAllBytes(path), "model");
-        if (read.Root is null) throw new InvalidOperationException(read.Failure);
+        if (read.Value is null) throw new InvalidOperationException(read.Failure);
         using var meshes = new MeshUploads();
         using var pictures = new PictureTextures();
-        foreach (var node in read.Root.SelfAndDescendants())
+        foreach (var node in read.Value.SelfAndDescendants())
             foreach (var mesh in node.Meshes)
             {
                 meshes.Get(mesh, 0);

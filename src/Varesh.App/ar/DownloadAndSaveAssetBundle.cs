@@ -201,7 +201,7 @@ public sealed class DownloadAndSaveAssetBundle : Component
         var opening = Engine.RunInBackground(() => ModelPackageReader.Open(path, CatalogueLimits.Packages));
         Engine.Log.Info("localPath: " + path);
         yield return opening;
-        if (opening.Result is not { Package: { } package })
+        if (opening.Result is not { Value: { } package })
         {
             Engine.Log.Info("Failed to load AssetBundle!");
             Engine.Log.Warning($"The package {path} cannot be opened: {opening.Result?.Failure ?? opening.Error?.Message}");
@@ -213,7 +213,7 @@ public sealed class DownloadAndSaveAssetBundle : Component
             ? null
             : GltfReader.Read(asset.Content, fileName));
         yield return reading;
-        if (reading.Result is not { Root: { } model })
+        if (reading.Result is not { Value: { } model })
         {
             Engine.Log.Warning($"The package {path} holds no usable model {fileName}: {reading.Result?.Failure ?? reading.Error?.Message ?? "it has no such asset"}");
             yield break;

@@ -58,7 +58,7 @@ public sealed class VirtualSite
     public static (VirtualSite? Site, string? Failure) Read(ReadOnlyMemory<byte> glb)
     {
         var read = GltfReader.Read(glb, "Site");
-        if (read.Root is not { } root) return (null, read.Failure);
+        if (read.Value is not { } root) return (null, read.Failure);
         try
         {
             var meshes = new List<(Mesh, Matrix4x4)>();

@@ -11,9 +11,9 @@ namespace Varesh.Runtime.Packages;
 /// </summary>
 public static class ModelPackageReader
 {
-    public static PackageReadResult Open(string path, PackageLimits? limits = null)
+    public static ReadResult<ModelPackage> Open(string path, PackageLimits? limits = null)
     {
-        if (!File.Exists(path)) return PackageReadResult.Failed($"no package file at {path}");
+        if (!File.Exists(path)) return ReadResult<ModelPackage>.Failed($"no package file at {path}");
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
@@ -21,16 +21,16 @@ public static class ModelPackageReader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return PackageReadResult.Failed($"the package file cannot be read: {e.Message}");
+            return ReadResult<ModelPackage>.Failed($"the package file cannot be read: {e.Message}");
         }
     }
 
     /// <summary><see cref="Open"/> away from the calling thread.</summary>
-    public static Task<PackageReadResult> OpenAsync(string path, PackageLimits? limits = null, CancellationToken cancellation = default) =>
+    public static Task<ReadResult<ModelPackage>> OpenAsync(string path, PackageLimits? limits = null, CancellationToken cancellation = default) =>
         Task.Run(() => Open(path, limits), cancellation);
 
     /// <summary>Reads a package from a seekable stream, which stays open.</summary>
-    public static PackageReadResult Read(Stream stream, PackageLimits? limits = null)
+    public static ReadResult<ModelPackage> Read(Stream stream, PackageLimits? limits = null)
     {
         limits ??= PackageLimits.Default;
         try
@@ -40,15 +40,15 @@ public static class ModelPackageReader
             if (stream.Length > limits.MaxPackageBytes)
                 throw new PackageFormatException($"the file is larger than {limits.MaxPackageBytes} bytes");
             using var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
-            return PackageReadResult.Success(ReadArchive(archive, limits));
+            return ReadResult<ModelPackage>.Success(ReadArchive(archive, limits));
         }
         catch (PackageFormatException e)
         {
-            return PackageReadResult.Failed(e.Message);
+            return ReadResult<ModelPackage>.Failed(e.Message);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or JsonException or NotSupportedException or ArgumentException)
         {
-            return PackageReadResult.Failed($"the archive is damaged: {e.Message}");
+            return ReadResult<ModelPackage>.Failed($"the archive is damaged: {e.Message}");
         }
     }
 

@@ -61,7 +61,7 @@ public sealed class ShippedContentTests
             var path = demo ? DemoFile(Path.Combine("Android", "bundle" + N(i))) : Path.Combine(Content, "Android", "bundle" + N(i));
             var read = ModelPackageReader.Open(path);
             Assert.True(read.Succeeded, read.Failure);
-            var asset = read.Package!.Find("bundle" + N(i), PackageAsset.ModelKind);
+            var asset = read.Value!.Find("bundle" + N(i), PackageAsset.ModelKind);
             Assert.NotNull(asset);
             var glb = asset.Content.ToArray();
             AssertModel(glb, records[i].header!);

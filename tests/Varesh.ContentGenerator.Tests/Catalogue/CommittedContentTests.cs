@@ -24,7 +24,7 @@ public sealed class CommittedContentTests
         var layout = new ContentLayout(RepositoryContent());
         var read = ModelPackageReader.Open(ContentLayout.Package(demo ? layout.Demo : layout.Root, index));
         Assert.True(read.Succeeded, read.Failure);
-        var committed = read.Package!.Find("bundle" + ContentLayout.Number(index), PackageAsset.ModelKind)!.Content.ToArray();
+        var committed = read.Value!.Find("bundle" + ContentLayout.Number(index), PackageAsset.ModelKind)!.Content.ToArray();
 
         var made = GlbWriter.Write(artefact.Build());
 

@@ -53,7 +53,7 @@ public sealed class ModelPackageReaderTests : IDisposable
         var result = ModelPackageReader.Open(path);
 
         Assert.False(result.Succeeded);
-        Assert.Null(result.Package);
+        Assert.Null(result.Value);
         Assert.Contains(reason, result.Failure);
         Assert.Equal(before, _files.Snapshot());
     }
@@ -97,7 +97,7 @@ public sealed class ModelPackageReaderTests : IDisposable
     {
         var path = _files.Save("bundle0.mdlpak", Good());
         var result = await ModelPackageReader.OpenAsync(path);
-        Assert.Equal(Glb, result.Package!.Find("bundle0")!.Content.ToArray());
+        Assert.Equal(Glb, result.Value!.Find("bundle0")!.Content.ToArray());
     }
 
     /// <summary>Flips a byte of the stored asset, leaving the zip structure intact.</summary>

@@ -20,13 +20,13 @@ public sealed class ModelPackageWriterTests : IDisposable
         var result = ModelPackageReader.Open(path);
 
         Assert.True(result.Succeeded, result.Failure);
-        var model = result.Package!.Find("bundle3", PackageAsset.ModelKind);
+        var model = result.Value!.Find("bundle3", PackageAsset.ModelKind);
         Assert.NotNull(model);
         Assert.Equal("bundle3.glb", model.File);
         Assert.Equal(Glb, model.Content.ToArray());
-        Assert.Equal("about the bowl"u8.ToArray(), result.Package.Find("notes")!.Content.ToArray());
-        Assert.Null(result.Package.Find("bundle3", "text"));
-        Assert.Null(result.Package.Find("Bundle3"));
+        Assert.Equal("about the bowl"u8.ToArray(), result.Value.Find("notes")!.Content.ToArray());
+        Assert.Null(result.Value.Find("bundle3", "text"));
+        Assert.Null(result.Value.Find("Bundle3"));
     }
 
     [Fact]

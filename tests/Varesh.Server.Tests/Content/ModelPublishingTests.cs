@@ -220,7 +220,7 @@ public sealed class ModelPublishingTests
     {
         var read = GltfReader.Read(glb, "bundle0");
         Assert.True(read.Succeeded, read.Failure);
-        return read.Root!;
+        return read.Value!;
     }
 
     /// <summary>Attribute data in the meshopt codec, every group stored as whole bytes.</summary>

@@ -17,7 +17,7 @@ internal static class Downloads
         var bytes = await client.GetByteArrayAsync(record.GetProperty("android").GetString());
         var package = ModelPackageReader.Read(new MemoryStream(bytes));
         Assert.True(package.Succeeded, package.Failure);
-        var asset = package.Package!.Find("bundle" + position, PackageAsset.ModelKind);
+        var asset = package.Value!.Find("bundle" + position, PackageAsset.ModelKind);
         Assert.NotNull(asset);
         return asset.Content.ToArray();
     }

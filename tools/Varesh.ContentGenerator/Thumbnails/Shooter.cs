@@ -28,7 +28,7 @@ internal sealed class Shooter : Component
         foreach (var job in Jobs)
         {
             var read = GltfReader.Read(job.Glb, "model");
-            if (read.Root is not { } root) throw new InvalidOperationException($"A generated model does not read back: {read.Failure}");
+            if (read.Value is not { } root) throw new InvalidOperationException($"A generated model does not read back: {read.Failure}");
             Stage.Show(Staging.Of(root), job.View, StageSize);
             double[]? sum = null;
             var side = 0;

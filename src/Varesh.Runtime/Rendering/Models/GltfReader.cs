@@ -24,7 +24,7 @@ public static class GltfReader
     public const int MaxNodes = 10_000;
 
     /// <param name="rootName">Names the root that holds the nodes when the scene has several at its top; a single top node is the root itself.</param>
-    public static ModelReadResult Read(ReadOnlyMemory<byte> glb, string rootName)
+    public static ReadResult<ModelNode> Read(ReadOnlyMemory<byte> glb, string rootName)
     {
         try
         {
@@ -36,16 +36,16 @@ public static class GltfReader
             var root = tops.Count == 1
                 ? reading.Node(tops[0], 1)
                 : new ModelNode(rootName) { Children = tops.Select(n => reading.Node(n, 2)).ToList() };
-            return ModelReadResult.Success(root);
+            return ReadResult<ModelNode>.Success(root);
         }
         catch (ModelFormatException e)
         {
-            return ModelReadResult.Failed($"the model is not usable: {e.Message}");
+            return ReadResult<ModelNode>.Failed($"the model is not usable: {e.Message}");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The glTF reader fails in many ways on bad input (schema, links, data); each means a damaged model.
-            return ModelReadResult.Failed($"the model is damaged: {e.Message}");
+            return ReadResult<ModelNode>.Failed($"the model is damaged: {e.Message}");
         }
     }
 

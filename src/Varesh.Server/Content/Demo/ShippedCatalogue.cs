@@ -46,7 +46,7 @@ internal static class ShippedCatalogue
         var path = First(sources, Path.Combine("Android", asset), asset, asset + ModelPackage.FileExtension)
             ?? throw new ContentException($"The shipped content has no package {asset}.");
         var read = ModelPackageReader.Open(path);
-        var model = read.Package?.Find(asset, PackageAsset.ModelKind) ?? throw new ContentException($"The package {path} has no model {asset}: {read.Failure ?? "the asset is missing"}");
+        var model = read.Value?.Find(asset, PackageAsset.ModelKind) ?? throw new ContentException($"The package {path} has no model {asset}: {read.Failure ?? "the asset is missing"}");
         return ModelFile.Check(model.Content.ToArray(), path);
     }
 

@@ -16,7 +16,7 @@ public static class PublishReport
     public static IReadOnlyList<string> Describe(byte[] glb)
     {
         var read = GltfReader.Read(glb, "model");
-        if (read.Root is not { } root) return [$"not readable by the app: {read.Failure}"];
+        if (read.Value is not { } root) return [$"not readable by the app: {read.Failure}"];
         var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
         var pictures = new HashSet<object>(ReferenceEqualityComparer.Instance);
         long triangles = 0;

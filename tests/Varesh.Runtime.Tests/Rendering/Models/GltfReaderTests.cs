@@ -156,7 +156,7 @@ public sealed class GltfReaderTests : IDisposable
     {
         var result = GltfReader.Read(glb, "bundle0");
         Assert.False(result.Succeeded, what);
-        Assert.Null(result.Root);
+        Assert.Null(result.Value);
         Assert.Contains(reason, result.Failure);
     }
 
@@ -171,7 +171,7 @@ public sealed class GltfReaderTests : IDisposable
     {
         var result = GltfReader.Read(glb, rootName);
         Assert.True(result.Succeeded, result.Failure);
-        return result.Root!;
+        return result.Value!;
     }
 
     private static void AssertRotation(Quaternion expected, Quaternion actual) =>
