@@ -23,6 +23,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private readonly MeshUploads _meshes = new();
     private readonly PictureTextures _pictures;
     private readonly Texture2D _white;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Picture, MipmapState> _mipmapped = [];
     private Material _material;
     private Camera3D _camera;
     private bool _in3D;
@@ -166,8 +167,30 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_WRAP_T, Wrap(sampling.WrapV));
         var filter = sampling.Smooth ? Rlgl.TEXTURE_FILTER_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST;
         Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MAG_FILTER, filter);
-        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MIN_FILTER, filter);
+        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MIN_FILTER, sampling.Mipmaps ? MipmappedFilter(ref texture, picture, sampling.Smooth) : filter);
         return texture;
+    }
+
+    /// <summary>
+    /// A far surface (the site's floor toward the horizon) shimmers without smaller copies of its
+    /// texture: they are made once, when a material first asks for them, and again when the picture changes.
+    /// </summary>
+    private int MipmappedFilter(ref Texture2D texture, Picture picture, bool smooth)
+    {
+        // Keyed by picture, not texture id: an unloaded texture's id may come back for another picture.
+        var state = _mipmapped.GetOrCreateValue(picture);
+        if (state.TextureId != texture.Id || state.Version != picture.Version)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            (state.TextureId, state.Version) = (texture.Id, picture.Version);
+        }
+        return smooth ? (int)TextureFilters.MipLinear : (int)TextureFilters.NearestMipLinear;
+    }
+
+    private sealed class MipmapState
+    {
+        public uint TextureId;
+        public int Version = -1;
     }
 
     private static int Wrap(Varesh.Runtime.Rendering.TextureWrap wrap) => wrap switch
