@@ -81,6 +81,8 @@ internal static class ArScreens
         var surfaces = kit.Toggle("showSurfacesToggle", pill, UiLayout.Fill(26, 10, 18, 10), "Show surfaces");
         surfaces.SetIsOnWithoutNotify(true);
         surfaces.ValueChanged.AddListener(isOn => ARManager.instance.ActiveARPlane(isOn));
+        // Surfaces found while the switch is off stay hidden too.
+        ctx.ArManager.arPlaneManager.planeAdded += plane => plane.Visual.Enabled = surfaces.IsOn;
 
         var help = kit.Panel("deviceControlsHint", view, UiLayout.TopBand(150, 48, 90, 90), Theme.Deep.WithAlpha(0.6f), 24);
         help.BlocksPointer = false;

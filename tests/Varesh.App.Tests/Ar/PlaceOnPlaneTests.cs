@@ -172,6 +172,11 @@ public sealed class PlaceOnPlaneTests : IDisposable
         toggle.IsOn = false;
         Assert.All(planes, p => Assert.False(p.Visual.Enabled));
         Assert.NotEmpty(_ar.Hits(ArView.LowerMiddle));
+        // A surface found while the switch is off is hidden as well: the table, looked down on.
+        _ar.Device.SetPose(new System.Numerics.Vector3(-0.3f, 1.6f, 8.0f), 30, -50);
+        _ar.App.RunSeconds(1.5);
+        Assert.Contains(planes, p => p.Surface.Name == "display table");
+        Assert.All(planes, p => Assert.False(p.Visual.Enabled));
         toggle.IsOn = true;
         Assert.All(planes, p => Assert.True(p.Visual.Enabled));
     }
