@@ -13,8 +13,8 @@ public sealed class VareshProcess : IDisposable
 
     public string PathOf(string name) => Path.Combine(Root, name);
 
-    /// <summary>How long <see cref="Run"/> waits for the script to end; a long windowed script on a busy machine needs more than the default.</summary>
-    public double RunSeconds { get; set; } = 60;
+    /// <summary>How long <see cref="Run"/> waits for the script to end: a windowed script of a visit runs many software-rendered frames, slow on a busy machine.</summary>
+    public double RunSeconds { get; set; } = 180;
 
     /// <summary>Variables set in the executable's environment, on top of this process's.</summary>
     public Dictionary<string, string> Environment { get; } = [];
