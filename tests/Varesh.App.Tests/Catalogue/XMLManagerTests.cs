@@ -171,9 +171,11 @@ public sealed class XMLManagerTests : IDisposable
         // All three are asked for before any is answered.
         _c.App.RunUntil(() => Enumerable.Range(0, 3).All(i => _c.Server.Requests(CatalogueServer.ThumbnailPath(i)) == 1));
 
+        var settled = 0;
         foreach (var i in new[] { 0, 2, 1 })
         {
             Assert.Empty(_c.Entries);
+            Assert.Equal($"Fetching pictures: {settled++} of 3", _c.Xml.loadingText!.Text);
             gates[i].SetResult();
             _c.App.RunUntil(() => _c.Lines.Contains("Saved Thumbs to: " + _c.Thumbnail(i).Replace('/', '\\')));
         }
@@ -185,6 +187,8 @@ public sealed class XMLManagerTests : IDisposable
         Assert.Equal(["savedTextureNo 2"], _c.Lines.Where(l => l.StartsWith("savedTextureNo", StringComparison.Ordinal)));
         Assert.Equal(1, _c.Count("Generating STOP"));
         Assert.Equal(3, _c.Entries.Count);
+        Assert.Equal("Loading…", _c.Xml.loadingText!.Text);
+        Assert.False(_c.Xml.catalogueNotice.SceneObject.ActiveSelf);
 
         _c.Xml.GenerateMenu(3);
         _c.App.RunFrames(3);
