@@ -1,6 +1,7 @@
 using System.Drawing;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Imaging;
+using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;
 
@@ -10,7 +11,8 @@ namespace Varesh.Runtime.Media;
 /// The frames the AR camera renders, for recorders. The scene attaches the view that shows the
 /// camera's render target and the overlay drawn onto every frame (the watermark, where it stands
 /// on screen, while it is visible). A frame is made in every engine frame in which the view is
-/// visible and someone subscribes.
+/// visible and someone subscribes; in a window, only when the AR camera drew the target (its
+/// <see cref="RenderTarget.Scene"/> is set).
 ///
 /// Who makes them: the desktop renderer composes the target and the overlay on the GPU and reads
 /// the pixels back a frame or two later without stalling (<see cref="HostProduces"/>); with no
