@@ -9,7 +9,7 @@ namespace Varesh.Benchmarks.Gif;
 /// with default options) on the same frames in one run: encode time, PSNR of the decoded GIF
 /// against the source frames, file size, and the time of a stand-in frame of work on the main
 /// thread before and while our encoder runs.
-/// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- gif [--frames DIR] [--sweep]</c>
+/// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- gif [--frames DIR] [--parallelism N] [--sweep]</c>
 /// </summary>
 internal static class GifComparison
 {
@@ -41,6 +41,8 @@ internal static class GifComparison
             }
 
             var settings = new GifEncoderSettings { LoopCount = 1 };
+            if (Option(args, "--parallelism") is { } threads) settings = settings with { Parallelism = int.Parse(threads, System.Globalization.CultureInfo.InvariantCulture) };
+            Console.WriteLine($"{settings.Parallelism} encoder threads");
             var ours = Path.Combine(work.FullName, "ours.gif");
             var ourTimes = new List<double>();
             for (var run = 0; run < 5; run++) ourTimes.Add(EncodeToFile(frames, ours, settings, null));
@@ -86,23 +88,33 @@ internal static class GifComparison
 
     /// <summary>
     /// A stand-in frame (a fixed amount of pixel work, about what drawing a frame costs) timed on
-    /// this thread for a while alone and then while the encoder runs beside it.
+    /// this thread alone and while the encoder runs beside it, three times over, the quiet spells
+    /// before and after each encode together making the baseline, so a change in the machine's
+    /// load during the run weighs on both sides alike.
     /// </summary>
     private static void FrameTimes(Picture[] frames, GifEncoderSettings settings)
     {
         var canvas = new byte[Width * Height * 4];
-        var before = new List<double>();
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < 1.5) before.Add(TimeFrame(canvas));
+        var alone = new List<double>();
         var during = new List<double>();
-        var encoding = Task.Run(() =>
+        void Quiet()
         {
-            using var sink = new MemoryStream();
-            GifEncoder.Encode(frames, sink, settings);
-        });
-        while (!encoding.IsCompleted) during.Add(TimeFrame(canvas));
-        encoding.GetAwaiter().GetResult();
-        Console.WriteLine($"stand-in frame: before {Median(before):F2} ms (p95 {P95(before):F2}), while encoding {Median(during):F2} ms (p95 {P95(during):F2}) over {during.Count} frames: {Median(during) / Median(before):F2}× (goal ≤ 1.2)");
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < 0.75) alone.Add(TimeFrame(canvas));
+        }
+        for (var run = 0; run < 3; run++)
+        {
+            Quiet();
+            var encoding = Task.Run(() =>
+            {
+                using var sink = new MemoryStream();
+                GifEncoder.Encode(frames, sink, settings);
+            });
+            while (!encoding.IsCompleted) during.Add(TimeFrame(canvas));
+            encoding.GetAwaiter().GetResult();
+        }
+        Quiet();
+        Console.WriteLine($"stand-in frame: alone {Median(alone):F2} ms (p95 {P95(alone):F2}), while encoding {Median(during):F2} ms (p95 {P95(during):F2}) over {during.Count} frames: {Median(during) / Median(alone):F2}× (goal ≤ 1.2)");
     }
 
     private static double TimeFrame(byte[] canvas)
