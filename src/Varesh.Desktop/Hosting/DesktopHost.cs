@@ -77,6 +77,8 @@ public static class DesktopHost
             engine.Renderer = null;
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
+            // Nothing may play on a closed device.
+            MediaServices.Of(engine).Audio = new SilentAudio(engine, "the window is closed");
             Raylib.CloseWindow();
         }
         return script?.ExitCode ?? 0;
