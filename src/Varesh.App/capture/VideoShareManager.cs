@@ -70,6 +70,7 @@ public sealed class VideoShareManager : CaptureShareManager
     private IEnumerator StartMicrophone()
     {
         Init();
+        SweepUnfinishedRecordings();
         microphoneSource = SceneObject.AddComponent<AudioSource>();
         microphoneSource.Loop = true;
         microphoneSource.Mute = true;
@@ -122,7 +123,7 @@ public sealed class VideoShareManager : CaptureShareManager
         Mp4Recorder recorder;
         try
         {
-            recorder = Mp4Recorder.Start(settings, Ffmpeg, Engine.Paths.InData("Recordings"), _clock, Engine.MainThread, Engine.Work,
+            recorder = Mp4Recorder.Start(settings, Ffmpeg, RecordingsFolder, _clock, Engine.MainThread, Engine.Work,
                 OnRecordingFinished, OnRecordingFailed, camera.Width, camera.Height);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or System.ComponentModel.Win32Exception)
@@ -168,6 +169,23 @@ public sealed class VideoShareManager : CaptureShareManager
         postCaptureButtonsPanel.SetActive(true);
         backButton.SceneObject.SetActive(false);
     }
+
+    /// <summary>What a run that ended mid-recording left behind: unfinished files are never handed on, so they go.</summary>
+    private void SweepUnfinishedRecordings()
+    {
+        var folder = RecordingsFolder;
+        if (!Directory.Exists(folder)) return;
+        foreach (var part in Directory.GetFiles(folder, ".recording-*.mp4.part"))
+        {
+            try { File.Delete(part); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.Warning($"Could not remove an unfinished recording {part}: {e.Message}");
+            }
+        }
+    }
+
+    private string RecordingsFolder => Engine.Paths.InData("Recordings");
 
     /// <summary>Recordings are a minute of video each; older ones than the newest few are let go (the gallery keeps its own copies).</summary>
     private void KeepNewestRecordings(string newest)

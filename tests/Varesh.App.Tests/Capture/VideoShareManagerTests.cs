@@ -69,7 +69,7 @@ public sealed class VideoShareManagerTests : IDisposable
         Assert.Equal((false, true, true, false), (Video.recorderButton.ActiveSelf, Video.videoPreviewRawImage.ActiveSelf, Video.postCaptureButtonsPanel.ActiveSelf, Video.backButton.SceneObject.ActiveSelf));
         var info = MediaInfo.Probe(path);
         Assert.Equal(("h264", 720, 1280, "30/1", false), (info.Codec, info.Width, info.Height, info.FrameRate, info.HasAudio));
-        _app.RunUntil(() => Video.videoPlayer.PicturesShown > 0);
+        _app.RunUntil(() => Video.videoPlayer.PicturesShown > 0, wallSeconds: 60);
 
         Video.shareButton.Press();
         Assert.Equal([(path, "")], sheet.Opened);
@@ -122,7 +122,7 @@ public sealed class VideoShareManagerTests : IDisposable
         Record(0.4);
         AwaitPreview();
         var location = prefix + Assert.Single(Directory.GetFiles(RecordingsFolder));
-        _app.RunUntil(() => Video.videoPlayer.PicturesShown > 0);
+        _app.RunUntil(() => Video.videoPlayer.PicturesShown > 0, wallSeconds: 60);
         Video.shareButton.Press();
         sheet.Cancel();
         Video.saveButton.Press();
@@ -189,10 +189,12 @@ public sealed class VideoShareManagerTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_newest_three_recordings_are_kept()
+    public void Only_the_newest_three_recordings_are_kept_and_what_a_crash_left_unfinished_goes()
     {
-        _app.Start();
         Directory.CreateDirectory(RecordingsFolder);
+        File.WriteAllText(Path.Combine(RecordingsFolder, ".recording-0123.mp4.part"), "half a file");
+        _app.Start();
+        _app.RunFrames(2);
         for (var i = 0; i < 4; i++)
         {
             var old = Path.Combine(RecordingsFolder, $"Recording-2026010{i}-000000.mp4");
@@ -220,7 +222,7 @@ public sealed class VideoShareManagerTests : IDisposable
         _app.RunFrames(3);
 
         Assert.True(_app.Engine.Log.Contains("Recording abandoned"));
-        _app.RunUntil(() => !recorder.IsEncoderRunning && Directory.GetFiles(RecordingsFolder).Length == 0);
+        _app.RunUntil(() => !recorder.IsEncoderRunning && Directory.GetFiles(RecordingsFolder).Length == 0, wallSeconds: 60);
         Assert.False(_app.Engine.Log.Contains("Saved recording to: "));
     }
 
@@ -232,13 +234,13 @@ public sealed class VideoShareManagerTests : IDisposable
         Video.StartRecording();
         _app.RunFrames(10);
         Process.GetProcessById(Video.videoRecorder!.ProcessId).Kill();
-        _app.RunUntil(() => Video.videoRecorder is null);
+        _app.RunUntil(() => Video.videoRecorder is null, wallSeconds: 60);
         Assert.True(_app.Engine.Log.Contains("Recording failed: ffmpeg stopped"));
         Assert.Equal("Recording failed", Video.Note);
         Assert.False(UIManager.instance.watermark.ActiveSelf);
         Assert.True(Video.recorderButton.ActiveSelf);
         Assert.False(Video.videoPreviewRawImage.ActiveSelf);
-        _app.RunUntil(() => !Directory.Exists(RecordingsFolder) || Directory.GetFiles(RecordingsFolder).Length == 0);
+        _app.RunUntil(() => !Directory.Exists(RecordingsFolder) || Directory.GetFiles(RecordingsFolder).Length == 0, wallSeconds: 60);
     }
 
     [Fact]

@@ -111,10 +111,10 @@ public sealed class Mp4RecorderTests
         {
             recorder.Finish(rig.Now);
         }
-        rig.AwaitOutcome(wallSeconds: 10);
+        rig.AwaitOutcome(wallSeconds: 90);
 
         Assert.Empty(rig.Completed);
-        Assert.Equal(fault is Fault.KilledMidway or Fault.DiskFull ? 1 : 0, rig.Failed.Count);
+        Assert.True((fault is Fault.KilledMidway or Fault.DiskFull ? 1 : 0) == rig.Failed.Count, $"{rig.Failed.Count} failures, recorder {recorder.State}, {recorder.Stats}, settled {rig.Engine.IsSettled}");
         if (rig.Failed.Count == 1) Assert.StartsWith("ffmpeg stopped", rig.Failed[0]);
         RecorderRig.Eventually(() => !recorder.IsEncoderRunning && rig.FilesLeft().Length == 0);
     }

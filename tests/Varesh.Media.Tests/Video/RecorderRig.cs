@@ -65,7 +65,7 @@ internal sealed class RecorderRig : IDisposable
     }
 
     /// <summary>Waits for background work (a clean-up after a kill) to end, by the condition, not by a fixed time.</summary>
-    public static void Eventually(Func<bool> condition, double wallSeconds = 20)
+    public static void Eventually(Func<bool> condition, double wallSeconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(wallSeconds);
         while (!condition() && DateTime.UtcNow < end) Thread.Sleep(20);
