@@ -51,6 +51,8 @@ public sealed class ScannerScreen : Component
     public void Open()
     {
         _dropProblem = null;
+        // A picture held up last time (the site code that closed the scanner) is put down.
+        camera.Release();
         qrManager.EnableQRScanner(true);
         qrManager.Reset();
     }

@@ -64,6 +64,12 @@ public sealed class ScannerScreenTests : IDisposable
         Assert.True(Shown("MainPanel"));
         Assert.False(Shown("qrCanvas"));
         Assert.Equal(1, _app.Engine.Preferences.GetInt("QRScan"));
+
+        // Opened again, the scanner looks through the camera, not at the picture of last time.
+        Press("Canvas/MainPanel/scanSiteCodeButton");
+        Assert.False(_app.Get<ScannerScreen>("Managers").camera.IsHolding);
+        _app.Settle();
+        Assert.True(Shown("qrCanvas"));
     }
 
     [Fact]
