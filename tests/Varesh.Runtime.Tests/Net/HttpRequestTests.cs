@@ -285,18 +285,20 @@ public sealed class HttpRequestTests : IDisposable
         Assert.Equal("The request timed out after 0.2 s", request.Error);
     }
 
-    public static TheoryData<string, LoopbackReply, string> SilentServers => new()
+    public static TheoryData<string, LoopbackReply, bool, string> SilentServers => new()
     {
-        { "no reply at all", LoopbackReply.Silent(), "The server did not answer within 0.2 s" },
-        { "a body that stops halfway", LoopbackReply.Stall(new byte[4000], 1000), "The reply stalled: nothing arrived for 0.2 s" },
+        { "no reply at all", LoopbackReply.Silent(), false, "The server did not answer within 0.2 s" },
+        { "a body that stops halfway", LoopbackReply.Stall(new byte[4000], 1000), false, "The reply stalled: nothing arrived for 0.2 s" },
+        { "a download that stops halfway", LoopbackReply.Stall(new byte[4000], 1000), true, "The reply stalled: nothing arrived for 0.2 s" },
     };
 
     [Theory]
     [MemberData(nameof(SilentServers))]
-    public void ASilentServerTimesOutLongBeforeTheWholeRequestWould(string what, LoopbackReply reply, string error)
+    public void ASilentServerTimesOutLongBeforeTheWholeRequestWould(string what, LoopbackReply reply, bool toFile, string error)
     {
         _server.Map("/slow", reply);
-        using var request = Http.Get(_server.Url("/slow"));
+        var file = Path.Combine(_test.DataDirectory, "download.bin");
+        using var request = toFile ? Http.Download(_server.Url("/slow"), file) : Http.Get(_server.Url("/slow"));
         request.FirstByteTimeout = TimeSpan.FromSeconds(0.2);
         request.StallTimeout = TimeSpan.FromSeconds(0.2);
 
@@ -304,6 +306,7 @@ public sealed class HttpRequestTests : IDisposable
 
         Assert.True(request.IsTransportError && request.TimedOut, what);
         Assert.Equal(error, request.Error);
+        Assert.False(File.Exists(file));
     }
 
     [Fact]
