@@ -21,7 +21,7 @@ namespace Varesh.Benchmarks.Video;
 /// how far the sound is from the picture (the watermark flashes white while a beep plays into
 /// the sound server the microphone listens to), with a model placed in the AR view, and the encoder's speed against real time.
 /// Needs a display (Xvfb will do) and pulseaudio for the sound part.
-/// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- video [--seconds 60]</c>
+/// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- video [--seconds 60] [--keep]</c> (--keep leaves the file)
 /// </summary>
 internal static class VideoRecordingBenchmark
 {
@@ -48,7 +48,11 @@ internal static class VideoRecordingBenchmark
         var driver = new Driver(engine, seconds, sound, loop ?? 0);
         engine.AfterInput += driver.Step;
         DesktopHost.Run(engine, null);
-        return driver.Report();
+        try { return driver.Report(); }
+        finally
+        {
+            if (!args.Contains("--keep")) Directory.Delete(root, recursive: true);
+        }
     }
 
     private sealed class Driver(Engine engine, double seconds, SoundServer? sound, double loopLatency)
@@ -246,7 +250,10 @@ internal static class VideoRecordingBenchmark
             engine.MainThread.WaitForPost(TimeSpan.FromMilliseconds(50));
             engine.RunFrame();
         }
-        return 10 / watch.Elapsed.TotalSeconds;
+        var speed = 10 / watch.Elapsed.TotalSeconds;
+        engine.Dispose();
+        Directory.Delete(engine.Paths.DataDirectory, recursive: true);
+        return speed;
     }
 
     private static (long Frames, double Duration) ProbeVideo(string path)
