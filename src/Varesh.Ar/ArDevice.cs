@@ -10,7 +10,8 @@ namespace Varesh.Ar;
 /// The phone held in the site: where it is, where its camera looks and how wide. Yaw turns to
 /// the right from +z, pitch is positive upwards; there is no roll. On a desktop the keyboard
 /// moves it while its object is active (W/S or Up/Down walk, A/D or Left/Right turn, Page Up and
-/// Page Down tilt); scripts move it with <c>device pose|move|turn</c> at any time.
+/// Page Down tilt), and so does a look-around drag (the middle button); scripts move it with
+/// <c>device pose|move|turn</c> at any time.
 /// </summary>
 public sealed class ArDevice : Component, IScriptCommand
 {
@@ -23,6 +24,8 @@ public sealed class ArDevice : Component, IScriptCommand
     public const float TurnSpeed = 75;
     public const float TiltSpeed = 50;
     public const float MaxPitch = 85;
+    /// <summary>Degrees per canvas unit of a look-around drag: across the canvas turns about 140°.</summary>
+    public const float LookSensitivity = 0.2f;
 
     private float _yaw = StartYaw;
     private float _pitch = StartPitch;
@@ -91,6 +94,8 @@ public sealed class ArDevice : Component, IScriptCommand
         var walk = Axis(input, Key.W, Key.Up, Key.S, Key.Down);
         var turn = Axis(input, Key.D, Key.Right, Key.A, Key.Left);
         var tilt = Axis(input, Key.PageUp, Key.PageUp, Key.PageDown, Key.PageDown);
+        // Dragging up (towards smaller canvas y) looks up.
+        if (input.LookDelta != Vector2.Zero) TurnBy(input.LookDelta.X * LookSensitivity, -input.LookDelta.Y * LookSensitivity);
         if (walk == 0 && turn == 0 && tilt == 0) return;
         // Turning first, so a walk while turning follows the new heading.
         TurnBy(turn * TurnSpeed * dt, tilt * TiltSpeed * dt);

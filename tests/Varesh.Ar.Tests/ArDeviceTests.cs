@@ -3,6 +3,7 @@ using Varesh.Ar.Tests.Support;
 using Varesh.Runtime;
 using Varesh.Runtime.Automation;
 using Varesh.Runtime.Input;
+using Varesh.Runtime.Scenes;
 
 namespace Varesh.Ar.Tests;
 
@@ -95,5 +96,21 @@ public sealed class ArDeviceTests : IDisposable
         Assert.InRange(_rig.Device.Position.X, ArDevice.WalkSpeed * 0.95f, ArDevice.WalkSpeed * 1.01f);
         Assert.Equal(0, _rig.Device.Position.Z, 3);
         Assert.InRange(_rig.Device.Pitch, -ArDevice.TiltSpeed * 1.01f, -ArDevice.TiltSpeed * 0.95f);
+    }
+
+    [Theory]
+    [InlineData(0, -50, 0, 10)]
+    [InlineData(0, 50, 0, -10)]
+    [InlineData(100, 0, 20, 0)]
+    public void A_look_around_drag_turns_and_tilts_it(float dx, float dy, float yaw, float pitch)
+    {
+        _rig.Device.SetPose(new Vector3(0, 1.5f, 0), 0, 0);
+        _rig.Engine.Input.AddLookDrag(new Vector2(dx, dy));
+        _rig.Engine.RunFrame();
+        _rig.Engine.RunFrame();
+
+        Assert.Equal(EulerAngles.ToWrappedDegrees(yaw * MathF.PI / 180), _rig.Device.Yaw, 3);
+        Assert.Equal(pitch, _rig.Device.Pitch, 3);
+        Assert.Equal(0, _rig.Engine.Input.TouchCount);
     }
 }

@@ -84,9 +84,9 @@ internal static class ArScreens
         // Surfaces found while the switch is off stay hidden too.
         ctx.ArManager.arPlaneManager.planeAdded += plane => plane.Visual.Enabled = surfaces.IsOn;
 
-        var help = kit.Panel("deviceControlsHint", view, UiLayout.TopBand(150, 48, 90, 90), Theme.Deep.WithAlpha(0.6f), 24);
+        var help = kit.Panel("deviceControlsHint", view, UiLayout.TopBand(150, 48, 30, 30), Theme.Deep.WithAlpha(0.6f), 24);
         help.BlocksPointer = false;
-        kit.Label("Text", help.SceneObject, UiLayout.Fill(16, 0, 16, 0), "W A S D or arrows: walk and turn · Page Up/Down: tilt",
+        kit.Label("Text", help.SceneObject, UiLayout.Fill(16, 0, 16, 0), "W A S D or arrows: walk and turn · Page Up/Down or middle drag: tilt",
             Theme.Caption, Theme.OnDeep, align: TextAlign.Center, vertical: VerticalAlign.Middle);
     }
 

@@ -34,7 +34,8 @@ internal sealed class DesktopInput(InputState input)
                 Raylib.IsMouseButtonDown(MouseButton.Left),
                 Raylib.IsMouseButtonDown(MouseButton.Right),
                 Raylib.GetMouseWheelMove(),
-                control));
+                control,
+                Raylib.IsMouseButtonDown(MouseButton.Middle)));
         }
         _keyboard.Poll();
         _keys.Feed(_keyboard);

@@ -8,7 +8,8 @@ namespace Varesh.Desktop.Input;
 /// two-finger pinch around the point pressed: the fingers sit either side of it, moving apart
 /// as the pointer moves right or up and together as it moves left or down. Ctrl with the wheel
 /// pinches around the pointer: each notch spreads or closes the fingers, and they lift a few
-/// frames after the wheel stops. The plain wheel scrolls.
+/// frames after the wheel stops. The plain wheel scrolls. A middle-button drag touches nothing:
+/// it is a look-around drag (the AR device tilts and turns with it).
 ///
 /// Only changes are fed: while the mouse does nothing the input is left alone, so a script
 /// driving the same input is never overridden by an idle mouse.
@@ -40,6 +41,7 @@ internal sealed class PointerFeeder(InputState input)
         FeedLeft(s);
         FeedRightDrag(s);
         FeedWheel(s);
+        if (s.Middle && _last.Middle && s.Position != _last.Position) input.AddLookDrag(s.Position - _last.Position);
         _last = s;
     }
 

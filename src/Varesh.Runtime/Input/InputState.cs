@@ -23,6 +23,7 @@ public sealed class InputState
     private readonly bool[] _up = new bool[KeyCount];
     private readonly System.Text.StringBuilder _typedWanted = new();
     private float _scrollWanted;
+    private Vector2 _lookWanted;
     private readonly List<string> _droppedWanted = [];
     private readonly List<string> _dropped = [];
 
@@ -58,6 +59,9 @@ public sealed class InputState
     /// <summary>Full paths of the files dropped on the window since the last frame.</summary>
     public IReadOnlyList<string> DroppedFiles => _dropped;
 
+    /// <summary>A look-around drag since the last frame (a desktop's middle button), in canvas units: it moves a view, not a finger.</summary>
+    public Vector2 LookDelta { get; private set; }
+
     /// <summary>Where a hovering pointer is, in canvas units from the top left; null without one (touch screens, headless).</summary>
     public Vector2? PointerPosition { get; private set; }
 
@@ -86,6 +90,8 @@ public sealed class InputState
     public void AddTypedText(string text) => _typedWanted.Append(text);
 
     public void AddScroll(float notches) => _scrollWanted += notches;
+
+    public void AddLookDrag(Vector2 canvasDelta) => _lookWanted += canvasDelta;
 
     /// <summary>A file was dropped on the window; the next frame reports it.</summary>
     public void DropFile(string path) => _droppedWanted.Add(path);
@@ -125,6 +131,8 @@ public sealed class InputState
         _typedWanted.Clear();
         ScrollDelta = _scrollWanted;
         _scrollWanted = 0;
+        LookDelta = _lookWanted;
+        _lookWanted = Vector2.Zero;
         PointerPosition = WantedPointerPosition;
         _dropped.Clear();
         _dropped.AddRange(_droppedWanted);

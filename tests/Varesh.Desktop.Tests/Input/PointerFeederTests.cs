@@ -25,6 +25,16 @@ public sealed class PointerFeederTests : IDisposable
         new(new Vector2(x, y), left, right, wheel, control);
 
     [Fact]
+    public void AMiddleButtonDragLooksAroundAndTouchesNothing()
+    {
+        Frame(At(300, 600) with { Middle = true });
+        Assert.Empty(Frame(At(320, 560) with { Middle = true }));
+        Assert.Equal(new Vector2(20, -40), Input.LookDelta);
+        Frame(At(320, 560));
+        Assert.Equal(Vector2.Zero, Input.LookDelta);
+    }
+
+    [Fact]
     public void TheLeftButtonIsOneFingerThatBeginsMovesAndEnds()
     {
         Assert.Empty(Frame(At(100, 200)));
