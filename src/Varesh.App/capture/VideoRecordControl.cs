@@ -4,8 +4,8 @@ namespace Varesh.App.Capture;
 
 /// <summary>
 /// The record control of video mode: a tap starts a recording, a tap stops it; while it runs
-/// the control turns red and counts the time, and it stops by itself at <see cref="maxSeconds"/>.
-/// Without ffmpeg it says what to install instead of recording.
+/// the control turns red and counts the time (the manager stops it at its limit). Without
+/// ffmpeg it says what to install instead of recording.
 /// </summary>
 public sealed class VideoRecordControl : Component
 {
@@ -14,7 +14,6 @@ public sealed class VideoRecordControl : Component
     public VideoShareManager manager = null!;
     public Button button = null!;
     public Label noteText = null!;
-    public double maxSeconds = 60;
     public Rgba idleColor = new(0xf4, 0xf1, 0xea);
     public Rgba recordingColor = new(0xd6, 0x2b, 0x2b);
 
@@ -31,7 +30,6 @@ public sealed class VideoRecordControl : Component
 
     protected override void OnUpdate()
     {
-        if (manager.IsRecording && Elapsed >= maxSeconds) manager.StopRecording();
         if (!manager.Ffmpeg.IsAvailable)
         {
             button.Interactable = false;

@@ -21,6 +21,9 @@ public sealed class VideoShareManager : CaptureShareManager
     private const int MicrophoneClipSeconds = 10;
     private const int RecordingsKept = 3;
 
+    /// <summary>A recording stops by itself after this long, even with its control out of sight.</summary>
+    public double maxRecordingSeconds = 60;
+
     public int videoWidth = 720;
     public int videoHeight = 1280;
     public bool recordMicrophone;
@@ -66,6 +69,11 @@ public sealed class VideoShareManager : CaptureShareManager
     public string VideoPath => _videoPath;
 
     protected override void OnStart() => StartTask(StartMicrophone());
+
+    protected override void OnUpdate()
+    {
+        if (IsRecording && RecordingSeconds >= maxRecordingSeconds) StopRecording();
+    }
 
     private IEnumerator StartMicrophone()
     {

@@ -150,12 +150,12 @@ public sealed class VideoShareManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_record_control_starts_counts_and_stops_at_its_limit()
+    public void The_record_control_starts_counts_and_the_recording_stops_at_its_limit()
     {
         _app.Start();
         EnterVideoMode();
         var control = Video.recorderButton.GetComponent<VideoRecordControl>()!;
-        control.maxSeconds = 1.2;
+        Video.maxRecordingSeconds = 1.2;
         control.button.Press();
         Assert.True(Video.IsRecording);
         var shown = new HashSet<string>();
@@ -168,6 +168,20 @@ public sealed class VideoShareManagerTests : IDisposable
         AwaitPreview();
         Assert.InRange(MediaInfo.Probe(Video.VideoPath).Duration, 1.2, 1.4);
         Assert.True(Video.videoPreviewRawImage.ActiveSelf);
+    }
+
+    [Fact]
+    public void Back_while_recording_hides_the_control_but_the_recording_still_ends_at_its_limit()
+    {
+        _app.Start();
+        EnterVideoMode();
+        Video.maxRecordingSeconds = 0.8;
+        Video.StartRecording();
+        Video.OnBackClick();
+        Assert.False(Video.recorderButton.ActiveInHierarchy);
+        _app.RunUntil(() => !Video.IsRecording, wallSeconds: 60);
+        AwaitPreview();
+        Assert.Single(Directory.GetFiles(RecordingsFolder));
     }
 
     [Fact]
