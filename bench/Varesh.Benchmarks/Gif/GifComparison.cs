@@ -74,8 +74,10 @@ internal static class GifComparison
         foreach (var q in new[] { 100, 95, 90, 80, 75, 60, 50, 30, 1 }) cases.Add(($"quality {q}", EncoderTuning.From(new GifQuality(q))));
         var best = EncoderTuning.From(GifQuality.Best);
         cases.Add(("no dither", best with { Dithering = Dithering.None }));
+        cases.Add(("always dither", best with { DitherAbove = 0 }));
+        cases.Add(("dither > 1 lvl", best with { DitherAbove = 1 }));
+        cases.Add(("dither > 2 lvl", best with { DitherAbove = 4 }));
         cases.Add(("diffusion 256", best with { DitherStrength = 256 }));
-        cases.Add(("diffusion 192", best with { DitherStrength = 192 }));
         cases.Add(("refine 0", best with { RefineRounds = 0 }));
         cases.Add(("refine 6", best with { RefineRounds = 6 }));
         Console.WriteLine($"{"tuning",-16}{"time ms",10}{"PSNR dB",10}{"bytes",12}");

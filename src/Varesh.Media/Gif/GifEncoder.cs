@@ -5,7 +5,8 @@ namespace Varesh.Media.Gif;
 
 /// <summary>
 /// Animated GIF89a from frames of one size. Each frame gets its own palette (variance cuts over
-/// its exact colours, refined by k-means) built from the pixels it draws; pixels that did not change are left
+/// its exact colours, refined by k-means) built from the pixels it draws, dithered where that palette
+/// leaves visible steps; pixels that did not change are left
 /// transparent and each frame is cropped to what changed, so a still scene costs almost
 /// nothing; frames are quantized and compressed side by side on worker threads of lowered
 /// priority and written in order. Safe to call from any thread; never touches the frames it is given.
@@ -95,7 +96,11 @@ public static class GifEncoder
 
             if (_indices.Length < rect.Area) _indices = new byte[rect.Area];
             var indices = _indices.AsSpan(0, rect.Area);
-            _mapper.Map(rgba, width, rect, skip, palette, transparent, tuning.Dithering, tuning.DitherStrength, indices);
+            // Dithering only pays where the palette leaves steps one could see; elsewhere it only adds noise and bytes.
+            var dithering = tuning.Dithering == Dithering.Diffusion && PaletteRefiner.MeanSquaredError(points, palette) > tuning.DitherAbove
+                ? Dithering.Diffusion
+                : Dithering.None;
+            _mapper.Map(rgba, width, rect, skip, palette, transparent, dithering, tuning.DitherStrength, indices);
             var minimumCodeSize = Math.Max(2, tableBits);
             var codes = _lzw.Encode(indices, minimumCodeSize).ToArray();
             return new EncodedFrame(rect, palette.ToTable(1 << tableBits), tableBits, transparent, minimumCodeSize, codes);

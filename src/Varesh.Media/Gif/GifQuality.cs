@@ -9,8 +9,10 @@ namespace Varesh.Media.Gif;
 /// exactly the one drawn there; below, every 6 steps down allow one more level of difference
 /// per channel (16 at 1), which shrinks files of a steady scene at the cost of faint trails;</item>
 /// <item>palette refinement: 3 rounds of k-means from 90 up, 1 round from 60 up, none below;</item>
-/// <item>dithering: error diffusion at half strength from 80 up (smooth gradients
-/// for a little size), none below.</item>
+/// <item>dithering: from 80 up, error diffusion at half strength in a frame whose palette
+/// leaves visible steps (its colours off by more than 1.5 levels, root mean square), so its
+/// gradients stay smooth; a frame its palette already renders finer than that is left
+/// undithered, which keeps the file small and the error least. None below 80.</item>
 /// </list>
 /// </summary>
 public readonly record struct GifQuality
@@ -36,4 +38,7 @@ public readonly record struct GifQuality
 
     /// <summary>Share of the error passed on, in 256ths.</summary>
     internal int DitherStrength => 128;
+
+    /// <summary>Mean squared error per channel (1.5 levels squared) above which a frame's palette shows steps.</summary>
+    internal double DitherAbove => 1.5 * 1.5;
 }

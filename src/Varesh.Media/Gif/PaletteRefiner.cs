@@ -48,4 +48,19 @@ internal static class PaletteRefiner
         }
         return current;
     }
+
+    /// <summary>The mean squared error per channel of the points mapped to their nearest entries.</summary>
+    public static double MeanSquaredError(ColorPoints points, GifPalette palette)
+    {
+        double sum = 0, weight = 0;
+        for (var i = 0; i < points.Count; i++)
+        {
+            int r = points.R[i], g = points.G[i], b = points.B[i];
+            var k = palette.Nearest(r, g, b);
+            int dr = r - palette.R(k), dg = g - palette.G(k), db = b - palette.B(k);
+            sum += (double)points.W[i] * (dr * dr + dg * dg + db * db);
+            weight += points.W[i];
+        }
+        return weight == 0 ? 0 : sum / (weight * 3);
+    }
 }

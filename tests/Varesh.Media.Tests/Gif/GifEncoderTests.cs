@@ -70,6 +70,49 @@ public sealed class GifEncoderTests
         }
     }
 
+    [Theory]
+    [InlineData("gradient", false)]
+    [InlineData("moving square", false)]
+    [InlineData("more than 256 colours", true)]
+    public void Only_frames_whose_palette_leaves_visible_steps_are_dithered(string set, bool dithered)
+    {
+        var frames = Make(set);
+        var plain = Encode(frames, new GifEncoderSettings(), EncoderTuning.From(GifQuality.Best) with { Dithering = Dithering.None });
+        var best = Encode(frames, new GifEncoderSettings());
+        Assert.Equal(!dithered, plain.AsSpan().SequenceEqual(best));
+    }
+
+    [Fact]
+    public void Dithering_keeps_the_average_colour_of_small_areas_that_a_coarse_palette_alone_loses()
+    {
+        var frames = new[] { Fill(96, 16, (x, _) => Grey(x * 8 / 3)) };
+        var coarse = EncoderTuning.From(GifQuality.Best) with { Colors = 8 };
+        var dithered = GifDecoders.Stb(Encode(frames, new GifEncoderSettings(), coarse))[0].Rgba;
+        var nearest = GifDecoders.Stb(Encode(frames, new GifEncoderSettings(), coarse with { Dithering = Dithering.None }))[0].Rgba;
+        Assert.True(BlockError(frames[0], dithered) < BlockError(frames[0], nearest) / 2,
+            $"dithered {BlockError(frames[0], dithered):F1}, nearest {BlockError(frames[0], nearest):F1}");
+    }
+
+    /// <summary>The summed difference of 8 × 8 block averages, per channel.</summary>
+    private static double BlockError(Picture source, byte[] decoded)
+    {
+        double error = 0;
+        for (var by = 0; by + 8 <= source.Height; by += 8)
+        for (var bx = 0; bx + 8 <= source.Width; bx += 8)
+        for (var c = 0; c < 3; c++)
+        {
+            double difference = 0;
+            for (var y = by; y < by + 8; y++)
+            for (var x = bx; x < bx + 8; x++)
+            {
+                var i = (y * source.Width + x) * 4 + c;
+                difference += source.Pixels[i] - decoded[i];
+            }
+            error += Math.Abs(difference / 64);
+        }
+        return error;
+    }
+
     [Fact]
     public void Unchanged_frames_cost_almost_nothing()
     {
