@@ -1,8 +1,8 @@
+using Varesh.Content.Imaging;
 using Varesh.ContentGenerator.Artefacts;
 using Varesh.ContentGenerator.Catalogue;
 using Varesh.ContentGenerator.Models;
 using Varesh.ContentGenerator.Thumbnails;
-using Varesh.Runtime.Imaging;
 
 namespace Varesh.ContentGenerator;
 
@@ -62,7 +62,7 @@ internal static class Generator
         var site = Site.HeritageHall.Build();
         var siteGlb = GlbWriter.Write(site);
         Directory.CreateDirectory(Path.GetDirectoryName(ContentLayout.Site(layout.Root))!);
-        Runtime.Storage.AtomicFile.WriteAllBytes(ContentLayout.Site(layout.Root), siteGlb);
+        Varesh.Content.Storage.AtomicFile.WriteAllBytes(ContentLayout.Site(layout.Root), siteGlb);
         Console.WriteLine($"site: {site.TriangleCount} triangles  glb {siteGlb.Length / 1024} KB");
         ContentWriter.Write(layout.Demo, demo, beside: shipped);
         Sounds.ShutterSound.Write(layout.Root);

@@ -4,14 +4,14 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Varesh.Ar.Rendering;
+using Varesh.Content.Models;
+using Varesh.Content.Packages;
 using Varesh.Desktop.Rendering;
 using Varesh.Desktop.ThreeD;
-using Varesh.Runtime.Packages;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Rendering.Models;
 using Varesh.Runtime.Scenes;
 using GpuMesh = Raylib_cs.Mesh;
-using Mesh = Varesh.Runtime.Rendering.Mesh;
+using Mesh = Varesh.Content.Models.Mesh;
 
 namespace Varesh.Benchmarks.Ar;
 

@@ -3,9 +3,9 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using Varesh.Content.Imaging;
 using Varesh.Desktop.Rendering;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Drawing;
 using Varesh.Runtime.UI.Elements;
@@ -34,8 +34,8 @@ public partial class UiDrawBenchmark
     private const float LabelSize = 16;
     private const float ButtonRadius = 12;
 
-    private static readonly Varesh.Runtime.Imaging.Rgba LabelColor = new(0x1c, 0x1f, 0x26);
-    private static readonly Varesh.Runtime.Imaging.Rgba ButtonColor = new(0x2f, 0x6f, 0xeb);
+    private static readonly Varesh.Content.Imaging.Rgba LabelColor = new(0x1c, 0x1f, 0x26);
+    private static readonly Varesh.Content.Imaging.Rgba ButtonColor = new(0x2f, 0x6f, 0xeb);
 
     private readonly Picture[] _pictures = new Picture[8];
     private string _root = "";
@@ -171,14 +171,14 @@ public partial class UiDrawBenchmark
 
     private static string LabelText(int i) => $"Item {i}";
 
-    private static Color ToColor(Varesh.Runtime.Imaging.Rgba c) => new(c.R, c.G, c.B, c.A);
+    private static Color ToColor(Varesh.Content.Imaging.Rgba c) => new(c.R, c.G, c.B, c.A);
 
     private static Picture Thumbnail(int seed)
     {
         var picture = new Picture(64, 64);
         for (var y = 0; y < 64; y++)
             for (var x = 0; x < 64; x++)
-                picture.SetPixel(x, y, new Varesh.Runtime.Imaging.Rgba((byte)(x * 4), (byte)(y * 4), (byte)(seed * 30)));
+                picture.SetPixel(x, y, new Varesh.Content.Imaging.Rgba((byte)(x * 4), (byte)(y * 4), (byte)(seed * 30)));
         return picture;
     }
 

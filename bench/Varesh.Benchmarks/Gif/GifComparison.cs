@@ -1,6 +1,6 @@
 using System.Diagnostics;
+using Varesh.Content.Imaging;
 using Varesh.Media.Gif;
-using Varesh.Runtime.Imaging;
 
 namespace Varesh.Benchmarks.Gif;
 

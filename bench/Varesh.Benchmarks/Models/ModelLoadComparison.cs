@@ -4,10 +4,10 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using SharpGLTF.Schema2;
+using Varesh.Content.Imaging;
+using Varesh.Content.Models;
 using Varesh.Desktop.Rendering;
 using Varesh.Desktop.ThreeD;
-using Varesh.Runtime.Imaging;
-using Varesh.Runtime.Rendering.Models;
 
 namespace Varesh.Benchmarks.Models;
 

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Varesh.App.Catalogue;
+using Varesh.Content.Models;
+using Varesh.Content.Packages;
+using Varesh.Content.Storage;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Packages;
-using Varesh.Runtime.Rendering.Models;
+using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Storage;
 
 namespace Varesh.App.Ar;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Varesh.Content.Models;
 using Varesh.Runtime.Logging;
-using Varesh.Runtime.Rendering.Models;
 
 namespace Varesh.App.Ar;
 

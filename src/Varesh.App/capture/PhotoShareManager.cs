@@ -1,3 +1,4 @@
+using Varesh.Content.Storage;
 using Varesh.Media.Notes;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.Storage;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Varesh.Content.Storage;
 using Varesh.Runtime.Net;
 using Varesh.Runtime.Storage;
 

@@ -1,4 +1,4 @@
-using Varesh.Runtime.Packages;
+using Varesh.Content.Packages;
 
 namespace Varesh.App.Catalogue;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Varesh.Content.Models;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Rendering.Models;
 
 namespace Varesh.Ar.Site;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 
 namespace Varesh.Desktop.Rendering;
 

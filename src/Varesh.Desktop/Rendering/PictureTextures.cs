@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 
 namespace Varesh.Desktop.Rendering;
 

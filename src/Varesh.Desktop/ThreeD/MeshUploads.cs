@@ -1,3 +1,4 @@
+using Varesh.Content.Models;
 using Varesh.Desktop.Rendering;
 using Varesh.Runtime.Rendering;
 using GpuMesh = Raylib_cs.Mesh;

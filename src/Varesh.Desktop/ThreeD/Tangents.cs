@@ -1,5 +1,5 @@
 using System.Numerics;
-using Mesh = Varesh.Runtime.Rendering.Mesh;
+using Mesh = Varesh.Content.Models.Mesh;
 
 namespace Varesh.Desktop.ThreeD;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
+using Varesh.Content.Imaging;
+using Varesh.Content.Models;
 using Varesh.Desktop.Rendering;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Rendering;
-using Mesh = Varesh.Runtime.Rendering.Mesh;
+using Mesh = Varesh.Content.Models.Mesh;
 
 namespace Varesh.Desktop.ThreeD;
 
@@ -193,10 +194,10 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         public int Version = -1;
     }
 
-    private static int Wrap(Varesh.Runtime.Rendering.TextureWrap wrap) => wrap switch
+    private static int Wrap(Varesh.Content.Models.TextureWrap wrap) => wrap switch
     {
-        Varesh.Runtime.Rendering.TextureWrap.ClampToEdge => Rlgl.TEXTURE_WRAP_CLAMP,
-        Varesh.Runtime.Rendering.TextureWrap.MirroredRepeat => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
+        Varesh.Content.Models.TextureWrap.ClampToEdge => Rlgl.TEXTURE_WRAP_CLAMP,
+        Varesh.Content.Models.TextureWrap.MirroredRepeat => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
         _ => Rlgl.TEXTURE_WRAP_REPEAT,
     };
 

@@ -1,6 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 using Varesh.Runtime.Media;
 
 namespace Varesh.Media.Camera;

@@ -1,5 +1,5 @@
+using Varesh.Content.Imaging;
 using Varesh.Runtime.Media;
-using Varesh.Runtime.Imaging;
 
 namespace Varesh.Media.Camera;
 

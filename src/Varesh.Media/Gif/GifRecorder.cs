@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
+using Varesh.Content.Imaging;
+using Varesh.Content.Storage;
 using Varesh.Media.Notes;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.UI.Elements;
 
@@ -353,7 +354,7 @@ public sealed class GifRecorder
         foreach (var file in old) TryDelete(file.FullName);
     }
 
-    private static string AtomicFileStaging(string path) => Runtime.Storage.AtomicFile.StagingPath(path);
+    private static string AtomicFileStaging(string path) => Varesh.Content.Storage.AtomicFile.StagingPath(path);
 
     /// <summary>A plain file name: no folders, no dots in front, only letters, digits, blanks, '-' and '_'.</summary>
     internal static string SafeName(string name)

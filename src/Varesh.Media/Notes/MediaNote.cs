@@ -1,5 +1,5 @@
+using Varesh.Content.Imaging;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Layout;

@@ -1,4 +1,4 @@
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 using ZXing;
 using ZXing.Common;
 using ZXing.QrCode;

@@ -1,6 +1,6 @@
+using Varesh.Content.Imaging;
 using Varesh.Media.Notes;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;

@@ -1,3 +1,4 @@
+using Varesh.Content.Storage;
 using Varesh.Runtime.Input;
 using Varesh.Runtime.Logging;
 using Varesh.Runtime.Net;

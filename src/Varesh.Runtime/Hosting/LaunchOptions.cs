@@ -1,13 +1,14 @@
 using System.Globalization;
+using Varesh.Content.Storage;
 
 namespace Varesh.Runtime.Hosting;
 
 /// <summary>The command line shared by every host. Programs may accept more value options (<see cref="Extras"/>).</summary>
 public sealed record LaunchOptions
 {
-    public string DataDirectory { get; init; } = Storage.DataPaths.DefaultDataDirectory();
+    public string DataDirectory { get; init; } = Varesh.Content.Storage.DataPaths.DefaultDataDirectory();
 
-    public string ContentDirectory { get; init; } = Storage.DataPaths.DefaultContentDirectory();
+    public string ContentDirectory { get; init; } = Varesh.Content.Storage.DataPaths.DefaultContentDirectory();
 
     public bool Headless { get; init; }
 

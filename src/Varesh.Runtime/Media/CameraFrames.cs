@@ -1,6 +1,6 @@
 using System.Drawing;
+using Varesh.Content.Imaging;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;

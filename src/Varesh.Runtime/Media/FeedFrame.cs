@@ -1,4 +1,4 @@
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 
 namespace Varesh.Runtime.Media;
 

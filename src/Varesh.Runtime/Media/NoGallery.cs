@@ -1,5 +1,5 @@
+using Varesh.Content.Imaging;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Imaging;
 
 namespace Varesh.Runtime.Media;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 using Varesh.Runtime.Tasks;
 using Varesh.Runtime.Threading;
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Varesh.Content.Storage;
 using Varesh.Runtime.Storage;
 using Varesh.Runtime.Threading;
 
@@ -120,7 +121,7 @@ public sealed class HttpService : IDisposable
             (_, _, _) => Task.FromResult(TransferOutcome.TransportFailure(reason)));
 
     private TransferLimits Limits(BodyTarget target) =>
-        new(target == BodyTarget.File ? _maxFileBytes : _maxBodyBytes, FirstByteTimeout, StallTimeout, Imaging.PictureCodec.MaxSide);
+        new(target == BodyTarget.File ? _maxFileBytes : _maxBodyBytes, FirstByteTimeout, StallTimeout, Varesh.Content.Imaging.PictureCodec.MaxSide);
 
     /// <summary>Closes the connection pool; requests still in flight end as transport errors nobody reads.</summary>
     public void Dispose()

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
+using Varesh.Content.Models;
 
 namespace Varesh.Runtime.Rendering;
 

@@ -1,3 +1,5 @@
+using Varesh.Content.Imaging;
+
 namespace Varesh.Runtime.Rendering;
 
 /// <summary>
@@ -23,20 +25,20 @@ public sealed class RenderTarget(int width, int height)
     /// <summary>For hosts: the scene has just been drawn into the target.</summary>
     public void RaisePainted() => Painted?.Invoke(this);
 
-    private Action<Imaging.Picture>? _pixelsWanted;
+    private Action<Picture>? _pixelsWanted;
 
     /// <summary>
     /// Asks for the target's pixels after its next drawing: <paramref name="done"/> gets them, top
     /// row first, on the main thread in that frame's drawing phase. A later request replaces one not
     /// yet answered. Hosts without pixels (headless) never answer.
     /// </summary>
-    public void RequestPixels(Action<Imaging.Picture> done) => _pixelsWanted = done;
+    public void RequestPixels(Action<Picture> done) => _pixelsWanted = done;
 
     /// <summary>True while a request waits for the next drawing.</summary>
     public bool PixelsRequested => _pixelsWanted is not null;
 
     /// <summary>For hosts, right after drawing: the request to answer now, if any; it is taken.</summary>
-    public Action<Imaging.Picture>? TakePixelRequest()
+    public Action<Picture>? TakePixelRequest()
     {
         var done = _pixelsWanted;
         _pixelsWanted = null;
@@ -44,5 +46,5 @@ public sealed class RenderTarget(int width, int height)
     }
 
     /// <summary>Colour the target is cleared to before drawing.</summary>
-    public Imaging.Rgba ClearColor { get; set; } = Imaging.Rgba.Black;
+    public Rgba ClearColor { get; set; } = Rgba.Black;
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Varesh.Content.Storage;
 using Varesh.Runtime.Logging;
 
 namespace Varesh.Runtime.Storage;

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using Varesh.Runtime.Packages;
-using Varesh.Runtime.Storage;
+using Varesh.Content.Packages;
+using Varesh.Content.Storage;
 using Varesh.Server.Data;
 
 namespace Varesh.Server.Content;

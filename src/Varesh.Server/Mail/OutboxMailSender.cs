@@ -1,5 +1,5 @@
 using MimeKit;
-using Varesh.Runtime.Storage;
+using Varesh.Content.Storage;
 
 namespace Varesh.Server.Mail;
 

@@ -51,5 +51,5 @@ public sealed class ServerSettings
 
     /// <summary><c>$XDG_DATA_HOME/varesh-server</c>, else <c>~/.local/share/varesh-server</c>.</summary>
     public static string DefaultDataDirectory() =>
-        Path.Combine(Path.GetDirectoryName(Varesh.Runtime.Storage.DataPaths.DefaultDataDirectory())!, "varesh-server");
+        Path.Combine(Path.GetDirectoryName(Varesh.Content.Storage.DataPaths.DefaultDataDirectory())!, "varesh-server");
 }

@@ -4,7 +4,7 @@ using Varesh.App.Ar;
 using Varesh.App.Catalogue;
 using Varesh.App.Shell;
 using Varesh.App.Tests.Catalogue.Support;
-using Varesh.Runtime.Packages;
+using Varesh.Content.Packages;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Tests.Support;
 

@@ -1,6 +1,7 @@
 using Varesh.App.Ar;
 using Varesh.App.Tests.Ar.Support;
-using Varesh.Runtime.Rendering.Models;
+using Varesh.Content.Models;
+using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.App.Tests.Ar;

@@ -1,4 +1,4 @@
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 using Varesh.Runtime.Media;
 
 namespace Varesh.App.Tests.Capture;

@@ -342,7 +342,7 @@ public sealed class APITests : IDisposable
         Assert.True(API.SaveTexture(Picture(1), "8", counts.Add));
         Assert.True(API.SaveTexture(Picture(2), "8", counts.Add));
         Assert.Equal([1, 2], counts);
-        Assert.Equal(ShippedCatalogue.Colour(2), Runtime.Imaging.PictureCodec.Decode(File.ReadAllBytes(path))!.GetPixel(0, 0));
+        Assert.Equal(ShippedCatalogue.Colour(2), Varesh.Content.Imaging.PictureCodec.Decode(File.ReadAllBytes(path))!.GetPixel(0, 0));
         Assert.Contains("Saved Thumbs to: " + path.Replace('/', '\\'), _c.Lines);
 
         Directory.CreateDirectory(Path.Combine(_c.Store, "Thumbnails", "9.png"));
@@ -372,6 +372,6 @@ public sealed class APITests : IDisposable
         Assert.False(File.Exists(Path.Combine(_c.Store, "Thumbnails", "4.png")));
     }
 
-    private static Runtime.Imaging.Picture Picture(int colour) =>
-        Runtime.Imaging.PictureCodec.Decode(ShippedCatalogue.Png(ShippedCatalogue.Colour(colour)))!;
+    private static Varesh.Content.Imaging.Picture Picture(int colour) =>
+        Varesh.Content.Imaging.PictureCodec.Decode(ShippedCatalogue.Png(ShippedCatalogue.Colour(colour)))!;
 }

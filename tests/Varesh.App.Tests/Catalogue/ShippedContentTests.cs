@@ -3,8 +3,8 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using SharpGLTF.Schema2;
 using Varesh.App.Catalogue;
-using Varesh.Runtime.Imaging;
-using Varesh.Runtime.Packages;
+using Varesh.Content.Imaging;
+using Varesh.Content.Packages;
 using Varesh.Server;
 
 namespace Varesh.App.Tests.Catalogue;

@@ -306,7 +306,7 @@ public sealed class XMLManagerTests : IDisposable
         Assert.False(UIManager.instance.loadingPanel.ActiveSelf);
     }
 
-    private static Runtime.Imaging.Picture ReadPng(string path) => Runtime.Imaging.PictureCodec.Decode(File.ReadAllBytes(path))!;
+    private static Varesh.Content.Imaging.Picture ReadPng(string path) => Varesh.Content.Imaging.PictureCodec.Decode(File.ReadAllBytes(path))!;
 
     /// <summary>Each expected line starts some log line, in this order.</summary>
     private static void AssertInOrder(IEnumerable<string> lines, params string[] expected)

@@ -1,6 +1,6 @@
 using Varesh.App.Qr;
 using Varesh.App.Tests.Support;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.UI.Elements;
 using Varesh.Tests.Support;
@@ -116,7 +116,7 @@ public sealed class ScannerScreenTests : IDisposable
         Assert.True(Shown("qrCanvas"));
         Assert.Contains("\"notes.txt\" cannot be scanned: the bytes are neither PNG nor JPEG", Text("qrCameraNote"));
 
-        Drop(Picture("huge.png", new Picture(Runtime.Imaging.PictureCodec.MaxSide + 1, 4)));
+        Drop(Picture("huge.png", new Picture(Varesh.Content.Imaging.PictureCodec.MaxSide + 1, 4)));
         Assert.Contains("more than accepted", Text("qrCameraNote"));
         Assert.True(Qr.e_qrController.IsWorking);
 

@@ -4,8 +4,8 @@ using System.Text.Json;
 using Varesh.App.Catalogue;
 using Varesh.App.Tests.Catalogue.Support;
 using Varesh.App.Tests.Support;
-using Varesh.Runtime.Imaging;
-using Varesh.Runtime.Packages;
+using Varesh.Content.Imaging;
+using Varesh.Content.Packages;
 using Varesh.Runtime.Tests.Support;
 using Xunit.Abstractions;
 

@@ -93,7 +93,7 @@ public sealed class CatalogueScriptTests : IAsyncLifetime
         Assert.Equal(1, Lines(fourth).Count(l => l == "Inside Image Saved"));
         var stored = BundleDatabase.FromXml(await File.ReadAllTextAsync(Path.Combine(Store, "XML", "BundleData.xml")));
         Assert.NotEqual(ShippedCatalogue.Stamp, stored.bundleList[1].updatetime);
-        Assert.Equal(ShippedCatalogue.Colour(9), Runtime.Imaging.PictureCodec.Decode(await File.ReadAllBytesAsync(Path.Combine(Store, "Thumbnails", "1.png")))!.GetPixel(0, 0));
+        Assert.Equal(ShippedCatalogue.Colour(9), Varesh.Content.Imaging.PictureCodec.Decode(await File.ReadAllBytesAsync(Path.Combine(Store, "Thumbnails", "1.png")))!.GetPixel(0, 0));
     }
 
     private static IEnumerable<string> Lines(VareshProcess.Result run) => run.Output.Split('\n').Select(l => l.TrimEnd('\r'));

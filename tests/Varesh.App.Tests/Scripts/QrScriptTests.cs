@@ -1,5 +1,5 @@
 using Varesh.App.Tests.Support;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 using Varesh.Tests.Support;
 
 namespace Varesh.App.Tests.Scripts;

@@ -1,7 +1,7 @@
+using Varesh.Content.Packages;
 using Varesh.ContentGenerator.Artefacts;
 using Varesh.ContentGenerator.Catalogue;
 using Varesh.ContentGenerator.Models;
-using Varesh.Runtime.Packages;
 
 namespace Varesh.ContentGenerator.Tests.Catalogue;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Varesh.Ar.Site;
+using Varesh.Content.Imaging;
 using Varesh.ContentGenerator.Catalogue;
 using Varesh.ContentGenerator.Models;
 using Varesh.ContentGenerator.Site;
-using Varesh.Runtime.Imaging;
 using ZXing;
 using ZXing.Common;
 using ZXing.QrCode;

@@ -1,6 +1,6 @@
 using System.Text.Json;
+using Varesh.Content.Imaging;
 using Varesh.Desktop.Tests.Support;
-using Varesh.Runtime.Imaging;
 
 namespace Varesh.Desktop.Tests.Ar;
 

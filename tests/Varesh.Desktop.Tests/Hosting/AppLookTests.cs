@@ -1,7 +1,7 @@
 using System.Drawing;
 using System.Text.Json;
+using Varesh.Content.Imaging;
 using Varesh.Desktop.Tests.Support;
-using Varesh.Runtime.Imaging;
 using static Varesh.Desktop.Tests.Support.Canvas;
 
 namespace Varesh.Desktop.Tests.Hosting;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using StbImageSharp;
+using Varesh.Content.Imaging;
 using Varesh.Desktop.Tests.Support;
-using Varesh.Runtime.Imaging;
 
 namespace Varesh.Desktop.Tests.Media;
 

@@ -1,5 +1,5 @@
+using Varesh.Content.Imaging;
 using Varesh.Desktop.Tests.Support;
-using Varesh.Runtime.Imaging;
 
 namespace Varesh.Desktop.Tests.Media;
 

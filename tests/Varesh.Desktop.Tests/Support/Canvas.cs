@@ -1,5 +1,5 @@
+using Varesh.Content.Imaging;
 using Varesh.Desktop.Rendering;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Rendering;
 
 namespace Varesh.Desktop.Tests.Support;

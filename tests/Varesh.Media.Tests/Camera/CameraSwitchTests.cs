@@ -1,6 +1,6 @@
+using Varesh.Content.Imaging;
 using Varesh.Media.Camera;
 using Varesh.Media.Tests.Support;
-using Varesh.Runtime.Imaging;
 
 namespace Varesh.Media.Tests.Camera;
 

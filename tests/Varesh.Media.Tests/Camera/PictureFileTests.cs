@@ -1,8 +1,8 @@
+using Varesh.Content.Imaging;
 using Varesh.Media.Camera;
 using Varesh.Media.Qr;
 using Varesh.Media.Tests.Support;
 using Varesh.Tests.Support;
-using Varesh.Runtime.Imaging;
 
 namespace Varesh.Media.Tests.Camera;
 

@@ -1,5 +1,5 @@
+using Varesh.Content.Imaging;
 using Varesh.Media.Camera;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Rendering;
 
 namespace Varesh.Media.Tests.Camera;

@@ -1,5 +1,5 @@
+using Varesh.Content.Imaging;
 using Varesh.Media.Gif;
-using Varesh.Runtime.Imaging;
 
 namespace Varesh.Media.Tests.Gif;
 

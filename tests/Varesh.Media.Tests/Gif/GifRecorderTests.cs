@@ -1,6 +1,6 @@
+using Varesh.Content.Imaging;
 using Varesh.Media.Gif;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.UI.Elements;

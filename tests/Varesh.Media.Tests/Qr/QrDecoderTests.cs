@@ -1,7 +1,7 @@
+using Varesh.Content.Imaging;
 using Varesh.Media.Qr;
 using Varesh.Media.Tests.Support;
 using Varesh.Tests.Support;
-using Varesh.Runtime.Imaging;
 
 namespace Varesh.Media.Tests.Qr;
 

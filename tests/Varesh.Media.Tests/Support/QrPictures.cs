@@ -1,5 +1,5 @@
 using QRCoder;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 
 namespace Varesh.Tests.Support;
 

@@ -1,4 +1,4 @@
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Tests.Support;

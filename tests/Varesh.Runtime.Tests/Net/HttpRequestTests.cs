@@ -1,5 +1,5 @@
 using System.Text;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 using Varesh.Runtime.Net;
 using Varesh.Runtime.Tests.Support;
 

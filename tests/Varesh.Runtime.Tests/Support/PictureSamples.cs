@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using StbImageWriteSharp;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 
 namespace Varesh.Runtime.Tests.Support;
 

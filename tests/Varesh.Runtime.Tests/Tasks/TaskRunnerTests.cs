@@ -191,6 +191,6 @@ public sealed class TaskRunnerTests : IDisposable
     {
         public void Draw(Engine engine) => journal.Add($"draw@{engine.Clock.FrameCount}");
         public void SaveScreenshot(string path) { }
-        public Varesh.Runtime.Imaging.Picture ReadCanvasPixels() => new(1, 1);
+        public Varesh.Content.Imaging.Picture ReadCanvasPixels() => new(1, 1);
     }
 }

@@ -2,7 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using SharpGLTF.Schema2;
-using Varesh.Runtime.Packages;
+using Varesh.Content.Packages;
 
 namespace Varesh.Server.Tests.Support;
 

@@ -1,4 +1,4 @@
-using Varesh.Runtime.Packages;
+using Varesh.Content.Packages;
 using Varesh.Server.Content.Demo;
 
 namespace Varesh.Server.Tests.Support;

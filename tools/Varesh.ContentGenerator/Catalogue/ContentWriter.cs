@@ -1,5 +1,6 @@
 using Varesh.App.Catalogue;
-using Varesh.Runtime.Packages;
+using Varesh.Content.Packages;
+using Varesh.Content.Storage;
 using Varesh.Runtime.Storage;
 
 namespace Varesh.ContentGenerator.Catalogue;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using SharpGLTF.Schema2;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 
 namespace Varesh.ContentGenerator.Models;
 

@@ -1,6 +1,6 @@
 using System.Collections;
-using Varesh.Runtime.Imaging;
-using Varesh.Runtime.Rendering.Models;
+using Varesh.Content.Imaging;
+using Varesh.Content.Models;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Tasks;
 

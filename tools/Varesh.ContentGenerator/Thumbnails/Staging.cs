@@ -1,6 +1,6 @@
 using System.Numerics;
+using Varesh.Content.Models;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Rendering.Models;
 
 namespace Varesh.ContentGenerator.Thumbnails;
 

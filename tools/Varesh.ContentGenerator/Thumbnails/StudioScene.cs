@@ -1,6 +1,6 @@
 using System.Numerics;
+using Varesh.Content.Imaging;
 using Varesh.ContentGenerator.Artefacts;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Rendering;
 
 namespace Varesh.ContentGenerator.Thumbnails;

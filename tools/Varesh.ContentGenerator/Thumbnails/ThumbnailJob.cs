@@ -1,5 +1,5 @@
+using Varesh.Content.Imaging;
 using Varesh.ContentGenerator.Artefacts;
-using Varesh.Runtime.Imaging;
 
 namespace Varesh.ContentGenerator.Thumbnails;
 

@@ -1,6 +1,6 @@
+using Varesh.Content.Imaging;
 using Varesh.Desktop.Hosting;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Layout;

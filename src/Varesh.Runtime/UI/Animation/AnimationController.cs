@@ -1,5 +1,5 @@
 using System.Numerics;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 
 namespace Varesh.Runtime.UI.Animation;
 

@@ -1,5 +1,5 @@
 using System.Drawing;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 using Varesh.Runtime.UI.Drawing;
 
 namespace Varesh.Runtime.UI.Elements;

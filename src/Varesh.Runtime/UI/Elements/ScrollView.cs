@@ -1,6 +1,6 @@
 using System.Drawing;
 using System.Numerics;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 using Varesh.Runtime.UI.Drawing;
 
 namespace Varesh.Runtime.UI.Elements;

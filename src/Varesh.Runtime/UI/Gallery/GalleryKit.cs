@@ -1,4 +1,4 @@
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;

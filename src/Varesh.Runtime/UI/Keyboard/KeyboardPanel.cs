@@ -1,7 +1,7 @@
 using System.Drawing;
 using System.Numerics;
+using Varesh.Content.Imaging;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Imaging;
 using Varesh.Runtime.Input;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.UI.Events;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Xml;
 using System.Xml.Linq;
-using Varesh.Runtime.Packages;
+using Varesh.Content.Packages;
 
 namespace Varesh.Server.Content.Demo;
 

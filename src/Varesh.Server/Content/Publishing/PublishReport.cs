@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using SharpGLTF.Schema2;
-using Mesh = Varesh.Runtime.Rendering.Mesh;
-using Varesh.Runtime.Rendering.Models;
+using Mesh = Varesh.Content.Models.Mesh;
+using Varesh.Content.Models;
 
 namespace Varesh.Server.Content.Publishing;
 
@@ -44,7 +44,7 @@ public static class PublishReport
             foreach (var child in node.Children) Walk(child, world, isRoot: false);
         }
 
-        var decodedBytes = pictures.Cast<Varesh.Runtime.Imaging.Picture>().Sum(p => (long)p.Width * p.Height * 4);
+        var decodedBytes = pictures.Cast<Varesh.Content.Imaging.Picture>().Sum(p => (long)p.Width * p.Height * 4);
         var size = triangles == 0 ? Vector3.Zero : max - min;
         return
         [

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Varesh.App.Catalogue;
-using Varesh.Runtime.Imaging;
-using Varesh.Runtime.Packages;
+using Varesh.Content.Imaging;
+using Varesh.Content.Packages;
 using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.App.Tests.Catalogue.Support;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Varesh.Runtime.Imaging;
+using Varesh.Content.Imaging;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Tests.Support;
 using Varesh.Runtime.UI.Drawing;

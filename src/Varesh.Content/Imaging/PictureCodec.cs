@@ -1,0 +1,113 @@
+using System.Diagnostics.CodeAnalysis;
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Varesh.Content.Imaging;
+
+/// <summary>
+/// PNG and JPEG to <see cref="Picture"/> and back to PNG, in managed code. Decoding is meant
+/// for untrusted bytes (downloaded thumbnails): it never throws, accepts only PNG and JPEG, and
+/// reads the size from the header first so an absurd one is refused before anything is
+/// allocated. Safe to call from any thread.
+/// </summary>
+public static class PictureCodec
+{
+    /// <summary>The longest side accepted.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>The most pixels accepted (256 MiB of RGBA), whatever the shape.</summary>
+    public const long MaxPixels = 64L * 1024 * 1024;
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private static ReadOnlySpan<byte> JpegStart => [0xFF, 0xD8, 0xFF];
+
+    /// <summary>The picture in <paramref name="bytes"/>, or null when they are not a usable PNG or JPEG.</summary>
+    public static Picture? Decode(byte[] bytes) => TryDecode(bytes, out var picture, out _) ? picture : null;
+
+    /// <summary>The picture, or null when the bytes are no usable PNG or JPEG or it is larger than <paramref name="maxSide"/> a side.</summary>
+    public static Picture? Decode(byte[] bytes, int maxSide) => TryDecode(bytes, maxSide, out var picture, out _) ? picture : null;
+
+    /// <summary>Decodes PNG or JPEG bytes to RGBA; on failure <paramref name="error"/> says why.</summary>
+    public static bool TryDecode(byte[]? bytes, [NotNullWhen(true)] out Picture? picture, out string error) =>
+        TryDecode(bytes, MaxSide, out picture, out error);
+
+    /// <summary>As <see cref="TryDecode(byte[], out Picture, out string)"/>, refusing from the header alone a picture wider or taller than <paramref name="maxSide"/>.</summary>
+    public static bool TryDecode(byte[]? bytes, int maxSide, [NotNullWhen(true)] out Picture? picture, out string error)
+    {
+        maxSide = Math.Clamp(maxSide, 1, MaxSide);
+        picture = null;
+        if (bytes is null || bytes.Length == 0)
+        {
+            error = "there are no bytes";
+            return false;
+        }
+        if (!bytes.AsSpan().StartsWith(PngSignature) && !bytes.AsSpan().StartsWith(JpegStart))
+        {
+            error = "the bytes are neither PNG nor JPEG";
+            return false;
+        }
+        try
+        {
+            if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is not { Width: > 0, Height: > 0 } info)
+            {
+                error = "the picture header is damaged";
+                return false;
+            }
+            if (info.Width > maxSide || info.Height > maxSide || (long)info.Width * info.Height > MaxPixels)
+            {
+                error = $"{info.Width} × {info.Height} pixels is more than accepted ({maxSide} a side, {MaxPixels} in all)";
+                return false;
+            }
+            if (bytes.AsSpan().StartsWith(PngSignature) && PngDecoder.TryDecode(bytes, info.Width, info.Height, out var fast))
+            {
+                picture = fast!;
+                error = "";
+                return true;
+            }
+            var image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (image is null || image.Width != info.Width || image.Height != info.Height || image.Data is null
+                || image.Data.Length != (long)image.Width * image.Height * 4)
+            {
+                error = "the picture data is damaged";
+                return false;
+            }
+            picture = new Picture(image.Width, image.Height, image.Data);
+            error = "";
+            return true;
+        }
+        catch (Exception e) // a decoder of outside data can fail in many ways; each is a bad picture here
+        {
+            error = $"the picture data is damaged ({e.Message})";
+            return false;
+        }
+    }
+
+    public static byte[] EncodePng(Picture picture, bool opaque = false)
+    {
+        using var stream = new MemoryStream();
+        EncodePng(picture, stream, opaque);
+        return stream.ToArray();
+    }
+
+    /// <param name="opaque">Writes RGB without the alpha channel (a screen picture).</param>
+    public static void EncodePng(Picture picture, Stream destination, bool opaque = false)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        ArgumentNullException.ThrowIfNull(destination);
+        if (!opaque)
+        {
+            new ImageWriter().WritePng(picture.Pixels, picture.Width, picture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, destination);
+            return;
+        }
+        var rgba = picture.Pixels;
+        var rgb = new byte[picture.Width * picture.Height * 3];
+        for (int i = 0, j = 0; j < rgb.Length; i += 4, j += 3)
+        {
+            rgb[j] = rgba[i];
+            rgb[j + 1] = rgba[i + 1];
+            rgb[j + 2] = rgba[i + 2];
+        }
+        new ImageWriter().WritePng(rgb, picture.Width, picture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, destination);
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using SharpGLTF.Schema2;
+using Varesh.Content.Imaging;
+using GltfMesh = SharpGLTF.Schema2.Mesh;
+using GltfNode = SharpGLTF.Schema2.Node;
+
+namespace Varesh.Content.Models;
+
+/// <summary>
+/// Reads a binary glTF model into <see cref="ModelNode"/>s: the default scene's node
+/// hierarchy (instanced meshes expanded into one child per instance), its triangle meshes with
+/// their vertex colours, and their materials (base colour and its texture with its sampler, the
+/// normal, emissive and occlusion maps, double-sidedness, unlit). glTF's right-handed space is mirrored on x into the scene's
+/// left-handed one (so the model still faces +z), and each triangle's last two corners swap so
+/// that its front stays wound clockwise as meshes want. The file is untrusted: anything it does wrong, or any reference to a file
+/// outside it, gives a failed result, never an exception. Safe on any thread.
+/// </summary>
+public static class GltfReader
+{
+    /// <summary>Deeper hierarchies are refused rather than risk the stack.</summary>
+    public const int MaxDepth = 64;
+
+    public const int MaxNodes = 10_000;
+
+    /// <param name="rootName">Names the root that holds the nodes when the scene has several at its top; a single top node is the root itself.</param>
+    public static ReadResult<ModelNode> Read(ReadOnlyMemory<byte> glb, string rootName)
+    {
+        try
+        {
+            var model = Parse(glb);
+            var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault() ?? throw new ModelFormatException("it has no scene");
+            var tops = scene.VisualChildren.ToList();
+            if (tops.Count == 0) throw new ModelFormatException("its scene has no node");
+            var reading = new Reading(model);
+            var root = tops.Count == 1
+                ? reading.Node(tops[0], 1)
+                : new ModelNode(rootName) { Children = tops.Select(n => reading.Node(n, 2)).ToList() };
+            return ReadResult<ModelNode>.Success(root);
+        }
+        catch (ModelFormatException e)
+        {
+            return ReadResult<ModelNode>.Failed($"the model is not usable: {e.Message}");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The glTF reader fails in many ways on bad input (schema, links, data); each means a damaged model.
+            return ReadResult<ModelNode>.Failed($"the model is damaged: {e.Message}");
+        }
+    }
+
+    private static ModelRoot Parse(ReadOnlyMemory<byte> glb)
+    {
+        // Everything must come from inside the file: no buffer or image may name another file.
+        var context = ReadContext.Create(name => throw new ModelFormatException($"it refers to the outside file \"{name}\""));
+        // A model can be tens of megabytes: read the caller's array in place when there is one.
+        using var stream = MemoryMarshal.TryGetArray(glb, out var array)
+            ? new MemoryStream(array.Array!, array.Offset, array.Count, writable: false)
+            : new MemoryStream(glb.ToArray(), writable: false);
+        return context.ReadBinarySchema2(stream);
+    }
+
+    /// <summary>The state of one read: meshes, materials and images shared by several nodes are converted once.</summary>
+    private sealed class Reading
+    {
+        private readonly Dictionary<int, IReadOnlyList<Mesh>> _meshes = [];
+        private readonly Dictionary<int, MeshMaterial> _materials = [];
+        private readonly Picture?[] _images;
+        private int _nodes;
+
+        /// <summary>Decodes every image up front, side by side: decoding is most of a textured model's read.</summary>
+        public Reading(ModelRoot model)
+        {
+            var images = model.LogicalImages;
+            _images = new Picture?[images.Count];
+            Parallel.For(0, images.Count, i =>
+            {
+                var content = images[i].Content.Content;
+                _images[i] = !content.IsEmpty && PictureCodec.TryDecode(content.ToArray(), out var decoded, out _) ? decoded : null;
+            });
+        }
+
+        public ModelNode Node(GltfNode node, int depth)
+        {
+            if (depth > MaxDepth) throw new ModelFormatException($"its hierarchy is deeper than {MaxDepth} levels");
+            Count();
+            var (position, rotation, scale) = Decompose(node.LocalTransform.Matrix, node.Name);
+            var name = string.IsNullOrEmpty(node.Name) ? $"node{node.LogicalIndex}" : node.Name;
+            var meshes = node.Mesh is null ? [] : Meshes(node.Mesh);
+            var children = node.VisualChildren.Select(child => Node(child, depth + 1)).ToList();
+            if (node.GetGpuInstancing() is { Count: > 0 } instancing && meshes.Count > 0)
+            {
+                // Each instance becomes a child of its own: the node's meshes drawn at the instance's transform.
+                for (var i = 0; i < instancing.Count; i++)
+                {
+                    Count();
+                    var (p, r, sc) = Decompose(instancing.GetLocalMatrix(i), $"{name} instance {i}");
+                    children.Add(new ModelNode($"{name}.instance{i}") { Position = p, Rotation = r, Scale = sc, Meshes = meshes });
+                }
+                meshes = [];
+            }
+            return new ModelNode(name)
+            {
+                Position = position,
+                Rotation = rotation,
+                Scale = scale,
+                Meshes = meshes,
+                Children = children,
+                Extras = node.Extras?.ToJsonString(),
+            };
+        }
+
+        private void Count()
+        {
+            if (++_nodes > MaxNodes) throw new ModelFormatException($"it has more than {MaxNodes} nodes");
+        }
+
+        private static (Vector3 Position, Quaternion Rotation, Vector3 Scale) Decompose(Matrix4x4 matrix, string what)
+        {
+            if (!Matrix4x4.Decompose(matrix, out var scale, out var rotation, out var translation))
+                throw new ModelFormatException($"the transform of node \"{what}\" cannot be taken apart");
+            return (Mirror(translation), new Quaternion(rotation.X, -rotation.Y, -rotation.Z, rotation.W), scale);
+        }
+
+        private IReadOnlyList<Mesh> Meshes(GltfMesh mesh)
+        {
+            if (_meshes.TryGetValue(mesh.LogicalIndex, out var known)) return known;
+            var converted = new List<Mesh>();
+            foreach (var primitive in mesh.Primitives)
+                if (Triangles(primitive) is { } triangles) converted.Add(triangles);
+            return _meshes[mesh.LogicalIndex] = converted;
+        }
+
+        /// <summary>A primitive as triangles; null for points and lines, which a model of a solid object has no use for.</summary>
+        private Mesh? Triangles(MeshPrimitive primitive)
+        {
+            if (primitive.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)) return null;
+            var positionAccessor = primitive.GetVertexAccessor("POSITION") ?? throw new ModelFormatException("a mesh part has no positions");
+            var positions = positionAccessor.AsVector3Array().Select(Mirror).ToArray();
+            var normals = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array().Select(n => SafeNormal(Mirror(n))).ToArray();
+            var uvs = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().ToArray();
+            var indices = new List<int>();
+            foreach (var (a, b, c) in primitive.GetTriangleIndices())
+            {
+                indices.Add(a);
+                indices.Add(c);
+                indices.Add(b);
+            }
+            return new Mesh(positions, [.. indices], Fits(normals, positions), Fits(uvs, positions), Material(primitive.Material), Fits(Colors(primitive), positions));
+        }
+
+        /// <summary>COLOR_0 as RGBA; glTF stores it linear and RGB or RGBA, as floats or normalised integers.</summary>
+        private static Rgba[]? Colors(MeshPrimitive primitive)
+        {
+            if (primitive.GetVertexAccessor("COLOR_0") is not { } accessor) return null;
+            var colours = accessor.Dimensions == DimensionType.VEC3
+                ? accessor.AsVector3Array().Select(c => new Vector4(c, 1)).ToArray()
+                : accessor.AsVector4Array().ToArray();
+            return colours.Select(c => new Rgba(Srgb(c.X), Srgb(c.Y), Srgb(c.Z), Byte(c.W))).ToArray();
+        }
+
+        private MeshMaterial Material(Material? material)
+        {
+            if (material is null) return new MeshMaterial();
+            if (_materials.TryGetValue(material.LogicalIndex, out var known)) return known;
+            var baseColour = material.FindChannel("BaseColor");
+            var colour = baseColour?.Color ?? Vector4.One;
+            var normal = material.FindChannel("Normal");
+            var emissive = material.FindChannel("Emissive");
+            var occlusion = material.FindChannel("Occlusion");
+            var emissiveColour = emissive?.Color ?? Vector4.Zero;
+            return _materials[material.LogicalIndex] = new MeshMaterial
+            {
+                BaseColor = new Rgba(Byte(colour.X), Byte(colour.Y), Byte(colour.Z), Byte(colour.W)),
+                Texture = Picture(baseColour),
+                Sampling = Sampling(baseColour?.TextureSampler),
+                NormalTexture = Picture(normal),
+                NormalScale = normal?.GetFactor("NormalScale") ?? 1,
+                EmissiveFactor = new Vector3(emissiveColour.X, emissiveColour.Y, emissiveColour.Z) * (emissive?.GetFactor("EmissiveStrength") ?? 1),
+                EmissiveTexture = Picture(emissive),
+                OcclusionTexture = Picture(occlusion),
+                OcclusionStrength = occlusion?.GetFactor("OcclusionStrength") ?? 1,
+                DoubleSided = material.DoubleSided,
+                Unlit = material.Unlit,
+            };
+        }
+
+        /// <summary>The channel's picture, shared by every material that uses the image; null when it has none or it cannot be decoded.</summary>
+        private Picture? Picture(MaterialChannel? channel) =>
+            channel?.Texture?.PrimaryImage is { } image ? _images[image.LogicalIndex] : null;
+
+        private static TextureSampling Sampling(TextureSampler? sampler)
+        {
+            if (sampler is null) return TextureSampling.Default;
+            return new TextureSampling(
+                Wrap(sampler.WrapS),
+                Wrap(sampler.WrapT),
+                Smooth: sampler.MagFilter != TextureInterpolationFilter.NEAREST,
+                Mipmaps: sampler.MinFilter is not (TextureMipMapFilter.NEAREST or TextureMipMapFilter.LINEAR));
+        }
+
+        private static TextureWrap Wrap(TextureWrapMode mode) => mode switch
+        {
+            TextureWrapMode.CLAMP_TO_EDGE => TextureWrap.ClampToEdge,
+            TextureWrapMode.MIRRORED_REPEAT => TextureWrap.MirroredRepeat,
+            _ => TextureWrap.Repeat,
+        };
+
+        /// <summary>A per-vertex array that does not match the positions is dropped rather than trusted.</summary>
+        private static T[]? Fits<T>(T[]? values, Vector3[] positions) => values is not null && values.Length == positions.Length ? values : null;
+
+        private static Vector3 SafeNormal(Vector3 n) => n.LengthSquared() > 0 && float.IsFinite(n.LengthSquared()) ? Vector3.Normalize(n) : Vector3.UnitY;
+
+        private static byte Byte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255), 0, 255);
+
+        /// <summary>Linear to sRGB, so vertex colours multiply like the base colour's texture does.</summary>
+        private static byte Srgb(float linear)
+        {
+            var c = Math.Clamp(linear, 0, 1);
+            return Byte(c <= 0.0031308f ? c * 12.92f : 1.055f * MathF.Pow(c, 1 / 2.4f) - 0.055f);
+        }
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Varesh.Content.Imaging;
+
+namespace Varesh.Content.Models;
+
+/// <summary>
+/// Triangles to draw in 3D, in the scene's left-handed space (x right, y up, z forward), front
+/// faces wound clockwise as seen from the front. Hosts upload a mesh when they first draw it and
+/// again when <see cref="Version"/> changes.
+/// </summary>
+public sealed class Mesh
+{
+    public Mesh(Vector3[] positions, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, MeshMaterial? material = null, Rgba[]? colors = null)
+    {
+        if (colors is not null && colors.Length != positions.Length) throw new ArgumentException("One colour per position is needed.", nameof(colors));
+        if (normals is not null && normals.Length != positions.Length) throw new ArgumentException("One normal per position is needed.", nameof(normals));
+        if (uvs is not null && uvs.Length != positions.Length) throw new ArgumentException("One texture coordinate per position is needed.", nameof(uvs));
+        if (indices.Length % 3 != 0) throw new ArgumentException("Indices come in threes, one triangle each.", nameof(indices));
+        foreach (var i in indices)
+            if ((uint)i >= (uint)positions.Length) throw new ArgumentException($"Index {i} is past the {positions.Length} positions.", nameof(indices));
+        Positions = positions;
+        Indices = indices;
+        Normals = normals;
+        Uvs = uvs;
+        Colors = colors;
+        Material = material ?? new MeshMaterial();
+    }
+
+    public Vector3[] Positions { get; }
+
+    /// <summary>Three per triangle, into <see cref="Positions"/>.</summary>
+    public int[] Indices { get; }
+
+    /// <summary>Unit normals, one per position; null draws the mesh unlit.</summary>
+    public Vector3[]? Normals { get; }
+
+    /// <summary>Texture coordinates, one per position, (0, 0) at the texture's top left.</summary>
+    public Vector2[]? Uvs { get; }
+
+    /// <summary>Vertex colours, one per position, multiplying the material's colour; null for none.</summary>
+    public Rgba[]? Colors { get; }
+
+    public MeshMaterial Material { get; set; }
+
+    public int Version { get; private set; }
+
+    /// <summary>Call after changing the arrays' contents so hosts upload them again.</summary>
+    public void MarkChanged() => Version++;
+}

@@ -1,0 +1,31 @@
+using Varesh.Content.Models;
+using Varesh.Runtime.Scenes;
+
+namespace Varesh.Runtime.Rendering;
+
+/// <summary>Turns a model read off the main thread into scene objects.</summary>
+public static class ModelInstantiation
+{
+    /// <summary>
+    /// Makes <paramref name="node"/> and its descendants scene objects under <paramref name="parent"/>
+    /// (null: a root), each with one <see cref="MeshView"/> per mesh. With <paramref name="active"/>
+    /// false the root is created inactive, so nothing of it runs or is drawn until it is switched on.
+    /// Main thread only.
+    /// </summary>
+    public static SceneObject Instantiate(this ModelNode node, Scene scene, SceneObject? parent = null, bool active = true)
+    {
+        var root = scene.CreateObject(node.Name, parent);
+        if (!active) root.SetActive(false);
+        Fill(node, root);
+        return root;
+    }
+
+    private static void Fill(ModelNode node, SceneObject obj)
+    {
+        obj.LocalPosition = node.Position;
+        obj.LocalRotation = node.Rotation;
+        obj.LocalScale = node.Scale;
+        foreach (var mesh in node.Meshes) obj.AddComponent(new MeshView { Mesh = mesh });
+        foreach (var child in node.Children) Fill(child, obj.Scene.CreateObject(child.Name, obj));
+    }
+}
