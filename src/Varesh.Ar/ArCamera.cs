@@ -1,7 +1,6 @@
 using Varesh.Ar.Planes;
 using Varesh.Ar.Rendering;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Scenes;
 
 namespace Varesh.Ar;
 

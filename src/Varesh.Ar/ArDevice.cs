@@ -1,8 +1,6 @@
-using System.Numerics;
 using Varesh.Runtime;
 using Varesh.Runtime.Automation;
 using Varesh.Runtime.Input;
-using Varesh.Runtime.Scenes;
 
 namespace Varesh.Ar;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Varesh.Ar.Planes;
-using Varesh.Runtime.Scenes;
 
 namespace Varesh.Ar;
 

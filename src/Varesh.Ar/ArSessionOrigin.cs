@@ -1,5 +1,3 @@
-using Varesh.Runtime.Scenes;
-
 namespace Varesh.Ar;
 
 /// <summary>The origin of the tracked space, carrying the AR camera; the camera is on while its object is active.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Varesh.Ar;
 
 /// <summary>A place and an orientation in the site's frame.</summary>

@@ -2,7 +2,6 @@ using Varesh.Media.Browser;
 using Varesh.Media.Gallery;
 using Varesh.Media.Sharing;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Media;
 
 namespace Varesh.Media;
 

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Varesh.Server.Settings;
-using Varesh.Server.Tests.Support;
 
 namespace Varesh.Server.Tests;
 

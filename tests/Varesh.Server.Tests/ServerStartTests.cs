@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
-using Varesh.Server.Tests.Support;
 
 namespace Varesh.Server.Tests;
 

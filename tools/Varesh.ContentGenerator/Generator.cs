@@ -1,7 +1,5 @@
-using Varesh.Content.Imaging;
 using Varesh.ContentGenerator.Artefacts;
 using Varesh.ContentGenerator.Catalogue;
-using Varesh.ContentGenerator.Models;
 using Varesh.ContentGenerator.Thumbnails;
 
 namespace Varesh.ContentGenerator;

@@ -1,9 +1,7 @@
-using System.Numerics;
 using System.Text.Json;
 using Varesh.Ar.Geometry;
 using Varesh.Ar.Site;
 using Varesh.Runtime.Automation;
-using Varesh.Runtime.Scenes;
 
 namespace Varesh.Ar.Planes;
 

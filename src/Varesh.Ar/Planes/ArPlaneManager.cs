@@ -1,6 +1,4 @@
-using System.Numerics;
 using Varesh.Ar.Site;
-using Varesh.Runtime.Scenes;
 
 namespace Varesh.Ar.Planes;
 

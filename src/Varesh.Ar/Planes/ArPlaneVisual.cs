@@ -1,5 +1,4 @@
 using Varesh.Content.Imaging;
-using Varesh.Runtime.Scenes;
 
 namespace Varesh.Ar.Planes;
 

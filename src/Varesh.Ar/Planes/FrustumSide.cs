@@ -1,4 +1,3 @@
-using System.Numerics;
 using Varesh.Ar.Geometry;
 
 namespace Varesh.Ar.Planes;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Varesh.Ar.Geometry;
 using Varesh.Ar.Site;
 

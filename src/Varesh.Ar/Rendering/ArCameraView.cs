@@ -1,8 +1,6 @@
-using System.Numerics;
 using Varesh.Content.Imaging;
 using Varesh.Content.Models;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI;
 
 namespace Varesh.Ar.Rendering;

@@ -6,7 +6,6 @@ using Varesh.Runtime;
 using Varesh.Runtime.Automation;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Media;
-using Varesh.Runtime.Rendering;
 using Varesh.Runtime.UI.Drawing;
 using Varesh.Runtime.UI.Events;
 

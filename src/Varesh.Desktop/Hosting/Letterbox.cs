@@ -1,4 +1,3 @@
-using System.Numerics;
 using Varesh.Runtime;
 
 namespace Varesh.Desktop.Hosting;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Varesh.Runtime.Input;
 
 namespace Varesh.Desktop.Input;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Varesh.Desktop.Input;
 
 /// <summary>The mouse as read once per frame: where it is in canvas units, its buttons, the wheel since the last frame.</summary>

@@ -1,9 +1,7 @@
 using System.Drawing;
-using System.Numerics;
 using Raylib_cs;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Media;
-using Varesh.Runtime.Rendering;
 using Color = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
 

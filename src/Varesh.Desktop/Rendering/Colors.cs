@@ -1,6 +1,4 @@
-using System.Numerics;
 using Raylib_cs;
-using Varesh.Content.Imaging;
 
 namespace Varesh.Desktop.Rendering;
 

@@ -1,13 +1,10 @@
-using System.Numerics;
 using Raylib_cs;
-using Varesh.Content.Imaging;
 using Varesh.Content.Storage;
 using Varesh.Desktop.Hosting;
 using Varesh.Desktop.ThreeD;
 using Varesh.Runtime;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Media;
-using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Storage;
 using Varesh.Runtime.UI.Drawing;
 

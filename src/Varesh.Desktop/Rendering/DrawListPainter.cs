@@ -1,6 +1,4 @@
-using System.Numerics;
 using Raylib_cs;
-using Varesh.Runtime.Rendering;
 
 namespace Varesh.Desktop.Rendering;
 

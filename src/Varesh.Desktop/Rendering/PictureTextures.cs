@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Varesh.Content.Imaging;
 
 namespace Varesh.Desktop.Rendering;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Raylib_cs;
-using Varesh.Runtime.Rendering;
 using Varesh.Runtime.UI.Text;
 
 namespace Varesh.Desktop.Rendering;

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Raylib_cs;
 using Varesh.Content.Models;
-using Varesh.Runtime.Rendering;
 
 namespace Varesh.Desktop.ThreeD;
 

@@ -1,6 +1,5 @@
 using Varesh.Content.Models;
 using Varesh.Desktop.Rendering;
-using Varesh.Runtime.Rendering;
 using GpuMesh = Raylib_cs.Mesh;
 using Raylib = Raylib_cs.Raylib;
 

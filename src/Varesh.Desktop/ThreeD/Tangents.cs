@@ -1,4 +1,3 @@
-using System.Numerics;
 using Mesh = Varesh.Content.Models.Mesh;
 
 namespace Varesh.Desktop.ThreeD;

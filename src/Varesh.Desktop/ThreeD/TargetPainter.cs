@@ -1,9 +1,6 @@
-using System.Numerics;
 using Raylib_cs;
-using Varesh.Content.Imaging;
 using Varesh.Content.Models;
 using Varesh.Desktop.Rendering;
-using Varesh.Runtime.Rendering;
 using Mesh = Varesh.Content.Models.Mesh;
 
 namespace Varesh.Desktop.ThreeD;

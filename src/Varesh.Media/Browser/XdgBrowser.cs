@@ -1,7 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Media;
 
 namespace Varesh.Media.Browser;
 

@@ -1,7 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Varesh.Content.Imaging;
-using Varesh.Runtime.Media;
 
 namespace Varesh.Media.Camera;
 

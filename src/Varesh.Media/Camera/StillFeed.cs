@@ -1,6 +1,3 @@
-using Varesh.Content.Imaging;
-using Varesh.Runtime.Media;
-
 namespace Varesh.Media.Camera;
 
 /// <summary>A picture held up to the camera: one frame that stays in view.</summary>

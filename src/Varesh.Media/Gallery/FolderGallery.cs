@@ -1,7 +1,5 @@
-using Varesh.Content.Imaging;
 using Varesh.Media.Notes;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Media;
 
 namespace Varesh.Media.Gallery;
 

@@ -1,5 +1,3 @@
-using Varesh.Content.Imaging;
-
 namespace Varesh.Media.Gif;
 
 /// <summary>Copies a camera frame into a picture of the recording's size, resampled bilinearly when the sizes differ.</summary>

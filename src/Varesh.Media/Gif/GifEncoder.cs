@@ -1,5 +1,4 @@
 using System.Numerics;
-using Varesh.Content.Imaging;
 
 namespace Varesh.Media.Gif;
 

@@ -1,9 +1,7 @@
 using System.Runtime.CompilerServices;
-using Varesh.Content.Imaging;
 using Varesh.Content.Storage;
 using Varesh.Media.Notes;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Media;
 using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.Media.Gif;

@@ -1,5 +1,4 @@
 using Varesh.Media.Video;
-using Varesh.Runtime.Media;
 
 namespace Varesh.Media.Microphone;
 

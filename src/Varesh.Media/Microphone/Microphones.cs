@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using Varesh.Media.Video;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Media;
 
 namespace Varesh.Media.Microphone;
 

@@ -1,4 +1,3 @@
-using Varesh.Content.Imaging;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;

@@ -1,4 +1,3 @@
-using Varesh.Content.Imaging;
 using ZXing;
 using ZXing.Common;
 using ZXing.QrCode;

@@ -1,5 +1,3 @@
-using Varesh.Content.Imaging;
-using Varesh.Runtime.Media;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Threading;
 

@@ -1,7 +1,5 @@
-using Varesh.Content.Imaging;
 using Varesh.Media.Notes;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Media;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;

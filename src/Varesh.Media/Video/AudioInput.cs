@@ -1,5 +1,4 @@
 using Varesh.Media.Microphone;
-using Varesh.Runtime.Media;
 
 namespace Varesh.Media.Video;
 

@@ -1,5 +1,3 @@
-using Varesh.Runtime.Media;
-
 namespace Varesh.Media.Video;
 
 /// <summary>

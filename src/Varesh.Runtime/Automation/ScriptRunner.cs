@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Input;
 using Varesh.Runtime.Media;

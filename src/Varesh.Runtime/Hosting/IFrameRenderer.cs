@@ -1,5 +1,3 @@
-using Varesh.Content.Imaging;
-
 namespace Varesh.Runtime.Hosting;
 
 /// <summary>Draws a frame. The desktop host supplies one; headless runs have none.</summary>

@@ -1,5 +1,3 @@
-using Varesh.Content.Imaging;
-
 namespace Varesh.Runtime.Media;
 
 /// <summary>The whole drawn canvas (not the window's bars), read once after a frame is drawn.</summary>

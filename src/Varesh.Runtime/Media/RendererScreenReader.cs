@@ -1,4 +1,3 @@
-using Varesh.Content.Imaging;
 using Varesh.Runtime.Hosting;
 
 namespace Varesh.Runtime.Media;

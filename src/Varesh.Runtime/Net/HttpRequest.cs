@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Varesh.Content.Imaging;
 using Varesh.Runtime.Tasks;
 using Varesh.Runtime.Threading;
 

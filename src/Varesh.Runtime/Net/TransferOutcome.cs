@@ -1,5 +1,3 @@
-using Varesh.Content.Imaging;
-
 namespace Varesh.Runtime.Net;
 
 /// <summary>What a transfer ended with, made on its thread and applied to the request on the main thread.</summary>

@@ -1,5 +1,4 @@
 using System.Drawing;
-using Varesh.Content.Imaging;
 
 namespace Varesh.Runtime.Rendering;
 

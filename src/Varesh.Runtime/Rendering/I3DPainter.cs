@@ -1,5 +1,3 @@
-using System.Numerics;
-using Varesh.Content.Imaging;
 using Varesh.Content.Models;
 
 namespace Varesh.Runtime.Rendering;

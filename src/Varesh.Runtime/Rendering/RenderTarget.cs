@@ -1,5 +1,3 @@
-using Varesh.Content.Imaging;
-
 namespace Varesh.Runtime.Rendering;
 
 /// <summary>

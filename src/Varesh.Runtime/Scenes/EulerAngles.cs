@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Varesh.Runtime.Scenes;
 
 /// <summary>Degrees about X, Y and Z, applied Z first, then X, then Y (the usual order for a Y-up world).</summary>

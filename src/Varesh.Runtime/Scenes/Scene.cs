@@ -1,4 +1,3 @@
-using System.Numerics;
 using Varesh.Runtime.Hosting;
 
 namespace Varesh.Runtime.Scenes;

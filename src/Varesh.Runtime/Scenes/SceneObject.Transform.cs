@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Varesh.Runtime.Scenes;
 
 public sealed partial class SceneObject

@@ -1,6 +1,4 @@
 using Varesh.App.Accounts;
-using Varesh.App.Tests.Support;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Tests.Accounts;
 

@@ -1,7 +1,3 @@
-using Varesh.App.Tests.Support;
-using Varesh.Runtime.Tests.Support;
-using Varesh.Runtime.UI.Elements;
-
 namespace Varesh.App.Tests.Accounts;
 
 /// <summary>Each of the four requests against a server that takes the connection and never answers.</summary>

@@ -1,5 +1,4 @@
 using Varesh.App.Accounts;
-using Varesh.App.Catalogue;
 
 namespace Varesh.App.Tests.Accounts;
 

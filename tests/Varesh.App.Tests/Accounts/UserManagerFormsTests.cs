@@ -1,7 +1,4 @@
 using Varesh.App.Accounts;
-using Varesh.App.Catalogue;
-using Varesh.App.Tests.Support;
-using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;
 
 namespace Varesh.App.Tests.Accounts;

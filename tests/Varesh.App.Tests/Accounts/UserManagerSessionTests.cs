@@ -1,8 +1,5 @@
 using Varesh.App.Accounts;
-using Varesh.App.Catalogue;
-using Varesh.App.Tests.Support;
 using Varesh.Runtime.Input;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Tests.Accounts;
 

@@ -1,7 +1,4 @@
 using Varesh.App.Ar;
-using Varesh.App.Catalogue;
-using Varesh.App.Shell;
-using Varesh.App.Tests.Support;
 using Varesh.Runtime.Input;
 
 namespace Varesh.App.Tests.Ar;

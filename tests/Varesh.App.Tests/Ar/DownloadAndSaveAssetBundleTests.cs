@@ -1,12 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Varesh.App.Ar;
-using Varesh.App.Catalogue;
-using Varesh.App.Shell;
 using Varesh.App.Tests.Catalogue.Support;
 using Varesh.Content.Packages;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.App.Tests.Ar;
 

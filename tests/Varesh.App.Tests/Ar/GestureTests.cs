@@ -1,7 +1,6 @@
 using System.Numerics;
 using Varesh.App.Ar;
 using Varesh.Runtime.Scenes;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.App.Tests.Ar;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Varesh.App.Ar;
-using Varesh.App.Catalogue;
-using Varesh.App.Shell;
 using Varesh.App.Tests.Ar.Support;
 
 namespace Varesh.App.Tests.Ar;

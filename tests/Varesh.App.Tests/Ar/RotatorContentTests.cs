@@ -2,7 +2,6 @@ using Varesh.App.Ar;
 using Varesh.App.Tests.Ar.Support;
 using Varesh.Content.Models;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.App.Tests.Ar;
 

@@ -1,6 +1,4 @@
 using Varesh.App.Capture;
-using Varesh.App.Shell;
-using Varesh.App.Tests.Support;
 using Varesh.Media.Gif;
 using Varesh.Media.Notes;
 using Varesh.Runtime.Media;

@@ -1,11 +1,8 @@
 using Raylib_cs;
 using Varesh.App.Capture;
-using Varesh.App.Shell;
-using Varesh.App.Tests.Support;
 using Varesh.Content.Imaging;
 using Varesh.Desktop.Rendering;
 using Varesh.Runtime.UI.Drawing;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Tests.Capture;
 

@@ -1,10 +1,7 @@
 using Varesh.App.Capture;
-using Varesh.App.Shell;
-using Varesh.App.Tests.Support;
 using Varesh.Content.Imaging;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.UI.Animation;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Tests.Capture;
 

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using Varesh.App.Capture;
-using Varesh.App.Shell;
-using Varesh.App.Tests.Support;
 using Varesh.Media.Video;
 using Varesh.Runtime.Media;
 

@@ -1,11 +1,7 @@
 using System.Collections;
 using Varesh.App.Accounts;
-using Varesh.App.Catalogue;
-using Varesh.App.Shell;
 using Varesh.App.Tests.Catalogue.Support;
 using Varesh.Runtime.Logging;
-using Varesh.Runtime.Tests.Support;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Tests.Catalogue;
 

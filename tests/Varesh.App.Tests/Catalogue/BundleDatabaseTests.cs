@@ -1,5 +1,3 @@
-using Varesh.App.Catalogue;
-
 namespace Varesh.App.Tests.Catalogue;
 
 public sealed class BundleDatabaseTests

@@ -1,10 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Varesh.App.Catalogue;
-using Varesh.App.Shell;
 using Varesh.App.Tests.Catalogue.Support;
 using Varesh.Content.Imaging;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.App.Tests.Catalogue;
 

@@ -1,9 +1,5 @@
 using Varesh.App.Accounts;
-using Varesh.App.Catalogue;
-using Varesh.App.Shell;
 using Varesh.App.Tests.Catalogue.Support;
-using Varesh.Runtime.Tests.Support;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Tests.Catalogue;
 

@@ -1,8 +1,5 @@
-using Varesh.App.Catalogue;
-using Varesh.App.Shell;
 using Varesh.App.Tests.Catalogue.Support;
 using Varesh.Runtime.Logging;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.App.Tests.Catalogue;
 

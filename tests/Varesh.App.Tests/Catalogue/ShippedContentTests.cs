@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using SharpGLTF.Schema2;
-using Varesh.App.Catalogue;
 using Varesh.Content.Imaging;
 using Varesh.Content.Packages;
 using Varesh.Server;

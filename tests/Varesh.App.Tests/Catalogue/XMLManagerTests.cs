@@ -1,7 +1,4 @@
-using Varesh.App.Catalogue;
-using Varesh.App.Shell;
 using Varesh.App.Tests.Catalogue.Support;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.App.Tests.Catalogue;
 

@@ -1,7 +1,5 @@
-using Varesh.App.Tests.Support;
 using Varesh.Media.Camera;
 using Varesh.Runtime.Media;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Tests.Qr;
 

@@ -1,5 +1,4 @@
 using Varesh.App.Qr;
-using Varesh.App.Tests.Support;
 using Varesh.Media.Qr;
 using Varesh.Runtime.Media;
 

@@ -1,8 +1,6 @@
 using Varesh.App.Qr;
-using Varesh.App.Tests.Support;
 using Varesh.Content.Imaging;
 using Varesh.Runtime.Media;
-using Varesh.Runtime.UI.Elements;
 using Varesh.Tests.Support;
 
 namespace Varesh.App.Tests.Qr;

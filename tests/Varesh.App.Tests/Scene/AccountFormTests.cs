@@ -1,7 +1,5 @@
 using System.Numerics;
-using Varesh.App.Tests.Support;
 using Varesh.Runtime.Input;
-using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;
 
 namespace Varesh.App.Tests.Scene;

@@ -1,10 +1,6 @@
 using System.Drawing;
 using System.Numerics;
-using Varesh.App.Catalogue;
-using Varesh.App.Shell;
-using Varesh.App.Tests.Support;
 using Varesh.Runtime.Input;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Tests.Scene;
 

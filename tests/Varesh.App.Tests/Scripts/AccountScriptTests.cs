@@ -1,4 +1,3 @@
-using Varesh.App.Tests.Support;
 using Varesh.Runtime.Logging;
 using Varesh.Runtime.Storage;
 

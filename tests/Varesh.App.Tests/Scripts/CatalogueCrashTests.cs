@@ -1,12 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Varesh.App.Catalogue;
 using Varesh.App.Tests.Catalogue.Support;
-using Varesh.App.Tests.Support;
 using Varesh.Content.Imaging;
 using Varesh.Content.Packages;
-using Varesh.Runtime.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Varesh.App.Tests.Scripts;

@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using Varesh.App.Catalogue;
 using Varesh.App.Tests.Catalogue.Support;
-using Varesh.App.Tests.Support;
 using Varesh.Server;
 
 namespace Varesh.App.Tests.Scripts;

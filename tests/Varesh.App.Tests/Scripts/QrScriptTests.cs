@@ -1,4 +1,3 @@
-using Varesh.App.Tests.Support;
 using Varesh.Content.Imaging;
 using Varesh.Tests.Support;
 

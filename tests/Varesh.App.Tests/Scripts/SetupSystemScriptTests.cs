@@ -1,5 +1,3 @@
-using Varesh.App.Tests.Support;
-
 namespace Varesh.App.Tests.Scripts;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using Varesh.App.Tests.Support;
 using Varesh.Server;
 
 namespace Varesh.App.Tests.Scripts;

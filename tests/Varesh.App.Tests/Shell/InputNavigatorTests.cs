@@ -1,7 +1,4 @@
-using Varesh.App.Shell;
-using Varesh.App.Tests.Support;
 using Varesh.Runtime.Input;
-using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;
 using Varesh.Runtime.UI.Layout;
 

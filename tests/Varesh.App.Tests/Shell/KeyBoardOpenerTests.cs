@@ -1,6 +1,4 @@
 using System.Numerics;
-using Varesh.App.Shell;
-using Varesh.App.Tests.Support;
 using Varesh.Runtime.UI.Keyboard;
 
 namespace Varesh.App.Tests.Shell;

@@ -1,7 +1,4 @@
-using Varesh.App.Shell;
-using Varesh.App.Tests.Support;
 using Varesh.Runtime.UI.Animation;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Tests.Shell;
 

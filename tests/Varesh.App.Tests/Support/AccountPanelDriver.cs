@@ -1,7 +1,5 @@
 using Varesh.App.Accounts;
-using Varesh.App.Shell;
 using Varesh.Runtime.UI.Animation;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Tests.Support;
 

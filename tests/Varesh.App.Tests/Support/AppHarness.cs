@@ -1,4 +1,3 @@
-using Varesh.App.Catalogue;
 using Varesh.Media;
 using Varesh.Media.Gallery;
 using Varesh.Media.Sharing;

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Varesh.Content.Imaging;
-using Varesh.Desktop.Tests.Support;
 
 namespace Varesh.Desktop.Tests.Ar;
 

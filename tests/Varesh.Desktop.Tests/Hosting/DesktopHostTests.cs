@@ -1,7 +1,5 @@
 using System.Drawing;
 using System.Text.Json;
-using Varesh.Content.Imaging;
-using Varesh.Desktop.Tests.Support;
 using static Varesh.Desktop.Tests.Support.Canvas;
 
 namespace Varesh.Desktop.Tests.Hosting;

@@ -1,5 +1,3 @@
-using Varesh.Desktop.Tests.Support;
-
 namespace Varesh.Desktop.Tests.Hosting;
 
 /// <summary>The real app in a window: the scanner looks through the AR device at the site's plaque, drawn by the desktop host.</summary>

@@ -1,5 +1,4 @@
 using Varesh.Desktop.Hosting;
-using Varesh.Desktop.Tests.Support;
 
 namespace Varesh.Desktop.Tests.Hosting;
 

@@ -1,5 +1,4 @@
 using Varesh.Desktop.Input;
-using Varesh.Desktop.Tests.Support;
 using Varesh.Runtime.Input;
 
 namespace Varesh.Desktop.Tests.Input;

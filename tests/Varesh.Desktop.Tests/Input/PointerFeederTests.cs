@@ -1,6 +1,5 @@
 using System.Numerics;
 using Varesh.Desktop.Input;
-using Varesh.Desktop.Tests.Support;
 using Varesh.Runtime.Input;
 
 namespace Varesh.Desktop.Tests.Input;

@@ -1,6 +1,3 @@
-using Varesh.Content.Imaging;
-using Varesh.Desktop.Rendering;
-using Varesh.Desktop.Tests.Support;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.UI.Drawing;

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using StbImageSharp;
-using Varesh.Content.Imaging;
-using Varesh.Desktop.Tests.Support;
 
 namespace Varesh.Desktop.Tests.Media;
 

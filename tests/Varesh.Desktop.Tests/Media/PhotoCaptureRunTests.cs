@@ -1,6 +1,3 @@
-using Varesh.Content.Imaging;
-using Varesh.Desktop.Tests.Support;
-
 namespace Varesh.Desktop.Tests.Media;
 
 /// <summary>The real executable in a window photographs a placed artefact, saves it to the gallery and shares it.</summary>

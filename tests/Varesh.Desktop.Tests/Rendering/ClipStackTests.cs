@@ -1,5 +1,4 @@
 using System.Drawing;
-using Varesh.Desktop.Rendering;
 
 namespace Varesh.Desktop.Tests.Rendering;
 

@@ -1,5 +1,3 @@
-using Varesh.Desktop.Rendering;
-
 namespace Varesh.Desktop.Tests.Rendering;
 
 public class CornerMaskTests

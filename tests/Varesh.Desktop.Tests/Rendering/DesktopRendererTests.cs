@@ -1,9 +1,6 @@
 using System.Drawing;
 using System.Numerics;
-using Varesh.Content.Imaging;
 using Varesh.Content.Models;
-using Varesh.Desktop.Rendering;
-using Varesh.Desktop.Tests.Support;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.UI.Text;
 using static Varesh.Desktop.Tests.Support.Canvas;

@@ -1,5 +1,3 @@
-using Varesh.Content.Imaging;
-using Varesh.Desktop.Rendering;
 using Varesh.Runtime.Rendering;
 
 namespace Varesh.Desktop.Tests.Support;

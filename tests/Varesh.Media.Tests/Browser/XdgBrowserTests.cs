@@ -1,5 +1,4 @@
 using Varesh.Media.Browser;
-using Varesh.Media.Tests.Support;
 
 namespace Varesh.Media.Tests.Browser;
 

@@ -1,6 +1,4 @@
-using Varesh.Content.Imaging;
 using Varesh.Media.Camera;
-using Varesh.Media.Tests.Support;
 
 namespace Varesh.Media.Tests.Camera;
 

@@ -1,7 +1,5 @@
-using Varesh.Content.Imaging;
 using Varesh.Media.Camera;
 using Varesh.Media.Qr;
-using Varesh.Media.Tests.Support;
 using Varesh.Tests.Support;
 
 namespace Varesh.Media.Tests.Camera;

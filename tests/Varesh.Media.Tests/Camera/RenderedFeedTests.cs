@@ -1,4 +1,3 @@
-using Varesh.Content.Imaging;
 using Varesh.Media.Camera;
 using Varesh.Runtime.Rendering;
 

@@ -1,6 +1,4 @@
-using Varesh.Content.Imaging;
 using Varesh.Media.Gallery;
-using Varesh.Media.Tests.Support;
 using Varesh.Runtime.Media;
 
 namespace Varesh.Media.Tests.Gallery;

@@ -1,4 +1,3 @@
-using Varesh.Content.Imaging;
 using Varesh.Media.Gif;
 
 namespace Varesh.Media.Tests.Gif;

@@ -1,4 +1,3 @@
-using Varesh.Content.Imaging;
 using Varesh.Media.Gif;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Media;

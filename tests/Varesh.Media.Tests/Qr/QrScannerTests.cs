@@ -1,6 +1,4 @@
-using Varesh.Content.Imaging;
 using Varesh.Media.Qr;
-using Varesh.Media.Tests.Support;
 using Varesh.Tests.Support;
 
 namespace Varesh.Media.Tests.Qr;

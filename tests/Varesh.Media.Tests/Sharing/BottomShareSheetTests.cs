@@ -1,5 +1,4 @@
 using Varesh.Media.Sharing;
-using Varesh.Media.Tests.Support;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;

@@ -1,4 +1,3 @@
-using Varesh.Content.Imaging;
 using Varesh.Runtime.Media;
 
 namespace Varesh.Media.Tests.Support;

@@ -1,11 +1,8 @@
 using System.Drawing;
-using System.Numerics;
 using Varesh.Runtime.Automation;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Input;
 using Varesh.Runtime.Media;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.Tests.Support;
 using Varesh.Runtime.UI;
 
 namespace Varesh.Runtime.Tests.Automation;

@@ -1,9 +1,6 @@
 using Varesh.Content.Imaging;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Tests.Support;
-using Varesh.Runtime.UI.Elements;
-using Varesh.Runtime.UI.Layout;
 
 namespace Varesh.Runtime.Tests.Media;
 

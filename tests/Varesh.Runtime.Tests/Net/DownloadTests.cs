@@ -1,5 +1,4 @@
 using System.Text;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.Runtime.Tests.Net;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using Varesh.Content.Imaging;
 using Varesh.Runtime.Net;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.Runtime.Tests.Net;
 

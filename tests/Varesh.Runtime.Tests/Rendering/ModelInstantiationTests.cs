@@ -1,7 +1,5 @@
-using System.Numerics;
 using Varesh.Content.Models;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.Runtime.Tests.Rendering;
 

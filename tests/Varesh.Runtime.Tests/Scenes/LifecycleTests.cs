@@ -1,6 +1,3 @@
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.Tests.Support;
-
 namespace Varesh.Runtime.Tests.Scenes;
 
 public sealed class LifecycleTests : IDisposable

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Varesh.Runtime.Scenes;
-
 namespace Varesh.Runtime.Tests.Scenes;
 
 public sealed class ObjectCopierTests : IDisposable

@@ -1,5 +1,3 @@
-using Varesh.Runtime.Scenes;
-
 namespace Varesh.Runtime.Tests.Scenes;
 
 public sealed class SceneManagerTests : IDisposable

@@ -1,5 +1,4 @@
 using Varesh.Runtime.Storage;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.Runtime.Tests.Storage;
 

@@ -1,5 +1,3 @@
-using Varesh.Runtime.Scenes;
-
 namespace Varesh.Runtime.Tests.Support;
 
 /// <summary>Writes every lifecycle callback it gets to a shared journal, tagged with its name.</summary>

@@ -1,5 +1,4 @@
 using System.Drawing;
-using System.Numerics;
 using Varesh.Runtime.Input;
 using Varesh.Runtime.UI;
 

@@ -1,5 +1,3 @@
-using Varesh.Runtime.Tests.Support;
-
 namespace Varesh.Runtime.Tests.Tasks;
 
 public sealed class DelayedCallsTests : IDisposable

@@ -1,7 +1,6 @@
 using System.Collections;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Tasks;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.Runtime.Tests.Tasks;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Varesh.Runtime.Tests.Support;
 using Varesh.Runtime.Threading;
 
 namespace Varesh.Runtime.Tests.Threading;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Varesh.Server.Admin;
-using Varesh.Server.Tests.Support;
 
 namespace Varesh.Server.Tests.Admin;
 

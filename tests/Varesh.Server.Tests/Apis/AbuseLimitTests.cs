@@ -1,8 +1,6 @@
-using System.Net;
 using Microsoft.Extensions.DependencyInjection;
 using Varesh.Server.Accounts.Hashing;
 using Varesh.Server.Settings;
-using Varesh.Server.Tests.Support;
 
 namespace Varesh.Server.Tests.Apis;
 

@@ -1,6 +1,4 @@
-using System.Net;
 using Varesh.Server.Settings;
-using Varesh.Server.Tests.Support;
 
 namespace Varesh.Server.Tests.Apis;
 

@@ -1,9 +1,7 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Varesh.Server.Accounts;
 using Varesh.Server.Mail;
-using Varesh.Server.Tests.Support;
 
 namespace Varesh.Server.Tests.Apis;
 

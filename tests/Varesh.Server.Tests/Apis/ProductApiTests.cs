@@ -1,9 +1,7 @@
 using Varesh.Server.Admin;
-using System.Net;
 using System.Text.Json;
 using StbImageSharp;
 using Varesh.Server.Content;
-using Varesh.Server.Tests.Support;
 
 namespace Varesh.Server.Tests.Apis;
 

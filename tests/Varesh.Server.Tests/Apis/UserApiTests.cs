@@ -1,6 +1,4 @@
-using System.Net;
 using System.Text.Json;
-using Varesh.Server.Tests.Support;
 
 namespace Varesh.Server.Tests.Apis;
 

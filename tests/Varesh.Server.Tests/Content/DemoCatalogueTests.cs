@@ -1,5 +1,4 @@
 using Varesh.Server.Admin;
-using Varesh.Server.Tests.Support;
 
 namespace Varesh.Server.Tests.Content;
 

@@ -9,7 +9,6 @@ using Varesh.Content.Models;
 using Varesh.Server.Admin;
 using Varesh.Server.Content;
 using Varesh.Server.Content.Publishing;
-using Varesh.Server.Tests.Support;
 
 namespace Varesh.Server.Tests.Content;
 

@@ -1,7 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Varesh.Server.Data.Sql;
 using Varesh.Server.Data.Sqlite;
-using Varesh.Server.Tests.Support;
 
 namespace Varesh.Server.Tests.Data;
 

@@ -4,7 +4,6 @@ using Varesh.Server.Data;
 using Varesh.Server.Data.Postgres;
 using Varesh.Server.Data.Sql;
 using Varesh.Server.Data.Sqlite;
-using Varesh.Server.Tests.Support;
 
 namespace Varesh.Server.Tests.Data;
 

@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
-using Varesh.Server.Tests.Support;
 
 namespace Varesh.Server.Tests.Deployment;
 

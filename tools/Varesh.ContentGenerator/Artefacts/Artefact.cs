@@ -1,5 +1,3 @@
-using Varesh.ContentGenerator.Models;
-
 namespace Varesh.ContentGenerator.Artefacts;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Varesh.ContentGenerator.Geometry;
-using Varesh.ContentGenerator.Models;
-using Varesh.ContentGenerator.Textures;
-
 namespace Varesh.ContentGenerator.Artefacts;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Varesh.ContentGenerator.Artefacts;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Varesh.ContentGenerator.Geometry;
-using Varesh.ContentGenerator.Models;
-using Varesh.ContentGenerator.Textures;
 using static Varesh.ContentGenerator.Textures.Texture;
 
 namespace Varesh.ContentGenerator.Artefacts;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Varesh.ContentGenerator.Artefacts;
 
 namespace Varesh.ContentGenerator.Catalogue;

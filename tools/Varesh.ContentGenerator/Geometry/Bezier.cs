@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Varesh.ContentGenerator.Geometry;
 
 /// <summary>Cubic Bézier curves, for handles and legs drawn as one smooth stroke.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Varesh.ContentGenerator.Geometry;
 
 /// <summary>Turns a profile about the y axis, as a potter's wheel or a lathe would.</summary>

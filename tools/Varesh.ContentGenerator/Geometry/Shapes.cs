@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Varesh.ContentGenerator.Geometry;
 
 /// <summary>Plain solids: boxes for slabs and blocks, a relief slab carved from a height field.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Varesh.ContentGenerator.Geometry;
 
 /// <summary>A tube of round section swept along a curve: handles, legs, rolled scrolls.</summary>

@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
-using Varesh.ContentGenerator.Geometry;
 
 namespace Varesh.ContentGenerator.Models;
 

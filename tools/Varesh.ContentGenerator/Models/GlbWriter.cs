@@ -1,7 +1,5 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using SharpGLTF.Schema2;
-using Varesh.Content.Imaging;
 
 namespace Varesh.ContentGenerator.Models;
 

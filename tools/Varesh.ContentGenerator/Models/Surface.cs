@@ -1,5 +1,3 @@
-using Varesh.Content.Imaging;
-
 namespace Varesh.ContentGenerator.Models;
 
 /// <summary>A material: a base-colour texture (colour comes from it alone), and how metallic and rough the surface is.</summary>

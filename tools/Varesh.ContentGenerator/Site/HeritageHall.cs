@@ -1,8 +1,4 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
-using Varesh.ContentGenerator.Geometry;
-using Varesh.ContentGenerator.Models;
-using Varesh.ContentGenerator.Textures;
 
 namespace Varesh.ContentGenerator.Site;
 

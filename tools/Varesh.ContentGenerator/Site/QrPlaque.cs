@@ -1,5 +1,4 @@
 using QRCoder;
-using Varesh.Content.Imaging;
 
 namespace Varesh.ContentGenerator.Site;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Varesh.ContentGenerator.Models;
 using static Varesh.ContentGenerator.Textures.Texture;
 
 namespace Varesh.ContentGenerator.Textures;

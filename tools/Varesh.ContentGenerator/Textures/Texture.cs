@@ -1,6 +1,3 @@
-using System.Numerics;
-using Varesh.Content.Imaging;
-
 namespace Varesh.ContentGenerator.Textures;
 
 /// <summary>A texture painted pixel by pixel from a function of (u, v), then stored as a PNG.</summary>

@@ -1,5 +1,3 @@
-using Varesh.Content.Imaging;
-
 namespace Varesh.ContentGenerator.Thumbnails;
 
 /// <summary>Scales a square picture down by averaging the source area under each target pixel.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Varesh.Content.Imaging;
 using Varesh.Content.Models;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Tasks;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Varesh.Content.Models;
 using Varesh.Runtime.Rendering;
 

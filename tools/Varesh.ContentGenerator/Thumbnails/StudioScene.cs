@@ -1,5 +1,3 @@
-using System.Numerics;
-using Varesh.Content.Imaging;
 using Varesh.ContentGenerator.Artefacts;
 using Varesh.Runtime.Rendering;
 

@@ -1,4 +1,3 @@
-using Varesh.Content.Imaging;
 using Varesh.ContentGenerator.Artefacts;
 
 namespace Varesh.ContentGenerator.Thumbnails;

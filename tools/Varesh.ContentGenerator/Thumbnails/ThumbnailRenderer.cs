@@ -1,4 +1,3 @@
-using Varesh.Content.Imaging;
 using Varesh.Desktop.Hosting;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Rendering;

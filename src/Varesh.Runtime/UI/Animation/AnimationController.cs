@@ -1,5 +1,3 @@
-using System.Numerics;
-using Varesh.Content.Imaging;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;
 

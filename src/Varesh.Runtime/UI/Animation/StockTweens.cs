@@ -1,6 +1,3 @@
-using System.Numerics;
-using Varesh.Content.Imaging;
-
 namespace Varesh.Runtime.UI.Animation;
 
 /// <summary>Looks that many screens share.</summary>

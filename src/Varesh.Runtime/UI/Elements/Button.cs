@@ -1,5 +1,4 @@
 using System.Drawing;
-using Varesh.Content.Imaging;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Drawing;

@@ -1,5 +1,4 @@
 using System.Drawing;
-using Varesh.Content.Imaging;
 using Varesh.Runtime.UI.Drawing;
 
 namespace Varesh.Runtime.UI.Elements;

@@ -1,4 +1,3 @@
-using Varesh.Content.Imaging;
 using Varesh.Runtime.UI.Drawing;
 
 namespace Varesh.Runtime.UI.Elements;

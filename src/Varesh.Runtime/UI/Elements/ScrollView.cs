@@ -1,6 +1,4 @@
 using System.Drawing;
-using System.Numerics;
-using Varesh.Content.Imaging;
 using Varesh.Runtime.UI.Drawing;
 
 namespace Varesh.Runtime.UI.Elements;

@@ -1,4 +1,3 @@
-using Varesh.Content.Imaging;
 using Varesh.Runtime.UI.Drawing;
 using Varesh.Runtime.UI.Events;
 

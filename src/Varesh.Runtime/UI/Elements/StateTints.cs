@@ -1,5 +1,3 @@
-using Varesh.Content.Imaging;
-
 namespace Varesh.Runtime.UI.Elements;
 
 /// <summary>Colours a control's own drawing is multiplied by in each state.</summary>

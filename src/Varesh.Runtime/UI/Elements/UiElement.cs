@@ -1,6 +1,4 @@
 using System.Drawing;
-using System.Numerics;
-using Varesh.Content.Imaging;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Drawing;
 using Varesh.Runtime.UI.Events;

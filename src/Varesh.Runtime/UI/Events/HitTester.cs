@@ -1,4 +1,3 @@
-using System.Numerics;
 using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Layout;
 

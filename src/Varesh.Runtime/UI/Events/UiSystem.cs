@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Input;

@@ -1,5 +1,3 @@
-using Varesh.Content.Imaging;
-
 namespace Varesh.Runtime.UI.Gallery;
 
 /// <summary>The gallery's restrained palette: cool greys, one blue accent, red for errors.</summary>

@@ -1,6 +1,4 @@
 using System.Drawing;
-using System.Numerics;
-using Varesh.Content.Imaging;
 using Varesh.Runtime.Input;
 using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Scenes;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Varesh.Runtime.UI.Layout;
 
 public static class AnchorExtensions

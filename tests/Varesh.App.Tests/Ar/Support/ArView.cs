@@ -1,8 +1,5 @@
 using System.Numerics;
 using Varesh.App.Ar;
-using Varesh.App.Catalogue;
-using Varesh.App.Shell;
-using Varesh.App.Tests.Support;
 using Varesh.Ar;
 using Varesh.Runtime;
 using Varesh.Runtime.Scenes;

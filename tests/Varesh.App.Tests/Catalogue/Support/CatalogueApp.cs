@@ -1,6 +1,3 @@
-using Varesh.App.Catalogue;
-using Varesh.App.Shell;
-using Varesh.App.Tests.Support;
 using Varesh.Runtime.Logging;
 using Varesh.Runtime.Scenes;
 using Varesh.Server;

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Varesh.App.Catalogue;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.App.Tests.Catalogue.Support;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Varesh.Runtime.Tests.Support;
 using Varesh.Runtime.UI.Animation;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.Runtime.Tests.UI.Animation;
 

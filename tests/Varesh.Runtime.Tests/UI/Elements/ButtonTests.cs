@@ -1,10 +1,6 @@
-using System.Numerics;
 using Varesh.Content.Imaging;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Tests.Support;
 using Varesh.Runtime.UI.Drawing;
-using Varesh.Runtime.UI.Elements;
-using Varesh.Runtime.UI.Layout;
 
 namespace Varesh.Runtime.Tests.UI.Elements;
 

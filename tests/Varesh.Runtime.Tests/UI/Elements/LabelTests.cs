@@ -1,8 +1,5 @@
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Tests.Support;
 using Varesh.Runtime.UI.Drawing;
-using Varesh.Runtime.UI.Elements;
-using Varesh.Runtime.UI.Layout;
 using Varesh.Runtime.UI.Text;
 
 namespace Varesh.Runtime.Tests.UI.Elements;

@@ -1,9 +1,5 @@
 using System.Drawing;
-using System.Numerics;
-using Varesh.Runtime.Tests.Support;
-using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;
-using Varesh.Runtime.UI.Layout;
 
 namespace Varesh.Runtime.Tests.UI.Elements;
 

@@ -1,9 +1,5 @@
-using System.Numerics;
 using Varesh.Runtime.Input;
-using Varesh.Runtime.Tests.Support;
-using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;
-using Varesh.Runtime.UI.Layout;
 using Varesh.Runtime.UI.Text;
 
 namespace Varesh.Runtime.Tests.UI.Elements;

@@ -1,7 +1,3 @@
-using Varesh.Runtime.Tests.Support;
-using Varesh.Runtime.UI.Elements;
-using Varesh.Runtime.UI.Layout;
-
 namespace Varesh.Runtime.Tests.UI.Elements;
 
 public class ToggleTests

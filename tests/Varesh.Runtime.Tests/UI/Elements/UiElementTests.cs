@@ -1,9 +1,4 @@
 using System.Drawing;
-using System.Numerics;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.Tests.Support;
-using Varesh.Runtime.UI.Elements;
-using Varesh.Runtime.UI.Layout;
 
 namespace Varesh.Runtime.Tests.UI.Elements;
 

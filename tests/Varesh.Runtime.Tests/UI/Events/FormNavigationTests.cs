@@ -1,9 +1,5 @@
 using Varesh.Runtime.Input;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.Tests.Support;
-using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;
-using Varesh.Runtime.UI.Layout;
 
 namespace Varesh.Runtime.Tests.UI.Events;
 

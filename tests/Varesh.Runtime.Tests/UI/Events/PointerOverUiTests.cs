@@ -1,8 +1,4 @@
-using System.Numerics;
-using Varesh.Runtime.Tests.Support;
-using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;
-using Varesh.Runtime.UI.Layout;
 
 namespace Varesh.Runtime.Tests.UI.Events;
 

@@ -1,7 +1,5 @@
 using System.Drawing;
-using Varesh.Runtime.Tests.Support;
 using Varesh.Runtime.UI.Animation;
-using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Gallery;
 
 namespace Varesh.Runtime.Tests.UI.Gallery;

@@ -1,11 +1,6 @@
 using System.Drawing;
-using System.Numerics;
 using Varesh.Runtime.Input;
-using Varesh.Runtime.Scenes;
-using Varesh.Runtime.Tests.Support;
-using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Immediate;
-using Varesh.Runtime.UI.Layout;
 
 namespace Varesh.Runtime.Tests.UI.Immediate;
 

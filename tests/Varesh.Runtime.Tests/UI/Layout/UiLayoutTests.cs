@@ -1,5 +1,4 @@
 using System.Drawing;
-using Varesh.Runtime.UI.Layout;
 
 namespace Varesh.Runtime.Tests.UI.Layout;
 

@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Varesh.Content.Imaging;
+global using Varesh.Runtime.Rendering;

@@ -1,0 +1,3 @@
+global using Varesh.Content.Imaging;
+global using Varesh.Desktop.Rendering;
+global using Varesh.Desktop.Tests.Support;

@@ -1,0 +1,2 @@
+global using Varesh.Content.Imaging;
+global using Varesh.Media.Tests.Support;
