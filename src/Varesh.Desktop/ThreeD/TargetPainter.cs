@@ -98,7 +98,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         _material.Maps[(int)MaterialMapIndex.Normal].Texture = Texture(material.NormalTexture, material.Sampling);
         _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = Texture(material.OcclusionTexture, material.Sampling);
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = Texture(material.EmissiveTexture, material.Sampling);
-        _shader.SetMaterial(material, lit: !material.Unlit && mesh.Normals is not null, tangents: gpu.Tangents != null);
+        _material.Shader = _shader.SetMaterial(material, lit: !material.Unlit && mesh.Normals is not null, tangents: gpu.Tangents != null);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else
         {
