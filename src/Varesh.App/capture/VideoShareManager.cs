@@ -143,8 +143,9 @@ public sealed class VideoShareManager : CaptureShareManager
         }
         videoRecorder = recorder;
         cameraInput = new CameraInput(recorder, _clock, camera);
-        audioInput = recordMicrophone ? new AudioInput(recorder, _clock, microphoneSource!, mute: true) : null;
-        microphoneSource!.Mute = audioInput is null;
+        // The source exists from the first frame on; a recording asked for before then has a silent track.
+        audioInput = recordMicrophone && microphoneSource is not null ? new AudioInput(recorder, _clock, microphoneSource, mute: true) : null;
+        if (microphoneSource is not null) microphoneSource.Mute = audioInput is null;
         Note = audioInput is { HasSound: false } ? "No microphone: recording without sound" : "";
     }
 
