@@ -73,7 +73,7 @@ public sealed partial class UserManager
         {
             _verifiedCode = typed;
             Shell.loadingPanel.SetActive(false);
-            ActivePanel(4);
+            ActivePanel(AccountPanel.ResetPassword);
         }));
     }
 

@@ -10,9 +10,9 @@ public sealed partial class UserManager
         var prefs = shell.Engine.Preferences;
         shell.loadingPanel.SetActive(false);
         shell.ActiveSuccessPanel("Signed In Successfully");
-        shell.LateActivePanel(2, 2);
-        prefs.SetString("UserStatus", "Signed");
-        shell.greetText.Text = "Hi " + prefs.GetString("UserName") + "!";
+        shell.LateActivePanel(ShellPanel.Menu, 2);
+        prefs.SetString(PrefKeys.UserStatus, "Signed");
+        shell.greetText.Text = "Hi " + prefs.GetString(PrefKeys.UserName) + "!";
     };
 
     /// <summary>Goes on without an account until the scene loads again; nothing is stored.</summary>
@@ -20,6 +20,6 @@ public sealed partial class UserManager
     {
         isSkippedSign = true;
         Shell.ActiveSuccessPanel("Skipped");
-        Shell.StartTask(Shell.ActivePanelAfterWait(2, 2));
+        Shell.StartTask(Shell.ActivePanelAfterWait(ShellPanel.Menu, 2));
     }
 }

@@ -14,15 +14,15 @@ public sealed partial class UserManager
         userMobileField.Selected.AddListener(_ => OnInputFieldSelected(signInErrorText));
         passwordField.Selected.AddListener(_ => OnInputFieldSelected(signInErrorText));
         creatAccountButton.Click.AddListener(OnCreatAccountClick);
-        signUpBackButton.Click.AddListener(() => ActivePanel(0));
+        signUpBackButton.Click.AddListener(() => ActivePanel(AccountPanel.SignIn));
         foreach (var field in (ReadOnlySpan<Runtime.UI.Elements.TextInput>)[firstNameField, lastNameField, mobileField, emailIdField, createPasswordField, confirmPasswordField])
             field.Selected.AddListener(_ => OnInputFieldSelected(signUpErrorText));
         termsToggle.ValueChanged.AddListener(_ => OnToggleValueChanged(signUpErrorText));
         sendCodeButton.Click.AddListener(OnSendCodeClick);
-        forgotPwdBackButton.Click.AddListener(() => ActivePanel(0));
+        forgotPwdBackButton.Click.AddListener(() => ActivePanel(AccountPanel.SignIn));
         submitOTPButton.Click.AddListener(OnSubmitOtpClick);
-        otpBackButton.Click.AddListener(() => ActivePanel(2));
+        otpBackButton.Click.AddListener(() => ActivePanel(AccountPanel.ForgotPassword));
         resetPwdButton.Click.AddListener(OnResetPasswordClick);
-        resetBackButton.Click.AddListener(() => ActivePanel(0));
+        resetBackButton.Click.AddListener(() => ActivePanel(AccountPanel.SignIn));
     }
 }

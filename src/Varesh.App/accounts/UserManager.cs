@@ -95,9 +95,9 @@ public sealed partial class UserManager : Component
         UIManager.instance.successPanel.SetActive(false);
     }
 
-    public void OnSignUpButtonClick() => ActivePanel(1);
+    public void OnSignUpButtonClick() => ActivePanel(AccountPanel.SignUp);
 
-    public void OnForgotPasswordClick() => ActivePanel(2);
+    public void OnForgotPasswordClick() => ActivePanel(AccountPanel.ForgotPassword);
 
     /// <summary>A form field was selected: it returns to its plain look and the form's error line empties.</summary>
     public void OnInputFieldSelected(Label errorText)

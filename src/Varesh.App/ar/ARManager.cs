@@ -50,7 +50,7 @@ public sealed class ARManager : Component
         if (Engine.Input.GetKey(Key.Escape)) StopAR();
     }
 
-    protected override void OnAppQuit() => Engine.Preferences.SetInt("IsReload", 0);
+    protected override void OnAppQuit() => Engine.Preferences.SetInt(PrefKeys.IsReload, 0);
 
     public void StartAR()
     {
@@ -102,8 +102,8 @@ public sealed class ARManager : Component
 
     private void StopAR()
     {
-        Engine.Preferences.SetInt("IsReload", 1);
-        Engine.Preferences.SetInt("AtStart", 1);
+        Engine.Preferences.SetInt(PrefKeys.IsReload, 1);
+        Engine.Preferences.SetInt(PrefKeys.AtStart, 1);
         arSessionOrigin.SetCameraOn(false);
         placeOnPlane.ClearSpawnedObject();
         if (_arSession is not null) SceneObject.Scene.Destroy(_arSession);

@@ -10,7 +10,7 @@ namespace Varesh.App.Capture;
 /// </summary>
 public sealed class GIFShareManager : CaptureShareManager
 {
-    public const string OriginPathKey = "GIFOriginPath";
+    public const string OriginPathKey = PrefKeys.GIFOriginPath;
     public const string GalleryAlbum = "Varesh";
     public const string GalleryFileName = "VareshGIF.gif";
 

@@ -15,7 +15,7 @@ namespace Varesh.App.Capture;
 public sealed class PhotoShareManager : CaptureShareManager
 {
     public const string PhotoFileName = "ScreenCapture.png";
-    public const string SharePathKey = "SharePath";
+    public const string SharePathKey = PrefKeys.SharePath;
     public const string Album = "Varesh";
     public const string GalleryFileName = "Image.png";
     public const string SaveFailedNote = "The photo could not be saved";

@@ -39,10 +39,10 @@ public static partial class API
             log.Info("User Id: " + user.data.id);
             log.Info("F Name: " + user.data.fname);
             var prefs = ShellEngine.Preferences;
-            prefs.SetString("UserId", user.data.id ?? "");
-            prefs.SetString("UserName", user.data.fname ?? "");
-            prefs.SetString("FirstName", user.data.fname ?? "");
-            prefs.SetString("LastName", user.data.lname ?? "");
+            prefs.SetString(PrefKeys.UserId, user.data.id ?? "");
+            prefs.SetString(PrefKeys.UserName, user.data.fname ?? "");
+            prefs.SetString(PrefKeys.FirstName, user.data.fname ?? "");
+            prefs.SetString(PrefKeys.LastName, user.data.lname ?? "");
             // The loading overlay stays: the caller's completion takes over from here.
             isSuccess(true);
         });
@@ -61,7 +61,7 @@ public static partial class API
             if (reply.Contains("Registration successfully done", StringComparison.Ordinal))
             {
                 ShellEngine.Log.Info(ResponsePrefix + reply);
-                Succeed("Registered Successfully", userPanel: 0);
+                Succeed("Registered Successfully", userPanel: AccountPanel.SignIn);
             }
             else if (reply.Contains("already registered", StringComparison.Ordinal))
             {
@@ -91,9 +91,9 @@ public static partial class API
                 return;
             }
             var prefs = ShellEngine.Preferences;
-            prefs.SetString("OtpOnUserId", user.data.id ?? "");
-            prefs.SetString("UserOTP", Sha256Hex(otp));
-            Succeed("OTP Sent Successfully", userPanel: 3);
+            prefs.SetString(PrefKeys.OtpOnUserId, user.data.id ?? "");
+            prefs.SetString(PrefKeys.UserOTP, Sha256Hex(otp));
+            Succeed("OTP Sent Successfully", userPanel: AccountPanel.Otp);
         });
     }
 
@@ -122,7 +122,7 @@ public static partial class API
             UIManager.instance.loadingPanel.SetActive(false);
         }, whenMissing: () =>
         {
-            if (OtpDigest.Matches(otp, ShellEngine.Preferences.GetString("UserOTP")))
+            if (OtpDigest.Matches(otp, ShellEngine.Preferences.GetString(PrefKeys.UserOTP)))
             {
                 isVerified(true);
                 return;
@@ -147,7 +147,7 @@ public static partial class API
                 return;
             }
             ShellEngine.Log.Info(ResponsePrefix + reply);
-            Succeed("Password Set Successfully", userPanel: 0);
+            Succeed("Password Set Successfully", userPanel: AccountPanel.SignIn);
         });
     }
 

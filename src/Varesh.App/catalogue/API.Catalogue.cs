@@ -22,7 +22,7 @@ public static partial class API
         var xml = XMLManager.Instance;
         var prefs = engine.Preferences;
         var form = new HttpForm();
-        form.Add("uid", prefs.HasKey("UserId") ? prefs.GetString("UserId") : "0");
+        form.Add("uid", prefs.HasKey(PrefKeys.UserId) ? prefs.GetString(PrefKeys.UserId) : "0");
         var request = engine.Http.PostForm(Constraints.getAllBundleURL, form);
         request.MaxBodyBytes = CatalogueLimits.MaxListBytes;
         try

@@ -78,13 +78,13 @@ public sealed class ProductInfo : Component
     /// <summary>The sign-in gate: signed in, or skipped signing in, since the scene started.</summary>
     public void OnProduct()
     {
-        if (UserManager.instance is { isSkippedSign: true } || Engine.Preferences.GetString("UserStatus") == "Signed")
+        if (UserManager.instance is { isSkippedSign: true } || Engine.Preferences.GetString(PrefKeys.UserStatus) == "Signed")
         {
             GoForProduct();
             return;
         }
         Engine.Log.Info("AAAAAAAAAAAAAA");
-        UIManager.instance.ActivePanel(1);
+        UIManager.instance.ActivePanel(ShellPanel.Account);
     }
 
     public void GoForProduct()
@@ -129,7 +129,7 @@ public sealed class ProductInfo : Component
         ProductDetails.productDesc = descriptionText ?? "";
         Engine.Log.Info("Id No- " + n);
         ProductDetails.productFileName = "bundle" + n.ToString(CultureInfo.InvariantCulture);
-        UIManager.instance.ActivePanel(4);
+        UIManager.instance.ActivePanel(ShellPanel.Description);
         UIManager.instance.SetProductDetailsAndDescription();
     }
 

@@ -35,7 +35,7 @@ public sealed class ProductManager : Component
         instance = this;
         // A first run shows the shipped catalogue: read it while the server is asked. Later runs
         // need it only when the server cannot be reached and nothing usable is stored.
-        if (!Engine.Preferences.HasKey("AtStart")) _shippedContent = StartTask(LoadShippedContent());
+        if (!Engine.Preferences.HasKey(PrefKeys.AtStart)) _shippedContent = StartTask(LoadShippedContent());
         StartTask(API.GetAllBundles(OnProductList));
         StartTask(ShowWaitingForList());
     }

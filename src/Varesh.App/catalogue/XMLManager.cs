@@ -64,10 +64,10 @@ public sealed partial class XMLManager : Component
     /// Stored as soon as the first-run setup has finished, not only at quit: a phone app is
     /// usually ended by being killed, and must not take the first-run path for ever.
     /// </summary>
-    private void MarkSetupDone() => Engine.Preferences.SetInt("AtStart", 1);
+    private void MarkSetupDone() => Engine.Preferences.SetInt(PrefKeys.AtStart, 1);
 
     /// <summary>No "AtStart" yet: the shipped catalogue has still to be installed.</summary>
-    private bool IsFirstRun => !Engine.Preferences.HasKey("AtStart");
+    private bool IsFirstRun => !Engine.Preferences.HasKey(PrefKeys.AtStart);
 
     /// <summary>One synchronisation, after a successful product-list request: ends by building the menu.</summary>
     public void SaveBundleData()
@@ -136,7 +136,7 @@ public sealed partial class XMLManager : Component
     private IEnumerator FinishSetup()
     {
         yield return Wait.Until(() => _setupWork.All(t => t.IsDone));
-        if (!Engine.Preferences.HasKey("AtStart")) Engine.Log.Info("The first-run setup is done");
+        if (!Engine.Preferences.HasKey(PrefKeys.AtStart)) Engine.Log.Info("The first-run setup is done");
         MarkSetupDone();
     }
 

@@ -17,9 +17,6 @@ public sealed partial class QRManager : Component
     /// <summary>The text of the site's own code.</summary>
     public const string SiteCode = "Varesh";
 
-    /// <summary>The panel that a scan of the site code shows: the main panel with the product menu.</summary>
-    private const int MainPanelIndex = 2;
-
     public UIManager uiManager = null!;
     public QrScanner e_qrController = null!;
     public SceneObject qrCameraObject = null!;
@@ -74,8 +71,8 @@ public sealed partial class QRManager : Component
         if (string.Equals(dataText, SiteCode, StringComparison.Ordinal))
         {
             EnableQRScanner(false);
-            uiManager.ActivePanel(MainPanelIndex);
-            Engine.Preferences.SetInt("QRScan", 1);
+            uiManager.ActivePanel(ShellPanel.Menu); // the site's code opens the product menu
+            Engine.Preferences.SetInt(PrefKeys.QRScan, 1);
         }
     }
 

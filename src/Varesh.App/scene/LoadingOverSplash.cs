@@ -13,7 +13,7 @@ internal sealed class LoadingOverSplash : Component
 
     protected override void OnUpdate()
     {
-        var onSplash = UIManager.instance is { } shell && shell.panels.Count > 0 && shell.panels[0].ActiveSelf;
+        var onSplash = UIManager.instance is { } shell && shell.panels.Count > ShellPanel.Splash && shell.panels[ShellPanel.Splash].ActiveSelf;
         scrim.BlocksPointer = !onSplash;
         scrim.Color = onSplash ? Rgba.Transparent : scrimColor;
         if (card.ActiveSelf == onSplash) card.SetActive(!onSplash);

@@ -65,7 +65,7 @@ internal static class QrScreens
         screen.camera = camera;
         screen.scanSiteCodeButtons =
         [
-            kit.Button("scanSiteCodeButton", ctx.Shell.panels[0], UiLayout.BottomBand(236, 88, Theme.Margin * 1.5f, Theme.Margin * 1.5f), "Scan the site code", Theme.DeepSoft, Theme.OnDeep),
+            kit.Button("scanSiteCodeButton", ctx.Shell.panels[ShellPanel.Splash], UiLayout.BottomBand(236, 88, Theme.Margin * 1.5f, Theme.Margin * 1.5f), "Scan the site code", Theme.DeepSoft, Theme.OnDeep),
             kit.Button("scanSiteCodeButton", ctx.MainPanel, UiLayout.BottomBand(36, 88, 150, 150), "Scan the site code", Theme.Deep, Theme.OnDeep),
         ];
     }

@@ -9,5 +9,5 @@ internal sealed class SessionButtonText : Component
     public Button button = null!;
 
     protected override void OnUpdate() =>
-        button.Text = Engine.Preferences.GetString("UserStatus") == "Signed" ? "Log out" : "Sign in";
+        button.Text = Engine.Preferences.GetString(PrefKeys.UserStatus) == "Signed" ? "Log out" : "Sign in";
 }

@@ -13,12 +13,12 @@ internal static class ShellScreens
             Splash(ctx),
             Account(ctx),
             Menu(ctx),
-            // Index 3 has no role in the app; the list keeps its place so indices stay as the shell expects.
+            // Holds ShellPanel.Reserved's place: nothing is shown there.
             ctx.Kit.Group("ReservedPanel", ctx.Canvas, UiLayout.Fill()),
             Description(ctx),
         ];
         foreach (var panel in shell.panels) panel.SetActive(false);
-        shell.panels[0].SetActive(true);
+        shell.panels[ShellPanel.Splash].SetActive(true);
     }
 
     private static SceneObject Splash(AppSceneContext ctx)

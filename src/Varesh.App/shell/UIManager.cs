@@ -61,18 +61,18 @@ public sealed class UIManager : Component
     {
         instance = this;
         var prefs = Engine.Preferences;
-        ActivePanel(prefs.GetInt("IsReload") == 1 ? 2 : 0);
+        ActivePanel(prefs.GetInt(PrefKeys.IsReload) == 1 ? ShellPanel.Menu : ShellPanel.Splash);
         arRendererCamera.SetActive(false);
         arRendererRawImage.SetActive(false);
         SocialActivityInit();
         watermark.SetActive(false);
-        loadingPanel.SetActive(prefs.GetInt("IsReload") == 1);
+        loadingPanel.SetActive(prefs.GetInt(PrefKeys.IsReload) == 1);
         successPanel.SetActive(false);
         arCanvasLoadingPanel.SetActive(false);
         splashButton.Click.AddListener(OnSplashButtonClick);
         logoutButton.Click.AddListener(OnLogoutClick);
         enterButton.Click.AddListener(OnEnterClick);
-        greetText.Text = "Hi " + prefs.GetString("FirstName") + "!";
+        greetText.Text = "Hi " + prefs.GetString(PrefKeys.FirstName) + "!";
         descPanelBackButon.Click.AddListener(OnDescriptionBack);
         arViewButton.Click.AddListener(() => ARManager.instance.StartAR());
         testButton.Click.AddListener(OnTest);
@@ -132,22 +132,22 @@ public sealed class UIManager : Component
 
     public void OnSplashButtonClick()
     {
-        ActivePanel(2);
-        panels[1].GetComponent<AnimationController>()?.Fire(Up);
+        ActivePanel(ShellPanel.Menu);
+        panels[ShellPanel.Account].GetComponent<AnimationController>()?.Fire(Up);
     }
 
-    public void OnDescriptionBack() => ActivePanel(2);
+    public void OnDescriptionBack() => ActivePanel(ShellPanel.Menu);
 
     public void OnTest() => loadingPanel.SetActive(false);
 
     public void OnLogoutClick()
     {
-        Engine.Preferences.SetString("UserStatus", "SignedOut");
-        ActivePanel(1);
-        panels[1].GetComponent<AnimationController>()?.Fire(Idle);
+        Engine.Preferences.SetString(PrefKeys.UserStatus, "SignedOut");
+        ActivePanel(ShellPanel.Account);
+        panels[ShellPanel.Account].GetComponent<AnimationController>()?.Fire(Idle);
     }
 
-    public void OnEnterClick() => greetText.Text = "Hi " + Engine.Preferences.GetString("UserName") + "!";
+    public void OnEnterClick() => greetText.Text = "Hi " + Engine.Preferences.GetString(PrefKeys.UserName) + "!";
 
     public void OnPlusAction()
     {

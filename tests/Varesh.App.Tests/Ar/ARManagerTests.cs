@@ -27,7 +27,7 @@ public sealed class ARManagerTests : IDisposable
     {
         _app.Start();
         ProductDetails.productFileName = "bundle2";
-        UIManager.instance.ActivePanel(4);
+        UIManager.instance.ActivePanel(ShellPanel.Description);
         UIManager.instance.arViewButton.Press();
         Assert.True(ARManager.instance.arSessionOrigin.IsCameraOn);
         Assert.True(UIManager.instance.arCanvasLoadingPanel.ActiveSelf);

@@ -14,7 +14,7 @@ public sealed class PlaceOnPlaneTests : IDisposable
     public void Before_the_model_is_ready_only_the_loading_panel_shows()
     {
         ProductDetails.productFileName = "bundle1";
-        UIManager.instance.ActivePanel(4);
+        UIManager.instance.ActivePanel(ShellPanel.Description);
         UIManager.instance.arViewButton.Press();
         _ar.App.RunFrames(1);
 

@@ -52,7 +52,7 @@ public sealed class ScannerScreenTests : IDisposable
     [InlineData("Canvas/MainPanel/scanSiteCodeButton")]
     public void The_site_code_dropped_on_the_open_scanner_leads_to_the_main_panel(string button)
     {
-        if (button.Contains("MainPanel")) Qr.uiManager.ActivePanel(2);
+        if (button.Contains("MainPanel")) Qr.uiManager.ActivePanel(ShellPanel.Menu);
         Press(button);
         Assert.True(Shown("qrCanvas") && Shown("qrCameraObject") && Shown("scanLineObj"));
         Assert.StartsWith(ScannerScreen.Hint, Text("qrHintText"));

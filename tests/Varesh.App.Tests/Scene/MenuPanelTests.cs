@@ -48,7 +48,7 @@ public sealed class MenuPanelTests : IDisposable
         _app.Engine.Preferences.SetString("UserStatus", "Signed");
         OpenMenu();
         Shell.logoutButton.Press();
-        Shell.ActivePanel(2);
+        Shell.ActivePanel(ShellPanel.Menu);
         _app.RunFrames(1);
         Assert.Equal("Sign in", Shell.logoutButton.Text);
     }

@@ -39,7 +39,7 @@ public sealed class ArView : IDisposable
     public ArView Open(string bundle = "bundle1")
     {
         ProductDetails.productFileName = bundle;
-        UIManager.instance.ActivePanel(4);
+        UIManager.instance.ActivePanel(ShellPanel.Description);
         UIManager.instance.arViewButton.Press();
         App.Settle();
         return this;
