@@ -17,18 +17,9 @@ public static partial class API
     private const string WrongCode = "Please enter correct OTP";
     private const string NewCodeNeeded = "ask for a new code";
 
-    public static IEnumerator SignInEnumerator(string emailId, string password, Label errorText, Action<bool> isSuccess)
-    {
-        var form = new HttpForm();
-        form.Add("email", emailId);
-        form.Add("password", password);
-        return AccountRequest("login.php", form, errorText, reply =>
+    public static IEnumerator SignInEnumerator(string emailId, string password, Label errorText, Action<bool> isSuccess) =>
+        AccountRequest("login.php", [("email", emailId), ("password", password)], "Login successfully", errorText, reply =>
         {
-            if (!reply.Contains("Login successfully", StringComparison.Ordinal))
-            {
-                Refuse(errorText, "Error 2: " + reply);
-                return;
-            }
             // A success phrase around a body that is no JSON object is a server fault, not a sign-in.
             if (!TryParseUser(reply, out var user))
             {
@@ -46,46 +37,32 @@ public static partial class API
             // The loading overlay stays: the caller's completion takes over from here.
             isSuccess(true);
         });
-    }
 
-    public static IEnumerator SignUpEnumerator(string firstName, string lastName, string mobileNo, string emailId, string password, Label errorText)
-    {
-        var form = new HttpForm();
-        form.Add("fname", firstName);
-        form.Add("lname", lastName);
-        form.Add("mobile", mobileNo);
-        form.Add("email", emailId);
-        form.Add("password", password);
-        return AccountRequest("register.php", form, errorText, reply =>
-        {
-            if (reply.Contains("Registration successfully done", StringComparison.Ordinal))
+    public static IEnumerator SignUpEnumerator(string firstName, string lastName, string mobileNo, string emailId, string password, Label errorText) =>
+        AccountRequest("register.php", [("fname", firstName), ("lname", lastName), ("mobile", mobileNo), ("email", emailId), ("password", password)],
+            "Registration successfully done", errorText, reply =>
             {
                 ShellEngine.Log.Info(ResponsePrefix + reply);
                 Succeed("Registered Successfully", userPanel: AccountPanel.SignIn);
-            }
-            else if (reply.Contains("already registered", StringComparison.Ordinal))
+            },
+            otherwise: reply =>
             {
+                if (!reply.Contains("already registered", StringComparison.Ordinal))
+                {
+                    Refuse(errorText, "Error 2: " + reply);
+                    return;
+                }
                 ShellEngine.Log.Info(ResponsePrefix + reply);
                 UIManager.instance.loadingPanel.SetActive(false);
                 errorText.Text = "User already exist";
-            }
-            else
-            {
-                Refuse(errorText, "Error 2: " + reply);
-            }
-        });
-    }
+            });
 
     /// <summary>Neither the code nor the reply is ever logged; only the code's digest is kept.</summary>
-    public static IEnumerator SendOTPEnumerator(string userEmail, string otp, Label errorText)
-    {
-        var form = new HttpForm();
-        form.Add("email", userEmail);
-        form.Add("otp", otp);
-        return AccountRequest("send_otp.php", form, errorText, reply =>
+    public static IEnumerator SendOTPEnumerator(string userEmail, string otp, Label errorText) =>
+        AccountRequest("send_otp.php", [("email", userEmail), ("otp", otp)], "OTP send successfully", errorText, reply =>
         {
             ShellEngine.Log.Info("OTP Response: ");
-            if (!reply.Contains("OTP send successfully", StringComparison.Ordinal) || !TryParseUser(reply, out var user))
+            if (!TryParseUser(reply, out var user))
             {
                 Refuse(errorText, "Error 2: ");
                 return;
@@ -94,8 +71,12 @@ public static partial class API
             prefs.SetString(PrefKeys.OtpOnUserId, user.data.id ?? "");
             prefs.SetString(PrefKeys.UserOTP, Sha256Hex(otp));
             Succeed("OTP Sent Successfully", userPanel: AccountPanel.Otp);
+        },
+        otherwise: _ =>
+        {
+            ShellEngine.Log.Info("OTP Response: ");
+            Refuse(errorText, "Error 2: ");
         });
-    }
 
     /// <summary>
     /// Asks the server whether <paramref name="otp"/> is the code it mailed to <paramref name="userEmail"/>;
@@ -103,63 +84,50 @@ public static partial class API
     /// without the check (404) is answered by the stored digest instead. Neither the code nor its
     /// digest is logged.
     /// </summary>
-    public static IEnumerator VerifyOTPEnumerator(string userEmail, string otp, Label errorText, Action<bool> isVerified)
-    {
-        var form = new HttpForm();
-        form.Add("email", userEmail);
-        form.Add("otp", otp);
-        return AccountRequest("verify_otp.php", form, errorText, reply =>
-        {
-            if (reply.Contains("OTP verified successfully", StringComparison.Ordinal))
+    public static IEnumerator VerifyOTPEnumerator(string userEmail, string otp, Label errorText, Action<bool> isVerified) =>
+        AccountRequest("verify_otp.php", [("email", userEmail), ("otp", otp)], "OTP verified successfully", errorText, _ => isVerified(true),
+            otherwise: reply =>
             {
-                isVerified(true);
-                return;
-            }
-            ShellEngine.Log.Info("Error 2: " + reply);
-            // A code that can no longer work needs a new one, and the server's words say so.
-            var reason = TryParseUser(reply, out var refusal) ? refusal.message : null;
-            errorText.Text = reason is not null && reason.Contains(NewCodeNeeded, StringComparison.Ordinal) ? reason : WrongCode;
-            UIManager.instance.loadingPanel.SetActive(false);
-        }, whenMissing: () =>
-        {
-            if (OtpDigest.Matches(otp, ShellEngine.Preferences.GetString(PrefKeys.UserOTP)))
+                ShellEngine.Log.Info("Error 2: " + reply);
+                // A code that can no longer work needs a new one, and the server's words say so.
+                var reason = TryParseUser(reply, out var refusal) ? refusal.message : null;
+                errorText.Text = reason is not null && reason.Contains(NewCodeNeeded, StringComparison.Ordinal) ? reason : WrongCode;
+                UIManager.instance.loadingPanel.SetActive(false);
+            },
+            whenMissing: () =>
             {
-                isVerified(true);
-                return;
-            }
-            errorText.Text = WrongCode;
-            UIManager.instance.loadingPanel.SetActive(false);
-        });
-    }
+                if (OtpDigest.Matches(otp, ShellEngine.Preferences.GetString(PrefKeys.UserOTP)))
+                {
+                    isVerified(true);
+                    return;
+                }
+                errorText.Text = WrongCode;
+                UIManager.instance.loadingPanel.SetActive(false);
+            });
 
     /// <param name="otp">The mailed code that the OTP Panel verified; servers that check it refuse a reset without it.</param>
-    public static IEnumerator ResetPasswordEnumerator(string mobileNo, string password, Label errorText, string? otp = null)
-    {
-        var form = new HttpForm();
-        form.Add("mobile", mobileNo);
-        form.Add("password", password);
-        if (otp is not null) form.Add("otp", otp);
-        return AccountRequest("reset_password.php", form, errorText, reply =>
+    public static IEnumerator ResetPasswordEnumerator(string mobileNo, string password, Label errorText, string? otp = null) =>
+        AccountRequest("reset_password.php", [("mobile", mobileNo), ("password", password), ("otp", otp)], "Password reset successfully", errorText, reply =>
         {
-            if (!reply.Contains("Password reset successfully", StringComparison.Ordinal))
-            {
-                Refuse(errorText, "Error 2: " + reply);
-                return;
-            }
             ShellEngine.Log.Info(ResponsePrefix + reply);
             Succeed("Password Set Successfully", userPanel: AccountPanel.SignIn);
         });
-    }
 
     /// <summary>64 lower-case hexadecimal digits of the SHA-256 of the text's UTF-8 bytes.</summary>
     public static string Sha256Hex(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
     /// <summary>
-    /// Posts the form to an account endpoint; a failed request is handled here, a reply by
-    /// <paramref name="handleReply"/>, and a 404 by <paramref name="whenMissing"/> when there is one.
+    /// Posts the <paramref name="fields"/> that have a value to an account endpoint. A reply holding
+    /// <paramref name="successPhrase"/> goes to <paramref name="onSuccess"/>, any other to
+    /// <paramref name="otherwise"/> (by default refused, the reply logged); a failed request is
+    /// handled here, and a 404 by <paramref name="whenMissing"/> when there is one.
     /// </summary>
-    private static IEnumerator AccountRequest(string endpoint, HttpForm form, Label errorText, Action<string> handleReply, Action? whenMissing = null)
+    private static IEnumerator AccountRequest(string endpoint, (string Name, string? Value)[] fields, string successPhrase, Label errorText,
+        Action<string> onSuccess, Action<string>? otherwise = null, Action? whenMissing = null)
     {
+        var form = new HttpForm();
+        foreach (var (name, value) in fields)
+            if (value is not null) form.Add(name, value);
         var request = ShellEngine.Http.PostForm(Constraints.baseURL + endpoint, form);
         try
         {
@@ -176,7 +144,10 @@ public static partial class API
                 UIManager.instance.loadingPanel.SetActive(false);
                 yield break;
             }
-            handleReply(request.Text ?? "");
+            var reply = request.Text ?? "";
+            if (reply.Contains(successPhrase, StringComparison.Ordinal)) onSuccess(reply);
+            else if (otherwise is not null) otherwise(reply);
+            else Refuse(errorText, "Error 2: " + reply);
         }
         finally
         {
