@@ -161,15 +161,23 @@ internal static partial class QrScanComparison
             qr.uiManager.ActivePanel(2);
             var menu = Measure(engine);
             screen.Open();
-            // Into the hall, away from the plaque: nothing to find, so it scans all along.
-            var scanning = Measure(engine);
-            // The same screen with the camera running and shown, and the decoder taking no frames.
-            qr.e_qrController.Feed = null;
-            var resting = Measure(engine);
+            // Into the hall, away from the plaque: nothing to find, so it scans all along. Scanning and
+            // not decoding (the same screen, its camera running and shown, the decoder given no frames)
+            // take turns in short blocks, so a machine whose load changes weighs on both alike.
+            var feed = qr.e_qrController.Feed;
+            var scanning = new List<double>();
+            var resting = new List<double>();
+            for (var block = 0; block < 8; block++)
+            {
+                qr.e_qrController.Feed = feed;
+                scanning.AddRange(Measure(engine, 60));
+                qr.e_qrController.Feed = null;
+                resting.AddRange(Measure(engine, 60));
+            }
             Console.WriteLine($"{name}: frame time, main panel: {Summary(menu)}");
             Console.WriteLine($"{name}: frame time, scanner scanning: {Summary(scanning)}");
             Console.WriteLine($"{name}: frame time, scanner screen not decoding: {Summary(resting)}");
-            Console.WriteLine($"{name}: scanning / not decoding: {scanning.Average() / resting.Average():F2}× mean (goal: at most 1.1×)");
+            Console.WriteLine($"{name}: scanning / not decoding: {Median(scanning) / Median(resting):F2}× median, {scanning.Average() / resting.Average():F2}× mean (goal: at most 1.1×)");
         }
         finally
         {
@@ -179,11 +187,11 @@ internal static partial class QrScanComparison
         }
     }
 
-    private static List<double> Measure(Engine engine)
+    private static List<double> Measure(Engine engine, int count = 300)
     {
-        for (var i = 0; i < 30; i++) { engine.RunFrame(); GlFinish(); }
+        for (var i = 0; i < 10; i++) { engine.RunFrame(); GlFinish(); }
         var times = new List<double>();
-        for (var i = 0; i < 300; i++)
+        for (var i = 0; i < count; i++)
         {
             var watch = Stopwatch.StartNew();
             engine.RunFrame();
@@ -216,6 +224,8 @@ internal static partial class QrScanComparison
         Constraints.Configure("http://127.0.0.1:9", engine.Paths.DataDirectory, engine.Paths.ContentDirectory);
         return engine;
     }
+
+    private static double Median(List<double> times) => times.Order().ElementAt(times.Count / 2);
 
     private static string Summary(IEnumerable<double> times)
     {

@@ -35,6 +35,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     private readonly UiRenderer _overlayUi = new();
     private CameraFrames? _cameraFrames;
     private CameraFrameReadback? _readback;
+    private TargetPixelReads? _pixelReads;
     private FrameClock? _clock;
 
     /// <param name="build">Fills the draw list with the frame's UI (it is cleared first).</param>
@@ -54,6 +55,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     {
         _reportError ??= e => engine.Log.Error($"A 3D view failed to draw: {e}");
         if (_cameraFrames is null) StartCameraFrames(engine);
+        _pixelReads?.Collect();
         // Reads that finished since the last frame go out before this frame adds its own.
         if (_cameraFrames is not null) _readback?.Collect(_cameraFrames);
         _list.Clear();
@@ -129,10 +131,18 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
-    /// A target's pixels, top row first. The read waits for the target's drawing to finish, so it
-    /// is only made when asked for (the QR scanner asks once per decode, not every frame).
+    /// Reads the target for whoever asked, through a pixel pack buffer a frame or two later when
+    /// the context can (the frame never waits); a request while a read is out is kept for the next
+    /// drawing. Without pixel pack buffers the read waits for the drawing, at once.
     /// </summary>
-    private static unsafe Picture ReadTarget(RenderTexture2D texture)
+    private void AnswerPixelRequest(RenderTarget target, RenderTexture2D texture, PixelRequest request)
+    {
+        if (_pixelReads is null) request.Done(ReadTarget(texture, request));
+        else if (!_pixelReads.Start(texture, target.Width, target.Height, request)) target.ReturnPixelRequest(request);
+    }
+
+    /// <summary>A target's pixels, top row first, read at once: it waits for the target's drawing to finish.</summary>
+    private static unsafe Picture ReadTarget(RenderTexture2D texture, PixelRequest request)
     {
         var image = Raylib.LoadImageFromTexture(texture.Texture);
         try
@@ -140,7 +150,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
             // Render textures are stored bottom row first.
             Raylib.ImageFlipVertical(ref image);
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var picture = new Picture(image.Width, image.Height);
+            var picture = request.Destination(image.Width, image.Height);
             new ReadOnlySpan<byte>(image.Data, picture.Pixels.Length).CopyTo(picture.Pixels);
             return picture;
         }
@@ -166,7 +176,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
                 {
                     _painter3D.Paint(texture, target, scene, frame);
                     target.RaisePainted();
-                    if (target.TakePixelRequest() is { } done) done(ReadTarget(texture));
+                    if (target.TakePixelRequest() is { } request) AnswerPixelRequest(target, texture, request);
                 }
                 catch (Exception e) when (_reportError is not null) { _reportError(e); }
             }
@@ -184,6 +194,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         _cameraFrames = MediaServices.Of(engine).CameraFrames;
         _clock = engine.Clock;
         _readback = CameraFrameReadback.TryCreate(_painter, out var reason);
+        _pixelReads = TargetPixelReads.TryCreate();
         // Without read-back the frames stay the runtime's stand-ins, and the log says why.
         if (_readback is null) engine.Log.Warning($"Camera frames cannot be read back from the GPU ({reason}); recorders get plain frames.");
         else _cameraFrames.HostProduces = true;
@@ -212,6 +223,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         _readback?.Dispose();
+        _pixelReads?.Dispose();
         if (_cameraFrames is not null && _readback is not null) _cameraFrames.HostProduces = false;
         _painter.Dispose();
         _painter3D.Dispose();

@@ -1,5 +1,4 @@
 using Varesh.Runtime.Scenes;
-using Varesh.Runtime.Threading;
 
 namespace Varesh.Media.Qr;
 
@@ -13,7 +12,8 @@ namespace Varesh.Media.Qr;
 /// </summary>
 public sealed class QrScanner : Component
 {
-    private BackgroundJob<string?>? _decode;
+    private bool _decoding;
+    private (string? Text, Exception? Error)? _decoded;
     private int _decodeEpoch;
     private int _epoch;
     private long _decodedSequence = -1;
@@ -40,7 +40,7 @@ public sealed class QrScanner : Component
     public bool HasFound { get; private set; }
 
     /// <summary>A decode is running away from the frame.</summary>
-    public bool IsDecoding => _decode is not null;
+    public bool IsDecoding => _decoding;
 
     /// <summary>Runs the feed and clears the found-code state, so the next code is reported.</summary>
     public void StartWork()
@@ -75,17 +75,18 @@ public sealed class QrScanner : Component
 
     protected override void OnUpdate()
     {
-        if (_decode is { IsDone: true } done)
+        if (_decoded is { } done)
         {
-            _decode = null;
+            _decoded = null;
+            _decoding = false;
             if (done.Error is { } error) Engine.Log.Warning($"The QR decoder failed on a frame: {error.Message}");
-            else if (done.Result is { } text && _decodeEpoch == _epoch && IsWorking && !HasFound)
+            else if (done.Text is { } text && _decodeEpoch == _epoch && IsWorking && !HasFound)
             {
                 HasFound = true;
                 ScanFinished?.Invoke(text);
             }
         }
-        if (!IsWorking || HasFound || _decode is not null || Feed is not { } feed) return;
+        if (!IsWorking || HasFound || _decoding || Feed is not { } feed) return;
         var now = Engine.Clock.WallTime;
         // A frame asked for now arrives in the next drawing, so the wait before asking ends a frame early.
         if (now - _lastDecodeAt < MinimumInterval - Engine.Clock.DeltaTime) return;
@@ -97,8 +98,25 @@ public sealed class QrScanner : Component
         _lastDecodeAt = now;
         _decodedSequence = frame.Sequence;
         _decodeEpoch = _epoch;
+        Decode(frame.Picture);
+    }
+
+    /// <summary>Hands the picture to the decode thread; the outcome comes back through the main-thread queue, and settling waits for it.</summary>
+    private void Decode(Picture picture)
+    {
+        _decoding = true;
         var decoder = Decoder;
-        _decode = Engine.RunInBackground(() => decoder(frame.Picture));
+        var mainThread = Engine.MainThread;
+        var work = Engine.Work.Begin();
+        DecodeWorker.Run(() =>
+        {
+            (string?, Exception?) outcome;
+            try { outcome = (decoder(picture), null); }
+            catch (Exception e) { outcome = (null, e); } // reported on the main thread; the scanner goes on
+            mainThread.Post(() => _decoded = outcome);
+            // Released after the hand-over is queued, so settling never sees a gap.
+            work.Dispose();
+        });
     }
 
     protected override void OnDisable()

@@ -23,25 +23,30 @@ public sealed class RenderTarget(int width, int height)
     /// <summary>For hosts: the scene has just been drawn into the target.</summary>
     public void RaisePainted() => Painted?.Invoke(this);
 
-    private Action<Picture>? _pixelsWanted;
+    private PixelRequest? _pixelsWanted;
 
     /// <summary>
-    /// Asks for the target's pixels after its next drawing: <paramref name="done"/> gets them, top
-    /// row first, on the main thread in that frame's drawing phase. A later request replaces one not
-    /// yet answered. Hosts without pixels (headless) never answer.
+    /// Asks for the target's pixels as its next drawing left them: <paramref name="done"/> gets
+    /// them, top row first, on the main thread in a drawing phase (that frame's, or a frame or two
+    /// later when the host reads without waiting for the GPU). The host writes them into
+    /// <paramref name="into"/> when it has the target's size, so a reader can reuse its pictures.
+    /// A later request replaces one not yet taken. Hosts without pixels (headless) never answer.
     /// </summary>
-    public void RequestPixels(Action<Picture> done) => _pixelsWanted = done;
+    public void RequestPixels(Action<Picture> done, Picture? into = null) => _pixelsWanted = new PixelRequest(done, into);
 
     /// <summary>True while a request waits for the next drawing.</summary>
     public bool PixelsRequested => _pixelsWanted is not null;
 
     /// <summary>For hosts, right after drawing: the request to answer now, if any; it is taken.</summary>
-    public Action<Picture>? TakePixelRequest()
+    public PixelRequest? TakePixelRequest()
     {
-        var done = _pixelsWanted;
+        var request = _pixelsWanted;
         _pixelsWanted = null;
-        return done;
+        return request;
     }
+
+    /// <summary>Put back by a host that cannot answer yet (a read is still out); it is taken again after the next drawing.</summary>
+    public void ReturnPixelRequest(PixelRequest request) => _pixelsWanted ??= request;
 
     /// <summary>Colour the target is cleared to before drawing.</summary>
     public Rgba ClearColor { get; set; } = Rgba.Black;

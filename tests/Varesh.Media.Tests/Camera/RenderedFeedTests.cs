@@ -21,19 +21,24 @@ public sealed class RenderedFeedTests
         var answer = target.TakePixelRequest();
         Assert.NotNull(answer);
         Assert.False(target.PixelsRequested);
-        var drawn = new Picture(4, 4);
-        answer(drawn);
+        var drawn = answer.Destination(4, 4);
+        answer.Done(drawn);
         Assert.Same(drawn, feed.Latest!.Picture);
         var first = feed.Latest.Sequence;
         feed.Demand();
-        target.TakePixelRequest()!(new Picture(4, 4));
+        var second = target.TakePixelRequest()!;
+        Assert.NotSame(drawn, second.Into);
+        second.Done(second.Destination(4, 4));
         Assert.True(feed.Latest.Sequence > first);
+        // The frame after next is written into the first frame's picture again.
+        feed.Demand();
+        Assert.Same(drawn, target.TakePixelRequest()!.Into);
 
         // A drawing answered after the stop is not a frame.
         feed.Demand();
         var late = target.TakePixelRequest()!;
         feed.Stop();
-        late(new Picture(4, 4));
+        late.Done(new Picture(4, 4));
         Assert.Null(feed.Latest);
         Assert.Equal([true, false], power);
     }
