@@ -28,6 +28,9 @@ public sealed class QrScanner : Component
     /// </summary>
     public double MinimumInterval { get; set; } = 0.05;
 
+    /// <summary>Real seconds, for the rest between looks: the engine's wall clock unless a test steps its own.</summary>
+    public Func<double>? Clock { get; set; }
+
     /// <summary>Reads a frame off the main thread; the ZXing decoder unless a test or benchmark puts another in.</summary>
     public Func<Picture, string?> Decoder { get; set; } = QrDecoder.Decode;
 
@@ -87,7 +90,7 @@ public sealed class QrScanner : Component
             }
         }
         if (!IsWorking || HasFound || _decoding || Feed is not { } feed) return;
-        var now = Engine.Clock.WallTime;
+        var now = Clock?.Invoke() ?? Engine.Clock.WallTime;
         // A frame asked for now arrives in the next drawing, so the wait before asking ends a frame early.
         if (now - _lastDecodeAt < MinimumInterval - Engine.Clock.DeltaTime) return;
         if (feed.Latest is not { } frame || frame.Sequence == _decodedSequence)

@@ -97,18 +97,29 @@ public sealed class QrScannerTests : IDisposable
     [Fact]
     public void Looks_rest_between_frames_that_hold_nothing()
     {
-        var reads = new List<double>();
-        _scanner.Decoder = picture => { lock (reads) reads.Add(_host.Engine.Clock.WallTime); return null; };
+        var reads = 0;
+        var now = 100.0;
+        _scanner.Decoder = _ => { Interlocked.Increment(ref reads); return null; };
+        _scanner.Clock = () => now;
         _scanner.MinimumInterval = 0.2;
         _scanner.StartWork();
-        for (var i = 0; i < 3; i++)
-        {
-            _feed.Push(new Picture(8, 8));
-            var before = reads.Count;
-            _host.RunUntil(() => reads.Count > before && !_scanner.IsDecoding);
-        }
-        // The rest ends a frame early, so the frame asked for then is in hand when it is over.
-        Assert.True(reads[1] - reads[0] >= 0.18 && reads[2] - reads[1] >= 0.18, string.Join(", ", reads));
+        _feed.Push(new Picture(8, 8));
+        _host.Settle();
+        Assert.Equal(1, reads);
+
+        // A new frame within the rest waits; one frame's time before the rest ends, it is read.
+        _feed.Push(new Picture(8, 8));
+        now += 0.1;
+        _host.Settle();
+        Assert.Equal(1, reads);
+        now += 0.1;
+        _host.Settle();
+        Assert.Equal(2, reads);
+
+        // A clear starts the next look at once.
+        _scanner.ClearFound();
+        _host.Settle();
+        Assert.Equal(3, reads);
     }
 
     [Fact]

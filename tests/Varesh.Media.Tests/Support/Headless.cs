@@ -38,9 +38,10 @@ internal sealed class Headless : IDisposable
         }
     }
 
-    /// <summary>Runs frames until nothing is in flight and the queue is empty, then two more.</summary>
+    /// <summary>Runs a frame (which may start work), frames until nothing is in flight and the queue is empty, then two more.</summary>
     public void Settle()
     {
+        Engine.RunFrame();
         RunUntil(() => Engine.IsSettled);
         Engine.RunFrame();
         Engine.RunFrame();
