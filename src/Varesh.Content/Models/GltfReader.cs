@@ -29,6 +29,7 @@ public static class GltfReader
         try
         {
             var model = Parse(glb);
+            CheckAccessorsFit(model);
             var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault() ?? throw new ModelFormatException("it has no scene");
             var tops = scene.VisualChildren.ToList();
             if (tops.Count == 0) throw new ModelFormatException("its scene has no node");
@@ -36,6 +37,7 @@ public static class GltfReader
             var root = tops.Count == 1
                 ? reading.Node(tops[0], 1)
                 : new ModelNode(rootName) { Children = tops.Select(n => reading.Node(n, 2)).ToList() };
+            reading.DressMeshes();
             return ReadResult<ModelNode>.Success(root);
         }
         catch (ModelFormatException e)
@@ -49,10 +51,49 @@ public static class GltfReader
         }
     }
 
+    /// <summary>An accessor that claims more than its buffer view holds would have the reader allocate what the file never had.</summary>
+    private static void CheckAccessorsFit(ModelRoot model)
+    {
+        foreach (var accessor in model.LogicalAccessors)
+        {
+            if (accessor.IsSparse) throw new ModelFormatException("it uses sparse accessors");
+            if (accessor.SourceBufferView is not { } view) continue;
+            // Worked out in 64 bits: the library's own byte length overflows on a huge count.
+            long element = Components(accessor.Dimensions) * ComponentBytes(accessor.Encoding);
+            long stride = view.ByteStride > 0 ? view.ByteStride : element;
+            var end = accessor.Count == 0 ? 0 : accessor.ByteOffset + (accessor.Count - 1L) * stride + element;
+            if (accessor.Count < 0 || accessor.ByteOffset < 0 || end > view.Content.Count)
+                throw new ModelFormatException($"accessor {accessor.LogicalIndex} runs past the end of its data");
+        }
+    }
+
+    private static long Components(DimensionType dimensions) => dimensions switch
+    {
+        DimensionType.SCALAR => 1,
+        DimensionType.VEC2 => 2,
+        DimensionType.VEC3 => 3,
+        DimensionType.VEC4 or DimensionType.MAT2 => 4,
+        DimensionType.MAT3 => 9,
+        DimensionType.MAT4 => 16,
+        _ => throw new ModelFormatException($"an accessor has the unknown type {dimensions}"),
+    };
+
+    private static long ComponentBytes(EncodingType encoding) => encoding switch
+    {
+        EncodingType.BYTE or EncodingType.UNSIGNED_BYTE => 1,
+        EncodingType.SHORT or EncodingType.UNSIGNED_SHORT => 2,
+        EncodingType.UNSIGNED_INT or EncodingType.FLOAT => 4,
+        _ => throw new ModelFormatException($"an accessor has the unknown component type {encoding}"),
+    };
+
     private static ModelRoot Parse(ReadOnlyMemory<byte> glb)
     {
         // Everything must come from inside the file: no buffer or image may name another file.
         var context = ReadContext.Create(name => throw new ModelFormatException($"it refers to the outside file \"{name}\""));
+        // The library's full validation costs more than the rest of the read; what could hurt is
+        // checked here instead: data that lies outside its buffer, references out of range
+        // (they throw and read as damage), hierarchies too deep or too large, indices past the vertices.
+        context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
         // A model can be tens of megabytes: read the caller's array in place when there is one.
         using var stream = MemoryMarshal.TryGetArray(glb, out var array)
             ? new MemoryStream(array.Array!, array.Offset, array.Count, writable: false)
@@ -66,18 +107,30 @@ public static class GltfReader
         private readonly Dictionary<int, IReadOnlyList<Mesh>> _meshes = [];
         private readonly Dictionary<int, MeshMaterial> _materials = [];
         private readonly Picture?[] _images;
+        private readonly Task _decoding;
+        private readonly List<(Mesh Mesh, Material? Material)> _undressed = [];
         private int _nodes;
 
-        /// <summary>Decodes every image up front, side by side: decoding is most of a textured model's read.</summary>
+        /// <summary>
+        /// Starts decoding every image, side by side, while the geometry is converted: decoding
+        /// is most of a textured model's read. Materials are put on once both are done.
+        /// </summary>
         public Reading(ModelRoot model)
         {
             var images = model.LogicalImages;
             _images = new Picture?[images.Count];
-            Parallel.For(0, images.Count, i =>
+            _decoding = Task.Run(() => Parallel.For(0, images.Count, i =>
             {
                 var content = images[i].Content.Content;
                 _images[i] = !content.IsEmpty && PictureCodec.TryDecode(content.ToArray(), out var decoded, out _) ? decoded : null;
-            });
+            }));
+        }
+
+        /// <summary>Gives every mesh its material, once the images are decoded.</summary>
+        public void DressMeshes()
+        {
+            _decoding.GetAwaiter().GetResult();
+            foreach (var (mesh, material) in _undressed) mesh.Material = Material(material);
         }
 
         public ModelNode Node(GltfNode node, int depth)
@@ -146,7 +199,9 @@ public static class GltfReader
                 indices.Add(c);
                 indices.Add(b);
             }
-            return new Mesh(positions, [.. indices], Fits(normals, positions), Fits(uvs, positions), Material(primitive.Material), Fits(Colors(primitive), positions));
+            var mesh = new Mesh(positions, [.. indices], Fits(normals, positions), Fits(uvs, positions), colors: Fits(Colors(primitive), positions));
+            _undressed.Add((mesh, primitive.Material));
+            return mesh;
         }
 
         /// <summary>COLOR_0 as RGBA; glTF stores it linear and RGB or RGBA, as floats or normalised integers.</summary>

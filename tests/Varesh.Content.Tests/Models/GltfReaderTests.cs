@@ -128,6 +128,9 @@ public sealed class GltfReaderTests
         { "a buffer in another file", Glb("""{"asset":{"version":"2.0"},"buffers":[{"uri":"../../secret.bin","byteLength":4}],"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"a"}]}"""), "outside file" },
         { "no node", Glb("""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"name":"empty"}]}"""), "no node" },
         { "too deep", Glb(Chain(GltfReader.MaxDepth + 1)), "deeper than" },
+        { "a cycle of nodes", Glb("""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"a","children":[1]},{"name":"b","children":[0]}]}"""), "" },
+        { "an accessor longer than its data", Edited(TestModels.Triangle("ps"), json => json["accessors"]![0]!["count"] = 1_000_000_000), "runs past the end" },
+        { "indices past the vertices", Edited(TestModels.Triangle("ps"), json => json["accessors"]![0]!["count"] = 2), "damaged" },
     };
 
     [Theory]
@@ -162,6 +165,27 @@ public sealed class GltfReaderTests
     {
         var nodes = Enumerable.Range(0, depth).Select(i => i + 1 < depth ? $$"""{"name":"n{{i}}","children":[{{i + 1}}]}""" : $$"""{"name":"n{{i}}"}""");
         return $$"""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{{string.Join(",", nodes)}}]}""";
+    }
+
+    /// <summary>A binary glTF with its JSON changed by <paramref name="edit"/> and its binary chunk kept.</summary>
+    private static byte[] Edited(byte[] glb, Action<JsonNode> edit)
+    {
+        var jsonLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12));
+        var json = JsonNode.Parse(glb.AsSpan(20, jsonLength))!;
+        edit(json);
+        var rest = glb.AsSpan(20 + jsonLength).ToArray();
+        var text = Encoding.UTF8.GetBytes(json.ToJsonString());
+        var padded = new byte[(text.Length + 3) / 4 * 4];
+        Array.Fill(padded, (byte)' ');
+        text.CopyTo(padded, 0);
+        var result = new byte[20 + padded.Length + rest.Length];
+        glb.AsSpan(0, 12).CopyTo(result);
+        BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(8), (uint)result.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(12), (uint)padded.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(16), 0x4E4F534A);
+        padded.CopyTo(result, 20);
+        rest.CopyTo(result, 20 + padded.Length);
+        return result;
     }
 
     /// <summary>A binary glTF of a JSON chunk alone, written by hand so it can say what the library would not write.</summary>
