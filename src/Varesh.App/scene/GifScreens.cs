@@ -1,5 +1,4 @@
 using Varesh.App.Capture;
-using Varesh.Runtime;
 using Varesh.Runtime.Rendering;
 
 namespace Varesh.App.Scene;
@@ -10,8 +9,6 @@ namespace Varesh.App.Scene;
 /// </summary>
 internal static class GifScreens
 {
-    private const float BandHeight = 320;
-
     public static void Build(AppSceneContext ctx)
     {
         var kit = ctx.Kit;
@@ -21,11 +18,7 @@ internal static class GifScreens
         gif.uiManager = shell;
         shell.gifShareManager = gif;
 
-        // The panel is a band at the bottom; the preview reaches up over the whole canvas.
-        var preview = kit.Image("gifPreviewRawImage", panel, UiLayout.Fill(0, -(CanvasSize.Height - BandHeight), 0, 0));
-        // A preview in front of the AR view must not let taps through to it.
-        preview.BlocksPointer = true;
-        gif.gifPreviewRawImage = preview;
+        gif.gifPreviewRawImage = CaptureControls.Preview(kit, panel, "gifPreviewRawImage");
 
         var pill = kit.Panel("processingText", panel, UiLayout.Anchored(Anchor.Top, 0, 20, 420, 84), Theme.Deep.WithAlpha(0.85f), 42);
         pill.BlocksPointer = false;
@@ -34,13 +27,9 @@ internal static class GifScreens
         gif.processingText = pill.SceneObject;
 
         gif.gifCaptureButton = RecordButton(kit, panel);
-        gif.backButton = kit.Round("backButton", panel, UiLayout.Anchored(Anchor.Left, Theme.Margin, 40, 96, 96), "←", Theme.Card.WithAlpha(0.92f), Theme.Ink);
+        gif.backButton = CaptureControls.Back(kit, panel);
 
-        var row = kit.Group("postCaptureButtonsPanel", panel, UiLayout.BottomBand(56, 110, Theme.Margin, Theme.Margin));
-        gif.postCaptureButtonsPanel = row;
-        gif.cancelButton = RowButton(kit, row, "cancelButton", "Cancel", 0, Theme.Card, Theme.Ink);
-        gif.saveButton = RowButton(kit, row, "saveButton", "Save", 1, Theme.Accent, Rgba.White);
-        gif.shareButton = RowButton(kit, row, "shareButton", "Share", 2, Theme.Deep, Theme.OnDeep);
+        (gif.postCaptureButtonsPanel, gif.cancelButton, gif.saveButton, gif.shareButton) = CaptureControls.PostCaptureRow(kit, panel);
     }
 
     /// <summary>A round red button that says what it records.</summary>
@@ -50,15 +39,6 @@ internal static class GifScreens
         button.FontSize = 40;
         button.OutlineColor = Rgba.White.WithAlpha(0.85f);
         button.OutlineWidth = 8;
-        return button;
-    }
-
-    private static Button RowButton(UiKit kit, SceneObject row, string name, string text, int index, Rgba color, Rgba textColor)
-    {
-        const float width = 200;
-        const float gap = (CanvasSize.Width - 2 * Theme.Margin - 3 * width) / 2;
-        var button = kit.Button(name, row, UiLayout.At(index * (width + gap), 0, width, 110), text, color, textColor);
-        button.CornerRadius = 55;
         return button;
     }
 }

@@ -1,5 +1,4 @@
 using Varesh.App.Capture;
-using Varesh.Runtime;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.Rendering;
 
@@ -14,8 +13,6 @@ internal static class PhotoPanel
 {
     public const string ShutterSoundPath = "sounds/shutter.wav";
 
-    private const float BandHeight = 320;
-
     public static void Build(AppSceneContext ctx)
     {
         var kit = ctx.Kit;
@@ -25,22 +22,13 @@ internal static class PhotoPanel
         shell.photoShareManager = photo;
         photo.uiManager = shell;
 
-        // The panel is a band at the bottom; the preview and the watermark reach up over the whole canvas.
-        var wholeCanvas = UiLayout.Fill(0, -(CanvasSize.Height - BandHeight), 0, 0);
-        var preview = kit.Image("photoPreviewRawImage", panel, wholeCanvas);
-        // A preview in front of the AR view must not let taps through to it.
-        preview.BlocksPointer = true;
-        photo.photoPreviewRawImage = preview;
-        photo.watermark = Watermark(kit, panel, wholeCanvas);
+        photo.photoPreviewRawImage = CaptureControls.Preview(kit, panel, "photoPreviewRawImage");
+        photo.watermark = Watermark(kit, panel, CaptureControls.WholeCanvas);
 
         photo.photoCaptureButton = Shutter(kit, panel);
-        photo.backButton = kit.Round("backButton", panel, UiLayout.Anchored(Anchor.Left, Theme.Margin, 40, 96, 96), "←", Theme.Card.WithAlpha(0.92f), Theme.Ink);
+        photo.backButton = CaptureControls.Back(kit, panel);
 
-        var row = kit.Group("postCaptureButtonsPanel", panel, UiLayout.BottomBand(56, 110, Theme.Margin, Theme.Margin));
-        photo.postCaptureButtonsPanel = row;
-        photo.cancelButton = RowButton(kit, row, "cancelButton", "Cancel", 0, Theme.Card, Theme.Ink);
-        photo.saveButton = RowButton(kit, row, "saveButton", "Save", 1, Theme.Accent, Rgba.White);
-        photo.shareButton = RowButton(kit, row, "shareButton", "Share", 2, Theme.Deep, Theme.OnDeep);
+        (photo.postCaptureButtonsPanel, photo.cancelButton, photo.saveButton, photo.shareButton) = CaptureControls.PostCaptureRow(kit, panel);
 
         photo.sound = ctx.Scene.CreateObject("sound", ctx.Managers);
         photo.sound.AddComponent<AudioSource>();
@@ -71,15 +59,6 @@ internal static class PhotoPanel
         kit.Label("WatermarkTitle", pill.SceneObject, UiLayout.Fill(86, 12, 20, 44), "Varesh", Theme.Body, Theme.OnDeep, FontWeight.Bold);
         kit.Label("WatermarkCaption", pill.SceneObject, UiLayout.Fill(86, 48, 20, 10), "heritage guide in AR", Theme.Caption - 4, Theme.OnDeep.WithAlpha(0.8f));
         return layer;
-    }
-
-    private static Button RowButton(UiKit kit, SceneObject row, string name, string text, int index, Rgba color, Rgba textColor)
-    {
-        const float width = 200;
-        const float gap = (CanvasSize.Width - 2 * Theme.Margin - 3 * width) / 2;
-        var button = kit.Button(name, row, UiLayout.At(index * (width + gap), 0, width, 110), text, color, textColor);
-        button.CornerRadius = 55;
-        return button;
     }
 
     private static AudioClip? LoadShutter(Runtime.Hosting.Engine engine)

@@ -24,7 +24,7 @@ internal static class ShellScreens
     private static SceneObject Splash(AppSceneContext ctx)
     {
         var kit = ctx.Kit;
-        var panel = kit.Panel("SplashPanel", ctx.Canvas, UiLayout.Fill(), Theme.Deep).SceneObject;
+        var panel = Screen(ctx, "SplashPanel", Theme.Deep, showFrom: Vector2.Zero);
         // A terracotta arch with its doorway, the site's emblem: round heads over square feet.
         kit.Panel("Arch", panel, UiLayout.Centered(300, 380, 0, -260), Theme.Accent, 150);
         kit.Panel("ArchFoot", panel, UiLayout.Centered(300, 190, 0, -165), Theme.Accent);
@@ -35,14 +35,13 @@ internal static class ShellScreens
             "Walk among the artefacts of the old city, and bring them to life around you.", Theme.Body, Theme.OnDeep.WithAlpha(0.8f), align: TextAlign.Center);
         ctx.Shell.splashButton = kit.Primary("splashButton", panel, UiLayout.BottomBand(120, Theme.ButtonHeight, Theme.Margin * 1.5f, Theme.Margin * 1.5f), "Begin the visit");
         kit.Label("Credit", panel, UiLayout.BottomBand(50, 40, Theme.Margin, Theme.Margin), "Heritage site guide", Theme.Caption, Theme.OnDeep.WithAlpha(0.55f), align: TextAlign.Center);
-        panel.AddComponent<ShowTransition>().From = Vector2.Zero;
         return panel;
     }
 
     private static SceneObject Account(AppSceneContext ctx)
     {
         var kit = ctx.Kit;
-        var panel = kit.Panel("AccountPanel", ctx.Canvas, UiLayout.Fill(), Theme.Ground).SceneObject;
+        var panel = Screen(ctx, "AccountPanel", Theme.Ground);
         kit.Panel("Header", panel, UiLayout.TopBand(0, 300), Theme.Deep);
         kit.Label("Brand", panel, UiLayout.TopBand(90, 80, Theme.Margin, Theme.Margin), "Varesh", Theme.Heading, Theme.OnDeep, FontWeight.Bold, TextAlign.Center);
         kit.Label("Tagline", panel, UiLayout.TopBand(170, 50, Theme.Margin, Theme.Margin), "Your pass to the site's collection", Theme.Body, Theme.OnDeep.WithAlpha(0.75f), align: TextAlign.Center);
@@ -59,8 +58,7 @@ internal static class ShellScreens
     {
         var kit = ctx.Kit;
         var shell = ctx.Shell;
-        var panel = kit.Panel("MainPanel", ctx.Canvas, UiLayout.Fill(), Theme.Ground).SceneObject;
-        panel.AddComponent<ShowTransition>().From = new Vector2(0, 24);
+        var panel = Screen(ctx, "MainPanel", Theme.Ground, showFrom: new Vector2(0, 24));
 
         var bar = kit.Panel("TopBar", panel, UiLayout.TopBand(0, 300), Theme.Deep).SceneObject;
         // Rows: the greeting with its two buttons; the prompt with "Exit app"; then the
@@ -104,8 +102,7 @@ internal static class ShellScreens
     {
         var kit = ctx.Kit;
         var shell = ctx.Shell;
-        var panel = kit.Panel("DescriptionPanel", ctx.Canvas, UiLayout.Fill(), Theme.Ground).SceneObject;
-        panel.AddComponent<ShowTransition>().From = new Vector2(60, 0);
+        var panel = Screen(ctx, "DescriptionPanel", Theme.Ground, showFrom: new Vector2(60, 0));
 
         var hero = kit.Panel("Hero", panel, UiLayout.TopBand(0, 620), Theme.Card).SceneObject;
         shell.productImage = kit.Image("productImage", hero, UiLayout.Fill(40, 120, 40, 30));
@@ -116,6 +113,14 @@ internal static class ShellScreens
         shell.descText.LineSpacing = 1.4f;
         shell.arViewButton = kit.Primary("arViewButton", panel, UiLayout.BottomBand(60, Theme.ButtonHeight, Theme.Margin, Theme.Margin), "View in AR");
         ctx.DescriptionPanel = panel;
+        return panel;
+    }
+
+    /// <summary>A main panel over the whole canvas; with <paramref name="showFrom"/> it glides in from that offset each time it is shown.</summary>
+    private static SceneObject Screen(AppSceneContext ctx, string name, Rgba color, Vector2? showFrom = null)
+    {
+        var panel = ctx.Kit.Panel(name, ctx.Canvas, UiLayout.Fill(), color).SceneObject;
+        if (showFrom is { } from) panel.AddComponent<ShowTransition>().From = from;
         return panel;
     }
 }
