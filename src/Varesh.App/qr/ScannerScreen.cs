@@ -118,7 +118,7 @@ public sealed class ScannerScreen : Component
 
     private static string Note(ScanOutcome outcome)
     {
-        var note = outcome.Opened ? "Opened in your browser."
+        var note = outcome.Opened ? "Sent to your browser."
             : outcome.Refusal is { } why ? $"Not opened in the browser: {why}."
             : "This is not the site's code.";
         if (outcome.Text.Any(char.IsControl)) note += " It holds control characters, shown as \\n, \\t or \\uXXXX.";

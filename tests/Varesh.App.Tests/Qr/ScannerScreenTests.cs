@@ -77,7 +77,7 @@ public sealed class ScannerScreenTests : IDisposable
         Drop(Code("guide.example.org/hall"));
         Assert.True(Shown("qrResultPanel"));
         Assert.Equal("http://guide.example.org/hall", Text("qrResultText"));
-        Assert.Equal("Opened in your browser.", Text("qrResultNote"));
+        Assert.Equal("Sent to your browser.", Text("qrResultNote"));
         Assert.False(Shown("scanLineObj"));
 
         Press("scanAgainButton");
