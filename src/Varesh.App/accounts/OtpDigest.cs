@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Varesh.App.Catalogue;
+using Varesh.App.Api;
 
 namespace Varesh.App.Accounts;
 

@@ -90,7 +90,7 @@ public sealed class DownloadAndSaveAssetBundle : Component
                 // A reply came but could not be stored: the same warnings as any failed write.
                 if (request.IsTransportError && request.StatusCode is > 0 and < 400)
                 {
-                    engine.Log.Warning("Failed To Save Data to: " + API.Shown(path));
+                    engine.Log.Warning("Failed To Save Data to: " + LoggedPath.Of(path));
                     engine.Log.Warning("Error: " + request.Error);
                 }
                 isSuccess(false);
@@ -113,7 +113,7 @@ public sealed class DownloadAndSaveAssetBundle : Component
                 yield break;
             }
             RecordSource(bundleNo, url);
-            engine.Log.Info("Saved Data No.to: " + API.Shown(path));
+            engine.Log.Info("Saved Data No.to: " + LoggedPath.Of(path));
             isSuccess(true);
         }
         finally
@@ -132,7 +132,7 @@ public sealed class DownloadAndSaveAssetBundle : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            AppEngine.Log.Warning("Failed To Save Data to: " + API.Shown(path));
+            AppEngine.Log.Warning("Failed To Save Data to: " + LoggedPath.Of(path));
             AppEngine.Log.Warning("Error: " + e.Message);
             return false;
         }
@@ -180,12 +180,12 @@ public sealed class DownloadAndSaveAssetBundle : Component
         try
         {
             AtomicFile.WriteAllBytes(path, data);
-            log.Info("Saved Data No.to: " + API.Shown(path));
+            log.Info("Saved Data No.to: " + LoggedPath.Of(path));
             return true;
         }
         catch (Exception e)
         {
-            log.Warning("Failed To Save Data to: " + API.Shown(path));
+            log.Warning("Failed To Save Data to: " + LoggedPath.Of(path));
             log.Warning("Error: " + e.Message);
             return false;
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Varesh.App.Api;
 using Varesh.Runtime.Net;
 
 namespace Varesh.App.Catalogue;

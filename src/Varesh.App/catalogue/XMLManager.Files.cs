@@ -19,7 +19,7 @@ public sealed partial class XMLManager
         }
         catch (Exception e)
         {
-            Engine.Log.Warning("Failed To Save XML to: " + API.Shown(path));
+            Engine.Log.Warning("Failed To Save XML to: " + LoggedPath.Of(path));
             Engine.Log.Warning("Error: " + e.Message);
         }
     }
@@ -86,7 +86,7 @@ public sealed partial class XMLManager
         }
         catch (Exception e)
         {
-            Engine.Log.Warning("Failed To Save XML to: " + API.Shown(path));
+            Engine.Log.Warning("Failed To Save XML to: " + LoggedPath.Of(path));
             Engine.Log.Warning("Error: " + e.Message);
             isDone(false);
         }
@@ -142,7 +142,7 @@ public sealed partial class XMLManager
         }
         catch (Exception e)
         {
-            Engine.Log.Warning("Failed To Save XML to: " + API.Shown(path));
+            Engine.Log.Warning("Failed To Save XML to: " + LoggedPath.Of(path));
             Engine.Log.Warning("Error: " + e.Message);
         }
     }

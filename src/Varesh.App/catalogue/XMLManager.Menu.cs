@@ -102,10 +102,10 @@ public sealed partial class XMLManager
         yield return job;
         if (job.Error is null)
         {
-            Engine.Log.Info("Default Saved Thumbs to: " + API.Shown(path));
+            Engine.Log.Info("Default Saved Thumbs to: " + LoggedPath.Of(path));
             yield break;
         }
-        Engine.Log.Warning("Default Failed To Save Texture to: " + API.Shown(path));
+        Engine.Log.Warning("Default Failed To Save Texture to: " + LoggedPath.Of(path));
         Engine.Log.Warning("Default Save Texture Error: " + job.Error.Message);
     }
 

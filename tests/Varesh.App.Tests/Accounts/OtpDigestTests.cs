@@ -1,4 +1,5 @@
 using Varesh.App.Accounts;
+using Varesh.App.Api;
 
 namespace Varesh.App.Tests.Accounts;
 

@@ -1,4 +1,5 @@
 using Varesh.App.Accounts;
+using Varesh.App.Api;
 using Varesh.Runtime.Input;
 
 namespace Varesh.App.Tests.Accounts;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using SharpGLTF.Schema2;
+using Varesh.App.Api;
 using Varesh.Content.Imaging;
 using Varesh.Content.Packages;
 using Varesh.Server;

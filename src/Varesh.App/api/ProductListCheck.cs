@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Xml;
+using Varesh.App.Catalogue;
 
-namespace Varesh.App.Catalogue;
+namespace Varesh.App.Api;
 
 /// <summary>
 /// Whether a parsed product list may replace the stored catalogue: the server must say it

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Varesh.App.Catalogue;
+namespace Varesh.App.Api;
 
 /// <summary>The reply of the sign-in and one-time-code requests.</summary>
 public sealed class UserInfo

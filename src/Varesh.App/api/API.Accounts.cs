@@ -2,9 +2,10 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Varesh.App.Accounts;
+using Varesh.App.Catalogue;
 using Varesh.Runtime.Net;
 
-namespace Varesh.App.Catalogue;
+namespace Varesh.App.Api;
 
 /// <summary>The account requests: each posts one form and acts on the calling screen with the reply.</summary>
 public static partial class API

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Varesh.App.Catalogue;
 
-namespace Varesh.App.Catalogue;
+namespace Varesh.App.Api;
 
 /// <summary>
 /// Maps JSON object keys to record fields by exact name. An absent key leaves the field empty;

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Varesh.App.Api;
 
-namespace Varesh.App.Tests.Catalogue;
+namespace Varesh.App.Tests.Api;
 
 public sealed class RepliesTests
 {

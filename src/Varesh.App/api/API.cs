@@ -1,7 +1,8 @@
+using Varesh.App.Catalogue;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Net;
 
-namespace Varesh.App.Catalogue;
+namespace Varesh.App.Api;
 
 /// <summary>
 /// The client of the content server. It holds no state: every operation is a static task that
@@ -19,7 +20,4 @@ public static partial class API
 
     /// <summary>Any failed request, whether no reply came or the server answered with an error status.</summary>
     private static bool Failed(HttpRequest request) => request.IsTransportError || request.IsHttpError;
-
-    /// <summary>How a path is shown in the log: every "/" as "\".</summary>
-    internal static string Shown(string path) => path.Replace('/', '\\');
 }

@@ -1,9 +1,10 @@
 using System.Collections;
 using Varesh.App.Accounts;
+using Varesh.App.Api;
 using Varesh.App.Tests.Catalogue.Support;
 using Varesh.Runtime.Logging;
 
-namespace Varesh.App.Tests.Catalogue;
+namespace Varesh.App.Tests.Api;
 
 public sealed class APITests : IDisposable
 {

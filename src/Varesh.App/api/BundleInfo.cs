@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Varesh.App.Catalogue;
 
-namespace Varesh.App.Catalogue;
+namespace Varesh.App.Api;
 
 /// <summary>The reply of the product-list request: the live catalogue in menu order.</summary>
 public sealed class BundleInfo

@@ -1,9 +1,10 @@
 using System.Text.Json;
+using Varesh.App.Catalogue;
 using Varesh.Content.Storage;
 using Varesh.Runtime.Net;
 using Varesh.Runtime.Storage;
 
-namespace Varesh.App.Catalogue;
+namespace Varesh.App.Api;
 
 /// <summary>The catalogue requests: the live product list, and the thumbnails of changed products.</summary>
 public static partial class API
@@ -147,7 +148,7 @@ public static partial class API
         }
         try
         {
-            CatalogueEngine.Log.Info("Saved Thumbs to: " + Shown(path));
+            CatalogueEngine.Log.Info("Saved Thumbs to: " + LoggedPath.Of(path));
             XMLManager.noOfImageSaved++;
             savedTextureNo(XMLManager.noOfImageSaved);
         }
@@ -160,7 +161,7 @@ public static partial class API
 
     private static void SaveFailed(string path, Exception e)
     {
-        CatalogueEngine.Log.Warning("Failed To Save Texture to: " + Shown(path));
+        CatalogueEngine.Log.Warning("Failed To Save Texture to: " + LoggedPath.Of(path));
         CatalogueEngine.Log.Warning(" Save Texture Error: " + e.Message);
     }
 

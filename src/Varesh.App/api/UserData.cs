@@ -1,4 +1,4 @@
-namespace Varesh.App.Catalogue;
+namespace Varesh.App.Api;
 
 /// <summary>The user record of a sign-in or one-time-code reply. The app reads only <see cref="id"/>, <see cref="fname"/> and <see cref="lname"/>.</summary>
 public sealed class UserData
