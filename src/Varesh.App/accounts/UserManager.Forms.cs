@@ -1,5 +1,4 @@
 using Varesh.App.Api;
-using Varesh.App.Catalogue;
 
 namespace Varesh.App.Accounts;
 

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Varesh.App.Catalogue;
 using Varesh.Content.Storage;
 using Varesh.Runtime.Net;
-using Varesh.Runtime.Storage;
 
 namespace Varesh.App.Api;
 

@@ -5,7 +5,6 @@ using Varesh.Content.Packages;
 using Varesh.Content.Storage;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Storage;
 
 namespace Varesh.App.Ar;
 

@@ -1,7 +1,6 @@
 using Varesh.Content.Storage;
 using Varesh.Media.Notes;
 using Varesh.Runtime.Media;
-using Varesh.Runtime.Storage;
 using Varesh.Runtime.Tasks;
 
 namespace Varesh.App.Capture;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Varesh.App.Api;
-using Varesh.Runtime.Net;
 using Varesh.Runtime.Tasks;
 
 namespace Varesh.App.Catalogue;

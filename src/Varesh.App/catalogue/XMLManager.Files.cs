@@ -1,5 +1,4 @@
 using Varesh.Content.Storage;
-using Varesh.Runtime.Storage;
 
 namespace Varesh.App.Catalogue;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Varesh.App.Ar;
 using Varesh.Content.Storage;
-using Varesh.Runtime.Storage;
 
 namespace Varesh.App.Catalogue;
 

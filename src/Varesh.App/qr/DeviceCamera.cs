@@ -1,6 +1,5 @@
 using Varesh.Ar;
 using Varesh.Media.Camera;
-using Varesh.Runtime.Media;
 
 namespace Varesh.App.Qr;
 

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Varesh.Content.Models;
-using Varesh.Runtime.Rendering;
 
 namespace Varesh.Ar.Site;
 

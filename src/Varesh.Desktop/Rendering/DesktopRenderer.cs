@@ -5,7 +5,6 @@ using Varesh.Desktop.ThreeD;
 using Varesh.Runtime;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Media;
-using Varesh.Runtime.Storage;
 using Varesh.Runtime.UI.Drawing;
 
 namespace Varesh.Desktop.Rendering;

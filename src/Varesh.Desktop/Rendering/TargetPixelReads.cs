@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Varesh.Runtime.Rendering;
 
 namespace Varesh.Desktop.Rendering;
 

@@ -1,4 +1,3 @@
-using Varesh.Runtime.Media;
 using Varesh.Runtime.Rendering;
 
 namespace Varesh.Media.Camera;

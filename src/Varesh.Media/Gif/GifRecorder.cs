@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Varesh.Content.Storage;
 using Varesh.Media.Notes;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.UI.Elements;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Varesh.Content.Storage;
 
 namespace Varesh.Runtime.Hosting;
 

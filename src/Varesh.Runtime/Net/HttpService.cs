@@ -1,6 +1,5 @@
 using System.Net;
 using Varesh.Content.Storage;
-using Varesh.Runtime.Storage;
 using Varesh.Runtime.Threading;
 
 namespace Varesh.Runtime.Net;

@@ -1,6 +1,5 @@
 using System.Net;
 using Varesh.Content.Storage;
-using Varesh.Runtime.Storage;
 
 namespace Varesh.Runtime.Net;
 

@@ -1,4 +1,3 @@
-using Varesh.App.Accounts;
 
 namespace Varesh.App.Tests.Accounts;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json;
 using SharpGLTF.Schema2;
 using Varesh.App.Api;
 using Varesh.Content.Imaging;

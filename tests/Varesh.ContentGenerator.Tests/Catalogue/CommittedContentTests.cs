@@ -1,5 +1,4 @@
 using Varesh.Content.Packages;
-using Varesh.ContentGenerator.Artefacts;
 using Varesh.ContentGenerator.Catalogue;
 using Varesh.ContentGenerator.Models;
 

@@ -1,7 +1,6 @@
 using Varesh.App.Catalogue;
 using Varesh.Content.Packages;
 using Varesh.Content.Storage;
-using Varesh.Runtime.Storage;
 
 namespace Varesh.ContentGenerator.Catalogue;
 

@@ -40,7 +40,7 @@ internal sealed class Shooter : Component
                 sum ??= new double[side * side * 3];
                 Accumulate(canvas, side, sum);
             }
-            job.Picture = Resample.Area(Average(sum!, side, StudioScene.Samples), side, OutputSize);
+            job.Picture = Resample.Area(Average(sum!, StudioScene.Samples), side, OutputSize);
         }
         Engine.Quit();
     }
@@ -58,5 +58,5 @@ internal sealed class Shooter : Component
             }
     }
 
-    private static double[] Average(double[] sum, int side, int samples) => sum.Select(v => v / samples).ToArray();
+    private static double[] Average(double[] sum, int samples) => sum.Select(v => v / samples).ToArray();
 }

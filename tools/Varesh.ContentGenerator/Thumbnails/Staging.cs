@@ -1,5 +1,4 @@
 using Varesh.Content.Models;
-using Varesh.Runtime.Rendering;
 
 namespace Varesh.ContentGenerator.Thumbnails;
 

@@ -3,7 +3,6 @@ using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;
-using Varesh.Runtime.UI.Layout;
 
 namespace Varesh.Runtime.UI.Drawing;
 

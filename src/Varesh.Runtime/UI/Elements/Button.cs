@@ -3,7 +3,6 @@ using Varesh.Runtime.Rendering;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Drawing;
 using Varesh.Runtime.UI.Events;
-using Varesh.Runtime.UI.Text;
 
 namespace Varesh.Runtime.UI.Elements;
 
