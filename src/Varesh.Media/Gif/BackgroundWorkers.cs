@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Varesh.Media.Threading;
 
 namespace Varesh.Media.Gif;
 
@@ -8,19 +8,15 @@ namespace Varesh.Media.Gif;
 /// Pool threads are not used: their priority would stay lowered for whatever runs on them next.
 /// Blocks the calling thread (never the main thread) until every iteration has run.
 /// </summary>
-internal static partial class BackgroundWorkers
+internal static class BackgroundWorkers
 {
-    // Linux applies a nice value to one thread; 10 gives it about a tenth of a normal thread's share when they compete.
-    private const int Nice = 10;
-    private const int PriorityOfProcess = 0;
-
     public static void For(int count, int parallelism, Action<int> body, CancellationToken cancellation)
     {
         var next = -1;
         Exception? failure = null;
         void Work()
         {
-            LowerPriority();
+            NiceThread.LowerPriority();
             try
             {
                 int i;
@@ -38,14 +34,4 @@ internal static partial class BackgroundWorkers
         if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         cancellation.ThrowIfCancellationRequested();
     }
-
-    private static void LowerPriority()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try { _ = SetPriority(PriorityOfProcess, 0, Nice); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // only slower to yield, never wrong
-    }
-
-    [LibraryImport("libc", EntryPoint = "setpriority", SetLastError = true)]
-    private static partial int SetPriority(int which, int who, int priority);
 }

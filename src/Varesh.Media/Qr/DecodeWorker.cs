@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
+using Varesh.Media.Threading;
 
 namespace Varesh.Media.Qr;
 
@@ -9,12 +9,8 @@ namespace Varesh.Media.Qr;
 /// used: its priority would stay lowered for whatever runs on it next. Each piece of work
 /// catches its own failures.
 /// </summary>
-internal static partial class DecodeWorker
+internal static class DecodeWorker
 {
-    // Linux applies a nice value to one thread; 10 gives it about a tenth of a normal thread's share when they compete.
-    private const int Nice = 10;
-    private const int PriorityOfProcess = 0;
-
     private static readonly BlockingCollection<Action> Queue = [];
     private static readonly Lazy<Thread> Worker = new(Start);
 
@@ -33,17 +29,7 @@ internal static partial class DecodeWorker
 
     private static void Loop()
     {
-        LowerPriority();
+        NiceThread.LowerPriority();
         foreach (var work in Queue.GetConsumingEnumerable()) work();
     }
-
-    private static void LowerPriority()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try { _ = SetPriority(PriorityOfProcess, 0, Nice); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // only slower to yield, never wrong
-    }
-
-    [LibraryImport("libc", EntryPoint = "setpriority", SetLastError = true)]
-    private static partial int SetPriority(int which, int who, int priority);
 }
