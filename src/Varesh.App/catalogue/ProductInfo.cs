@@ -37,6 +37,8 @@ public sealed class ProductInfo : Component
     public UiElement progressFill = null!;
     public SceneObject statusBadge = null!;
     public Label statusText = null!;
+    public Rgba busyStatusColor;
+    public Rgba failedStatusColor;
 
     /// <summary>A copy of the template as the last entry of the menu, named after its place, still hidden.</summary>
     public static ProductInfo CopyTemplate(int index)
@@ -96,7 +98,7 @@ public sealed class ProductInfo : Component
             return;
         }
         button.Interactable = false;
-        ShowStatus("Downloading…", Scene.Theme.OnDeep);
+        ShowStatus("Downloading…", busyStatusColor);
         ShowProgress(0);
         StartTask(DownloadAndSaveAssetBundle.DownloadBundleFromServer(androidBundle ?? "", productIndex, OnPackageDownloaded, ShowProgress));
     }
@@ -111,7 +113,7 @@ public sealed class ProductInfo : Component
             SetProductInfo();
             return;
         }
-        ShowStatus("Download failed. Tap to try again", Scene.Theme.AccentSoft);
+        ShowStatus("Download failed. Tap to try again", failedStatusColor);
         button.Interactable = true;
     }
 
@@ -121,7 +123,7 @@ public sealed class ProductInfo : Component
         if (BundleNumber() is not { } n)
         {
             Engine.Log.Warning($"The product \"{headerText}\" has no usable id (\"{id}\") and cannot be opened");
-            ShowStatus("This artefact cannot be opened", Scene.Theme.AccentSoft);
+            ShowStatus("This artefact cannot be opened", failedStatusColor);
             return;
         }
         ProductDetails.productTexture = image.Picture;

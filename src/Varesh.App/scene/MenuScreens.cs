@@ -60,6 +60,7 @@ internal static class MenuScreens
         status.BlocksPointer = false;
         entry.statusBadge = status.SceneObject;
         entry.statusText = kit.Label("statusText", status.SceneObject, UiLayout.Fill(12, 0, 12, 0), "", 20, Theme.OnDeep, FontWeight.Bold, TextAlign.Center, VerticalAlign.Middle);
+        (entry.busyStatusColor, entry.failedStatusColor) = (Theme.OnDeep, Theme.AccentSoft);
 
         // Room for two lines; one line sits in the middle of it rather than over an empty band.
         entry.header = kit.Label("header", card, UiLayout.TopBand(276, 80, 18, 18), "", 26, Theme.Ink, FontWeight.Bold, vertical: VerticalAlign.Middle);
