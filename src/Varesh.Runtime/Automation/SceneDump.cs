@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI;
 
 namespace Varesh.Runtime.Automation;

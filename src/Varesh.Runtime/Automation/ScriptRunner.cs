@@ -1,8 +1,6 @@
 using System.Globalization;
-using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Input;
 using Varesh.Runtime.Media;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI;
 
 namespace Varesh.Runtime.Automation;

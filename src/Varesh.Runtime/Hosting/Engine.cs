@@ -2,7 +2,6 @@ using Varesh.Content.Storage;
 using Varesh.Runtime.Input;
 using Varesh.Runtime.Logging;
 using Varesh.Runtime.Net;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Storage;
 using Varesh.Runtime.Tasks;
 using Varesh.Runtime.Threading;

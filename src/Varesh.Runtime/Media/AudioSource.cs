@@ -1,5 +1,3 @@
-using Varesh.Runtime.Scenes;
-
 namespace Varesh.Runtime.Media;
 
 /// <summary>Plays a clip through the engine's audio output. What it plays stops when it is destroyed.</summary>

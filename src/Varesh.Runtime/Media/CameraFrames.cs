@@ -1,7 +1,3 @@
-using System.Drawing;
-using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.Runtime.Media;

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Varesh.Runtime.Hosting;
 
 namespace Varesh.Runtime.Media;
 

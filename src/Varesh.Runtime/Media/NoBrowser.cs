@@ -1,5 +1,3 @@
-using Varesh.Runtime.Hosting;
-
 namespace Varesh.Runtime.Media;
 
 /// <summary>The browser of a run that has none (tests, until start-up installs the system's): it logs what it would open.</summary>

@@ -1,5 +1,3 @@
-using Varesh.Runtime.Hosting;
-
 namespace Varesh.Runtime.Media;
 
 /// <summary>A host with no gallery: every save is denied, and its completion still comes, on the main thread.</summary>

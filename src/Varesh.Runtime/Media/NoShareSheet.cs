@@ -1,5 +1,3 @@
-using Varesh.Runtime.Hosting;
-
 namespace Varesh.Runtime.Media;
 
 /// <summary>A host with no share sheet: every share ends at once as not shared, on the main thread.</summary>

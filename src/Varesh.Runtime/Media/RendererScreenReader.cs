@@ -1,5 +1,3 @@
-using Varesh.Runtime.Hosting;
-
 namespace Varesh.Runtime.Media;
 
 /// <summary>Reads the canvas from the host's renderer; headless, a black canvas-sized picture.</summary>

@@ -1,5 +1,3 @@
-using Varesh.Runtime.Hosting;
-
 namespace Varesh.Runtime.Media;
 
 /// <summary>The output when there is no audio device (headless, or a host whose device failed): plays for the clip's length on the app clock, heard by nobody.</summary>

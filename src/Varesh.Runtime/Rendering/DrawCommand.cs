@@ -1,5 +1,3 @@
-using System.Drawing;
-
 namespace Varesh.Runtime.Rendering;
 
 /// <summary>One primitive of a frame, in canvas units with the origin at the top left. Colours already carry the element's alpha.</summary>

@@ -1,5 +1,4 @@
 using Varesh.Content.Models;
-using Varesh.Runtime.Scenes;
 
 namespace Varesh.Runtime.Rendering;
 

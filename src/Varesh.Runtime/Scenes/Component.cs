@@ -1,5 +1,4 @@
 using System.Collections;
-using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Tasks;
 
 namespace Varesh.Runtime.Scenes;

@@ -1,5 +1,3 @@
-using Varesh.Runtime.Hosting;
-
 namespace Varesh.Runtime.Scenes;
 
 /// <summary>

@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Logging;
-using Varesh.Runtime.Scenes;
 
 namespace Varesh.Runtime.Tasks;
 

@@ -1,7 +1,5 @@
 using System.Collections;
-using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Logging;
-using Varesh.Runtime.Scenes;
 
 namespace Varesh.Runtime.Tasks;
 

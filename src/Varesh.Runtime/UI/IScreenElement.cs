@@ -1,5 +1,3 @@
-using System.Drawing;
-
 namespace Varesh.Runtime.UI;
 
 /// <summary>A component that occupies a rectangle of the canvas. Scripts click at its centre; dumps report it.</summary>

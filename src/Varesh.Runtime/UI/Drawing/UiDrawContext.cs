@@ -1,5 +1,3 @@
-using System.Drawing;
-using Varesh.Runtime.Rendering;
 using Varesh.Runtime.UI.Layout;
 
 namespace Varesh.Runtime.UI.Drawing;

@@ -1,5 +1,3 @@
-using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Layout;
 

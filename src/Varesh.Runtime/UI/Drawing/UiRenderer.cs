@@ -1,6 +1,3 @@
-using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Events;
 

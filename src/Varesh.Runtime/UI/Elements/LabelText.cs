@@ -1,4 +1,3 @@
-using Varesh.Runtime.Rendering;
 using Varesh.Runtime.UI.Text;
 
 namespace Varesh.Runtime.UI.Elements;

@@ -1,4 +1,3 @@
-using System.Drawing;
 using Varesh.Runtime.UI.Drawing;
 
 namespace Varesh.Runtime.UI.Elements;

@@ -1,4 +1,3 @@
-using Varesh.Runtime.Rendering;
 using Varesh.Runtime.UI.Drawing;
 
 namespace Varesh.Runtime.UI.Elements;

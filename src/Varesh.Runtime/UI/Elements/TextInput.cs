@@ -1,6 +1,4 @@
-using System.Drawing;
 using Varesh.Runtime.Input;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Drawing;
 using Varesh.Runtime.UI.Events;
 using Varesh.Runtime.UI.Text;

@@ -1,5 +1,3 @@
-using System.Drawing;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Drawing;
 using Varesh.Runtime.UI.Events;
 using Varesh.Runtime.UI.Layout;

@@ -1,8 +1,5 @@
 using System.Runtime.CompilerServices;
-using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Input;
-using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Immediate;
 using Varesh.Runtime.UI.Text;

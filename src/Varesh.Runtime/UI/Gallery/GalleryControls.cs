@@ -1,6 +1,3 @@
-using System.Drawing;
-using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Animation;
 using Varesh.Runtime.UI.Elements;
 using Varesh.Runtime.UI.Layout;

@@ -1,4 +1,3 @@
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Animation;
 using Varesh.Runtime.UI.Elements;
 

@@ -1,7 +1,4 @@
-using System.Drawing;
 using Varesh.Runtime.Input;
-using Varesh.Runtime.Rendering;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Events;
 using Varesh.Runtime.UI.Text;
 

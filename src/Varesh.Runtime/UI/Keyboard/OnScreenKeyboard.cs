@@ -1,6 +1,4 @@
-using System.Drawing;
 using System.Runtime.CompilerServices;
-using Varesh.Runtime.Hosting;
 using Varesh.Runtime.UI.Events;
 
 namespace Varesh.Runtime.UI.Keyboard;

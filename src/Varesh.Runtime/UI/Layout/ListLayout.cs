@@ -1,4 +1,3 @@
-using System.Drawing;
 using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.Runtime.UI.Layout;

@@ -1,5 +1,3 @@
-using System.Drawing;
-
 namespace Varesh.Runtime.UI.Layout;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Drawing;
-using Varesh.Runtime.Scenes;
 using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.Runtime.UI.Layout;

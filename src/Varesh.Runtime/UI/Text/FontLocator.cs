@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Varesh.Runtime.Rendering;
 
 namespace Varesh.Runtime.UI.Text;
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using StbTrueTypeSharp;
-using Varesh.Runtime.Rendering;
 
 namespace Varesh.Runtime.UI.Text;
 
