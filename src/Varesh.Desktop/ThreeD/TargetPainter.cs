@@ -21,7 +21,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private readonly MeshUploads _meshes = new();
     private readonly PictureTextures _pictures;
     private readonly Texture2D _white;
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Picture, MipmapState> _mipmapped = [];
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Picture, SamplingState> _sampled = [];
     private Material _material;
     private Camera3D _camera;
     private bool _in3D;
@@ -154,41 +154,45 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     }
 
     /// <summary>
-    /// The picture's texture set to sample as the material says; a texture object holds one
-    /// sampling, so it is set on every draw. No picture: no texture (id 0), which raylib leaves unbound.
+    /// The picture's texture set to sample as the material says. A texture object holds one
+    /// sampling, so it is set again only when it differs from what was set last, or the texture
+    /// is new or changed. Where a material asks for mipmaps, they are made then too: a far
+    /// surface (the site's floor toward the horizon) shimmers without smaller copies of its
+    /// texture. No picture: no texture (id 0), which raylib leaves unbound.
     /// </summary>
     private Texture2D Texture(Picture? picture, TextureSampling sampling)
     {
         if (picture is null) return default;
         var texture = _pictures.Get(picture, _frame);
+        // Keyed by picture, not texture id: an unloaded texture's id may come back for another picture.
+        var state = _sampled.GetOrCreateValue(picture);
+        var fresh = state.TextureId != texture.Id || state.Version != picture.Version;
+        if (!fresh && state.Sampling == sampling) return texture;
+        if (sampling.Mipmaps && (fresh || !state.Mipmapped))
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            state.Mipmapped = true;
+        }
+        else if (fresh)
+        {
+            state.Mipmapped = false;
+        }
         Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_WRAP_S, Wrap(sampling.WrapU));
         Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_WRAP_T, Wrap(sampling.WrapV));
         var filter = sampling.Smooth ? Rlgl.TEXTURE_FILTER_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST;
+        var mipmapped = sampling.Smooth ? (int)TextureFilters.MipLinear : (int)TextureFilters.NearestMipLinear;
         Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MAG_FILTER, filter);
-        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MIN_FILTER, sampling.Mipmaps ? MipmappedFilter(ref texture, picture, sampling.Smooth) : filter);
+        Rlgl.TextureParameters(texture.Id, Rlgl.TEXTURE_MIN_FILTER, sampling.Mipmaps ? mipmapped : filter);
+        (state.TextureId, state.Version, state.Sampling) = (texture.Id, picture.Version, sampling);
         return texture;
     }
 
-    /// <summary>
-    /// A far surface (the site's floor toward the horizon) shimmers without smaller copies of its
-    /// texture: they are made once, when a material first asks for them, and again when the picture changes.
-    /// </summary>
-    private int MipmappedFilter(ref Texture2D texture, Picture picture, bool smooth)
-    {
-        // Keyed by picture, not texture id: an unloaded texture's id may come back for another picture.
-        var state = _mipmapped.GetOrCreateValue(picture);
-        if (state.TextureId != texture.Id || state.Version != picture.Version)
-        {
-            Raylib.GenTextureMipmaps(ref texture);
-            (state.TextureId, state.Version) = (texture.Id, picture.Version);
-        }
-        return smooth ? (int)TextureFilters.MipLinear : (int)TextureFilters.NearestMipLinear;
-    }
-
-    private sealed class MipmapState
+    private sealed class SamplingState
     {
         public uint TextureId;
         public int Version = -1;
+        public TextureSampling? Sampling;
+        public bool Mipmapped;
     }
 
     private static int Wrap(Varesh.Content.Models.TextureWrap wrap) => wrap switch

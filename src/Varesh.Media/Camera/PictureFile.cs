@@ -38,37 +38,6 @@ public static class PictureFile
             return null;
         }
         if (!PictureCodec.TryDecode(bytes, out var picture, out error)) return null;
-        return Shrink(picture, MaxSide);
-    }
-
-    /// <summary>The picture scaled down by averaging so its longest side is at most <paramref name="maxSide"/>; itself when it already is.</summary>
-    public static Picture Shrink(Picture picture, int maxSide)
-    {
-        var longest = Math.Max(picture.Width, picture.Height);
-        if (longest <= maxSide) return picture;
-        var width = Math.Max(1, (int)((long)picture.Width * maxSide / longest));
-        var height = Math.Max(1, (int)((long)picture.Height * maxSide / longest));
-        var result = new Picture(width, height);
-        var source = picture.Pixels;
-        var target = result.Pixels;
-        Span<int> sum = stackalloc int[4];
-        for (var y = 0; y < height; y++)
-        {
-            var y0 = (int)((long)y * picture.Height / height);
-            var y1 = Math.Max(y0 + 1, (int)((long)(y + 1) * picture.Height / height));
-            for (var x = 0; x < width; x++)
-            {
-                var x0 = (int)((long)x * picture.Width / width);
-                var x1 = Math.Max(x0 + 1, (int)((long)(x + 1) * picture.Width / width));
-                sum.Clear();
-                for (var sy = y0; sy < y1; sy++)
-                    for (int sx = x0, p = (sy * picture.Width + x0) * 4; sx < x1; sx++, p += 4)
-                        for (var c = 0; c < 4; c++) sum[c] += source[p + c];
-                var n = (x1 - x0) * (y1 - y0);
-                var t = (y * width + x) * 4;
-                for (var c = 0; c < 4; c++) target[t + c] = (byte)(sum[c] / n);
-            }
-        }
-        return result;
+        return PictureScaler.ShrinkToFit(picture, MaxSide);
     }
 }
