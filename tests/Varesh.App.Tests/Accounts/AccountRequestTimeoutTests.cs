@@ -31,18 +31,7 @@ public sealed class AccountRequestTimeoutTests : IDisposable
     [InlineData(4)]
     public void A_server_that_does_not_answer_is_told_as_such_and_the_loading_overlay_goes(int form)
     {
-        var u = _panel.Users;
-        u.ActivePanel(form);
-        _app.RunFrames(1);
-        _panel.FillSignUp();
-        _panel.Fill((u.userMobileField, "ana@example.com"), (u.passwordField, "secret123"), (u.forgotEmailField, "ana@example.com"),
-            (u.resetEmailField, "ana@example.com"), (u.newPasswordField, "secret123"), (u.rePasswordField, "secret123"));
-        Button[] submits = [u.signInButton, u.creatAccountButton, u.sendCodeButton, null!, u.resetPwdButton];
-        Label[] lines = [u.signInErrorText, u.signUpErrorText, u.fogotPwdErrorText, null!, u.resetPwdErrorText];
-
-        _panel.Submit(submits[form]);
-
-        Assert.Equal("The server did not answer. Try again.", lines[form].Text);
+        Assert.Equal("The server did not answer. Try again.", _panel.SubmitFilledForm(form).Text);
         Assert.False(_panel.Shell.loadingPanel.ActiveSelf);
         Assert.Equal(form, _panel.ShownForm);
     }

@@ -51,4 +51,22 @@ public sealed class AccountPanelDriver(AppHarness app)
             (u.createPasswordField, password), (u.confirmPasswordField, password));
         u.termsToggle.IsOn = true;
     }
+
+    /// <summary>
+    /// Opens account form <paramref name="form"/> (0 sign-in, 1 sign-up, 2 forgot password, 4 reset),
+    /// fills every form validly, submits that one and gives the label its answer goes to.
+    /// </summary>
+    public Label SubmitFilledForm(int form)
+    {
+        var u = Users;
+        u.ActivePanel(form);
+        app.RunFrames(1);
+        FillSignUp();
+        Fill((u.userMobileField, "ana@example.com"), (u.passwordField, "secret123"), (u.forgotEmailField, "ana@example.com"),
+            (u.resetEmailField, "ana@example.com"), (u.newPasswordField, "secret123"), (u.rePasswordField, "secret123"));
+        Button[] submits = [u.signInButton, u.creatAccountButton, u.sendCodeButton, null!, u.resetPwdButton];
+        Label[] lines = [u.signInErrorText, u.signUpErrorText, u.fogotPwdErrorText, null!, u.resetPwdErrorText];
+        Submit(submits[form]);
+        return lines[form];
+    }
 }
