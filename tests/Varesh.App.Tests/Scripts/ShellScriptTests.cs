@@ -1,28 +1,12 @@
-using Varesh.Server;
-
 namespace Varesh.App.Tests.Scripts;
 
 /// <summary>The executable driven by scripts against a real content server, as a visitor would use it.</summary>
-public sealed class ShellScriptTests : IAsyncLifetime
+public sealed class ShellScriptTests() : ServedScriptTest("script")
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "varesh-script-" + Guid.NewGuid().ToString("N"));
-    private RunningContentServer _server = null!;
-
-    private string Data => Path.Combine(_root, "app");
-
-    public async Task InitializeAsync() => _server = await ContentServer.StartAsync(ContentServerOptions.ForTesting(Path.Combine(_root, "server")));
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_root, recursive: true); }
-        catch (IOException) { }
-    }
-
     [Fact]
     public async Task Splash_menu_logout_back_key_reload_and_quit()
     {
-        var run = await VareshProcess.RunScriptAsync(Data, _server.Origin,
+        var run = await VareshProcess.RunScriptAsync(Data, Server.Origin,
             "frames 2",
             // The product list's reply and the first run's content install, in real time.
             "settle",
@@ -44,7 +28,7 @@ public sealed class ShellScriptTests : IAsyncLifetime
             "quit");
         Assert.True(run.ExitCode == 0, run.Errors);
 
-        var next = await VareshProcess.RunScriptAsync(Data, _server.Origin,
+        var next = await VareshProcess.RunScriptAsync(Data, Server.Origin,
             "expect pref IsReload 0",
             "frames 2",
             "expect visible SplashPanel",
@@ -55,10 +39,10 @@ public sealed class ShellScriptTests : IAsyncLifetime
     [Fact]
     public async Task A_failed_expectation_exits_3_and_an_unknown_command_2()
     {
-        var failed = await VareshProcess.RunScriptAsync(Data, _server.Origin, "expect visible MainPanel");
+        var failed = await VareshProcess.RunScriptAsync(Data, Server.Origin, "expect visible MainPanel");
         Assert.Equal(3, failed.ExitCode);
         Assert.Contains("MainPanel\" is hidden", failed.Errors);
-        var unknown = await VareshProcess.RunScriptAsync(Data, _server.Origin, "fly away");
+        var unknown = await VareshProcess.RunScriptAsync(Data, Server.Origin, "fly away");
         Assert.Equal(2, unknown.ExitCode);
     }
 

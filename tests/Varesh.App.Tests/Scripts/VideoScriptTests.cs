@@ -1,31 +1,15 @@
-using Varesh.Server;
-
 namespace Varesh.App.Tests.Scripts;
 
 /// <summary>The executable, headless, recording a video of the AR view as a visitor would: record, preview, save.</summary>
-public sealed class VideoScriptTests : IAsyncLifetime
+public sealed class VideoScriptTests() : ServedScriptTest("video-script")
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "varesh-video-script-" + Guid.NewGuid().ToString("N"));
-    private RunningContentServer _server = null!;
-
-    private string Data => Path.Combine(_root, "app");
-
-    public async Task InitializeAsync() => _server = await ContentServer.StartAsync(ContentServerOptions.ForTesting(Path.Combine(_root, "server")));
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_root, recursive: true); }
-        catch (IOException) { }
-    }
-
     [Fact]
     public async Task Record_preview_save_and_back_to_idle()
     {
         // The gallery's videos folder, for this run's child process only in effect: no other test saves videos.
-        var videos = Path.Combine(_root, "videos");
+        var videos = Path.Combine(Root, "videos");
         Environment.SetEnvironmentVariable("XDG_VIDEOS_DIR", videos);
-        var run = await VareshProcess.RunScriptAsync(Data, _server.Origin,
+        var run = await VareshProcess.RunScriptAsync(Data, Server.Origin,
             "settle",
             "click splashButton",
             "settle",
