@@ -10,11 +10,18 @@ namespace Varesh.Server.Data.Postgres;
 /// </summary>
 public sealed class PostgresCodeTries(PostgresDatabase database) : ICodeTries
 {
+    private const int SweepEvery = 1024;
+    private int _restarts;
+
     public void Restart(string key, DateTimeOffset expiresAt, DateTimeOffset now)
     {
         using var connection = database.Open();
-        using (var sweep = connection.Command("DELETE FROM code_tries WHERE expires_at <= @now;", ("@now", now.ToUnixTimeMilliseconds())))
+        // Expired entries are swept now and then, as new codes come, not on every request.
+        if (Interlocked.Increment(ref _restarts) % SweepEvery == 0)
+        {
+            using var sweep = connection.Command("DELETE FROM code_tries WHERE expires_at <= @now;", ("@now", now.ToUnixTimeMilliseconds()));
             sweep.ExecuteNonQuery();
+        }
         using var command = connection.Command(
             """
             INSERT INTO code_tries (key, tries, expires_at) VALUES (@key, 0, @expires)
