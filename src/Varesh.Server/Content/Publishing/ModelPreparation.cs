@@ -98,13 +98,13 @@ internal static class ModelPreparation
     {
         if (!container.Uses(Webp)) return false;
         var images = container.Array("images");
-        var converted = new Dictionary<int, int>();
+        var converted = new HashSet<int>();
         foreach (var texture in container.Array("textures").OfType<JsonObject>())
         {
             if ((int?)texture["extensions"]?[Webp]?["source"] is not { } index) continue;
             DropExtension(texture, Webp);
             if (texture["source"] is not null) continue; // the file has a PNG or JPEG beside the WebP: use that
-            if (!converted.ContainsKey(index))
+            if (converted.Add(index))
             {
                 if (images.ElementAtOrDefault(index) is not JsonObject image) throw new FormatException($"a texture names image {index}, which is not there");
                 using var bitmap = SKBitmap.Decode(container.Image(image, index))
@@ -113,7 +113,6 @@ internal static class ModelPreparation
                 image.Remove("uri");
                 image["bufferView"] = container.AddView(png.ToArray());
                 image["mimeType"] = "image/png";
-                converted[index] = index;
             }
             texture["source"] = index;
         }
