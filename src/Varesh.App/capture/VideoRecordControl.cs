@@ -28,22 +28,30 @@ public sealed class VideoRecordControl : Component
     /// <summary>Seconds recorded so far.</summary>
     public double Elapsed => manager.RecordingSeconds;
 
+    private static readonly string MissingFfmpegNote = $"{NeedsFfmpeg}: {FfmpegTool.InstallCommand}";
+    private int _shownSeconds = -1;
+
     protected override void OnUpdate()
     {
         if (!manager.Ffmpeg.IsAvailable)
         {
             button.Interactable = false;
             button.Text = "●";
-            noteText.Text = $"{NeedsFfmpeg}: {FfmpegTool.InstallCommand}";
+            noteText.Text = MissingFfmpegNote;
             return;
         }
         button.Interactable = !manager.IsFinishing;
         if (manager.IsRecording)
         {
-            var seconds = (int)Elapsed;
             button.Color = recordingColor;
             button.TextColor = Rgba.White;
-            button.Text = $"■ {seconds / 60}:{seconds % 60:00}";
+            // The time's text is made once a second, not every frame.
+            var seconds = (int)Elapsed;
+            if (seconds != _shownSeconds || !button.Text.StartsWith('■'))
+            {
+                _shownSeconds = seconds;
+                button.Text = $"■ {seconds / 60}:{seconds % 60:00}";
+            }
         }
         else
         {
