@@ -226,7 +226,7 @@ public static class GltfReader
             var emissiveColour = emissive?.Color ?? Vector4.Zero;
             return _materials[material.LogicalIndex] = new MeshMaterial
             {
-                BaseColor = new Rgba(Byte(colour.X), Byte(colour.Y), Byte(colour.Z), Byte(colour.W)),
+                BaseColorFactor = Vector4.Clamp(colour, Vector4.Zero, Vector4.One),
                 Texture = Picture(baseColour),
                 Sampling = Sampling(baseColour?.TextureSampler),
                 NormalTexture = Picture(normal),
