@@ -11,8 +11,6 @@ namespace Varesh.App.Api;
 /// </summary>
 public static class ProductListCheck
 {
-    private static readonly string[] Fields = ["id", "name", "image", "android", "ios", "header", "description", "updatetime", "status"];
-
     /// <summary>Why the list is refused, or null when it may be used.</summary>
     public static string? Refusal(BundleInfo info)
     {
@@ -22,19 +20,17 @@ public static class ProductListCheck
             return string.Create(CultureInfo.InvariantCulture, $"it has {info.data.Count} records, more than the limit of {CatalogueLimits.MaxRecords}");
         for (var i = 0; i < info.data.Count; i++)
         {
-            var texts = Texts(info.data[i]);
-            for (var f = 0; f < Fields.Length; f++)
+            var texts = info.data[i].Values;
+            for (var f = 0; f < texts.Length; f++)
             {
                 if (texts[f] is not { } text) continue;
                 if (text.Length > CatalogueLimits.MaxTextLength)
-                    return string.Create(CultureInfo.InvariantCulture, $"the {Fields[f]} of record {i} is {text.Length} characters long, more than the limit of {CatalogueLimits.MaxTextLength}");
-                if (!IsStorable(text)) return string.Create(CultureInfo.InvariantCulture, $"the {Fields[f]} of record {i} holds a character that cannot be stored");
+                    return string.Create(CultureInfo.InvariantCulture, $"the {BundleData.FieldNames[f]} of record {i} is {text.Length} characters long, more than the limit of {CatalogueLimits.MaxTextLength}");
+                if (!IsStorable(text)) return string.Create(CultureInfo.InvariantCulture, $"the {BundleData.FieldNames[f]} of record {i} holds a character that cannot be stored");
             }
         }
         return null;
     }
-
-    private static string?[] Texts(BundleData r) => [r.id, r.name, r.image, r.android, r.ios, r.header, r.description, r.updatetime, r.status];
 
     /// <summary>Characters XML 1.0 can hold, surrogates only in pairs.</summary>
     private static bool IsStorable(string text)

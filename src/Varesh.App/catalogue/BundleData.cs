@@ -10,6 +10,9 @@ namespace Varesh.App.Catalogue;
 [Serializable]
 public sealed class BundleData
 {
+    /// <summary>The fields' names, in the order they are written.</summary>
+    public static readonly IReadOnlyList<string> FieldNames = [nameof(id), nameof(name), nameof(image), nameof(android), nameof(ios), nameof(header), nameof(description), nameof(updatetime), nameof(status)];
+
     [XmlElement(Order = 1)] public string? id;
     [XmlElement(Order = 2)] public string? name;
     [XmlElement(Order = 3)] public string? image;
@@ -23,5 +26,27 @@ public sealed class BundleData
     /// <summary>The record's number less one, the name of its thumbnail and model package; null when <see cref="id"/> is not a whole number.</summary>
     public int? FileIndex => int.TryParse(id, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n - 1 : null;
 
+    /// <summary>The values in the order of <see cref="FieldNames"/>.</summary>
+    public string?[] Values => [id, name, image, android, ios, header, description, updatetime, status];
+
     public BundleData Clone() => (BundleData)MemberwiseClone();
+
+    /// <summary>Sets the field called <paramref name="field"/>; false for a name that is no field of a record.</summary>
+    internal bool TrySet(string field, string value)
+    {
+        switch (field)
+        {
+            case nameof(id): id = value; break;
+            case nameof(name): name = value; break;
+            case nameof(image): image = value; break;
+            case nameof(android): android = value; break;
+            case nameof(ios): ios = value; break;
+            case nameof(header): header = value; break;
+            case nameof(description): description = value; break;
+            case nameof(updatetime): updatetime = value; break;
+            case nameof(status): status = value; break;
+            default: return false;
+        }
+        return true;
+    }
 }

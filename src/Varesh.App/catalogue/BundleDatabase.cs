@@ -29,12 +29,10 @@ public sealed class BundleDatabase
 
     public byte[] ToXmlBytes() => new UTF8Encoding(false).GetBytes(ToXml());
 
-    /// <summary>Reads the XML form; a missing <c>bundleList</c> gives an empty catalogue. Throws <see cref="InvalidOperationException"/> on a document that is not this form.</summary>
-    public static BundleDatabase FromXml(string xml)
-    {
-        using var reader = XmlReader.Create(new StringReader(xml), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
-        var database = (BundleDatabase?)Serializer.Deserialize(reader) ?? new BundleDatabase();
-        database.bundleList ??= [];
-        return database;
-    }
+    /// <summary>
+    /// Reads the XML form by element name (<see cref="BundleDatabaseReader"/>); a missing
+    /// <c>bundleList</c> gives an empty catalogue. <paramref name="notice"/> hears what was passed
+    /// over. Throws <see cref="InvalidOperationException"/> on a document that is not this form.
+    /// </summary>
+    public static BundleDatabase FromXml(string xml, Action<string>? notice = null) => BundleDatabaseReader.Read(xml, notice);
 }

@@ -52,7 +52,7 @@ public sealed partial class XMLManager
     /// <summary>Parses the shipped catalogue into <see cref="defaultBundleDatabase"/>.</summary>
     public void LoadDefaultBundleDataFromXML()
     {
-        defaultBundleDatabase = BundleDatabase.FromXml(productManager.DefaultBundleText);
+        defaultBundleDatabase = BundleDatabase.FromXml(productManager.DefaultBundleText, n => Engine.Log.Warning("The app's own catalogue: " + n));
         Engine.Log.Info("LOADED DEFAULT XML");
     }
 
@@ -151,7 +151,7 @@ public sealed partial class XMLManager
         var path = BundleDataPath;
         try
         {
-            return BundleDatabase.FromXml(File.ReadAllText(path));
+            return BundleDatabase.FromXml(File.ReadAllText(path), n => Engine.Log.Warning($"{path}: {n}"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {

@@ -62,4 +62,45 @@ public sealed class BundleDatabaseTests
     [InlineData("12", 11)]
     [InlineData("x", null)]
     public void The_file_index_is_the_id_less_one(string id, int? index) => Assert.Equal(index, new BundleData { id = id }.FileIndex);
+
+    private static BundleData Only(string records, List<string>? notices = null) =>
+        BundleDatabase.FromXml($"<?xml version=\"1.0\"?><BundleDatabase><bundleList><BundleData>{records}</BundleData></bundleList></BundleDatabase>", notices is null ? null : notices.Add).bundleList.Single();
+
+    [Theory]
+    [InlineData("<id>1</id><header>H</header><name>N</name><updatetime>t</updatetime><status>live</status>")]
+    [InlineData("<status>live</status><updatetime>t</updatetime><header>H</header><name>N</name><id>1</id>")]
+    [InlineData("<id>1</id><colour>red</colour><name>N</name><header>H</header><updatetime>t</updatetime><status>live</status>")]
+    [InlineData("<extra><name>not this</name></extra><id>1</id><name>N</name><x:name xmlns:x=\"urn:other\">not this</x:name><header>H</header><!-- note --><updatetime>t</updatetime><status>live</status>")]
+    [InlineData("<id>1</id><name><![CDATA[N]]></name><header>H</header><updatetime>t</updatetime><status>live</status><image>https://h/t.png</image><image2>x</image2>")]
+    public void A_record_is_read_by_element_name_in_any_order_past_unknown_elements(string fields)
+    {
+        var record = Only(fields);
+        Assert.Equal(("1", "N", "H", "t", "live"), (record.id, record.name, record.header, record.updatetime, record.status));
+        Assert.Null(record.android);
+    }
+
+    [Fact]
+    public void A_repeated_field_keeps_the_first_and_says_so()
+    {
+        var notices = new List<string>();
+        var record = Only("<id>1</id><name>First</name><name>Second</name>", notices);
+        Assert.Equal("First", record.name);
+        Assert.Equal("Record 0 of the catalogue has more than one <name>; the first is kept", Assert.Single(notices));
+    }
+
+    [Fact]
+    public void Records_past_unknown_siblings_keep_their_place_and_blank_values_stay()
+    {
+        var db = BundleDatabase.FromXml("<BundleDatabase><note/><bundleList><BundleData><id>1</id></BundleData><other/><BundleData><id>2</id><name>  </name></BundleData></bundleList></BundleDatabase>");
+        Assert.Equal(["1", "2"], db.bundleList.Select(r => r.id));
+        Assert.Equal("  ", db.bundleList[1].name);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("<BundleDatabase><bundleList>")]
+    [InlineData("<Catalogue><bundleList/></Catalogue>")]
+    [InlineData("<!DOCTYPE BundleDatabase [<!ENTITY e \"x\">]><BundleDatabase/>")]
+    public void A_document_that_is_not_the_form_is_refused(string xml) =>
+        Assert.Throws<InvalidOperationException>(() => BundleDatabase.FromXml(xml));
 }
