@@ -8,13 +8,13 @@ using GltfNode = SharpGLTF.Schema2.Node;
 namespace Varesh.Content.Models;
 
 /// <summary>
-/// Reads a binary glTF model into <see cref="ModelNode"/>s: the default scene's node
+/// Reads a glTF model (binary, or text with its files in a <see cref="ModelFolder"/>) into <see cref="ModelNode"/>s: the default scene's node
 /// hierarchy (instanced meshes expanded into one child per instance), its triangle meshes with
 /// their vertex colours, and their materials (base colour and its texture with its sampler, the
 /// normal, emissive and occlusion maps, double-sidedness, unlit). glTF's right-handed space is mirrored on x into the scene's
 /// left-handed one (so the model still faces +z), and each triangle's last two corners swap so
 /// that its front stays wound clockwise as meshes want. The file is untrusted: anything it does wrong, or any reference to a file
-/// outside it, gives a failed result, never an exception. Safe on any thread.
+/// outside it (or its folder), gives a failed result, never an exception. Safe on any thread.
 /// </summary>
 public static class GltfReader
 {
@@ -24,11 +24,14 @@ public static class GltfReader
     public const int MaxNodes = 10_000;
 
     /// <param name="rootName">Names the root that holds the nodes when the scene has several at its top; a single top node is the root itself.</param>
-    public static ReadResult<ModelNode> Read(ReadOnlyMemory<byte> glb, string rootName)
+    public static ReadResult<ModelNode> Read(ReadOnlyMemory<byte> glb, string rootName) => Read(glb, rootName, null);
+
+    /// <summary>A binary glTF, or a text one (.gltf) whose buffers and images are read from <paramref name="folder"/>.</summary>
+    public static ReadResult<ModelNode> Read(ReadOnlyMemory<byte> file, string rootName, ModelFolder? folder)
     {
         try
         {
-            var model = Parse(glb);
+            var model = Parse(file, folder);
             CheckAccessorsFit(model);
             var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault() ?? throw new ModelFormatException("it has no scene");
             var tops = scene.VisualChildren.ToList();
@@ -86,19 +89,24 @@ public static class GltfReader
         _ => throw new ModelFormatException($"an accessor has the unknown component type {encoding}"),
     };
 
-    private static ModelRoot Parse(ReadOnlyMemory<byte> glb)
+    private static ModelRoot Parse(ReadOnlyMemory<byte> file, ModelFolder? folder)
     {
-        // Everything must come from inside the file: no buffer or image may name another file.
-        var context = ReadContext.Create(name => throw new ModelFormatException($"it refers to the outside file \"{name}\""));
+        // Everything must come from inside the file, or from inside the folder when there is one.
+        var context = ReadContext.Create(name =>
+        {
+            if (folder is null) throw new ModelFormatException($"it refers to the outside file \"{name}\"");
+            var read = folder.Read(name);
+            return read.Succeeded ? read.Value : throw new ModelFormatException(read.Failure!);
+        });
         // The library's full validation costs more than the rest of the read; what could hurt is
         // checked here instead: data that lies outside its buffer, references out of range
         // (they throw and read as damage), hierarchies too deep or too large, indices past the vertices.
         context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
         // A model can be tens of megabytes: read the caller's array in place when there is one.
-        using var stream = MemoryMarshal.TryGetArray(glb, out var array)
+        using var stream = MemoryMarshal.TryGetArray(file, out var array)
             ? new MemoryStream(array.Array!, array.Offset, array.Count, writable: false)
-            : new MemoryStream(glb.ToArray(), writable: false);
-        return context.ReadBinarySchema2(stream);
+            : new MemoryStream(file.ToArray(), writable: false);
+        return folder is null ? context.ReadBinarySchema2(stream) : context.ReadSchema2(stream);
     }
 
     /// <summary>The state of one read: meshes, materials and images shared by several nodes are converted once.</summary>
