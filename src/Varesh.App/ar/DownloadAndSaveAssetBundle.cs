@@ -43,6 +43,9 @@ public sealed class DownloadAndSaveAssetBundle : Component
         }
     }
 
+    /// <summary>Any thread: whether any package <paramref name="bundleNo"/> is stored, wherever it came from.</summary>
+    public static bool HasPackage(int bundleNo) => File.Exists(LocalPath(bundleNo));
+
     /// <summary>Before a package is replaced: it no longer claims any source, so a stop in between shows it as not current.</summary>
     private static void ForgetSource(int bundleNo) => TryDelete(SourcePath(bundleNo));
 

@@ -31,6 +31,12 @@ public sealed class ProductInfo : Component
     /// <summary>The record changed on the server in this run: the card says "New". A tap may download the package for other reasons too (<see cref="isUpdateAvailable"/>).</summary>
     public bool changedOnServer;
 
+    /// <summary>Some package of this product is on the device, perhaps not the one the record names: it opens when that one cannot be had.</summary>
+    public bool hasStoredPackage;
+
+    /// <summary>The line the description starts with when the product opens with the package on the device instead of the one its record names.</summary>
+    public const string StoredVersionNote = "A newer version could not be fetched: this is the one saved on this device.";
+
     // The card's own look, wired by the template.
     public SceneObject updateBadge = null!;
     public SceneObject progressBar = null!;
@@ -89,6 +95,12 @@ public sealed class ProductInfo : Component
         UIManager.instance.ActivePanel(ShellPanel.Account);
     }
 
+    /// <summary>
+    /// Opens the product, fetching its package first when the stored one is not the one its
+    /// record names. Where that cannot be had (no address, no connection in this run, or a failed
+    /// download), a stored package opens instead, with a line saying so; only a product with
+    /// nothing stored waits for a download.
+    /// </summary>
     public void GoForProduct()
     {
         Engine.Log.Info("BBBBBBBBBBBBB");
@@ -97,13 +109,23 @@ public sealed class ProductInfo : Component
             SetProductInfo();
             return;
         }
+        if (hasStoredPackage && string.IsNullOrEmpty(androidBundle))
+        {
+            SetProductInfo();
+            return;
+        }
+        if (hasStoredPackage && XMLManager.Instance.IsOffline)
+        {
+            OpenStoredPackage("the device is offline");
+            return;
+        }
         button.Interactable = false;
         ShowStatus("Downloading…", busyStatusColor);
         ShowProgress(0);
         StartTask(DownloadAndSaveAssetBundle.DownloadBundleFromServer(androidBundle ?? "", productIndex, OnPackageDownloaded, ShowProgress));
     }
 
-    /// <summary>After a download the button stays off: the product opens once per start. A failed one can be tried again.</summary>
+    /// <summary>After a download the button stays off: the product opens once per start. A failed one opens the stored package, or can be tried again.</summary>
     private void OnPackageDownloaded(bool isSuccess)
     {
         progressBar.SetActive(false);
@@ -113,12 +135,26 @@ public sealed class ProductInfo : Component
             SetProductInfo();
             return;
         }
-        ShowStatus("Download failed. Tap to try again", failedStatusColor);
         button.Interactable = true;
+        // The failed download left the stored package as it was.
+        if (hasStoredPackage)
+        {
+            statusBadge.SetActive(false);
+            OpenStoredPackage("its download failed");
+            return;
+        }
+        ShowStatus("Download failed. Tap to try again", failedStatusColor);
     }
 
-    /// <summary>Makes this product the current one and opens the description panel.</summary>
-    public void SetProductInfo()
+    /// <summary>A tap later, when the connection is back, tries the download again.</summary>
+    private void OpenStoredPackage(string why)
+    {
+        Engine.Log.Info($"The package of \"{headerText}\" named by its record could not be had ({why}); the one saved on this device opens");
+        SetProductInfo(StoredVersionNote);
+    }
+
+    /// <summary>Makes this product the current one and opens the description panel; <paramref name="note"/>, when given, is the description's first line.</summary>
+    public void SetProductInfo(string? note = null)
     {
         if (BundleNumber() is not { } n)
         {
@@ -128,7 +164,7 @@ public sealed class ProductInfo : Component
         }
         ProductDetails.productTexture = image.Picture;
         ProductDetails.productHeader = headerText ?? "";
-        ProductDetails.productDesc = descriptionText ?? "";
+        ProductDetails.productDesc = note is null ? descriptionText ?? "" : note + "\n\n" + descriptionText;
         Engine.Log.Info("Id No- " + n);
         ProductDetails.productFileName = "bundle" + n.ToString(CultureInfo.InvariantCulture);
         UIManager.instance.ActivePanel(ShellPanel.Description);

@@ -17,7 +17,8 @@ public sealed partial class XMLManager
     /// The thumbnails are read and decoded off the frame first; then every entry is made in one
     /// frame. A thumbnail that is not on the device, cannot be decoded or is absurdly large shows
     /// the placeholder, and its record is fetched again at the next start. An entry whose stored
-    /// package is not the one its record names downloads it when tapped.
+    /// package is not the one its record names downloads it when tapped, and opens the stored
+    /// one when that cannot be had.
     /// </summary>
     public void GenerateMenu(int noOfMenu)
     {
@@ -33,7 +34,10 @@ public sealed partial class XMLManager
         var failed = _failedThumbnails.ToHashSet();
         // Decoded side by side: the menu waits for the slowest, not for the sum.
         var job = Engine.RunInBackground(() => paths.AsParallel().AsOrdered()
-            .Select((path, i) => (Thumbnail: failed.Contains(i) ? (null, "its download failed") : ReadThumbnail(path), PackageCurrent: DownloadAndSaveAssetBundle.IsStored(i, packages[i])))
+            .Select((path, i) => (
+                Thumbnail: failed.Contains(i) ? (null, "its download failed") : ReadThumbnail(path),
+                PackageCurrent: DownloadAndSaveAssetBundle.IsStored(i, packages[i]),
+                PackageStored: DownloadAndSaveAssetBundle.HasPackage(i)))
             .ToArray());
         yield return job;
 
@@ -52,6 +56,7 @@ public sealed partial class XMLManager
             entry.Fill(record, i, picture, record.name, productManager);
             entry.changedOnServer = changeInIndex.Contains(i);
             entry.isUpdateAvailable = entry.changedOnServer || job.Result?[i].PackageCurrent != true;
+            entry.hasStoredPackage = job.Result?[i].PackageStored == true;
             entry.SceneObject.SetActive(true);
         }
         Engine.Log.Info("Generating STOP");

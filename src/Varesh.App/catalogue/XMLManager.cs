@@ -45,6 +45,9 @@ public sealed partial class XMLManager : Component
     /// <summary>What the note says when the product list could not be had; the list request sets it.</summary>
     public string listNotice = OfflineNotice;
 
+    /// <summary>The product list could not be had in this run: the menu shows what the device holds, and nothing is fetched for it.</summary>
+    public bool IsOffline { get; private set; }
+
     /// <summary>The note that stays once nothing is in progress; null for none.</summary>
     private string? _notice;
 
@@ -102,6 +105,7 @@ public sealed partial class XMLManager : Component
     /// </summary>
     public void ShowLocalCatalogue()
     {
+        IsOffline = true;
         ShowNotice(listNotice);
         if (!IsFirstRun)
         {

@@ -136,13 +136,10 @@ public sealed class ProductInfoTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_download_says_so_on_the_card_keeps_the_stored_package_and_can_be_tried_again()
+    public void A_failed_download_with_nothing_stored_says_so_on_the_card_and_can_be_tried_again()
     {
         SignedIn();
         MenuWithRecordOneChanged();
-        var stored = ShippedCatalogue.Package(1, "older");
-        Directory.CreateDirectory(Path.GetDirectoryName(_c.Package(1))!);
-        File.WriteAllBytes(_c.Package(1), stored);
         _c.Server.Http.Map(CatalogueServer.PackagePath(1), LoopbackReply.Text("gone", 404, "Not Found"));
         var entry = _c.Entry(1);
 
@@ -150,7 +147,7 @@ public sealed class ProductInfoTests : IDisposable
         _c.App.RunUntil(() => entry.statusBadge.ActiveSelf && entry.button.Interactable);
         Assert.Equal("Download failed. Tap to try again", entry.statusText.Text);
         Assert.Equal(2, ActivePanel);
-        Assert.Equal(stored, File.ReadAllBytes(_c.Package(1)));
+        Assert.False(File.Exists(_c.Package(1)));
         Assert.Contains("Error while Downloading Data: HTTP/1.1 404 Not Found", _c.Lines);
 
         var fresh = ShippedCatalogue.Package(1, "fresh");
@@ -159,6 +156,52 @@ public sealed class ProductInfoTests : IDisposable
         _c.App.RunUntil(() => ActivePanel == 4);
         Assert.Equal(fresh, File.ReadAllBytes(_c.Package(1)));
         Assert.False(entry.statusBadge.ActiveSelf);
+        Assert.Equal("Shipped description 1", UIManager.instance.descText.Text);
+    }
+
+    [Fact]
+    public void A_failed_download_opens_the_stored_package_saying_a_newer_one_could_not_be_fetched()
+    {
+        SignedIn();
+        var older = _c.ShippedRecords[1];
+        _c.StorePackage(1, older);
+        var stored = File.ReadAllBytes(_c.Package(1));
+        MenuWithRecordOneChanged();
+        _c.Server.Http.Map(CatalogueServer.PackagePath(1), LoopbackReply.Text("gone", 404, "Not Found"));
+
+        _c.Entry(1).button.Press();
+        _c.App.RunUntil(() => ActivePanel == 4);
+        Assert.Equal(1, _c.Server.Requests(CatalogueServer.PackagePath(1)));
+        Assert.Equal(stored, File.ReadAllBytes(_c.Package(1)));
+        Assert.Equal("bundle1", ProductDetails.productFileName);
+        Assert.Equal(ProductInfo.StoredVersionNote + "\n\nShipped description 1", UIManager.instance.descText.Text);
+        Assert.False(_c.Entry(1).statusBadge.ActiveSelf);
+        // Back on the menu, a tap tries the download again.
+        Assert.True(_c.Entry(1).button.Interactable);
+    }
+
+    [Theory]
+    [InlineData("offline, the record naming another package", true, "elsewhere", true)]
+    [InlineData("offline, the record naming no package", true, "", false)]
+    [InlineData("online, the record naming no package", false, "", false)]
+    public void A_stored_package_opens_at_once_where_the_named_one_cannot_be_fetched(string what, bool offline, string named, bool noted)
+    {
+        SignedIn();
+        var record = _c.Server.Record(0, "s0");
+        _c.StorePackage(0, record);
+        record.android = named == "elsewhere" ? _c.Server.Http.Url("/packages/bundle0-newer.mdlpak") : named;
+        _c.LaterRun().WithLocal([record]);
+        _c.StoreThumbnail(0, ShippedCatalogue.Png(ShippedCatalogue.Colour(0)));
+        if (offline) _c.UseOrigin("http://127.0.0.1:" + LoopbackServer.UnusedPort());
+        else _c.Server.Serve([record]);
+        _c.StartAndSettle().ShowMenu();
+        Assert.True(_c.Entry(0).isUpdateAvailable, what);
+
+        _c.Entry(0).button.Press();
+        Assert.True(ActivePanel == 4, what);
+        Assert.Equal("bundle0", ProductDetails.productFileName);
+        Assert.Equal(noted, UIManager.instance.descText.Text.StartsWith(ProductInfo.StoredVersionNote, StringComparison.Ordinal));
+        Assert.DoesNotContain(_c.Server.Http.Received, r => r.Target.StartsWith("/packages/", StringComparison.Ordinal));
     }
 
     [Fact]
