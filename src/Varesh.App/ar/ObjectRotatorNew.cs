@@ -57,7 +57,7 @@ public sealed class ObjectRotatorNew : Component
         if (input.TouchCount == 2)
         {
             _isAutoRotate = false;
-            var step = PinchGesture.Step(input, scaleFactor, dt);
+            var step = PinchGesture.Step(input, scaleFactor);
             _touchReference = input.GetTouch(0).Position;
             SceneObject.LocalScale += new Vector3(step);
         }

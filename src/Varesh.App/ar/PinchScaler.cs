@@ -16,7 +16,7 @@ public sealed class PinchScaler : Component
     protected override void OnUpdate()
     {
         if (Engine.Input.TouchCount != 2) return;
-        var step = PinchGesture.Step(Engine.Input, scaleFactor, (float)Engine.Clock.DeltaTime);
+        var step = PinchGesture.Step(Engine.Input, scaleFactor);
         var scale = SceneObject.LocalScale + new Vector3(step);
         SceneObject.LocalScale = Vector3.Clamp(scale, new Vector3(0.15f), new Vector3(3));
     }

@@ -55,30 +55,39 @@ public sealed class PlaceOnPlane : Component
         var ar = ARManager.instance;
         if (!isObjectPlaced && ar._arSession is { IsDestroyed: false }) Scan(ar);
 
-        if (UiSystem.Of(Engine).IsPointerOverUi()) return;
+        // Once the product stands there no touch moves it, so there is nothing left to test;
+        // only a placeholder waits to be replaced.
+        if (spawnedObject is { } placed && !IsPlaceholder(placed)) return;
+        if (TouchesUi()) return;
         if (!TryGetTouchPosition(out var touchPosition)) return;
         if (!m_RaycastManager.Raycast(touchPosition, s_Hits)) return;
 
         var hitPose = s_Hits[0].pose;
         Engine.Log.Info("CURRENT SPAWN OBJECT= " + Text(spawnedObject));
-        if (spawnedObject is null || IsPlaceholder(spawnedObject))
-        {
-            if (modelToPlace is null) return;
-            spawnedObject = SceneObject.Scene.Copy(modelToPlace!, hitPose.Position, hitPose.Rotation);
-            spawnedObject.SetActive(true);
-            if (spawnedObject.Children.Count > 0) spawnedObject.Children[0].AddComponent<PinchScaler>();
-            else Engine.Log.Warning($"The placed model {spawnedObject.Name} has no first child, so it cannot be pinched to scale.");
-            m_planeManager.Enabled = false;
-            foreach (var plane in m_planeManager.trackables) plane.SceneObject.SetActive(false);
-            isObjectPlaced = true;
-            ar.moveDeviceAnimObject.SetActive(false);
-            ar.tapToPlaceAnimObject.SetActive(false);
-            Engine.Log.Info("SPAWN OBJECT NULL AND NEW SPAWN OBJECT= " + Text(spawnedObject));
-        }
-        else
-        {
-            Engine.Log.Info("SPAWN OBJECT NOT NULL OR DEFAULT=  " + Text(spawnedObject));
-        }
+        if (modelToPlace is null) return;
+        spawnedObject = SceneObject.Scene.Copy(modelToPlace, hitPose.Position, hitPose.Rotation);
+        spawnedObject.SetActive(true);
+        if (spawnedObject.Children.Count > 0) spawnedObject.Children[0].AddComponent<PinchScaler>();
+        else Engine.Log.Warning($"The placed model {spawnedObject.Name} has no first child, so it cannot be pinched to scale.");
+        m_planeManager.Enabled = false;
+        foreach (var plane in m_planeManager.trackables) plane.SceneObject.SetActive(false);
+        isObjectPlaced = true;
+        ar.moveDeviceAnimObject.SetActive(false);
+        ar.tapToPlaceAnimObject.SetActive(false);
+        Engine.Log.Info("SPAWN OBJECT NULL AND NEW SPAWN OBJECT= " + Text(spawnedObject));
+    }
+
+    /// <summary>
+    /// Whether a touch is on the UI now or came down on it. Where a touch began decides, because a
+    /// tap's click handler runs before this step and may have hidden or moved its control.
+    /// </summary>
+    private bool TouchesUi()
+    {
+        var ui = UiSystem.Of(Engine);
+        if (ui.IsPointerOverUi()) return true;
+        foreach (var touch in Engine.Input.Touches)
+            if (ui.DidTouchBeginOverUi(touch.FingerId)) return true;
+        return false;
     }
 
     private void Scan(ARManager ar)

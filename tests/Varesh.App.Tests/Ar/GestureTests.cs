@@ -60,6 +60,30 @@ public sealed class GestureTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(1.05f), _model.LocalScale) < 1e-5f, $"{_model.LocalScale}");
     }
 
+    /// <summary>A 3× spread (100 to 300 px) over one second: +0.1 at every frame rate, as a gesture's size must not depend on the machine.</summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    public void The_same_pinch_gives_the_same_scale_at_any_frame_rate(int framesPerSecond)
+    {
+        using var t = TestEngine.Create(fixedStep: 1.0 / framesPerSecond);
+        SceneObject model = null!;
+        t.Load(scene => model = scene.CreateObject("Body"));
+        model.AddComponent<PinchScaler>();
+        t.RunFrames(1);
+
+        for (var frame = 0; frame <= framesPerSecond; frame++)
+        {
+            var distance = 100 + 200f * frame / framesPerSecond;
+            t.Engine.Input.SetContact(0, new Vector2(360 - distance / 2, 640));
+            t.Engine.Input.SetContact(1, new Vector2(360 + distance / 2, 640));
+            t.RunFrames(1);
+        }
+
+        Assert.True(Vector3.Distance(new Vector3(1.1f), model.LocalScale) < 1e-4f, $"{model.LocalScale}");
+    }
+
     [Theory]
     [InlineData(200, 20000, 3f)]
     [InlineData(20000, 200, 0.15f)]

@@ -65,18 +65,90 @@ public sealed class PlaceOnPlaneTests : IDisposable
         Assert.True(_ar.Manager.timeExceededInstruction.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void A_touch_on_a_control_never_places()
+    /// <summary>The AR screen's controls, each in the state that shows it: several hide or move themselves when tapped.</summary>
+    [Theory]
+    [InlineData("", "homeButton")]
+    [InlineData("", "plusButton")]
+    [InlineData("", "showSurfacesToggle")]
+    [InlineData("", "arSceneBackButton")]
+    [InlineData("hub", "capturePhotoButton")]
+    [InlineData("hub", "captureGIFButton")]
+    [InlineData("hub", "captureVideoButton")]
+    [InlineData("hub", "plusCancleButton")]
+    [InlineData("photo", "photoCaptureButton")]
+    [InlineData("photo", "capturePhotoPanel/backButton")]
+    [InlineData("gif", "gifCaptureButton")]
+    [InlineData("gif", "captureGIFPanel/backButton")]
+    [InlineData("video", "recordMicrophoneToggle")]
+    [InlineData("video", "captureVideoPanel/backButton")]
+    public void A_tap_on_a_control_of_the_AR_screen_never_places(string mode, string control)
     {
         _ar.Open().FindFloor();
-        var home = UIManager.instance.homeButton.ScreenRect;
-        var onControl = new Vector2(home.X + home.Width / 2, home.Y + home.Height / 2);
-        Assert.NotEmpty(_ar.Hits(onControl));
+        var shell = UIManager.instance;
+        if (mode != "") shell.plusButton.Press();
+        if (mode == "photo") shell.capturePhotoButton.Press();
+        if (mode == "gif") shell.captureGIFButton.Press();
+        if (mode == "video") shell.captureVideoButton.Press();
+        _ar.App.RunFrames(1);
+        var centre = Centre(control);
+        Assert.NotEmpty(_ar.Hits(centre));
 
-        _ar.Touch(onControl);
+        _ar.Touch(centre);
+        _ar.App.RunFrames(2);
+
+        Assert.DoesNotContain(_ar.Lines, l => l.StartsWith("CURRENT SPAWN OBJECT= ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_tap_just_inside_the_edge_of_a_control_never_places()
+    {
+        _ar.Open().FindFloor();
+        var rect = UIManager.instance.plusButton.ScreenRect;
+        _ar.Touch(new Vector2(rect.Right - 0.5f, rect.Bottom - 0.5f));
+        Assert.Null(_ar.Placement.spawnedObject);
+    }
+
+    [Fact]
+    public void A_touch_that_begins_on_a_control_and_slides_onto_the_floor_never_places()
+    {
+        _ar.Open().FindFloor();
+        var input = _ar.App.Engine.Input;
+        var from = Centre("homeButton");
+        for (var i = 0; i <= 10; i++)
+        {
+            input.SetContact(0, Vector2.Lerp(from, ArView.LowerMiddle, i / 10f));
+            _ar.App.RunFrames(1);
+        }
+        _ar.App.RunFrames(3);
+        input.ReleaseContact(0);
+        _ar.App.RunFrames(2);
 
         Assert.Null(_ar.Placement.spawnedObject);
-        Assert.DoesNotContain(_ar.Lines, l => l.StartsWith("CURRENT SPAWN OBJECT= ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Two_fingers_with_one_on_a_control_never_place_while_it_is_down()
+    {
+        _ar.Open().FindFloor();
+        var input = _ar.App.Engine.Input;
+        input.SetContact(0, ArView.LowerMiddle);
+        input.SetContact(1, Centre("homeButton"));
+        _ar.App.RunFrames(3);
+        Assert.Null(_ar.Placement.spawnedObject);
+
+        // The finger on the floor, left alone, is a touch of the floor's.
+        input.ReleaseContact(1);
+        _ar.App.RunFrames(2);
+        Assert.NotNull(_ar.Placement.spawnedObject);
+        input.ReleaseContact(0);
+        _ar.App.RunFrames(1);
+    }
+
+    private Vector2 Centre(string control)
+    {
+        var rect = _ar.App.Get<Runtime.UI.Elements.UiElement>(control).ScreenRect;
+        Assert.True(_ar.Find(control).ActiveInHierarchy, $"{control} shows");
+        return new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
     }
 
     [Fact]
@@ -102,12 +174,13 @@ public sealed class PlaceOnPlaneTests : IDisposable
         Assert.False(_ar.Manager.moveDeviceAnimObject.ActiveSelf);
         Assert.False(_ar.Manager.tapToPlaceAnimObject.ActiveSelf);
 
-        // Later touches log and leave the model where it is, whatever they hit.
+        // Later touches leave the model where it is, whatever they hit, and cost no raycast or log line.
+        var lines = _ar.Lines.Count;
         _ar.Device.TurnBy(20, 0);
         _ar.Touch(ArView.LowerMiddle);
         Assert.Same(placed, _ar.Placement.spawnedObject);
         Assert.True(Vector3.Distance(hit.pose.Position, placed.Position) < 1e-4f);
-        Assert.Contains("SPAWN OBJECT NOT NULL OR DEFAULT=  IonicCapital(Clone) (SceneObject)", _ar.Lines);
+        Assert.DoesNotContain(_ar.Lines.Skip(lines), l => l.Contains("SPAWN OBJECT", StringComparison.Ordinal));
     }
 
     [Fact]
