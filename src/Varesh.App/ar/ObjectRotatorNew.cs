@@ -4,7 +4,8 @@ namespace Varesh.App.Ar;
 
 /// <summary>
 /// Turns a model with one finger (a drag sideways turns <see cref="yRotObj"/>, up and down tilts
-/// <see cref="xRotObj"/> within 300 to 340 degrees), spins it slowly while nobody touches it and,
+/// <see cref="xRotObj"/> within <see cref="tiltMin"/> to <see cref="tiltMax"/> degrees, 300 to 340
+/// unless the content says otherwise), spins it slowly while nobody touches it and,
 /// with <see cref="isScale"/>, scales its own object with two fingers within fixed limits. Comes
 /// with the content; the app sets none of its values.
 /// </summary>
@@ -18,6 +19,12 @@ public sealed class ObjectRotatorNew : Component
     public float autoRotFactor;
     public bool isRotate;
     public bool isScale;
+    /// <summary>
+    /// The tilt's range in degrees. A range may reach below 0 (−10 to 10 keeps a model near
+    /// upright); an angle is read on the side of the circle where the range lies.
+    /// </summary>
+    public float tiltMin = 300;
+    public float tiltMax = 340;
 
     private Vector2 _touchReference;
     private Vector2 _touchOffset;
@@ -80,8 +87,19 @@ public sealed class ObjectRotatorNew : Component
         _rotation.X = _touchOffset.Y * sensitivity;
         if (xRotObj is not null)
         {
-            _rotX = Math.Clamp(xRotObj.LocalEulerAngles.X + _rotation.X, 300, 340);
+            _rotX = ClampTilt(xRotObj.LocalEulerAngles.X + _rotation.X);
             xRotObj.LocalEulerAngles = new Vector3(_rotX, 0, 0);
         }
+    }
+
+    /// <summary>
+    /// Clamps a tilt read back in 0 to 360 (plus this frame's step) into the range. Angles beyond
+    /// the point opposite the range's middle count from below 0, so 350 is −10 for a range round 0,
+    /// while for 300 to 340 every angle keeps its plain value and 0 goes to 300.
+    /// </summary>
+    private float ClampTilt(float angle)
+    {
+        if (angle > (tiltMin + tiltMax) / 2 + 180) angle -= 360;
+        return Math.Clamp(angle, tiltMin, tiltMax);
     }
 }

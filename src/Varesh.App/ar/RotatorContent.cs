@@ -9,7 +9,8 @@ namespace Varesh.App.Ar;
 /// Attaches the one-finger rotator that a model's node may carry in its glTF extras, under
 /// "ObjectRotatorNew": <c>sensitivity</c>, <c>scaleFactor</c>, <c>autoRotFactor</c> (numbers),
 /// <c>isRotate</c>, <c>isScale</c> (flags), <c>xRotObj</c>, <c>yRotObj</c> (names of nodes of the
-/// same model). Values that are missing or of the wrong kind leave that node without a rotator
+/// same model), and optionally <c>tiltMin</c> and <c>tiltMax</c> (degrees, −180 to 360, the rotator's
+/// 300 to 340 when absent). Values that are missing or of the wrong kind leave that node without a rotator
 /// and say why in the log; the model is used all the same.
 /// </summary>
 internal static class RotatorContent
@@ -44,6 +45,12 @@ internal static class RotatorContent
                 xRotObj = Node(values, "xRotObj", model),
                 yRotObj = Node(values, "yRotObj", model),
             };
+            if (values.ContainsKey("tiltMin") || values.ContainsKey("tiltMax"))
+            {
+                (rotator.tiltMin, rotator.tiltMax) = (Degrees(values, "tiltMin"), Degrees(values, "tiltMax"));
+                if (rotator.tiltMin > rotator.tiltMax || rotator.tiltMax - rotator.tiltMin >= 360)
+                    throw new FormatException("\"tiltMin\" to \"tiltMax\" must be a range of less than a full turn");
+            }
             if (rotator.xRotObj == rotator.yRotObj) throw new FormatException("xRotObj and yRotObj name the same node; they must be two");
             obj.AddComponent(rotator);
         }
@@ -56,6 +63,9 @@ internal static class RotatorContent
     private static float Number(JsonObject values, string name) =>
         values[name] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && float.IsFinite(v.GetValue<float>())
             ? v.GetValue<float>() : throw new FormatException($"\"{name}\" must be a number");
+
+    private static float Degrees(JsonObject values, string name) =>
+        Number(values, name) is var degrees and >= -180 and <= 360 ? degrees : throw new FormatException($"\"{name}\" must be an angle from −180 to 360");
 
     private static bool Flag(JsonObject values, string name) => values[name]?.GetValueKind() switch
     {

@@ -158,6 +158,21 @@ public sealed class GestureTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, -1, 0.5f)]
+    [InlineData(0, -40, 10)]
+    [InlineData(0, 40, 350)]
+    [InlineData(355, 4, 353)]
+    public void A_tilt_range_round_upright_keeps_the_tilt_within_it(float start, float pixelsDown, float expected)
+    {
+        var (rotator, _, tilt) = Rotator(isScale: false);
+        (rotator.tiltMin, rotator.tiltMax) = (-10, 10);
+        tilt.LocalEulerAngles = new Vector3(start, 0, 0);
+        Fingers(new Vector2(300, 600));
+        Fingers(new Vector2(300, 600 + pixelsDown));
+        Assert.Equal(expected, tilt.LocalEulerAngles.X, 2);
+    }
+
+    [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
     public void Auto_rotation_comes_back_after_a_drag_only_with_isScale(bool isScale, bool resumes)

@@ -1,6 +1,7 @@
 using Varesh.App.Ar;
 using Varesh.App.Tests.Ar.Support;
 using Varesh.Content.Models;
+using System.Numerics;
 using Varesh.Runtime.Rendering;
 
 namespace Varesh.App.Tests.Ar;
@@ -64,23 +65,89 @@ public sealed class RotatorContentTests
     }
 
     [Theory]
-    [InlineData("bundle0", true, false)]
-    [InlineData("bundle4", true, true)]
-    [InlineData("bundle1", false, false)]
-    public void Shipped_models_carry_the_rotator_or_not_and_the_placed_copy_turns_its_own_parts(string bundle, bool carries, bool isScale)
+    [InlineData(",\"tiltMin\":-10,\"tiltMax\":10", null)]
+    [InlineData(",\"tiltMin\":-10", "\"tiltMax\" must be a number")]
+    [InlineData(",\"tiltMin\":10,\"tiltMax\":-10", "less than a full turn")]
+    [InlineData(",\"tiltMin\":-200,\"tiltMax\":10", "\"tiltMin\" must be an angle from −180 to 360")]
+    public void A_tilt_range_in_the_extras_is_taken_only_when_it_is_a_range(string tilt, string? complaint)
+    {
+        using var t = TestEngine.Create();
+        var scene = t.Load(_ => { });
+        var model = new ModelNode("Vase")
+        {
+            Extras = "{\"ObjectRotatorNew\":" + Good[..^1] + tilt + "}}",
+            Children = [new ModelNode("Body") { Children = [new ModelNode("Tilt")] }],
+        };
+        var root = model.Instantiate(scene, active: false);
+
+        RotatorContent.Attach(model, root, t.Engine.Log);
+
+        var rotator = root.GetComponent<ObjectRotatorNew>();
+        if (complaint is null) Assert.Equal((-10f, 10f), (rotator!.tiltMin, rotator.tiltMax));
+        else Assert.Contains(t.Engine.Log.Entries, e => e.Text.StartsWith("The rotator of node \"Vase\" is not used", StringComparison.Ordinal) && e.Text.Contains(complaint, StringComparison.Ordinal));
+        Assert.Equal(complaint is null, rotator is not null);
+    }
+
+    /// <summary>
+    /// Every shipped artefact, placed: it spins on its own, a drag turns it and tilts it only a
+    /// little either way of upright, it spins again once let go, and a pinch sizes it evenly.
+    /// </summary>
+    [Theory]
+    [InlineData("bundle0")]
+    [InlineData("bundle1")]
+    [InlineData("bundle2")]
+    [InlineData("bundle3")]
+    [InlineData("bundle4")]
+    [InlineData("bundle5")]
+    public void Every_shipped_artefact_stays_upright_turns_spins_and_scales_evenly(string bundle)
     {
         using var ar = new ArView();
         ar.Open(bundle).FindFloor();
         ar.Touch(ArView.LowerMiddle);
         var placed = ar.Placement.spawnedObject!;
-
-        var rotator = placed.GetComponent<ObjectRotatorNew>();
-        Assert.Equal(carries, rotator is not null);
-        if (rotator is null) return;
-        Assert.Equal(isScale, rotator.isScale);
-        Assert.True(rotator.isRotate);
+        var rotator = placed.GetComponent<ObjectRotatorNew>()!;
+        Assert.NotNull(rotator);
         Assert.Same(placed.Children[0], rotator.yRotObj);
         Assert.Same(placed.Children[0].Children[0], rotator.xRotObj);
-        Assert.NotNull(placed.Children[0].GetComponent<PinchScaler>());
+        var (turn, tilt) = (rotator.yRotObj!, rotator.xRotObj!);
+        var input = ar.App.Engine.Input;
+
+        var spun = turn.LocalRotation;
+        ar.App.RunFrames(10);
+        Assert.NotEqual(spun, turn.LocalRotation);
+
+        // Sideways and up, then down, far past any tilt range.
+        foreach (var (dx, dy) in new[] { (12f, -12f), (0f, 24f) })
+        {
+            var at = new Vector2(300, 700);
+            for (var i = 0; i < 30; i++)
+            {
+                input.SetContact(0, at += new Vector2(dx, dy));
+                ar.App.RunFrames(1);
+                Assert.InRange(Signed(tilt.LocalEulerAngles.X), -10.01f, 10.01f);
+            }
+            input.ReleaseContact(0);
+            ar.App.RunFrames(1);
+        }
+        Assert.Equal(-10, Signed(tilt.LocalEulerAngles.X), 2);
+
+        var still = turn.LocalRotation;
+        ar.App.RunFrames(10);
+        Assert.NotEqual(still, turn.LocalRotation);
+
+        for (var distance = 500f; distance >= 20; distance -= 40)
+        {
+            input.SetContact(0, new Vector2(360 - distance / 2, 700));
+            input.SetContact(1, new Vector2(360 + distance / 2, 700));
+            ar.App.RunFrames(1);
+        }
+        input.ReleaseContact(0);
+        input.ReleaseContact(1);
+        ar.App.RunFrames(2);
+        // 480 px closer at 0.0005 a pixel.
+        Assert.True(Vector3.Distance(new Vector3(0.76f), placed.Children[0].LocalScale) < 1e-4f, $"{placed.Children[0].LocalScale}");
+        Assert.All(placed.SelfAndDescendants(), o => Assert.True(o.LocalScale.X == o.LocalScale.Y && o.LocalScale.Y == o.LocalScale.Z, $"{o.Name}: {o.LocalScale}"));
     }
+
+    private static float Signed(float degrees) => degrees > 180 ? degrees - 360 : degrees;
 }

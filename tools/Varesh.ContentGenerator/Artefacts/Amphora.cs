@@ -30,7 +30,7 @@ internal static class Amphora
 
         var clay = new Surface("PaintedClay", Paint(512, 512, Painting), 0, 0.55f);
         var glaze = new Surface("BlackGloss", Paint(64, 64, (u, w) => Glaze * (0.9f + 0.2f * new Noise(7).Fractal(new Vector3(u, w, 0) * 9))), 0, 0.35f);
-        return new ArtefactModel("Amphora") { Rotator = new(Sensitivity: 0.3f, ScaleFactor: -0.15f, AutoRotFactor: 18, IsRotate: true, IsScale: false) }.Add(body, clay).Add(handles, glaze);
+        return new ArtefactModel("Amphora").Add(body, clay).Add(handles, glaze);
     }
 
     private static Vector3 Mirror(Vector3 p) => new(-p.X, p.Y, p.Z);

@@ -23,7 +23,7 @@ internal static class GlazedBowl
             .Point(0, 0.022f);
         var body = Lathe.Turn(profile, 72);
         var texture = Paint(512, 512, Decoration);
-        return new ArtefactModel("GlazedBowl") { Rotator = new(Sensitivity: 0.3f, ScaleFactor: -0.15f, AutoRotFactor: 14, IsRotate: true, IsScale: true) }.Add(body, new Surface("Glaze", texture, 0, 0.18f));
+        return new ArtefactModel("GlazedBowl").Add(body, new Surface("Glaze", texture, 0, 0.18f));
     }
 
     /// <summary>By u around and v along the profile: foot (v near 0), outer wall, rim (about 0.5), inside, well (v near 1).</summary>

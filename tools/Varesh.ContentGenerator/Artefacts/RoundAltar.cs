@@ -24,7 +24,7 @@ internal static class RoundAltar
             .Point(0.18f, 0.78f, sharp: true).Curve(2, false, (0.12f, 0.768f), (0, 0.765f));
 
         var body = Lathe.Turn(profile, 80, (angle, row, p) => row > drumStart && row < drumEnd ? Garland(angle, p.Y) : 0);
-        return new ArtefactModel("RoundAltar") { Rotator = new(Sensitivity: 0.25f, ScaleFactor: -0.15f, AutoRotFactor: 12, IsRotate: true, IsScale: true) }.Add(body, Textures.Stock.Marble(81, 512));
+        return new ArtefactModel("RoundAltar").Add(body, Textures.Stock.Marble(81, 512));
     }
 
     /// <summary>How far the carving stands out of the drum at a point: swags, their ribbons, the skulls.</summary>

@@ -4,9 +4,10 @@ namespace Varesh.ContentGenerator.Models;
 
 /// <summary>
 /// A model as the app loads it: a root named <see cref="Name"/> whose first child, the body,
-/// holds every part (the app's pinch scales that child). With a <see cref="Rotator"/> the root
-/// carries the one-finger rotator's values in its extras, and the body turns while a tilt node
-/// inside it, pivoting at mid-height, tilts the parts.
+/// holds every part (the app's pinch scales that child). With a <see cref="Rotator"/> (every
+/// artefact has the upright one unless it says otherwise) the root carries the one-finger
+/// rotator's values in its extras, and the body turns while a tilt node inside it, pivoting at
+/// mid-height, tilts the parts.
 /// </summary>
 internal sealed class ArtefactModel(string name)
 {
@@ -14,7 +15,7 @@ internal sealed class ArtefactModel(string name)
 
     public List<(MeshBuilder Mesh, Surface Surface)> Parts { get; } = [];
 
-    public RotatorSettings? Rotator { get; init; }
+    public RotatorSettings? Rotator { get; init; } = RotatorSettings.Upright;
 
     public ArtefactModel Add(MeshBuilder mesh, Surface surface)
     {
@@ -43,9 +44,17 @@ internal sealed class ArtefactModel(string name)
 }
 
 /// <summary>The rotator's values as content carries them; the objects it moves are named by node.</summary>
-internal sealed record RotatorSettings(float Sensitivity, float ScaleFactor, float AutoRotFactor, bool IsRotate, bool IsScale)
+internal sealed record RotatorSettings(float Sensitivity, float ScaleFactor, float AutoRotFactor, bool IsRotate, bool IsScale, float TiltMin, float TiltMax)
 {
     public const string Key = "ObjectRotatorNew";
+
+    /// <summary>
+    /// A drag turns the artefact and tilts it a little either way of how it stands; it spins while
+    /// nobody touches it and spins again after a gesture (which the rotator ties to its scaling
+    /// being on). Its own scaling steps by nothing, so the placement's pinch alone sizes the
+    /// artefact, evenly on every axis.
+    /// </summary>
+    public static readonly RotatorSettings Upright = new(Sensitivity: 0.3f, ScaleFactor: 0, AutoRotFactor: 15, IsRotate: true, IsScale: true, TiltMin: -10, TiltMax: 10);
 
     public JsonObject ToExtras(string yRotObj, string xRotObj) => new()
     {
@@ -58,6 +67,8 @@ internal sealed record RotatorSettings(float Sensitivity, float ScaleFactor, flo
             ["autoRotFactor"] = AutoRotFactor,
             ["isRotate"] = IsRotate,
             ["isScale"] = IsScale,
+            ["tiltMin"] = TiltMin,
+            ["tiltMax"] = TiltMax,
         },
     };
 }
