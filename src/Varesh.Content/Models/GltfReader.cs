@@ -8,15 +8,17 @@ using GltfNode = SharpGLTF.Schema2.Node;
 namespace Varesh.Content.Models;
 
 /// <summary>
-/// Reads a glTF model (binary, or text with its files in a <see cref="ModelFolder"/>) into <see cref="ModelNode"/>s: the default scene's node
-/// hierarchy (instanced meshes expanded into one child per instance), its triangle meshes with
-/// their vertex colours, and their materials (base colour and its texture with its sampler, the
-/// normal, emissive and occlusion maps, double-sidedness, unlit). glTF's right-handed space is mirrored on x into the scene's
-/// left-handed one (so the model still faces +z), and each triangle's last two corners swap so
-/// that its front stays wound clockwise as meshes want. The file is untrusted: anything it does wrong, or any reference to a file
-/// outside it (or its folder), gives a failed result, never an exception. Safe on any thread.
+/// Reads a glTF model (binary, or text with its files in a <see cref="ModelFolder"/>) into
+/// <see cref="ModelNode"/>s: the default scene's node hierarchy (instanced meshes expanded into
+/// one child per instance), its triangle meshes with their vertex colours, second texture
+/// coordinates and tangents, and their metallic-roughness materials. glTF's right-handed space is
+/// mirrored on x into the scene's left-handed one (so the model still faces +z), and each
+/// triangle's last two corners swap so that its front stays wound clockwise as meshes want. The
+/// file is untrusted: anything it does wrong that leaves nothing to show, or any reference to a
+/// file outside it (or its folder), gives a failed result, never an exception; what can be mended
+/// (a factor out of range, an image that does not decode) is, with a warning. Safe on any thread.
 /// </summary>
-public static class GltfReader
+public static partial class GltfReader
 {
     /// <summary>Deeper hierarchies are refused rather than risk the stack.</summary>
     public const int MaxDepth = 64;
@@ -41,7 +43,7 @@ public static class GltfReader
                 ? reading.Node(tops[0], 1)
                 : new ModelNode(rootName) { Children = tops.Select(n => reading.Node(n, 2)).ToList() };
             reading.DressMeshes();
-            return ReadResult<ModelNode>.Success(root);
+            return ReadResult<ModelNode>.Success(root, reading.Warnings);
         }
         catch (ModelFormatException e)
         {
@@ -110,11 +112,11 @@ public static class GltfReader
     }
 
     /// <summary>The state of one read: meshes, materials and images shared by several nodes are converted once.</summary>
-    private sealed class Reading
+    private sealed partial class Reading
     {
         private readonly Dictionary<int, IReadOnlyList<Mesh>> _meshes = [];
-        private readonly Dictionary<int, MeshMaterial> _materials = [];
         private readonly Picture?[] _images;
+        private readonly string?[] _imageErrors;
         private readonly Task _decoding;
         private readonly List<(Mesh Mesh, Material? Material)> _undressed = [];
         private int _nodes;
@@ -127,10 +129,13 @@ public static class GltfReader
         {
             var images = model.LogicalImages;
             _images = new Picture?[images.Count];
+            _imageErrors = new string?[images.Count];
             _decoding = Task.Run(() => Parallel.For(0, images.Count, i =>
             {
                 var content = images[i].Content.Content;
-                _images[i] = !content.IsEmpty && PictureCodec.TryDecode(content.ToArray(), out var decoded, out _) ? decoded : null;
+                if (content.IsEmpty) _imageErrors[i] = "it has no data";
+                else if (PictureCodec.TryDecode(content.ToArray(), out var decoded, out var error)) _images[i] = decoded;
+                else _imageErrors[i] = error;
             }));
         }
 
@@ -200,6 +205,8 @@ public static class GltfReader
             var positions = positionAccessor.AsVector3Array().Select(Mirror).ToArray();
             var normals = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array().Select(n => SafeNormal(Mirror(n))).ToArray();
             var uvs = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().ToArray();
+            var uvs1 = primitive.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array().ToArray();
+            var tangents = primitive.GetVertexAccessor("TANGENT")?.AsVector4Array().Select(MirrorTangent).ToArray();
             var indices = new List<int>();
             foreach (var (a, b, c) in primitive.GetTriangleIndices())
             {
@@ -207,7 +214,8 @@ public static class GltfReader
                 indices.Add(c);
                 indices.Add(b);
             }
-            var mesh = new Mesh(positions, [.. indices], Fits(normals, positions), Fits(uvs, positions), colors: Fits(Colors(primitive), positions));
+            var mesh = new Mesh(positions, [.. indices], Fits(normals, positions), Fits(uvs, positions), colors: Fits(Colors(primitive), positions),
+                uvs1: Fits(uvs1, positions), tangents: Fits(tangents, positions));
             _undressed.Add((mesh, primitive.Material));
             return mesh;
         }
@@ -222,57 +230,21 @@ public static class GltfReader
             return colours.Select(c => new Rgba(Srgb(c.X), Srgb(c.Y), Srgb(c.Z), Byte(c.W))).ToArray();
         }
 
-        private MeshMaterial Material(Material? material)
-        {
-            if (material is null) return new MeshMaterial();
-            if (_materials.TryGetValue(material.LogicalIndex, out var known)) return known;
-            var baseColour = material.FindChannel("BaseColor");
-            var colour = baseColour?.Color ?? Vector4.One;
-            var normal = material.FindChannel("Normal");
-            var emissive = material.FindChannel("Emissive");
-            var occlusion = material.FindChannel("Occlusion");
-            var emissiveColour = emissive?.Color ?? Vector4.Zero;
-            return _materials[material.LogicalIndex] = new MeshMaterial
-            {
-                BaseColorFactor = Vector4.Clamp(colour, Vector4.Zero, Vector4.One),
-                Texture = Picture(baseColour),
-                Sampling = Sampling(baseColour?.TextureSampler),
-                NormalTexture = Picture(normal),
-                NormalScale = normal?.GetFactor("NormalScale") ?? 1,
-                EmissiveFactor = new Vector3(emissiveColour.X, emissiveColour.Y, emissiveColour.Z) * (emissive?.GetFactor("EmissiveStrength") ?? 1),
-                EmissiveTexture = Picture(emissive),
-                OcclusionTexture = Picture(occlusion),
-                OcclusionStrength = occlusion?.GetFactor("OcclusionStrength") ?? 1,
-                DoubleSided = material.DoubleSided,
-                Unlit = material.Unlit,
-            };
-        }
-
-        /// <summary>The channel's picture, shared by every material that uses the image; null when it has none or it cannot be decoded.</summary>
-        private Picture? Picture(MaterialChannel? channel) =>
-            channel?.Texture?.PrimaryImage is { } image ? _images[image.LogicalIndex] : null;
-
-        private static TextureSampling Sampling(TextureSampler? sampler)
-        {
-            if (sampler is null) return TextureSampling.Default;
-            return new TextureSampling(
-                Wrap(sampler.WrapS),
-                Wrap(sampler.WrapT),
-                Smooth: sampler.MagFilter != TextureInterpolationFilter.NEAREST,
-                Mipmaps: sampler.MinFilter is not (TextureMipMapFilter.NEAREST or TextureMipMapFilter.LINEAR));
-        }
-
-        private static TextureWrap Wrap(TextureWrapMode mode) => mode switch
-        {
-            TextureWrapMode.CLAMP_TO_EDGE => TextureWrap.ClampToEdge,
-            TextureWrapMode.MIRRORED_REPEAT => TextureWrap.MirroredRepeat,
-            _ => TextureWrap.Repeat,
-        };
-
         /// <summary>A per-vertex array that does not match the positions is dropped rather than trusted.</summary>
         private static T[]? Fits<T>(T[]? values, Vector3[] positions) => values is not null && values.Length == positions.Length ? values : null;
 
         private static Vector3 SafeNormal(Vector3 n) => n.LengthSquared() > 0 && float.IsFinite(n.LengthSquared()) ? Vector3.Normalize(n) : Vector3.UnitY;
+
+        /// <summary>
+        /// The tangent mirrored like the positions, its bitangent sign negated: mirroring reverses
+        /// cross products, so cross(normal, tangent) would otherwise point against the bitangent.
+        /// </summary>
+        private static Vector4 MirrorTangent(Vector4 t)
+        {
+            var xyz = new Vector3(-t.X, t.Y, t.Z);
+            xyz = xyz.LengthSquared() > 0 && float.IsFinite(xyz.LengthSquared()) ? Vector3.Normalize(xyz) : Vector3.UnitX;
+            return new Vector4(xyz, t.W < 0 ? 1 : -1);
+        }
 
         private static byte Byte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255), 0, 255);
 

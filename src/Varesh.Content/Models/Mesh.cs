@@ -10,11 +10,14 @@ namespace Varesh.Content.Models;
 /// </summary>
 public sealed class Mesh
 {
-    public Mesh(Vector3[] positions, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, MeshMaterial? material = null, Rgba[]? colors = null)
+    public Mesh(Vector3[] positions, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, MeshMaterial? material = null, Rgba[]? colors = null,
+        Vector2[]? uvs1 = null, Vector4[]? tangents = null)
     {
         if (colors is not null && colors.Length != positions.Length) throw new ArgumentException("One colour per position is needed.", nameof(colors));
         if (normals is not null && normals.Length != positions.Length) throw new ArgumentException("One normal per position is needed.", nameof(normals));
         if (uvs is not null && uvs.Length != positions.Length) throw new ArgumentException("One texture coordinate per position is needed.", nameof(uvs));
+        if (uvs1 is not null && uvs1.Length != positions.Length) throw new ArgumentException("One second texture coordinate per position is needed.", nameof(uvs1));
+        if (tangents is not null && tangents.Length != positions.Length) throw new ArgumentException("One tangent per position is needed.", nameof(tangents));
         if (indices.Length % 3 != 0) throw new ArgumentException("Indices come in threes, one triangle each.", nameof(indices));
         foreach (var i in indices)
             if ((uint)i >= (uint)positions.Length) throw new ArgumentException($"Index {i} is past the {positions.Length} positions.", nameof(indices));
@@ -22,6 +25,8 @@ public sealed class Mesh
         Indices = indices;
         Normals = normals;
         Uvs = uvs;
+        Uvs1 = uvs1;
+        Tangents = tangents;
         Colors = colors;
         Material = material ?? new MeshMaterial();
     }
@@ -36,6 +41,17 @@ public sealed class Mesh
 
     /// <summary>Texture coordinates, one per position, (0, 0) at the texture's top left.</summary>
     public Vector2[]? Uvs { get; }
+
+    /// <summary>A second set of texture coordinates, for the textures that name it (scans often put occlusion there); null for none.</summary>
+    public Vector2[]? Uvs1 { get; }
+
+    /// <summary>
+    /// Unit tangents along increasing u, one per position, with the bitangent's sign in W: the
+    /// bitangent is cross(normal, tangent) × W, computed in this space. Mirroring a mesh reverses
+    /// cross products, so W flips with each mirroring (the glTF reader's, and a host's own if it
+    /// mirrors again). Null when the file gave none: hosts derive them from the texture coordinates.
+    /// </summary>
+    public Vector4[]? Tangents { get; }
 
     /// <summary>Vertex colours, one per position, multiplying the material's colour; null for none.</summary>
     public Rgba[]? Colors { get; }

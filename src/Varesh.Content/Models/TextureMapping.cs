@@ -18,8 +18,10 @@ public readonly record struct TextureMapping(int TexCoord, Vector2 Offset, float
         get
         {
             var (sin, cos) = MathF.SinCos(Rotation);
-            // u' = cos·sx·u − sin·sy·v + ox, v' = sin·sx·u + cos·sy·v + oy, as the extension defines it.
-            return new Matrix3x2(cos * Scale.X, sin * Scale.X, -sin * Scale.Y, cos * Scale.Y, Offset.X, Offset.Y);
+            // The extension's translation × rotation × scale, its rotation written [cos sin; −sin cos]:
+            // u' = cos·sx·u + sin·sy·v + ox, v' = −sin·sx·u + cos·sy·v + oy. With v pointing down
+            // the image, a positive rotation turns the picture clockwise as seen on the surface.
+            return new Matrix3x2(cos * Scale.X, -sin * Scale.X, sin * Scale.Y, cos * Scale.Y, Offset.X, Offset.Y);
         }
     }
 }

@@ -28,7 +28,7 @@ public sealed class GltfReaderTests
         // Clockwise seen from the front, in left-handed terms: the corners' cross product points along the normal.
         var (a, b, c) = (mesh.Positions[mesh.Indices[0]], mesh.Positions[mesh.Indices[1]], mesh.Positions[mesh.Indices[2]]);
         Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), mesh.Normals![mesh.Indices[0]]) > 0);
-        Assert.Equal(new Rgba(255, 128, 0, 255), mesh.Material.BaseColor);
+        Assert.Equal(new Vector4(1, 0.5f, 0, 1), mesh.Material.BaseColorFactor);
         Assert.False(mesh.Material.Unlit);
         Assert.Null(root.Extras);
     }
@@ -125,12 +125,12 @@ public sealed class GltfReaderTests
         { "no bytes", [], "damaged" },
         { "not glTF", Encoding.UTF8.GetBytes("PK\u0003\u0004 certainly not a model"), "damaged" },
         { "cut short", TestModels.Triangle("ps")[..100], "damaged" },
-        { "a buffer in another file", Glb("""{"asset":{"version":"2.0"},"buffers":[{"uri":"../../secret.bin","byteLength":4}],"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"a"}]}"""), "outside file" },
-        { "no node", Glb("""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"name":"empty"}]}"""), "no node" },
-        { "too deep", Glb(Chain(GltfReader.MaxDepth + 1)), "deeper than" },
-        { "a cycle of nodes", Glb("""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"a","children":[1]},{"name":"b","children":[0]}]}"""), "" },
-        { "an accessor longer than its data", Edited(TestModels.Triangle("ps"), json => json["accessors"]![0]!["count"] = 1_000_000_000), "runs past the end" },
-        { "indices past the vertices", Edited(TestModels.Triangle("ps"), json => json["accessors"]![0]!["count"] = 2), "damaged" },
+        { "a buffer in another file", GlbJson.Glb("""{"asset":{"version":"2.0"},"buffers":[{"uri":"../../secret.bin","byteLength":4}],"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"a"}]}"""), "outside file" },
+        { "no node", GlbJson.Glb("""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"name":"empty"}]}"""), "no node" },
+        { "too deep", GlbJson.Glb(Chain(GltfReader.MaxDepth + 1)), "deeper than" },
+        { "a cycle of nodes", GlbJson.Glb("""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"a","children":[1]},{"name":"b","children":[0]}]}"""), "" },
+        { "an accessor longer than its data", GlbJson.Edited(TestModels.Triangle("ps"), json => json["accessors"]![0]!["count"] = 1_000_000_000), "runs past the end" },
+        { "indices past the vertices", GlbJson.Edited(TestModels.Triangle("ps"), json => json["accessors"]![0]!["count"] = 2), "damaged" },
     };
 
     [Theory]
@@ -146,7 +146,7 @@ public sealed class GltfReaderTests
     [Fact]
     public void A_hierarchy_as_deep_as_allowed_is_read()
     {
-        var root = Read(Glb(Chain(GltfReader.MaxDepth)));
+        var root = Read(GlbJson.Glb(Chain(GltfReader.MaxDepth)));
         Assert.Equal(GltfReader.MaxDepth, root.SelfAndDescendants().Count());
     }
 
@@ -165,43 +165,5 @@ public sealed class GltfReaderTests
     {
         var nodes = Enumerable.Range(0, depth).Select(i => i + 1 < depth ? $$"""{"name":"n{{i}}","children":[{{i + 1}}]}""" : $$"""{"name":"n{{i}}"}""");
         return $$"""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{{string.Join(",", nodes)}}]}""";
-    }
-
-    /// <summary>A binary glTF with its JSON changed by <paramref name="edit"/> and its binary chunk kept.</summary>
-    private static byte[] Edited(byte[] glb, Action<JsonNode> edit)
-    {
-        var jsonLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12));
-        var json = JsonNode.Parse(glb.AsSpan(20, jsonLength))!;
-        edit(json);
-        var rest = glb.AsSpan(20 + jsonLength).ToArray();
-        var text = Encoding.UTF8.GetBytes(json.ToJsonString());
-        var padded = new byte[(text.Length + 3) / 4 * 4];
-        Array.Fill(padded, (byte)' ');
-        text.CopyTo(padded, 0);
-        var result = new byte[20 + padded.Length + rest.Length];
-        glb.AsSpan(0, 12).CopyTo(result);
-        BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(8), (uint)result.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(12), (uint)padded.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(result.AsSpan(16), 0x4E4F534A);
-        padded.CopyTo(result, 20);
-        rest.CopyTo(result, 20 + padded.Length);
-        return result;
-    }
-
-    /// <summary>A binary glTF of a JSON chunk alone, written by hand so it can say what the library would not write.</summary>
-    private static byte[] Glb(string json)
-    {
-        var text = Encoding.UTF8.GetBytes(json);
-        var padded = new byte[(text.Length + 3) / 4 * 4];
-        Array.Fill(padded, (byte)' ');
-        text.CopyTo(padded, 0);
-        var glb = new byte[12 + 8 + padded.Length];
-        BinaryPrimitives.WriteUInt32LittleEndian(glb, 0x46546C67); // "glTF"
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(4), 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(8), (uint)glb.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(12), (uint)padded.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(16), 0x4E4F534A); // "JSON"
-        padded.CopyTo(glb, 20);
-        return glb;
     }
 }

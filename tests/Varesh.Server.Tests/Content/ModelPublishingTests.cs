@@ -145,6 +145,17 @@ public sealed class ModelPublishingTests
     }
 
     [Fact]
+    public void The_report_ends_with_what_the_app_mends_as_it_reads_the_model()
+    {
+        var glb = Edited(Quad(), json => json.Json["materials"]![0]!["pbrMetallicRoughness"] = new JsonObject { ["metallicFactor"] = 2 });
+
+        var report = PublishReport.Describe(glb);
+
+        Assert.Equal("shown static: nothing", report[^2]);
+        Assert.Matches("^material .*: metallicFactor 2 is outside 0..1, clamped to 1$", report[^1]);
+    }
+
+    [Fact]
     public async Task Product_add_prints_the_report()
     {
         using var folder = new TempFolder();

@@ -9,7 +9,8 @@ namespace Varesh.Server.Content.Publishing;
 /// <summary>
 /// What a published model will be in the app, one fact a line, so that a content team sees a
 /// wrong unit or a missing texture before a visitor does: triangles, meshes, textures and their
-/// decoded size, the size of the artefact as the app places it, and what it will show static.
+/// decoded size, the size of the artefact as the app places it, what it will show static, and
+/// what the app mends as it reads the model (a factor clamped, a texture left out).
 /// </summary>
 public static class PublishReport
 {
@@ -32,7 +33,7 @@ public static class PublishReport
             {
                 meshes.Add(mesh);
                 triangles += mesh.Indices.Length / 3;
-                foreach (var picture in new object?[] { mesh.Material.Texture, mesh.Material.NormalTexture, mesh.Material.EmissiveTexture, mesh.Material.OcclusionTexture })
+                foreach (var picture in new object?[] { mesh.Material.Texture, mesh.Material.MetallicRoughnessTexture, mesh.Material.NormalTexture, mesh.Material.EmissiveTexture, mesh.Material.OcclusionTexture })
                     if (picture is not null) pictures.Add(picture);
                 foreach (var p in mesh.Positions)
                 {
@@ -52,7 +53,9 @@ public static class PublishReport
             $"meshes {meshes.Count}",
             $"textures {pictures.Count} ({(decodedBytes / (1024.0 * 1024.0)).ToString("0.#", CultureInfo.InvariantCulture)} MiB decoded)",
             $"size {Number(size.X)} × {Number(size.Y)} × {Number(size.Z)} m",
-            $"shown static: {Static(ModelRoot.ParseGLB(glb))}",
+            // The app's reader has read it already; the library's own checks would refuse what that reader mends.
+            $"shown static: {Static(ModelRoot.ParseGLB(glb, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip }))}",
+            .. read.Warnings,
         ];
     }
 
