@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Varesh.App.Tests.Catalogue.Support;
 using Varesh.Server;
 
@@ -77,7 +76,7 @@ public sealed class CatalogueScriptTests : IAsyncLifetime
 
         var thumbnail = Path.Combine(_root, "new-thumbnail.png");
         await File.WriteAllBytesAsync(thumbnail, ShippedCatalogue.Png(ShippedCatalogue.Colour(9), size: 8));
-        var admin = await RunServerAdmin("product", "update", "2", "--thumbnail", thumbnail, "--data-dir", _server.DataDirectory);
+        var admin = await VareshProcess.RunServerAdminAsync("product", "update", "2", "--thumbnail", thumbnail, "--data-dir", _server.DataDirectory);
         Assert.True(admin.ExitCode == 0, admin.Errors);
 
         var fourth = await Run(
@@ -103,17 +102,5 @@ public sealed class CatalogueScriptTests : IAsyncLifetime
         var run = await VareshProcess.RunAsync(["--headless", "--server", _server.Origin, "--data-dir", Data, "--content-dir", Content, "--script", file]);
         Assert.True(run.ExitCode == 0, run.Errors);
         return run;
-    }
-
-    private static async Task<VareshProcess.Result> RunServerAdmin(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "varesh-server.dll"));
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(60)).Token);
-        return new VareshProcess.Result(process.ExitCode, await output, await errors);
     }
 }

@@ -45,4 +45,17 @@ public static class VareshProcess
         File.WriteAllLines(file, script);
         return RunAsync(["--headless", "--data-dir", dataDirectory, "--server", server, "--script", file]);
     }
+
+    /// <summary>Runs the content server's admin command line built beside the tests, as the site's content team would.</summary>
+    public static async Task<Result> RunServerAdminAsync(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "varesh-server.dll"));
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(60)).Token);
+        return new Result(process.ExitCode, await output, await errors);
+    }
 }
