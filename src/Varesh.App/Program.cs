@@ -3,6 +3,9 @@ using Varesh.App.Catalogue;
 using Varesh.Runtime.Automation;
 using Varesh.Runtime.Hosting;
 
+// A verb of its own, before anything of the app starts: a studio render needs none of it.
+if (args is ["render", .. var renderArgs]) return Varesh.Desktop.Studio.RenderCommand.Run(renderArgs, Console.Out, Console.Error);
+
 LaunchOptions options;
 string server;
 string? cameraDevice;
@@ -19,7 +22,7 @@ catch (FormatException e)
 }
 if (options.Help)
 {
-    Console.WriteLine("Usage: varesh [options]\n\n" + AppSettings.Usage + LaunchOptions.Usage);
+    Console.WriteLine("Usage: varesh [options]\n       varesh render MODEL --out FILE.png [options]   (a studio render: varesh render --help)\n\n" + AppSettings.Usage + LaunchOptions.Usage);
     return 0;
 }
 

@@ -1,0 +1,81 @@
+using Raylib_cs;
+using Varesh.Content.Models;
+using Varesh.Content.Storage;
+
+namespace Varesh.Desktop.Studio;
+
+/// <summary>
+/// <c>varesh render</c>: a studio render of one model, written as a PNG. It opens a hidden
+/// window for its GL context (so it needs a display, and none shows), reads the model beside that,
+/// draws it once and quits; the app itself never starts. Every failure is one line on standard
+/// error: exit code 2 for the command line, 1 for the rest.
+/// </summary>
+public static class RenderCommand
+{
+    private const string Name = "varesh render";
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        StudioOptions? options;
+        try
+        {
+            options = RenderArguments.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            error.WriteLine($"{Name}: {e.Message}");
+            return 2;
+        }
+        if (options is null)
+        {
+            output.WriteLine(RenderArguments.Usage);
+            return 0;
+        }
+        if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")))
+            return Fail(error, "needs a display, and DISPLAY is not set (run it under Xvfb, e.g. xvfb-run -a varesh render ...)");
+        if (options.Environment is { } environment && !File.Exists(environment))
+            return Fail(error, $"cannot read the environment {environment}: there is no such file");
+
+        // The model is read while the window opens: both take a while.
+        var reading = Task.Run(() => ModelFileReader.Read(options.Model));
+        if (!OpenWindow())
+            return Fail(error, $"no window can be opened on display {System.Environment.GetEnvironmentVariable("DISPLAY")} (is an X server running there?)");
+        try
+        {
+            var read = reading.GetAwaiter().GetResult();
+            if (!read.Succeeded) return Fail(error, $"cannot read {options.Model}: {read.Failure}");
+            if (StudioModel.Of(read.Value) is not { } model) return Fail(error, $"cannot read {options.Model}: it has nothing to draw");
+            var picture = StudioRenderer.Render(model, options);
+            AtomicFile.WriteAllBytes(options.Output, PictureCodec.EncodePng(picture, opaque: options.Background.A == 255));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(error, $"cannot write {options.Output}: {e.Message}");
+        }
+        catch (InvalidOperationException e)
+        {
+            return Fail(error, $"the render failed: {e.Message}");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Fail(TextWriter error, string message)
+    {
+        error.WriteLine($"{Name}: {message}");
+        return 1;
+    }
+
+    /// <summary>A hidden window, for its GL context; raylib's chatter stays quiet unless something goes wrong.</summary>
+    private static bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "Varesh render");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        return Raylib.IsWindowReady();
+    }
+}

@@ -1,0 +1,42 @@
+using Raylib_cs;
+using Varesh.Desktop.Rendering;
+using Varesh.Desktop.ThreeD;
+
+namespace Varesh.Desktop.Studio;
+
+/// <summary>
+/// Draws a studio render through the 3D painter into an off-screen target and reads it back,
+/// anti-aliased. Main thread, with a window (hidden is enough) open.
+/// </summary>
+internal static class StudioRenderer
+{
+    public static unsafe Picture Render(StudioModel model, StudioOptions options)
+    {
+        var factor = Supersampling.Factor(options.Width, options.Height);
+        var target = new RenderTarget(options.Width * factor, options.Height * factor) { ClearColor = options.Background };
+        var camera = StudioFraming.Camera(options, model, options.Width / (float)options.Height);
+        target.Scene = new StudioScene(model, camera);
+        using var pictures = new PictureTextures();
+        using var painter = new TargetPainter(pictures);
+        var texture = Raylib.LoadRenderTexture(target.Width, target.Height);
+        try
+        {
+            painter.Paint(texture, target, target.Scene, frame: 0);
+            var image = Raylib.LoadImageFromTexture(texture.Texture);
+            try
+            {
+                if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var samples = new ReadOnlySpan<byte>(image.Data, target.Width * target.Height * 4);
+                return Supersampling.Reduce(samples, options.Width, options.Height, factor);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(texture);
+        }
+    }
+}
