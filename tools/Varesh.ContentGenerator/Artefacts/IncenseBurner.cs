@@ -34,7 +34,7 @@ internal static class IncenseBurner
             bronze.Append(Lathe.Turn(paw, 16), Matrix4x4.CreateScale(1, 0.9f, 1.3f) * Matrix4x4.CreateTranslation(Vector3.Transform(Leg(1), turn) with { Y = 0 }));
         }
 
-        var holes = new Surface("PiercedBronze", Paint(512, 256, PiercedLid), 0.7f, 0.5f);
+        var holes = new Surface("PiercedBronze", Paint(512, 256, PiercedLid), 1, 1) { MetalRoughness = Paint(512, 256, PiercedLidMetalRough) };
         return new ArtefactModel("IncenseBurner").Add(bronze, Stock.BronzeSurface("Bronze", 61)).Add(lidMesh, holes);
     }
 
@@ -50,18 +50,35 @@ internal static class IncenseBurner
     }
 
     /// <summary>The lid's bronze, with three rings of dark smoke holes (v from the rim, 0.5, to the top, 1).</summary>
-    private static Vector3 PiercedLid(float u, float v)
+    private static Vector3 PiercedLid(float u, float v) => LidHole(u, v) switch
     {
-        var colour = Stock.Bronze(new Noise(62), u, v);
+        Hole.Inside => Rgb(18, 14, 10),
+        Hole.Rim => Stock.Bronze(new Noise(62), u, v) * 0.7f,
+        _ => Stock.Bronze(new Noise(62), u, v),
+    };
+
+    /// <summary>The lid's metalness and roughness: its bronze's, and the holes' sooty dark, rough and no metal.</summary>
+    private static Vector3 PiercedLidMetalRough(float u, float v) =>
+        LidHole(u, v) == Hole.Inside ? new Vector3(0, 0.9f, 0) : Stock.BronzeMetalRough(new Noise(62), u, v);
+
+    private enum Hole
+    {
+        None,
+        Rim,
+        Inside,
+    }
+
+    private static Hole LidHole(float u, float v)
+    {
         foreach (var (ring, count, size) in new[] { (0.63f, 24, 0.012f), (0.76f, 18, 0.011f), (0.88f, 12, 0.01f) })
         {
             var cell = u * count;
             var dx = (cell - MathF.Floor(cell) - 0.5f) / count * 2.2f;
             var dy = v - ring;
             var d = MathF.Sqrt(dx * dx + dy * dy);
-            if (d < size) colour = Rgb(18, 14, 10);
-            else if (d < size * 1.5f) colour *= 0.7f;
+            if (d < size) return Hole.Inside;
+            if (d < size * 1.5f) return Hole.Rim;
         }
-        return colour;
+        return Hole.None;
     }
 }

@@ -6,7 +6,7 @@ namespace Varesh.ContentGenerator.Models;
 /// <summary>
 /// Writes a model as binary glTF: a scene holding the root node and its tree; a node with parts
 /// gets one mesh with a primitive per part, each with a metallic-roughness material whose base
-/// colour is its texture.
+/// colour is its texture, with its metallic-roughness map where it has one.
 /// </summary>
 internal static class GlbWriter
 {
@@ -61,6 +61,13 @@ internal static class GlbWriter
         var metalRough = material.FindChannel("MetallicRoughness")!.Value;
         metalRough.SetFactor("MetallicFactor", surface.Metallic);
         metalRough.SetFactor("RoughnessFactor", surface.Roughness);
+        if (surface.MetalRoughness is { } map)
+        {
+            var mapImage = model.CreateImage(surface.Name + "MetalRoughness");
+            mapImage.Content = new SharpGLTF.Memory.MemoryImage(PictureCodec.EncodePng(map, opaque: true));
+            metalRough.SetTexture(0, mapImage, null, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT,
+                TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
+        }
         return material;
     }
 

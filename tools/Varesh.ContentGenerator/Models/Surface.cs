@@ -1,7 +1,13 @@
 namespace Varesh.ContentGenerator.Models;
 
-/// <summary>A material: a base-colour texture (colour comes from it alone), and how metallic and rough the surface is.</summary>
+/// <summary>
+/// A material: a base-colour texture (colour comes from it alone), and how metallic and rough the
+/// surface is; where that varies over it, <see cref="MetalRoughness"/> holds it and the two factors scale it.
+/// </summary>
 internal sealed record Surface(string Name, Picture Texture, float Metallic, float Roughness)
 {
     public bool DoubleSided { get; init; }
+
+    /// <summary>glTF's metallic-roughness map: roughness in green, metalness in blue (linear).</summary>
+    public Picture? MetalRoughness { get; init; }
 }

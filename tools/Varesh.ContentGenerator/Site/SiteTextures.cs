@@ -46,7 +46,7 @@ internal static class SiteTextures
         var grain = noise.Fractal(new Vector3(u * 2, v * 24, 0), 4);
         var rings = 0.5f + 0.5f * MathF.Sin((v * 40 + grain * 6) * MathF.PI);
         return Vector3.Lerp(Rgb(70, 44, 28), Rgb(112, 74, 46), rings * 0.6f + grain * 0.4f);
-    }), 0, 0.6f);
+    }), 0, 0.7f);
 
     /// <summary>Light from the courtyard beyond the door.</summary>
     public static Surface Courtyard() => new("Courtyard", Paint(64, 64, (u, v) => Vector3.Lerp(Rgb(236, 232, 222), Rgb(200, 210, 220), v)), 0, 1);

@@ -34,11 +34,25 @@ internal static class Stock
     public static Vector3 Bronze(Noise noise, float u, float v, float scale = 6)
     {
         var p = new Vector3(u, v, 0) * scale;
-        var metal = Vector3.Lerp(Rgb(92, 62, 36), Rgb(150, 104, 58), noise.Fractal(p * 2, 4));
+        // Bare metal's colour is its reflectance: aged bronze, browner and darker than new.
+        var metal = Vector3.Lerp(Rgb(120, 80, 46), Rgb(186, 132, 78), noise.Fractal(p * 2, 4));
         var green = Vector3.Lerp(Rgb(70, 128, 104), Rgb(120, 170, 140), noise.Fractal(p * 5, 3));
-        var patina = Smooth(0.5f, 0.66f, noise.Fractal(p + new Vector3(11, 4, 2), 5));
-        return Vector3.Lerp(metal, green, patina * 0.85f);
+        return Vector3.Lerp(metal, green, Patina(noise, p));
     }
 
-    public static Surface BronzeSurface(string name, int seed) => new(name, Paint(256, 256, (u, v) => Bronze(new Noise(seed), u, v)), 0.7f, 0.55f);
+    /// <summary>Bronze's metallic-roughness map: bare metal fairly smooth, the patina a rough mineral crust that is no metal.</summary>
+    public static Vector3 BronzeMetalRough(Noise noise, float u, float v, float scale = 6)
+    {
+        var patina = Patina(noise, new Vector3(u, v, 0) * scale);
+        return new Vector3(0, 0.35f + 0.45f * patina, 1 - patina);
+    }
+
+    /// <summary>How much of the surface the green corrosion covers at <paramref name="p"/>, 0 to 0.85.</summary>
+    private static float Patina(Noise noise, Vector3 p) => 0.85f * Smooth(0.5f, 0.66f, noise.Fractal(p + new Vector3(11, 4, 2), 5));
+
+    /// <summary>Bronze whose metalness and roughness follow its patina (the map carries both; the factors are 1).</summary>
+    public static Surface BronzeSurface(string name, int seed) => new(name, Paint(256, 256, (u, v) => Bronze(new Noise(seed), u, v)), 1, 1)
+    {
+        MetalRoughness = Paint(256, 256, (u, v) => BronzeMetalRough(new Noise(seed), u, v)),
+    };
 }
