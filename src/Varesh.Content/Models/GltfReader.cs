@@ -33,12 +33,12 @@ public static partial class GltfReader
     {
         try
         {
-            var model = Parse(file, folder);
+            var model = Parse(file, folder, out var unreadImages);
             CheckAccessorsFit(model);
             var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault() ?? throw new ModelFormatException("it has no scene");
             var tops = scene.VisualChildren.ToList();
             if (tops.Count == 0) throw new ModelFormatException("its scene has no node");
-            var reading = new Reading(model);
+            var reading = new Reading(model, unreadImages);
             var root = tops.Count == 1
                 ? reading.Node(tops[0], 1)
                 : new ModelNode(rootName) { Children = tops.Select(n => reading.Node(n, 2)).ToList() };
@@ -91,14 +91,21 @@ public static partial class GltfReader
         _ => throw new ModelFormatException($"an accessor has the unknown component type {encoding}"),
     };
 
-    private static ModelRoot Parse(ReadOnlyMemory<byte> file, ModelFolder? folder)
+    /// <param name="unreadImages">For each image, why its file could not be read; the model reads on without it.</param>
+    private static ModelRoot Parse(ReadOnlyMemory<byte> file, ModelFolder? folder, out string?[] unreadImages)
     {
+        var imageUris = folder is null ? [] : ImageUris(file.Span);
+        var unread = new Dictionary<string, string>();
         // Everything must come from inside the file, or from inside the folder when there is one.
         var context = ReadContext.Create(name =>
         {
             if (folder is null) throw new ModelFormatException($"it refers to the outside file \"{name}\"");
             var read = folder.Read(name);
-            return read.Succeeded ? read.Value : throw new ModelFormatException(read.Failure!);
+            if (read.Succeeded) return read.Value;
+            // A missing picture costs a texture; a missing buffer, the model.
+            if (!imageUris.Contains(name)) throw new ModelFormatException(read.Failure!);
+            unread[name] = read.Failure!;
+            return new ArraySegment<byte>([]);
         });
         // The library's full validation costs more than the rest of the read; what could hurt is
         // checked here instead: data that lies outside its buffer, references out of range
@@ -108,7 +115,27 @@ public static partial class GltfReader
         using var stream = MemoryMarshal.TryGetArray(file, out var array)
             ? new MemoryStream(array.Array!, array.Offset, array.Count, writable: false)
             : new MemoryStream(file.ToArray(), writable: false);
-        return folder is null ? context.ReadBinarySchema2(stream) : context.ReadSchema2(stream);
+        var model = folder is null ? context.ReadBinarySchema2(stream) : context.ReadSchema2(stream);
+        unreadImages = [.. imageUris.Select(uri => uri is not null && unread.TryGetValue(uri, out var why) ? why : null)];
+        return model;
+    }
+
+    /// <summary>The file names a text glTF's images give, by image (null for an image inside a buffer), as the library asks for them.</summary>
+    private static string?[] ImageUris(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(json.ToArray());
+            if (!document.RootElement.TryGetProperty("images", out var images) || images.ValueKind != System.Text.Json.JsonValueKind.Array) return [];
+            return [.. images.EnumerateArray().Select(image =>
+                image.ValueKind == System.Text.Json.JsonValueKind.Object && image.TryGetProperty("uri", out var uri) && uri.GetString() is { } text && !text.StartsWith("data:", StringComparison.Ordinal)
+                    ? Uri.UnescapeDataString(text)
+                    : null)];
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return []; // the library says what is wrong with it
+        }
     }
 
     /// <summary>The state of one read: meshes, materials and images shared by several nodes are converted once.</summary>
@@ -125,14 +152,16 @@ public static partial class GltfReader
         /// Starts decoding every image, side by side, while the geometry is converted: decoding
         /// is most of a textured model's read. Materials are put on once both are done.
         /// </summary>
-        public Reading(ModelRoot model)
+        public Reading(ModelRoot model, string?[] unreadImages)
         {
             var images = model.LogicalImages;
             _images = new Picture?[images.Count];
             _imageErrors = new string?[images.Count];
+            unreadImages.AsSpan(0, Math.Min(unreadImages.Length, images.Count)).CopyTo(_imageErrors);
             _decoding = Task.Run(() => Parallel.For(0, images.Count, i =>
             {
                 var content = images[i].Content.Content;
+                if (_imageErrors[i] is not null) return;
                 if (content.IsEmpty) _imageErrors[i] = "it has no data";
                 else if (PictureCodec.TryDecode(content.ToArray(), out var decoded, out var error)) _images[i] = decoded;
                 else _imageErrors[i] = error;

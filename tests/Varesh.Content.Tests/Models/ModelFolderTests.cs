@@ -70,6 +70,22 @@ public sealed class ModelFolderTests : IDisposable
         Assert.Contains(reason, read.Failure);
     }
 
+    [Theory]
+    [InlineData("absent.png", "is missing")]
+    [InlineData("../outside.png", "outside its folder")]
+    public void An_image_named_outside_the_folder_or_missing_costs_its_texture_with_one_line(string uri, string reason)
+    {
+        File.WriteAllBytes(Path.Join(_root, "outside.png"), PictureSamples.TwoByTwoPng);
+
+        var read = Read(json => json["images"]![0]!["uri"] = uri);
+
+        Assert.True(read.Succeeded, read.Failure);
+        Assert.Null(read.Value.Children[0].Meshes[0].Material.Texture);
+        var warning = Assert.Single(read.Warnings);
+        Assert.StartsWith("image 0", warning);
+        Assert.Contains(reason, warning);
+    }
+
     [Fact]
     public void A_symbolic_link_to_a_file_or_through_a_folder_is_not_followed()
     {
