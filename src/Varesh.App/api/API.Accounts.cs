@@ -14,6 +14,8 @@ public static partial class API
     private const string BadCredentials = "Check your credentials";
     // A silent server is not a network problem: the visitor should not go checking their Wi-Fi.
     private const string NotAnswering = "The server did not answer. Try again.";
+    // A rate limit is no network problem either: trying again at once would only be refused again.
+    private const string TooManyTries = "Too many tries. Wait a little and try again.";
     private const string ResponsePrefix = "<color=pink>Response </color>";
     private const string WrongCode = "Please enter correct OTP";
     private const string NewCodeNeeded = "ask for a new code";
@@ -24,7 +26,7 @@ public static partial class API
             // A success phrase around a body that is no JSON object is a server fault, not a sign-in.
             if (!TryParseUser(reply, out var user))
             {
-                Refuse(errorText, "Error 2: " + reply);
+                Refuse(errorText, "Error 2: " + reply, reply);
                 return;
             }
             var log = ShellEngine.Log;
@@ -50,7 +52,7 @@ public static partial class API
             {
                 if (!reply.Contains("already registered", StringComparison.Ordinal))
                 {
-                    Refuse(errorText, "Error 2: " + reply);
+                    Refuse(errorText, "Error 2: " + reply, reply);
                     return;
                 }
                 ShellEngine.Log.Info(ResponsePrefix + reply);
@@ -65,7 +67,7 @@ public static partial class API
             ShellEngine.Log.Info("OTP Response: ");
             if (!TryParseUser(reply, out var user))
             {
-                Refuse(errorText, "Error 2: ");
+                Refuse(errorText, "Error 2: ", reply, otp);
                 return;
             }
             var prefs = ShellEngine.Preferences;
@@ -73,10 +75,10 @@ public static partial class API
             prefs.SetString(PrefKeys.UserOTP, Sha256Hex(otp));
             Succeed("OTP Sent Successfully", userPanel: AccountPanel.Otp);
         },
-        otherwise: _ =>
+        otherwise: reply =>
         {
             ShellEngine.Log.Info("OTP Response: ");
-            Refuse(errorText, "Error 2: ");
+            Refuse(errorText, "Error 2: ", reply, otp);
         });
 
     /// <summary>
@@ -141,14 +143,14 @@ public static partial class API
             if (Failed(request))
             {
                 ShellEngine.Log.Info("Error 1: " + request.Error);
-                errorText.Text = request.TimedOut ? NotAnswering : NoConnection;
+                errorText.Text = request.TimedOut ? NotAnswering : request.IsHttpError && request.StatusCode == 429 ? TooManyTries : NoConnection;
                 UIManager.instance.loadingPanel.SetActive(false);
                 yield break;
             }
             var reply = request.Text ?? "";
             if (reply.Contains(successPhrase, StringComparison.Ordinal)) onSuccess(reply);
             else if (otherwise is not null) otherwise(reply);
-            else Refuse(errorText, "Error 2: " + reply);
+            else Refuse(errorText, "Error 2: " + reply, reply);
         }
         finally
         {
@@ -156,10 +158,11 @@ public static partial class API
         }
     }
 
-    private static void Refuse(Label errorText, string logLine)
+    /// <summary>Logs the refusal and shows the reason the server gave the visitor, or the plain words when it gave none.</summary>
+    private static void Refuse(Label errorText, string logLine, string reply, string? secret = null)
     {
         ShellEngine.Log.Info(logLine);
-        errorText.Text = BadCredentials;
+        errorText.Text = RefusalReason.Of(reply, secret) ?? BadCredentials;
         UIManager.instance.loadingPanel.SetActive(false);
     }
 

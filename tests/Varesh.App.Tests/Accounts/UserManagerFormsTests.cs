@@ -110,7 +110,7 @@ public sealed class UserManagerFormsTests : IAsyncLifetime
     {
         _panel.Fill((U.userMobileField, identifier), (U.passwordField, " "));
         _panel.Submit(U.signInButton);
-        Assert.Equal("Check your credentials", U.signInErrorText.Text);
+        Assert.Equal("Enter your e-mail or mobile number and your password", U.signInErrorText.Text);   // the server's words
         Assert.True(App.Engine.Log.Contains("Error 2: "));
         Assert.Empty(_panel.FieldsInError());
         Assert.Equal(0, _panel.ShownForm);
@@ -190,7 +190,7 @@ public sealed class UserManagerFormsTests : IAsyncLifetime
         Assert.True(_panel.Shell.loadingPanel.ActiveSelf);
         Assert.Equal("Password and confirm password must be same", U.resetPwdErrorText.Text);
         App.RunUntil(() => !_panel.Shell.loadingPanel.ActiveSelf);
-        Assert.Equal("Check your credentials", U.resetPwdErrorText.Text);     // no code was sent for the account
+        Assert.Equal("Enter the code from the mail", U.resetPwdErrorText.Text);     // no code was sent for the account
     }
 
     [Fact]

@@ -7,6 +7,9 @@ namespace Varesh.App.Tests.Accounts;
 /// <summary>Sign-in, registration, the mailed code, the reset and the skip against a real content server.</summary>
 public sealed class UserManagerSessionTests : IAsyncLifetime
 {
+    /// <summary>The server's own words for a refused sign-in, which the form shows.</summary>
+    private const string WrongCredentials = "Wrong e-mail, mobile number or password";
+
     private ServedApp _served = null!;
     private AccountPanelDriver _panel = null!;
 
@@ -66,7 +69,7 @@ public sealed class UserManagerSessionTests : IAsyncLifetime
     public void A_wrong_password_is_told_and_changes_nothing()
     {
         SignIn("ana@example.com", "Secret123");
-        Assert.Equal("Check your credentials", U.signInErrorText.Text);
+        Assert.Equal(WrongCredentials, U.signInErrorText.Text);
         Assert.False(_panel.Shell.successPanel.ActiveSelf);
         Assert.Equal("SignedOut", Prefs.GetString("UserStatus"));
         Assert.False(Prefs.HasKey("UserId"));
@@ -127,7 +130,7 @@ public sealed class UserManagerSessionTests : IAsyncLifetime
         Assert.Equal(0, _panel.ShownForm);
 
         SignIn("ana@example.com", "secret123");
-        Assert.Equal("Check your credentials", U.signInErrorText.Text);
+        Assert.Equal(WrongCredentials, U.signInErrorText.Text);
         SignIn("ana@example.com", "new-secret");
         Assert.Equal("Signed", Prefs.GetString("UserStatus"));
         foreach (var secret in (string[])[code, "secret123", "new-secret"])

@@ -98,7 +98,7 @@ public sealed class APITests : IDisposable
     }
 
     [Fact]
-    public async Task A_wrong_password_asks_to_check_the_credentials_and_stores_nothing()
+    public async Task A_wrong_password_is_told_in_the_servers_words_and_stores_nothing()
     {
         await StartWithRealServerAsync();
         Run(SignUp());
@@ -107,7 +107,7 @@ public sealed class APITests : IDisposable
         Run(API.SignInEnumerator("ana@example.org", "wrong password", _errorText, results.Add));
 
         Assert.Empty(results);
-        Assert.Equal("Check your credentials", _errorText.Text);
+        Assert.Equal("Wrong e-mail, mobile number or password", _errorText.Text);
         Assert.False(Shell.loadingPanel.ActiveSelf);
         Assert.False(Prefs.HasKey("UserId"));
         Assert.Contains(_c.Lines, l => l.StartsWith("Error 2: ", StringComparison.Ordinal) && l.Length > "Error 2: ".Length);
@@ -134,7 +134,7 @@ public sealed class APITests : IDisposable
         Assert.Equal([true], verified);
         Assert.True(Shell.loadingPanel.ActiveSelf);
         Run(API.ResetPasswordEnumerator("ana@example.org", "a brand new one", _errorText));
-        Assert.Equal("Check your credentials", _errorText.Text);
+        Assert.Equal("Enter the code from the mail", _errorText.Text);
         Run(API.ResetPasswordEnumerator("ana@example.org", "a brand new one", _errorText, mailed));
         Assert.Equal("Password Set Successfully", SuccessMessage);
         AssertSwitchesTo(0);
@@ -156,21 +156,23 @@ public sealed class APITests : IDisposable
         AssertSwitchesTo(3);
 
         Run(API.ResetPasswordEnumerator("nobody@example.org", "another password", _errorText, "111222"));
-        Assert.Equal("Check your credentials", _errorText.Text);
+        Assert.Equal("Wrong code; check the mail and try again", _errorText.Text);
         Assert.False(Shell.loadingPanel.ActiveSelf);
     }
 
-    [Fact]
-    public void A_refused_code_request_asks_to_check_the_credentials_without_logging_the_reply()
+    [Theory]
+    [InlineData("secret-ish 4242", "secret-ish 4242")]
+    [InlineData("Could not mail 111222 to you", "Check your credentials")] // the code the app sent is never shown back
+    public void A_refused_code_request_shows_the_servers_reason_without_logging_the_reply(string message, string shown)
     {
         Start();
-        _c.Server.Http.Map("/varesh/api/user/send_otp.php", LoopbackReply.Text("""{"status":"failure","message":"secret-ish 4242"}"""));
+        _c.Server.Http.Map("/varesh/api/user/send_otp.php", LoopbackReply.Text($$"""{"status":"failure","message":"{{message}}"}"""));
 
         Run(API.SendOTPEnumerator("ana@example.org", "111222", _errorText));
 
-        Assert.Equal("Check your credentials", _errorText.Text);
+        Assert.Equal(shown, _errorText.Text);
         Assert.Contains("Error 2: ", _c.Lines);
-        Assert.DoesNotContain(_c.Lines, l => l.Contains("4242", StringComparison.Ordinal));
+        Assert.DoesNotContain(_c.Lines, l => l.Contains(message, StringComparison.Ordinal));
         Assert.False(Prefs.HasKey("UserOTP"));
     }
 
@@ -210,6 +212,39 @@ public sealed class APITests : IDisposable
         Assert.Contains("Error 1: HTTP/1.1 500 Internal Server Error", _c.Lines);
         Assert.Equal(2, _c.Lines.Count(l => l.StartsWith("Error 1: ", StringComparison.Ordinal)));
         Assert.False(Prefs.HasKey("UserId") || Prefs.HasKey("UserOTP"));
+    }
+
+    [Theory]
+    [MemberData(nameof(AccountTasks))]
+    public void A_rate_limited_request_asks_to_wait_a_little(string what, string endpoint)
+    {
+        Start();
+        _c.Server.Http.Map("/varesh/api/user/" + endpoint, LoopbackReply.Text("""{"status":"failure","message":"Too many requests; try again later"}""", 429, "Too Many Requests"));
+        Run(AccountTask(endpoint));
+
+        Assert.True("Too many tries. Wait a little and try again." == _errorText.Text, what);
+        Assert.Contains("Error 1: HTTP/1.1 429 Too Many Requests", _c.Lines);
+        Assert.False(Shell.loadingPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("register.php", """{"status":"failure","message":"Choose a password of 8 to 256 characters"}""", "Choose a password of 8 to 256 characters")]
+    [InlineData("reset_password.php", """{"status":"failure","message":" Enter the code from the mail "}""", "Enter the code from the mail")]
+    [InlineData("login.php", """{"status":"failure","message":"Wrong e-mail, mobile number or password"}""", "Wrong e-mail, mobile number or password")]
+    [InlineData("login.php", "Invalid login", "Check your credentials")]
+    [InlineData("login.php", """{"status":"failure"}""", "Check your credentials")]
+    [InlineData("register.php", """{"status":"failure","message":"<b>Fatal error</b> in db.php"}""", "Check your credentials")]
+    [InlineData("reset_password.php", """{"status":"failure","message":"0"}""", "Check your credentials")]
+    public void A_refusal_shows_the_reason_the_server_wrote_for_people_or_else_the_plain_words(string endpoint, string reply, string shown)
+    {
+        Start();
+        _c.Server.Http.Map("/varesh/api/user/" + endpoint, LoopbackReply.Text(reply));
+        Run(AccountTask(endpoint));
+
+        Assert.Equal(shown, _errorText.Text);
+        Assert.Contains(_c.Lines, l => l.StartsWith("Error 2: ", StringComparison.Ordinal));
+        Assert.False(Shell.loadingPanel.ActiveSelf);
+        Assert.False(Shell.successPanel.ActiveSelf);
     }
 
     [Theory]
