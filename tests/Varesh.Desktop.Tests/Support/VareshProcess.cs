@@ -28,8 +28,19 @@ public sealed class VareshProcess : IDisposable
         return Finish(process, RunSeconds);
     }
 
+    /// <summary>Runs a verb of <c>varesh</c> (as <c>render</c>) that takes no data directory; returns its exit code, its output and its error output apart.</summary>
+    public (int ExitCode, string Output, string Error) RunCommand(params string[] arguments)
+    {
+        using var process = Start(arguments, dataDirectory: false);
+        var (output, error) = _output[process];
+        Finish(process, RunSeconds);
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
     /// <summary>Starts <c>varesh</c> with its output and standard input redirected.</summary>
-    public System.Diagnostics.Process Start(params string[] arguments)
+    public System.Diagnostics.Process Start(params string[] arguments) => Start(arguments, dataDirectory: true);
+
+    private System.Diagnostics.Process Start(string[] arguments, bool dataDirectory)
     {
         var (program, dll) = Executable();
         var start = new ProcessStartInfo(program)
@@ -43,8 +54,11 @@ public sealed class VareshProcess : IDisposable
         foreach (var (name, value) in Environment) start.Environment[name] = value;
         if (dll is not null) start.ArgumentList.Add(dll);
         foreach (var a in arguments) start.ArgumentList.Add(a);
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(PathOf("data"));
+        if (dataDirectory)
+        {
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(PathOf("data"));
+        }
         var process = Process.Start(start)!;
         _output[process] = (process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
         return process;
