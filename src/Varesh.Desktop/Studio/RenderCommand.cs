@@ -33,18 +33,20 @@ public static class RenderCommand
         }
         if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")))
             return Fail(error, "needs a display, and DISPLAY is not set (run it under Xvfb, e.g. xvfb-run -a varesh render ...)");
-        if (options.Environment is { } environment && !File.Exists(environment))
-            return Fail(error, $"cannot read the environment {environment}: there is no such file");
 
-        // The model is read while the window opens: both take a while.
+        // The model and the environment are read while the window opens: all three take a while.
         var reading = Task.Run(() => ModelFileReader.Read(options.Model));
+        var lighting = Task.Run(() => options.Environment is { } path ? RadianceHdr.ReadFile(path) : null);
         if (!OpenWindow())
             return Fail(error, $"no window can be opened on display {System.Environment.GetEnvironmentVariable("DISPLAY")} (is an X server running there?)");
         try
         {
             var read = reading.GetAwaiter().GetResult();
             if (!read.Succeeded) return Fail(error, $"cannot read {options.Model}: {read.Failure}");
+            foreach (var warning in read.Warnings) error.WriteLine($"{Name}: warning: {warning}");
             if (StudioModel.Of(read.Value) is not { } model) return Fail(error, $"cannot read {options.Model}: it has nothing to draw");
+            if (lighting.GetAwaiter().GetResult() is { Succeeded: false } environment)
+                return Fail(error, $"cannot read the environment {environment.Failure}");
             var picture = StudioRenderer.Render(model, options);
             AtomicFile.WriteAllBytes(options.Output, PictureCodec.EncodePng(picture, opaque: options.Background.A == 255));
             return 0;

@@ -38,6 +38,20 @@ public sealed class RenderCommandTests : IDisposable
         Assert.False(File.Exists(_varesh.PathOf("out.png")));
     }
 
+    [DisplayFact]
+    public void An_environment_it_cannot_read_ends_it_with_one_line_and_code_1()
+    {
+        File.WriteAllBytes(_varesh.PathOf("cube.glb"), MarkerCube.Glb());
+        File.WriteAllText(_varesh.PathOf("sky.hdr"), "#?RADIANCE\nFORMAT=32-bit_rle_rgbe\n\n-Y 4 +X 4\n");
+
+        var (code, _, error) = _varesh.RunCommand("render", _varesh.PathOf("cube.glb"), "--out", _varesh.PathOf("out.png"), "--environment", _varesh.PathOf("sky.hdr"));
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"varesh render: cannot read the environment {_varesh.PathOf("sky.hdr")}: ", line);
+        Assert.False(File.Exists(_varesh.PathOf("out.png")));
+    }
+
     [Fact]
     public void Without_a_display_it_says_so_in_one_line()
     {
