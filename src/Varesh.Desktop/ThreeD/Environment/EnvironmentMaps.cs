@@ -1,0 +1,137 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Varesh.Desktop.ThreeD.Environment;
+
+/// <summary>
+/// Makes <see cref="EnvironmentLighting"/>s on the GPU and owns what they share: the passes'
+/// shaders and framebuffer and the split-sum table's texture (the table itself is computed once
+/// per process). Everything here is load-time work. Main thread, with the window open.
+/// </summary>
+internal sealed class EnvironmentMaps : IDisposable
+{
+    /// <summary>The smallest level kept: below 8 texels a face, the roughest lobes gain nothing.</summary>
+    private const int SmallestLevel = 8;
+    private const int PanoramaSamples = 64;
+
+    private readonly CubeMapGl _gl = CubeMapGl.Get();
+    private readonly CubePasses _passes = new();
+    private readonly Texture2D _brdf = UploadBrdf();
+
+    public CubePasses Passes => _passes;
+
+    internal CubeMapGl Gl => _gl;
+
+    /// <summary>The same light from every direction: the furnace, and the fallback where no map is given.</summary>
+    public EnvironmentLighting Uniform(Vector3 radiance)
+    {
+        var faces = new float[6 * 4];
+        for (var i = 0; i < 6; i++) (faces[i * 4], faces[i * 4 + 1], faces[i * 4 + 2], faces[i * 4 + 3]) = (radiance.X, radiance.Y, radiance.Z, 1);
+        return new EnvironmentLighting(SphericalHarmonics.Uniform(radiance), _gl.NewCube(1, 1, faces), 1, 1, _brdf, Unload);
+    }
+
+    /// <summary>From an equirectangular panorama (see <see cref="Equirectangular"/>): faces a quarter of its width, at most 512 texels.</summary>
+    public unsafe EnvironmentLighting FromPanorama(HdrPicture panorama)
+    {
+        var size = (int)Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, panorama.Width / 4)), 16, 512);
+        uint texture;
+        fixed (float* pixels = panorama.Pixels) texture = Rlgl.LoadTexture(pixels, panorama.Width, panorama.Height, PixelFormat.UncompressedR32G32B32, 1);
+        Rlgl.TextureParameters(texture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(texture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(texture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_REPEAT);
+        Rlgl.TextureParameters(texture, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        var source = _gl.NewCube(size, Levels(size, 1));
+        try
+        {
+            _passes.FromPanorama(texture, source, size);
+            _gl.GenerateMipmaps(source);
+            return FromCube(source, size, PanoramaIrradiance(panorama), PanoramaSamples, decodeSrgb: false);
+        }
+        finally
+        {
+            Rlgl.UnloadTexture(texture);
+            Rlgl.UnloadTexture(source);
+        }
+    }
+
+    /// <summary>
+    /// From a cube map whose level 0 is filled (a capture of the scene): its mip chain is made, it
+    /// is prefiltered into a new cube of the same size and its irradiance read from a small level.
+    /// The source stays the caller's.
+    /// </summary>
+    public EnvironmentLighting FromCapture(uint cube, int size, int samples, bool decodeSrgb)
+    {
+        _gl.GenerateMipmaps(cube);
+        return FromCube(cube, size, CubeIrradiance(cube, size, decodeSrgb), samples, decodeSrgb);
+    }
+
+    /// <summary>Mip levels from <paramref name="size"/> down to <see cref="SmallestLevel"/>, or all of them for the source of a prefilter.</summary>
+    public static int Levels(int size, int smallest = SmallestLevel) =>
+        Math.Max(1, System.Numerics.BitOperations.Log2((uint)Math.Max(1, size)) - System.Numerics.BitOperations.Log2((uint)smallest) + 1);
+
+    /// <summary>Prefilters <paramref name="source"/>, whose mip levels are made.</summary>
+    private EnvironmentLighting FromCube(uint source, int size, SphericalHarmonics irradiance, int samples, bool decodeSrgb)
+    {
+        var levels = Levels(size);
+        var specular = _gl.NewCube(size, levels);
+        _passes.Prefilter(source, size, specular, size, levels, samples, decodeSrgb);
+        return new EnvironmentLighting(irradiance, specular, size, levels, _brdf, Unload);
+    }
+
+    /// <summary>Each pixel's light weighted by the solid angle it covers (its row's sin θ).</summary>
+    private static SphericalHarmonics PanoramaIrradiance(HdrPicture panorama)
+    {
+        var sh = new SphericalHarmonics();
+        var (w, h) = (panorama.Width, panorama.Height);
+        var pixelAngle = 2 * MathF.PI / w * (MathF.PI / h);
+        for (var y = 0; y < h; y++)
+        {
+            var v = (y + 0.5f) / h;
+            var solidAngle = pixelAngle * MathF.Sin(v * MathF.PI);
+            for (var x = 0; x < w; x++) sh.Add(Equirectangular.Direction((x + 0.5f) / w, v), panorama.GetPixel(x, y), solidAngle);
+        }
+        return sh;
+    }
+
+    /// <summary>Irradiance from a 16-texel level of the cube (or its top level when smaller), read back.</summary>
+    private SphericalHarmonics CubeIrradiance(uint cube, int size, bool decodeSrgb)
+    {
+        var level = Math.Max(0, System.Numerics.BitOperations.Log2((uint)size) - 4);
+        var side = Math.Max(1, size >> level);
+        var texels = new float[side * side * 4];
+        var sh = new SphericalHarmonics();
+        for (var face = 0; face < 6; face++)
+        {
+            _gl.Read(cube, face, level, texels);
+            for (var y = 0; y < side; y++)
+                for (var x = 0; x < side; x++)
+                {
+                    var i = (y * side + x) * 4;
+                    var c = new Vector3(texels[i], texels[i + 1], texels[i + 2]);
+                    if (decodeSrgb) c = new Vector3(ColorSpace.ToLinear(c.X), ColorSpace.ToLinear(c.Y), ColorSpace.ToLinear(c.Z));
+                    sh.Add(CubeFaces.Direction(face, x, y, side), c, CubeFaces.TexelSolidAngle(x, y, side));
+                }
+        }
+        return sh;
+    }
+
+    private static unsafe Texture2D UploadBrdf()
+    {
+        var values = BrdfTable.Values;
+        var rgb = new float[values.Length * 3];
+        for (var i = 0; i < values.Length; i++) (rgb[i * 3], rgb[i * 3 + 1]) = (values[i].X, values[i].Y);
+        uint id;
+        fixed (float* p = rgb) id = Rlgl.LoadTexture(p, BrdfTable.Size, BrdfTable.Size, PixelFormat.UncompressedR32G32B32, 1);
+        foreach (var (parameter, value) in new[] { (Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR), (Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR), (Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP), (Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP) })
+            Rlgl.TextureParameters(id, parameter, value);
+        return new Texture2D { Id = id, Width = BrdfTable.Size, Height = BrdfTable.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32 };
+    }
+
+    private static void Unload(uint texture) => Rlgl.UnloadTexture(texture);
+
+    public void Dispose()
+    {
+        _passes.Dispose();
+        Rlgl.UnloadTexture(_brdf.Id);
+    }
+}

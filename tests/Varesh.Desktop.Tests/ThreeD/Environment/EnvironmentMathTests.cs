@@ -1,0 +1,96 @@
+using System.Numerics;
+using Varesh.Desktop.ThreeD.Environment;
+
+namespace Varesh.Desktop.Tests.ThreeD.Environment;
+
+public class EnvironmentMathTests
+{
+    /// <summary>Radiance sampled over every texel of a cube of faces <paramref name="size"/> wide.</summary>
+    private static SphericalHarmonics Project(Func<Vector3, Vector3> radiance, int size = 32)
+    {
+        var sh = new SphericalHarmonics();
+        for (var face = 0; face < 6; face++)
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                {
+                    var d = CubeFaces.Direction(face, x, y, size);
+                    sh.Add(d, radiance(d), CubeFaces.TexelSolidAngle(x, y, size));
+                }
+        return sh;
+    }
+
+    [Fact]
+    public void UniformLightGivesItsOwnRadianceOnEverySide()
+    {
+        var projected = Project(_ => new Vector3(0.25f, 1, 2));
+        var uniform = SphericalHarmonics.Uniform(new Vector3(0.25f, 1, 2));
+
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitY, Vector3.Normalize(new Vector3(1, 2, -3)) })
+        {
+            Assert.True(Vector3.Distance(projected.Evaluate(n), new Vector3(0.25f, 1, 2)) < 0.02f, $"{projected.Evaluate(n)} facing {n}");
+            Assert.True(Vector3.Distance(uniform.Evaluate(n), new Vector3(0.25f, 1, 2)) < 1e-4f, $"{uniform.Evaluate(n)} facing {n}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 0.667f)]    // facing the sky: ∫ cos² over the hemisphere, over π
+    [InlineData(0f, 0.25f)]     // sideways
+    [InlineData(-1f, 0f)]       // facing the ground, which sends nothing
+    public void SkyLightFallsOffAsTheCosineLobeSays(float up, float expected)
+    {
+        var sky = Project(d => new Vector3(MathF.Max(0, d.Y)));
+        var normal = Vector3.Normalize(new Vector3(MathF.Sqrt(1 - up * up), up, 0));
+
+        // Three bands of harmonics hold irradiance within a few percent.
+        Assert.InRange(sky.Evaluate(normal).X, expected - 0.04f, expected + 0.04f);
+    }
+
+    [Theory]
+    [InlineData(0, 0.5f, 0f, 0f, 1f)]
+    [InlineData(0.5f, 0.5f, 1f, 0f, 0f)]
+    [InlineData(0.75f, 0.5f, 0f, 0f, 1f)]
+    [InlineData(0.25f, 0.5f, 0f, 0f, -1f)]
+    [InlineData(0.3f, 0f, 0f, 1f, 0f)]
+    public void PanoramaPixelsLookWhereGltfViewersLook(float u, float v, float gltfX, float gltfY, float gltfZ)
+    {
+        // u = atan2(z, x)/2π + ½ in glTF's space, the top row up; GL world has glTF's x and z negated.
+        var expected = u == 0 ? new Vector3(-1, 0, 0) : new Vector3(gltfX, gltfY, gltfZ);
+        var gl = Equirectangular.Direction(u, v);
+
+        Assert.True(Vector3.Distance(new Vector3(-gl.X, gl.Y, -gl.Z), expected) < 1e-3f, $"({u}, {v}) looks along {gl} in GL world");
+    }
+
+    [Fact]
+    public void CubeTexelsCoverTheSphereOnceWithFacesAsGlSamplesThem()
+    {
+        var total = 0f;
+        for (var face = 0; face < 6; face++)
+            for (var y = 0; y < 16; y++)
+                for (var x = 0; x < 16; x++) total += CubeFaces.TexelSolidAngle(x, y, 16);
+        Assert.InRange(total, 4 * MathF.PI * 0.99f, 4 * MathF.PI * 1.01f);
+
+        // GL's rule: +x's face has s along −z and t along −y; +y's has s along +x and t along +z.
+        Assert.True(Vector3.Distance(CubeFaces.Direction(0, 15, 0, 16), Vector3.Normalize(new Vector3(1, 0.94f, -0.94f))) < 0.01f);
+        Assert.True(Vector3.Distance(CubeFaces.Direction(2, 15, 15, 16), Vector3.Normalize(new Vector3(0.94f, 1, 0.94f))) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.02f, 0.97f, 1.0f, 0f, 0.01f)]     // a smooth surface seen face on reflects F₀
+    [InlineData(0.05f, 0.02f, 0.0f, 0.6f, 0.3f, 1.0f)]  // at grazing angles Fresnel takes over
+    [InlineData(1f, 1f, 0.297f, 0.317f, 0f, 0.03f)]     // fully rough, face on: A = 1 − ln 2 in closed form
+    public void TheSplitSumTableHoldsTheKnownScaleAndBias(float nDotV, float roughness, float aMin, float aMax, float bMin, float bMax)
+    {
+        var ab = BrdfTable.Integrate(nDotV, roughness);
+
+        Assert.InRange(ab.X, aMin, aMax);
+        Assert.InRange(ab.Y, bMin, bMax);
+    }
+
+    [Fact]
+    public void TheSplitSumTableNeverReflectsMoreThanArrives()
+    {
+        Assert.All(BrdfTable.Values, ab => Assert.True(ab.X >= 0 && ab.Y >= 0 && ab.X + ab.Y <= 1.01f, $"{ab}"));
+        // Rougher is dimmer, seen face on.
+        Assert.True(BrdfTable.At(BrdfTable.Size - 1, 0).X > BrdfTable.At(BrdfTable.Size - 1, BrdfTable.Size - 1).X);
+    }
+}
