@@ -59,6 +59,20 @@ public sealed partial class UserManager
         StartTask(API.SendOTPEnumerator(forgotEmailField.Text, RandomOtpGenerator.GeneratedOTP(), fogotPwdErrorText));
     }
 
+    /// <summary>A fresh code to the address the last one went to; the server's mail limits apply, and its answer shows on the code panel.</summary>
+    public void OnResendCodeClick()
+    {
+        var email = _codeEmail ?? forgotEmailField.Text;
+        if (!ValidateEmail.isEmailValid(email))
+        {
+            ActivePanel(AccountPanel.ForgotPassword);
+            return;
+        }
+        Shell.loadingPanel.SetActive(true);
+        otpErrorText.Text = "";
+        StartTask(API.SendOTPEnumerator(email, RandomOtpGenerator.GeneratedOTP(), otpErrorText));
+    }
+
     /// <summary>
     /// Has the server check the typed code for the address it was mailed to; a code it accepts is
     /// kept in memory for the reset. The code never reaches the log.
@@ -68,7 +82,7 @@ public sealed partial class UserManager
         if (IsEmpty(otpField)) return;
         Shell.loadingPanel.SetActive(true);
         Engine.Log.Info("OTP Field text= ");
-        var typed = otpField.Text;
+        var typed = OtpDigest.Normalise(otpField.Text);
         StartTask(API.VerifyOTPEnumerator(_codeEmail ?? forgotEmailField.Text, typed, otpErrorText, _ =>
         {
             _verifiedCode = typed;

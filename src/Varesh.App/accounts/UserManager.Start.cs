@@ -22,6 +22,7 @@ public sealed partial class UserManager
         forgotPwdBackButton.Click.AddListener(() => ActivePanel(AccountPanel.SignIn));
         submitOTPButton.Click.AddListener(OnSubmitOtpClick);
         otpBackButton.Click.AddListener(() => ActivePanel(AccountPanel.ForgotPassword));
+        resendCodeButton.Click.AddListener(OnResendCodeClick);
         resetPwdButton.Click.AddListener(OnResetPasswordClick);
         resetBackButton.Click.AddListener(() => ActivePanel(AccountPanel.SignIn));
     }

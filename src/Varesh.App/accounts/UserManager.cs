@@ -54,6 +54,7 @@ public sealed partial class UserManager : Component
     public Button otpBackButton = null!;
     public TextInput otpField = null!;
     public Label otpErrorText = null!;
+    public Button resendCodeButton = null!;
 
     // Reset Password Panel
     public Button resetPwdButton = null!;

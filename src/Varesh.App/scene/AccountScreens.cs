@@ -59,9 +59,10 @@ internal static class AccountScreens
     {
         var form = new AccountForm(ctx.Kit, ctx.AccountPanel, "OtpPanel", "Enter the code", "Check your mail for the code of letters and digits we sent", "otpBackButton");
         users.otpBackButton = form.Back!;
-        users.otpField = form.Field("otpField", "One-time code", "e.g. k3v9");
+        users.otpField = form.Field("otpField", "One-time code", "e.g. k3v9xq");
         users.otpErrorText = form.ErrorLine("otpErrorText");
         users.submitOTPButton = form.Primary("submitOTPButton", "Continue");
+        users.resendCodeButton = form.Link("resendCodeButton", "Send the code again");
         return form.Finish();
     }
 

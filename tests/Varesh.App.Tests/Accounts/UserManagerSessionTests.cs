@@ -160,7 +160,7 @@ public sealed class UserManagerSessionTests : IAsyncLifetime
         var code = Assert.Single(_served.MailedCodes());
         App.RunSeconds(2.05);
 
-        TypeCode(code.ToUpperInvariant() == code ? "x" + code[1..] : code.ToUpperInvariant());
+        TypeCode((code[0] == 'a' ? "b" : "a") + code[1..]);
         App.RunSeconds(3);
         Assert.Equal("Please enter correct OTP", U.otpErrorText.Text);
         Assert.Equal(3, _panel.ShownForm);
@@ -175,6 +175,38 @@ public sealed class UserManagerSessionTests : IAsyncLifetime
         Assert.Equal(3, _panel.ShownForm);
         Assert.True(App.Engine.Log.Contains("OTP Field text= "));
         Assert.DoesNotContain(App.Engine.Log.Entries, e => e.Text.Contains(code, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("upper")]
+    [InlineData("mixed")]
+    public void The_mailed_code_is_accepted_whatever_the_case_it_is_typed_in_without_costing_a_try(string typing)
+    {
+        SendCode();
+        var code = Assert.Single(_served.MailedCodes());
+        App.RunSeconds(2.05);
+        for (var i = 1; i <= 4; i++) TypeCode("wrong" + i);
+
+        // Four wrong tries spent: were the fifth, in capitals, counted against the code, it would void it.
+        TypeCode(typing == "upper" ? code.ToUpperInvariant() : char.ToUpperInvariant(code[0]) + code[1..]);
+        Assert.Equal(4, _panel.ShownForm);
+    }
+
+    [Fact]
+    public void Send_the_code_again_mails_a_new_code_from_the_code_panel_and_that_one_opens_the_reset()
+    {
+        SendCode();
+        App.RunSeconds(2.05);
+        Assert.Equal(3, _panel.ShownForm);
+
+        _panel.Submit(U.resendCodeButton);
+        Assert.Equal("OTP Sent Successfully", _panel.SuccessMessage);
+        App.RunSeconds(2.05);
+        Assert.Equal(3, _panel.ShownForm);
+        var codes = _served.MailedCodes();
+        Assert.Equal(2, codes.Count);
+        TypeCode(codes[1]);
+        Assert.Equal(4, _panel.ShownForm);
     }
 
     [Fact]

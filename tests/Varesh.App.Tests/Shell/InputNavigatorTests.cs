@@ -35,7 +35,7 @@ public sealed class InputNavigatorTests : IDisposable
     [InlineData(0, "userMobileField passwordField forgotPwdButton signInButton signUpButton skipButton")]
     [InlineData(1, "signUpBackButton firstNameField lastNameField mobileField emailIdField createPasswordField confirmPasswordField termsToggle creatAccountButton")]
     [InlineData(2, "forgotPwdBackButton forgotEmailField sendCodeButton")]
-    [InlineData(3, "otpBackButton otpField submitOTPButton")]
+    [InlineData(3, "otpBackButton otpField submitOTPButton resendCodeButton")]
     [InlineData(4, "resetBackButton resetEmailField newPasswordField rePasswordField resetPwdButton")]
     public void Tab_walks_down_each_form_and_stays_on_its_last_control(int form, string order)
     {
