@@ -7,7 +7,7 @@ namespace Varesh.App.Capture;
 
 /// <summary>
 /// Photo mode of the AR view's capture panel: the shutter grabs the drawn screen at the end of
-/// the frame (with this component's watermark, without the shutter and back buttons), writes it
+/// the frame (the AR picture with this component's watermark, and nothing else of ours), writes it
 /// as "ScreenCapture.png" in the data directory and shows it full screen with save, share and
 /// cancel. Every reference is wired by the scene.
 /// </summary>
@@ -66,16 +66,21 @@ public sealed class PhotoShareManager : CaptureShareManager
         _capturePhotoCorutine = StartTask(TakeScreenshotAndSave());
     }
 
-    /// <summary>Shows the watermark and hides the two buttons, then reads the frame once it has been drawn that way.</summary>
+    /// <summary>
+    /// Shows the watermark and hides the two buttons, and for this one frame every other control
+    /// and hint over the AR picture, then reads the frame once it has been drawn that way.
+    /// </summary>
     public IEnumerator TakeScreenshotAndSave()
     {
         watermark.SetActive(true);
         backButton.SceneObject.SetActive(false);
         photoCaptureButton.SceneObject.SetActive(false);
+        var overlays = OverlaysHidden.Over(uiManager.arRendererRawImage, watermark);
         yield return Wait.EndOfFrame;
 
         // Read at the canvas's pixel size, opaque: the one read of this capture feeds the preview, the file and the gallery.
         var texture = Media.Screen.ReadScreen();
+        overlays.Restore();
         screenShot = texture;
         var saved = false;
         yield return SaveImageToLocal(texture, ok => saved = ok);

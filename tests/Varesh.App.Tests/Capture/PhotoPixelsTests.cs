@@ -12,7 +12,7 @@ public sealed class PhotoPixelsTests
     private static readonly Rgba Accent = Rgba.Hex("#c0573e");
 
     [DisplayFact]
-    public void The_photo_holds_the_watermark_and_neither_the_shutter_nor_the_back_button()
+    public void The_photo_holds_the_AR_picture_and_the_watermark_and_nothing_else_of_ours()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -52,6 +52,16 @@ public sealed class PhotoPixelsTests
             Assert.True(Near(stored.GetPixel(arch.X, arch.Y), Accent, 12), $"the watermark's arch is missing: {stored.GetPixel(arch.X, arch.Y)}");
             Assert.Equal(live.GetPixel(shutter.X + 200, shutter.Y), stored.GetPixel(shutter.X, shutter.Y));
             Assert.False(Near(stored.GetPixel(back.X, back.Y), Rgba.White, 60), "the back button is in the photo");
+
+            // The picture is one colour here (no session draws the site), so anything else of ours would show.
+            var picture = stored.GetPixel(shutter.X, shutter.Y);
+            foreach (var name in new[] { "surfacesPill", "deviceControlsHint" })
+            {
+                var rect = app.Get<UiElement>(name).ScreenRect;
+                Assert.True(Differs(live, rect, picture), $"{name} shows on the screen");
+                Assert.False(Differs(stored, rect, picture), $"{name} is in the photo");
+                Assert.True(app.Find(name).ActiveInHierarchy, $"{name} shows again after the photo");
+            }
         }
         finally
         {
@@ -63,6 +73,14 @@ public sealed class PhotoPixelsTests
     {
         var r = element.ScreenRect;
         return ((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
+    }
+
+    private static bool Differs(Picture picture, System.Drawing.RectangleF rect, Rgba from)
+    {
+        for (var y = (int)rect.Top + 1; y < (int)rect.Bottom - 1; y += 2)
+            for (var x = (int)rect.Left + 1; x < (int)rect.Right - 1; x += 2)
+                if (!Near(picture.GetPixel(x, y), from, 6)) return true;
+        return false;
     }
 
     private static bool Near(Rgba a, Rgba b, int tolerance) =>
