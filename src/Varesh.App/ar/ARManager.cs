@@ -2,6 +2,7 @@ using Varesh.App.Catalogue;
 using Varesh.Ar;
 using Varesh.Ar.Planes;
 using Varesh.Runtime.Input;
+using Varesh.Runtime.Media;
 
 namespace Varesh.App.Ar;
 
@@ -45,9 +46,24 @@ public sealed class ARManager : Component
         openFailedCloseButton.Click.AddListener(StopAR);
     }
 
+    /// <summary>The back key's press went to our share sheet; it reaches the view again once released.</summary>
+    private bool _backTakenBySheet;
+
     protected override void OnUpdate()
     {
-        if (Engine.Input.GetKey(Key.Escape)) StopAR();
+        if (!Engine.Input.GetKey(Key.Escape))
+        {
+            _backTakenBySheet = false;
+            return;
+        }
+        if (_backTakenBySheet) return;
+        // As a phone's own share sheet does, ours takes the back press first and closes as Cancel would.
+        if (MediaServices.Of(Engine).ShareSheet.Cancel())
+        {
+            _backTakenBySheet = true;
+            return;
+        }
+        StopAR();
     }
 
     protected override void OnAppQuit() => Engine.Preferences.SetInt(PrefKeys.IsReload, 0);

@@ -67,4 +67,35 @@ public sealed class ARManagerTests : IDisposable
         Assert.Equal(0, _app.Engine.Preferences.GetInt("IsReload", -1));
         Assert.Equal(0, UIManager.instance.panels.FindIndex(p => p.ActiveSelf));
     }
+
+    [Fact]
+    public void The_back_key_with_our_share_sheet_open_closes_the_sheet_as_cancel_does_and_only_the_next_press_closes_the_view()
+    {
+        _app.Start();
+        var scene = _app.Scene;
+        var sheet = Runtime.Media.MediaServices.Of(_app.Engine).ShareSheet;
+        var file = Path.Combine(_app.DataDirectory, "shared.png");
+        File.WriteAllBytes(file, [1]);
+        var results = new List<Runtime.Media.ShareResult>();
+        sheet.Share(file, "", (result, _) => results.Add(result));
+        _app.RunFrames(1);
+        Assert.True(sheet.IsOpen);
+
+        // Held for several frames: one press, taken by the sheet alone.
+        _app.Engine.Input.SetKey(Key.Escape, true);
+        _app.RunFrames(4);
+        Assert.False(sheet.IsOpen);
+        Assert.Equal([Runtime.Media.ShareResult.NotShared], results);
+        Assert.Same(scene, _app.Scene);
+        Assert.Equal(0, _app.Engine.Preferences.GetInt("IsReload"));
+
+        _app.Engine.Input.SetKey(Key.Escape, false);
+        _app.RunFrames(1);
+        _app.Engine.Input.SetKey(Key.Escape, true);
+        _app.RunFrames(1);
+        _app.Engine.Input.SetKey(Key.Escape, false);
+        _app.RunFrames(2);
+        Assert.Equal(1, _app.Engine.Preferences.GetInt("IsReload"));
+        Assert.NotSame(scene, _app.Scene);
+    }
 }
