@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Varesh.Media.Notes;
 using Varesh.Media.Qr;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.Tasks;
@@ -16,6 +17,9 @@ public sealed partial class QRManager : Component
 {
     /// <summary>The text of the site's own code.</summary>
     public const string SiteCode = "Varesh";
+
+    /// <summary>Said when the site's code is read, so the scanner does not just vanish.</summary>
+    public const string WelcomeNote = "Welcome to the site: choose an artefact to see it here";
 
     public UIManager uiManager = null!;
     public QrScanner e_qrController = null!;
@@ -54,15 +58,16 @@ public sealed partial class QRManager : Component
         var opened = false;
         if (isOpenBrowserIfUrl && IsWebAddress(dataText))
         {
-            if (!dataText.Contains("http://", StringComparison.Ordinal) && !dataText.Contains("https://", StringComparison.Ordinal))
-                dataText = "http://" + dataText;
+            dataText = ScannedAddress.WithScheme(dataText);
             // Only a whole http(s) address goes out: "evil https://", "javascript:" and "file:" texts pass the test above too.
-            if (WebAddress.IsOpenable(dataText, out _, out var why)) opened = MediaServices.Of(Engine).Browser.Open(dataText, out why);
-            if (!opened)
+            refusal = ScannedAddress.Refusal(dataText);
+            if (refusal is null && !WebAddress.IsOpenable(dataText, out _, out var notAnAddress)) refusal = notAnAddress;
+            if (refusal is null)
             {
-                refusal = why;
-                Engine.Log.Warning($"Not opened in the browser ({why}): {Printable(dataText)}");
+                opened = MediaServices.Of(Engine).Browser.Open(dataText, out var failed);
+                if (!opened) refusal = failed;
             }
+            if (!opened) Engine.Log.Warning($"Not opened in the browser ({refusal}): {Printable(dataText)}");
         }
         // The text comes from outside: its control characters are shown escaped so it cannot forge log lines.
         Engine.Log.Info("Data Text= " + Printable(dataText));
@@ -73,6 +78,7 @@ public sealed partial class QRManager : Component
             EnableQRScanner(false);
             uiManager.ActivePanel(ShellPanel.Menu); // the site's code opens the product menu
             Engine.Preferences.SetInt(PrefKeys.QRScan, 1);
+            MediaNote.Show(Engine, WelcomeNote);
         }
     }
 

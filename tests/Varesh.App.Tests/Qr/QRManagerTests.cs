@@ -40,6 +40,14 @@ public sealed class QRManagerTests : IDisposable
         { "guide.example.org/a b", true, false, null, "Data Text= http://guide.example.org/a b" },
         { "guide.example.org\nfake line", true, false, null, "Data Text= http://guide.example.org\\nfake line" },
         { "localhost/hall", true, false, null, "Data Text= localhost/hall" },
+        // Schemes in any case; a port is no scheme; another scheme, or a user before the host, is shown and not opened.
+        { "HTTPS://EXAMPLE.ORG/", true, false, "HTTPS://EXAMPLE.ORG/", "Data Text= HTTPS://EXAMPLE.ORG/" },
+        { "Http://guide.example.org/hall", true, false, "Http://guide.example.org/hall", "Data Text= Http://guide.example.org/hall" },
+        { "guide.example.org:8080/hall", true, false, "http://guide.example.org:8080/hall", "Data Text= http://guide.example.org:8080/hall" },
+        { "mailto:guide@example.org", true, false, null, "Data Text= mailto:guide@example.org" },
+        { "ftp://files.example.org/plan.pdf", true, false, null, "Data Text= ftp://files.example.org/plan.pdf" },
+        { "https://museum.example.org@evil.example/", true, false, null, "Data Text= https://museum.example.org@evil.example/" },
+        { "guide@example.org", true, false, null, "Data Text= http://guide@example.org" },
         { "  ", true, false, null, "Data Text=   " },
         { "guide.example.org/hall", false, false, null, "Data Text= guide.example.org/hall" },
         { "https://guide.example.org", false, false, null, "Data Text= https://guide.example.org" },
@@ -62,6 +70,31 @@ public sealed class QRManagerTests : IDisposable
         Assert.Equal(!isSite, Qr.qrCanvas.ActiveInHierarchy);
         Assert.Equal(!isSite, Scanner.IsWorking);
         Assert.False(Qr.scanLineObj!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("mailto:guide@example.org", "it is a mailto: text, not a web address")]
+    [InlineData("FTP://files.example.org/a", "it is a ftp: text, not a web address")]
+    [InlineData("https://museum.example.org@evil.example/", "it names a user before the host")]
+    public void A_text_that_is_no_web_address_to_open_says_why(string text, string why)
+    {
+        Qr.isOpenBrowserIfUrl = true;
+        Qr.EnableQRScanner(true);
+        Qr.qrScanFinished(text);
+        _app.RunFrames(1);
+
+        Assert.Empty(_browser.Opened);
+        Assert.StartsWith(why, Qr.LastScan!.Refusal);
+    }
+
+    [Fact]
+    public void The_site_code_says_welcome_as_the_scanner_closes()
+    {
+        Qr.EnableQRScanner(true);
+        Qr.qrScanFinished(QRManager.SiteCode);
+        _app.RunFrames(1);
+        Assert.Equal(QRManager.WelcomeNote, _app.Get<Media.Notes.MediaNote>("MediaNote").Text);
+        Assert.True(_app.Find("MediaNote").ActiveInHierarchy);
     }
 
     [Theory]
