@@ -36,6 +36,9 @@ public sealed class RunningContentServer : IAsyncDisposable
 
     public IServiceProvider Services => _app.Services;
 
+    /// <summary>Completes once the mail work queued so far (codes, notices) is done: replies come before their mail.</summary>
+    public Task MailQueuedSoFarAsync() => _app.Services.GetRequiredService<MailQueue>().WhenIdleAsync();
+
     /// <summary>Every mail sent so far, oldest first.</summary>
     public IReadOnlyList<OutboxMail> Outbox() => OutboxMail.ReadAll(OutboxFolder);
 

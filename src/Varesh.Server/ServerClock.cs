@@ -1,7 +1,7 @@
 namespace Varesh.Server;
 
 /// <summary>
-/// The clock of code expiry, update times, limit windows and sign-in delays. A type of its own,
+/// The clock of code expiry, update times and limit windows. A type of its own,
 /// not the framework's <see cref="TimeProvider"/> service, so a test that stops or steps it moves
 /// only these, never the web server's own timeouts.
 /// </summary>
@@ -10,6 +10,4 @@ public sealed class ServerClock(TimeProvider time)
     public static ServerClock System { get; } = new(TimeProvider.System);
 
     public DateTimeOffset UtcNow => time.GetUtcNow();
-
-    public Task WaitAsync(TimeSpan delay, CancellationToken cancellation) => Task.Delay(delay, time, cancellation);
 }

@@ -14,13 +14,12 @@ public sealed class AccountService(
     IAccountStore store,
     PasswordHasher hasher,
     AccountLimits limits,
-    ServerClock clock,
     ServerSettings settings,
     ILogger<AccountService> log)
 {
     private AccountSettings Rules => settings.Accounts;
 
-    /// <param name="client">The visitor's address; one without recent failures goes first for its hash.</param>
+    /// <param name="client">The visitor's address; one without recent failures goes before a flood for its hash.</param>
     public async Task<AccountOutcome> RegisterAsync(string? firstName, string? lastName, string? mobile, string? email, string? password, string client, CancellationToken cancellation)
     {
         var first = AccountInput.Name(firstName);
@@ -36,7 +35,7 @@ public sealed class AccountService(
         // Answer a taken address before spending a hash on it; the insert still decides a race.
         if (await store.FindByEmailAsync(address, cancellation) is not null || await store.FindByMobileAsync(phone, cancellation) is not null)
             return new AccountOutcome(AccountResult.Duplicate);
-        var hash = await hasher.HashAsync(password!, limits.IsClean(client), cancellation);
+        var hash = await hasher.HashAsync(password!, await limits.IsCleanAsync(client, cancellation) ? HashPriority.Clean : HashPriority.Other, cancellation);
         var id = await store.CreateAsync(new NewAccount(first, last, address, phone, hash), cancellation);
         if (id is null) return new AccountOutcome(AccountResult.Duplicate);
         log.LogInformation("Account {AccountId} registered", id);
@@ -49,22 +48,29 @@ public sealed class AccountService(
         var who = AccountInput.Identity(identity);
         if (who is null || !AccountInput.IsPassword(password, 1)) return AccountOutcome.Invalid("Enter your e-mail or mobile number and your password");
         var account = await AccountLookup.FindActiveAsync(store, who, cancellation);
-        var key = AccountLookup.LimitKey(who, account);
-        var gate = limits.BeforeSignIn(key, client);
-        if (gate.Refused) return AccountOutcome.LimitedFor(gate.Wait);
-        if (gate.Wait > TimeSpan.Zero) await clock.WaitAsync(gate.Wait, cancellation);
+        var ticket = await limits.BeforeSignInAsync(AccountLookup.LimitKey(who, account), client, cancellation);
+        if (ticket.Refused) return AccountOutcome.LimitedFor(ticket.RetryAfter);
 
-        var urgent = limits.IsClean(client);
-        var check = account is null
-            ? await hasher.SpendVerificationTimeAsync(password!, urgent, cancellation)
-            : await hasher.VerifyAsync(password!, account.PasswordHash, urgent, cancellation);
+        PasswordCheck check;
+        try
+        {
+            check = account is null
+                ? await hasher.SpendVerificationTimeAsync(password!, ticket.Priority, cancellation)
+                : await hasher.VerifyAsync(password!, account.PasswordHash, ticket.Priority, cancellation);
+        }
+        catch (Exception e) when (e is HashingBusyException or OperationCanceledException)
+        {
+            // No password was checked: nothing counts against the visitor.
+            await limits.GiveBackAsync(ticket);
+            throw;
+        }
         if (check == PasswordCheck.Wrong)
         {
-            limits.SignInFailed(key, client);
+            await limits.SignInFailedAsync(ticket, cancellation);
             if (account is not null) log.LogInformation("Sign-in to account {AccountId} refused: wrong password", account.Id);
             return WrongCredentials;
         }
-        limits.SignedIn(key, client);
+        await limits.SignedInAsync(ticket, cancellation);
         if (check == PasswordCheck.RightButWeak) await RehashAsync(account!, password!, cancellation);
         return new AccountOutcome(AccountResult.Done, account, account!.Id);
     }

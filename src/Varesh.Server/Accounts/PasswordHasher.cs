@@ -28,22 +28,22 @@ public sealed class PasswordHasher
         _decoy = Hash(Convert.ToBase64String(RandomNumberGenerator.GetBytes(12)));
     }
 
-    /// <param name="urgent">Before the work that is not: for visitors without recent failures.</param>
+    /// <param name="priority">Whose hash it is: owners' go first, then visitors without recent failures.</param>
     /// <exception cref="HashingBusyException">The pool's queue is full.</exception>
-    public Task<string> HashAsync(string password, bool urgent = false, CancellationToken cancellation = default) =>
-        _pool.RunAsync(() => Hash(password), urgent, cancellation);
+    public Task<string> HashAsync(string password, HashPriority priority = HashPriority.Other, CancellationToken cancellation = default) =>
+        _pool.RunAsync(() => Hash(password), priority, cancellation);
 
     /// <inheritdoc cref="HashAsync"/>
-    public Task<PasswordCheck> VerifyAsync(string password, string stored, bool urgent = false, CancellationToken cancellation = default) =>
-        _pool.RunAsync(() => Verify(password, stored), urgent, cancellation);
+    public Task<PasswordCheck> VerifyAsync(string password, string stored, HashPriority priority = HashPriority.Other, CancellationToken cancellation = default) =>
+        _pool.RunAsync(() => Verify(password, stored), priority, cancellation);
 
     /// <summary>
     /// Spends the time of one verification, for a sign-in to an unknown account, so the answer's
     /// timing does not tell which accounts exist.
     /// </summary>
-    public async Task<PasswordCheck> SpendVerificationTimeAsync(string password, bool urgent = false, CancellationToken cancellation = default)
+    public async Task<PasswordCheck> SpendVerificationTimeAsync(string password, HashPriority priority = HashPriority.Other, CancellationToken cancellation = default)
     {
-        await VerifyAsync(password, _decoy, urgent, cancellation);
+        await VerifyAsync(password, _decoy, priority, cancellation);
         return PasswordCheck.Wrong;
     }
 

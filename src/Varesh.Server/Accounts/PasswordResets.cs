@@ -20,6 +20,7 @@ public sealed class PasswordResets(
     AccountLimits limits,
     ICodeTries tries,
     IMailSender mail,
+    MailQueue queue,
     AccountMails mails,
     ServerSettings settings,
     ServerClock clock,
@@ -28,8 +29,9 @@ public sealed class PasswordResets(
     private AccountSettings Rules => settings.Accounts;
 
     /// <summary>
-    /// Mails a new code to the account's e-mail, replacing any code waiting for it. An address
-    /// without an account gets the same answer and no mail.
+    /// Mails a new code to the account's e-mail, replacing any code waiting for it. The answer
+    /// comes before the code is made and mailed, and an address without an account gets the same
+    /// answer at the same moment, with no mail; a mail that cannot be sent is told in the log only.
     /// </summary>
     /// <param name="client">The visitor's address: code mails count against it and the account together.</param>
     public async Task<AccountOutcome> SendCodeAsync(string? identity, string client, CancellationToken cancellation)
@@ -38,28 +40,30 @@ public sealed class PasswordResets(
         if (who is null) return AccountOutcome.Invalid("Enter the e-mail of your account");
         var account = await AccountLookup.FindActiveAsync(store, who, cancellation);
         var key = AccountLookup.LimitKey(who, account);
-        if (limits.CodeRequest(key, client) is { } wait) return AccountOutcome.LimitedFor(wait);
+        if (await limits.CodeRequestAsync(key, client, cancellation) is { } wait) return AccountOutcome.LimitedFor(wait);
 
-        var now = clock.UtcNow;
-        var expiresAt = now + Rules.CodeLifetime;
-        tries.Restart(key, expiresAt, now);
-        if (account is null) return new AccountOutcome(AccountResult.Done);
+        var expiresAt = clock.UtcNow + Rules.CodeLifetime;
+        if (account is null) queue.Enqueue("A code for an address without an account", stopping => tries.RestartAsync(key, expiresAt, clock.UtcNow, stopping));
+        else queue.Enqueue($"The reset code for account {account.Id}", stopping => MailCodeAsync(account, expiresAt, stopping));
+        return new AccountOutcome(AccountResult.Done);
+    }
+
+    private async Task MailCodeAsync(Account account, DateTimeOffset expiresAt, CancellationToken stopping)
+    {
         var code = ResetCodes.NewCode();
-        await store.SaveResetCodeAsync(account.Id, ResetCodes.Create(code, expiresAt), cancellation);
+        var stored = ResetCodes.Create(code, expiresAt);
+        await store.SaveResetCodeAsync(account.Id, stored, stopping);
         try
         {
-            await mail.SendAsync(mails.ResetCode(account, code, Rules.CodeLifetime), cancellation);
+            await mail.SendAsync(mails.ResetCode(account, code, Rules.CodeLifetime), stopping);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // A code nobody received must not unlock a reset.
-            await store.DeleteResetCodeAsync(account.Id, CancellationToken.None);
-            tries.End(key);
-            log.LogError("The reset code for account {AccountId} could not be mailed: {Error}", account.Id, e.Message);
-            return new AccountOutcome(AccountResult.Unavailable, Reason: "The mail could not be sent; try again later");
+            await store.DeleteResetCodeAsync(account.Id, stored, CancellationToken.None);
+            throw new InvalidOperationException($"could not be mailed: {e.Message}", e);
         }
         log.LogInformation("Reset code mailed to account {AccountId}", account.Id);
-        return new AccountOutcome(AccountResult.Done, account, account.Id);
     }
 
     /// <summary>Whether <paramref name="code"/> is the one waiting for the account; a right code stays usable for the reset.</summary>
@@ -69,11 +73,10 @@ public sealed class PasswordResets(
         if (who is null) return AccountOutcome.Invalid("Enter the e-mail of your account");
         if (!AccountInput.IsCode(code)) return BadCodeShape;
         var account = await AccountLookup.FindActiveAsync(store, who, cancellation);
-        var key = AccountLookup.LimitKey(who, account);
-        var (_, refusal) = await CheckAsync(key, account, code!, cancellation);
+        var (stored, refusal) = await CheckAsync(AccountLookup.LimitKey(who, account), account, code!, cancellation);
         if (refusal is not null) return refusal;
-        tries.Forgive(key);
-        return new AccountOutcome(AccountResult.Done, account, account!.Id);
+        await store.ForgiveCodeTryAsync(account!.Id, stored!, cancellation);
+        return new AccountOutcome(AccountResult.Done, account, account.Id);
     }
 
     /// <summary>Sets a new password when <paramref name="code"/> is the live code of the account, using the code up in the same step.</summary>
@@ -93,27 +96,18 @@ public sealed class PasswordResets(
         string hash;
         try
         {
-            hash = await hasher.HashAsync(password!, limits.IsClean(client), cancellation);
+            hash = await hasher.HashAsync(password!, await limits.PriorityAsync(key, client, cancellation), cancellation);
         }
         catch (HashingBusyException)
         {
             // The right code, but no room to hash: it stays usable and this try does not count.
-            tries.Forgive(key);
+            await store.ForgiveCodeTryAsync(account!.Id, stored!, CancellationToken.None);
             throw;
         }
         // Of two resets racing with one code, only the first to use it up changes the password.
         if (!await store.ResetPasswordAsync(account!.Id, stored!, hash, clock.UtcNow, cancellation)) return NoCode;
-        tries.End(key);
         log.LogInformation("Password of account {AccountId} reset", account.Id);
-
-        try
-        {
-            await mail.SendAsync(mails.PasswordChanged(account), cancellation);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            log.LogWarning("The password change notice for account {AccountId} could not be mailed: {Error}", account.Id, e.Message);
-        }
+        queue.Enqueue($"The password change notice for account {account.Id}", stopping => mail.SendAsync(mails.PasswordChanged(account), stopping));
         return new AccountOutcome(AccountResult.Done, account, account.Id);
     }
 
@@ -124,23 +118,31 @@ public sealed class PasswordResets(
     private async Task<(ResetCode? Code, AccountOutcome? Refusal)> CheckAsync(string key, Account? account, string code, CancellationToken cancellation)
     {
         var now = clock.UtcNow;
-        var stored = account is null ? null : await store.FindResetCodeAsync(account.Id, cancellation);
-        if (stored is not null && stored.ExpiresAt <= now) stored = null;
-        var number = tries.Count(key, now);
-        if (number is null && stored is not null)
+        CodeTry? counted = null;
+        int? number;
+        if (account is null)
         {
-            // Mailed before this process started: its tries begin again.
-            tries.Restart(key, stored.ExpiresAt, now);
-            number = tries.Count(key, now);
+            number = await tries.CountAsync(key, now, cancellation);
+        }
+        else
+        {
+            counted = await store.CountCodeTryAsync(account.Id, now, cancellation);
+            number = counted?.Number;
         }
         if (number is null) return (null, NoCode);
         if (number > Rules.CodeTries) return (null, VoidCode);
-        if (stored is not null && ResetCodes.Matches(stored, code)) return (stored, null);
+        if (counted is not null && ResetCodes.Matches(counted.Code, code)) return (counted.Code, null);
         if (number < Rules.CodeTries) return (null, WrongCode);
 
-        if (account is not null) await store.DeleteResetCodeAsync(account.Id, CancellationToken.None);
-        tries.End(key);
-        if (account is not null) log.LogInformation("Reset code of account {AccountId} void after {Tries} wrong tries", account.Id, Rules.CodeTries);
+        if (counted is not null)
+        {
+            await store.DeleteResetCodeAsync(account!.Id, counted.Code, CancellationToken.None);
+            log.LogInformation("Reset code of account {AccountId} void after {Tries} wrong tries", account.Id, Rules.CodeTries);
+        }
+        else
+        {
+            await tries.EndAsync(key, CancellationToken.None);
+        }
         return (null, VoidCode);
     }
 

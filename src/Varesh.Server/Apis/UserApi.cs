@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Varesh.Server.Accounts;
 using Varesh.Server.Accounts.Hashing;
 using Varesh.Server.Apis.Replies;
@@ -16,6 +17,7 @@ public static class UserApi
     public static IEndpointRouteBuilder MapUserApi(this IEndpointRouteBuilder app)
     {
         var group = app.MapGroup(Path);
+        group.AddEndpointFilter(AdmitAsync);
         group.MapPost("/login.php", SignInAsync).RequireRateLimiting(RateLimitPolicies.SignIn);
         group.MapPost("/register.php", RegisterAsync).RequireRateLimiting(RateLimitPolicies.Register);
         group.MapPost("/send_otp.php", SendCodeAsync).RequireRateLimiting(RateLimitPolicies.Code);
@@ -25,10 +27,14 @@ public static class UserApi
     }
 
     /// <summary>Fields "email" (an e-mail or a mobile number) and "password".</summary>
-    private static Task<IResult> SignInAsync(HttpRequest request, AccountService accounts, CancellationToken cancellation) =>
+    private static Task<IResult> SignInAsync(HttpRequest request, AccountService accounts, AccountAdmission admission, CancellationToken cancellation) =>
         HandleAsync(request, cancellation,
             form => accounts.SignInAsync(form.Field("email"), form.Field("password"), Client(request), cancellation),
-            done => UserReply.Success(Phrases.LoggedIn, UserRecord.Of(done.Account!)));
+            done =>
+            {
+                admission.SignedIn(Client(request));
+                return UserReply.Success(Phrases.LoggedIn, UserRecord.Of(done.Account!));
+            });
 
     /// <summary>Fields "fname", "lname", "mobile", "email", "password".</summary>
     private static Task<IResult> RegisterAsync(HttpRequest request, AccountService accounts, CancellationToken cancellation) =>
@@ -56,7 +62,22 @@ public static class UserApi
             _ => UserReply.Success(Phrases.PasswordReset));
 
     /// <summary>The address the request came from, as the limits count it.</summary>
-    private static string Client(HttpRequest request) => request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    private static string Client(HttpRequest request) => ClientAddress.Of(request.HttpContext);
+
+    /// <summary>Past the instance's room for account work, 503 at once rather than a place in a queue.</summary>
+    private static async ValueTask<object?> AdmitAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var admission = context.HttpContext.RequestServices.GetRequiredService<AccountAdmission>();
+        if (!admission.TryEnter(ClientAddress.Of(context.HttpContext))) return Reply.Busy();
+        try
+        {
+            return await next(context);
+        }
+        finally
+        {
+            admission.Leave();
+        }
+    }
 
     private static async Task<IResult> HandleAsync(HttpRequest request, CancellationToken cancellation,
         Func<IFormCollection, Task<AccountOutcome>> act, Func<AccountOutcome, UserReply> success)

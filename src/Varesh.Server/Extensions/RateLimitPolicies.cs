@@ -2,12 +2,17 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
+using Varesh.Server.Apis;
 using Varesh.Server.Apis.Replies;
 using Varesh.Server.Settings;
 
 namespace Varesh.Server.Extensions;
 
-/// <summary>Per-client-address limits on the account endpoints, checked before a form is read.</summary>
+/// <summary>
+/// Per-client-address limits on the account endpoints, checked before a form is read. Each
+/// instance counts its own: behind a proxy that spreads requests over N instances, an address
+/// gets up to N times these rates.
+/// </summary>
 public static class RateLimitPolicies
 {
     public const string SignIn = "sign-in";
@@ -35,7 +40,7 @@ public static class RateLimitPolicies
     }
 
     private static RateLimitPartition<string> PerClient(HttpContext http, string policy, RateLimit limit) =>
-        RateLimitPartition.GetFixedWindowLimiter($"{policy}:{http.Connection.RemoteIpAddress}", _ => Options(limit));
+        RateLimitPartition.GetFixedWindowLimiter($"{policy}:{ClientAddress.Of(http)}", _ => Options(limit));
 
     private static FixedWindowRateLimiterOptions Options(RateLimit limit) => new()
     {

@@ -32,7 +32,7 @@ public static class ServiceCollectionExtensions
         }
         else
         {
-            services.AddSingleton(new PostgresDatabase(settings.Database));
+            services.AddSingleton(new PostgresDatabase(settings.Database, settings.Accounts.DatabaseConnections));
             services.AddSingleton<IDatabase>(provider => provider.GetRequiredService<PostgresDatabase>());
             services.AddSingleton<SqlDatabase>(provider => provider.GetRequiredService<PostgresDatabase>());
             services.AddSingleton<ICodeTries, PostgresCodeTries>();
@@ -47,6 +47,8 @@ public static class ServiceCollectionExtensions
     public static IServiceCollection AddMail(this IServiceCollection services, ServerSettings settings)
     {
         services.AddSingleton(new AccountMails(settings.Mail));
+        services.AddSingleton<MailQueue>();
+        services.AddHostedService(provider => provider.GetRequiredService<MailQueue>());
         if (string.IsNullOrWhiteSpace(settings.Mail.SmtpHost))
             services.AddSingleton<IMailSender>(provider => new OutboxMailSender(OutboxFolder(settings), provider.GetRequiredService<ServerClock>()));
         else
@@ -56,7 +58,7 @@ public static class ServiceCollectionExtensions
 
     public static IServiceCollection AddAccounts(this IServiceCollection services, ServerSettings settings)
     {
-        var threads = settings.Accounts.HashThreads > 0 ? settings.Accounts.HashThreads : Environment.ProcessorCount;
+        var threads = settings.Accounts.HashThreads > 0 ? settings.Accounts.HashThreads : Math.Max(1, Environment.ProcessorCount - 1);
         var queue = settings.Accounts.HashQueue > 0 ? settings.Accounts.HashQueue : Math.Max(1, threads / 4);
         // Made by the container, so the container ends its threads when the server stops.
         services.AddSingleton(_ => new HashingPool(threads, queue));
@@ -64,6 +66,7 @@ public static class ServiceCollectionExtensions
         services.AddSingleton<AccountService>();
         services.AddSingleton<PasswordResets>();
         services.AddSingleton<AccountLimits>();
+        services.AddSingleton(new AccountAdmission(settings.Accounts.ConcurrentRequests > 0 ? settings.Accounts.ConcurrentRequests : 64));
         return services.AddAccountRateLimits(settings.RateLimits);
     }
 

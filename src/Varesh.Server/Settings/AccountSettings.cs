@@ -10,11 +10,17 @@ public sealed class AccountSettings
     /// <summary>How long a mailed one-time code can unlock a password reset.</summary>
     public TimeSpan CodeLifetime { get; set; } = TimeSpan.FromMinutes(15);
 
-    /// <summary>Password hashes computed at once; 0 takes one per core.</summary>
+    /// <summary>Password hashes computed at once; 0 takes one per core but one, which the product list and files keep.</summary>
     public int HashThreads { get; set; }
 
     /// <summary>Hashes that may wait for a thread before requests get 503; 0 takes a quarter of the threads, at least one.</summary>
     public int HashQueue { get; set; }
+
+    /// <summary>Account requests an instance works on at once; past them the next get 503 at once. 0 takes 64.</summary>
+    public int ConcurrentRequests { get; set; }
+
+    /// <summary>The most database connections account work holds at once (PostgreSQL); 0 takes 16.</summary>
+    public int DatabaseConnections { get; set; }
 
     /// <summary>Wrong tries after which a waiting code is void and the visitor must ask for a new one.</summary>
     public int CodeTries { get; set; } = 5;

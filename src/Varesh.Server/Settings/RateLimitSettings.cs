@@ -13,12 +13,23 @@ public sealed class RateLimitSettings
     public RateLimit SignInFailuresPerAccountAndClient { get; set; } = new(5, TimeSpan.FromMinutes(15));
 
     /// <summary>
-    /// Wrong passwords for one account from anywhere; past them the answers to addresses with
-    /// recent failures come after a growing delay, and addresses without any still sign in at once.
+    /// Wrong passwords for one account from anywhere; past them addresses with recent failures
+    /// take turns, one guess after a pause that doubles with each further failure (answered 429
+    /// with the rest of the pause at once), and addresses without any still sign in at once.
     /// </summary>
     public RateLimit SignInFailuresPerAccount { get; set; } = new(10, TimeSpan.FromMinutes(15));
 
-    /// <summary>The first delay past <see cref="SignInFailuresPerAccount"/>; it doubles with each further failure.</summary>
+    /// <summary>
+    /// Wrong passwords for one account from all addresses together, which no number of
+    /// addresses can pass: beyond it the account answers 429 to every address but those that
+    /// have signed in to it before.
+    /// </summary>
+    public RateLimit SignInFailuresPerAccountBound { get; set; } = new(100, TimeSpan.FromHours(1));
+
+    /// <summary>How long an address that signed in to an account counts as its owner's.</summary>
+    public TimeSpan OwnerAddressMemory { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>The first pause past <see cref="SignInFailuresPerAccount"/>, and the first Retry-After past the bound; each doubles.</summary>
     public TimeSpan SignInDelay { get; set; } = TimeSpan.FromSeconds(1);
 
     public TimeSpan SignInDelayLimit { get; set; } = TimeSpan.FromSeconds(30);
@@ -45,6 +56,7 @@ public sealed class RateLimitSettings
             SignInPerClient = new(permits, minute),
             SignInFailuresPerAccountAndClient = new(permits, minute),
             SignInFailuresPerAccount = new(permits, minute),
+            SignInFailuresPerAccountBound = new(permits, minute),
             RegisterPerClient = new(permits, minute),
             CodePerClient = new(permits, minute),
             CodePerAccountAndClient = new(permits, minute),

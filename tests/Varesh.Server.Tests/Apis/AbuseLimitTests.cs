@@ -62,28 +62,76 @@ public sealed class AbuseLimitTests
         Assert.Equal(HttpStatusCode.TooManyRequests, (await server.SignInFromAsync("127.0.0.2", "ana@example.com", "secret123")).Status);
         Assert.Contains("Login successfully", (await server.SignInFromAsync("127.0.0.3", "ana@example.com", "secret123")).Text);
         Assert.Contains("Login successfully", (await server.SignInFromAsync("127.0.0.4", "0123456789", "secret123")).Text);
-        Assert.Empty(clock.Waits);
 
         clock.Advance(Quarter);
         Assert.Contains("Login successfully", (await server.SignInFromAsync("127.0.0.2", "ana@example.com", "secret123")).Text);
     }
 
+    /// <summary>A sign-in from <paramref name="address"/>: its status, its Retry-After in seconds (0 for none) and whether it signed in.</summary>
+    private static async Task<(HttpStatusCode Status, double RetryAfter, bool SignedIn)> SignInAsync(TestServer server, string address, string password)
+    {
+        using var form = new FormUrlEncodedContent([KeyValuePair.Create("email", "ana@example.com"), KeyValuePair.Create("password", password)]);
+        using var response = await server.ClientFrom(address).PostAsync(TestServer.User + "login.php", form);
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, response.Headers.RetryAfter?.Delta?.TotalSeconds ?? 0, text.Contains("Login successfully", StringComparison.Ordinal));
+    }
+
     [Fact]
-    public async Task Past_the_account_s_limit_answers_to_guessing_addresses_come_ever_later_and_the_right_password_still_works()
+    public async Task Past_the_account_s_limit_guessing_addresses_take_turns_told_at_once_when_and_the_owner_still_signs_in()
     {
         var clock = new ManualClock();
         await using var server = await TestServer.StartAsync(SignInLimits(5, 3, longestDelay: TimeSpan.FromSeconds(6)), clock);
         await server.RegisterAsync();
-        for (var i = 1; i <= 3; i++) await server.SignInFromAsync($"127.0.1.{i}", "ana@example.com", "guess");
-        Assert.Empty(clock.Waits);
+        Assert.True((await SignInAsync(server, "127.0.9.9", "secret123")).SignedIn);
+        for (var i = 1; i <= 3; i++) await SignInAsync(server, $"127.0.1.{i}", "guess");
 
-        for (var i = 1; i <= 3; i++)
-            Assert.Contains("Wrong e-mail", (await server.SignInFromAsync($"127.0.1.{i}", "ana@example.com", "guess-again")).Text);
-        Assert.Contains("Login successfully", (await server.SignInFromAsync("127.0.1.1", "0123456789", "secret123")).Text);
-        Assert.Contains("Login successfully", (await server.SignInFromAsync("127.0.2.1", "ana@example.com", "secret123")).Text);
+        // Each turn's pause doubles, 1, 2, 4 s and 6 s at most; nobody's answer is held back.
+        var steps = new (int Advance, string Address, HttpStatusCode Status, double RetryAfter)[]
+        {
+            (0, "127.0.1.1", HttpStatusCode.OK, 0), (0, "127.0.1.2", HttpStatusCode.TooManyRequests, 1),
+            (1, "127.0.1.2", HttpStatusCode.OK, 0), (0, "127.0.1.3", HttpStatusCode.TooManyRequests, 2),
+            (2, "127.0.1.3", HttpStatusCode.OK, 0), (0, "127.0.1.1", HttpStatusCode.TooManyRequests, 4),
+            (4, "127.0.1.1", HttpStatusCode.OK, 0), (0, "127.0.1.2", HttpStatusCode.TooManyRequests, 6),
+        };
+        foreach (var (advance, address, status, retryAfter) in steps)
+        {
+            clock.Advance(TimeSpan.FromSeconds(advance));
+            var (actualStatus, actualRetryAfter, _) = await SignInAsync(server, address, "guess-again");
+            Assert.Equal((address, status, retryAfter), (address, actualStatus, actualRetryAfter));
+        }
 
-        // The owner's address is clean; the others waited 1, 2 and 4 s, and 6 s at most.
-        Assert.Equal([1, 2, 4, 6], clock.Waits.Select(w => w.TotalSeconds));
+        // The owner's own address, even after a typo, and an address without failures go at once.
+        Assert.Equal(HttpStatusCode.OK, (await SignInAsync(server, "127.0.9.9", "typo")).Status);
+        Assert.True((await SignInAsync(server, "127.0.9.9", "secret123")).SignedIn);
+        Assert.True((await SignInAsync(server, "127.0.2.1", "secret123")).SignedIn);
+    }
+
+    [Fact]
+    public async Task Past_the_account_s_bound_no_number_of_addresses_gets_a_guess_and_its_owner_still_signs_in()
+    {
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync(settings =>
+        {
+            SignInLimits(5, 100)(settings);
+            settings.RateLimits.SignInFailuresPerAccountBound = new(4, TimeSpan.FromHours(1));
+        }, clock);
+        await server.RegisterAsync();
+        Assert.True((await SignInAsync(server, "127.0.9.9", "secret123")).SignedIn);
+
+        var replies = new List<(HttpStatusCode, double)>();
+        for (var i = 1; i <= 7; i++)
+        {
+            var (status, retryAfter, _) = await SignInAsync(server, $"127.0.3.{i}", "guess");
+            replies.Add((status, retryAfter));
+        }
+
+        Assert.Equal([.. Enumerable.Repeat((HttpStatusCode.OK, 0.0), 4), (HttpStatusCode.TooManyRequests, 1), (HttpStatusCode.TooManyRequests, 2), (HttpStatusCode.TooManyRequests, 4)], replies);
+        Assert.False((await SignInAsync(server, "127.0.3.8", "secret123")).SignedIn);
+        Assert.Equal(HttpStatusCode.OK, (await SignInAsync(server, "127.0.9.9", "typo")).Status);
+        Assert.True((await SignInAsync(server, "127.0.9.9", "secret123")).SignedIn);
+
+        clock.Advance(TimeSpan.FromHours(1));
+        Assert.True((await SignInAsync(server, "127.0.3.8", "secret123")).SignedIn);
     }
 
     [Fact]
@@ -97,16 +145,11 @@ public sealed class AbuseLimitTests
         await server.RegisterAsync();
         var pool = server.Server.Services.GetRequiredService<HashingPool>();
         using var release = new ManualResetEventSlim();
-        Task<bool> Hold(bool urgent)
-        {
-            using var started = new ManualResetEventSlim();
-            var held = pool.RunAsync(() => { started.Set(); return release.Wait(TimeSpan.FromMinutes(1)); }, urgent);
-            started.Wait(TimeSpan.FromMinutes(1));
-            return held;
-        }
-        // Every thread busy and both queues full.
-        var running = Task.WhenAll(Hold(urgent: false), Hold(urgent: true));
-        var waiting = Task.WhenAll(pool.RunAsync(() => true), pool.RunAsync(() => true, urgent: true));
+        using var started = new ManualResetEventSlim();
+        var running = pool.RunAsync(() => { started.Set(); return release.Wait(TimeSpan.FromMinutes(1)); });
+        started.Wait(TimeSpan.FromMinutes(1));
+        // The one thread busy and every queue full.
+        var waiting = Task.WhenAll(Enum.GetValues<HashPriority>().Select(p => pool.RunAsync(() => true, p)));
 
         try
         {

@@ -57,6 +57,53 @@ public sealed class ClusterTests
         }
     }
 
+    [Theory]
+    [InlineData(1, 60, 100, 5)]
+    [InlineData(10, 300, 30, 30)]
+    public async Task Sign_ins_sent_at_once_over_both_instances_check_no_more_passwords_than_the_limits_allow(int addresses, int requests, int bound, int checks)
+    {
+        var (a, b, content) = await StartPairAsync(settings =>
+        {
+            settings.Accounts.HashQueue = requests;
+            settings.Accounts.ConcurrentRequests = 2 * requests;
+            settings.RateLimits.SignInFailuresPerAccountAndClient = new(5, TimeSpan.FromMinutes(15));
+            settings.RateLimits.SignInFailuresPerAccount = new(1000, TimeSpan.FromMinutes(15));
+            settings.RateLimits.SignInFailuresPerAccountBound = new(bound, TimeSpan.FromHours(1));
+        });
+        await using (a)
+        await using (b)
+        using (content)
+        {
+            await a.RegisterAsync();
+
+            var replies = await Task.WhenAll(Enumerable.Range(0, requests).Select(i =>
+                (i % 2 == 0 ? a : b).SignInFromAsync($"127.0.4.{1 + i % addresses}", "ana@example.com", $"guess-{i}")));
+
+            Assert.Equal(checks, replies.Count(r => r.Text.Contains("Wrong e-mail", StringComparison.Ordinal)));
+            Assert.Equal(requests - checks, replies.Count(r => r.Status == HttpStatusCode.TooManyRequests));
+        }
+    }
+
+    [Fact]
+    public async Task Of_a_hundred_wrong_codes_at_once_over_both_instances_five_count_and_the_code_is_void()
+    {
+        var (a, b, content) = await StartPairAsync();
+        await using (a)
+        await using (b)
+        using (content)
+        {
+            await a.RegisterAsync();
+            await a.SendCodeAsync("ana@example.com");
+            var code = a.MailedCode();
+
+            var replies = await Task.WhenAll(Enumerable.Range(0, 100).Select(i => (i % 2 == 0 ? a : b).VerifyAsync("ana@example.com", $"wrong{i:D2}")));
+
+            Assert.Equal(4, replies.Count(r => r.Text.Contains("Wrong code", StringComparison.Ordinal)));
+            Assert.All(replies, r => Assert.Contains("failure", r.Text));
+            Assert.DoesNotContain("successfully", (await b.VerifyAsync("ana@example.com", code)).Text);
+        }
+    }
+
     [Fact]
     public async Task A_code_mailed_through_one_instance_is_verified_and_used_through_the_other()
     {

@@ -229,9 +229,29 @@ public sealed class PasswordResetTests
     }
 
     [Fact]
-    public async Task A_code_that_could_not_be_mailed_unlocks_nothing()
+    public async Task Wrong_tries_at_a_code_outlast_a_restart_of_the_server()
     {
-        await using var server = await TestServer.StartAsync(settings =>
+        using var folder = new TempFolder();
+        string code;
+        await using (var first = await TestServer.StartAsync(folder: folder))
+        {
+            await first.RegisterAsync();
+            await first.SendCodeAsync("ana@example.com");
+            code = first.MailedCode();
+            for (var i = 0; i < 3; i++) Assert.Equal(Wrong, Message((await first.VerifyAsync("ana@example.com", "wrong" + i)).Text));
+        }
+
+        await using var second = await TestServer.StartAsync(folder: folder);
+        Assert.Equal(Wrong, Message((await second.VerifyAsync("ana@example.com", "wrong3")).Text));
+        Assert.Equal(Void, Message((await second.VerifyAsync("ana@example.com", "wrong4")).Text));
+        Assert.Equal(NoCode, Message((await second.VerifyAsync("ana@example.com", code)).Text));
+    }
+
+    [Fact]
+    public async Task With_mail_failing_known_and_unknown_addresses_get_the_same_reply_the_log_tells_and_the_code_unlocks_nothing()
+    {
+        var logs = new CapturedLogs();
+        await using var server = await TestServer.StartLoggingAsync(logs, settings =>
         {
             settings.Mail.SmtpHost = "127.0.0.1";
             settings.Mail.SmtpPort = ClosedPort();
@@ -239,10 +259,12 @@ public sealed class PasswordResetTests
         });
         await server.RegisterAsync();
 
-        var (status, text) = await server.SendCodeAsync("ana@example.com");
+        var known = await server.SendCodeAsync("ana@example.com");
+        var unknown = await server.SendCodeAsync("nobody@example.com");
 
-        Assert.Equal(HttpStatusCode.OK, status);
-        Assert.DoesNotContain("OTP send successfully", text);
+        Assert.Equal((HttpStatusCode.OK, """{"status":"success","message":"OTP send successfully"}"""), known);
+        Assert.Equal(known, unknown);
+        Assert.Single(logs.Lines, line => line.StartsWith("Error", StringComparison.Ordinal) && line.Contains("could not be mailed", StringComparison.Ordinal));
         Assert.Equal(NoCode, Message((await server.VerifyAsync("ana@example.com", "abcdef")).Text));
     }
 
@@ -250,15 +272,7 @@ public sealed class PasswordResetTests
     public async Task Neither_a_password_nor_a_code_reaches_the_log()
     {
         var logs = new CapturedLogs();
-        await using var server = await TestServer.StartAsync(options: o => new ContentServerOptions
-        {
-            DataDirectory = o.DataDirectory,
-            PasswordIterations = o.PasswordIterations,
-            RateLimits = o.RateLimits,
-            Configure = o.Configure,
-            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Trace,
-            LoggerProvider = logs,
-        });
+        await using var server = await TestServer.StartLoggingAsync(logs);
 
         await server.RegisterAsync(password: "Registered-Pw-1");
         await server.SignInAsync("ana@example.com", "Wrong-Pw-2");

@@ -105,8 +105,9 @@ public sealed class StoreContractTests : IDisposable
         var ids = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => accounts.CreateAsync(Account(i % 2 == 0 ? "ana@example.com" : "ANA@example.com", $"55500{i:D2}"))));
 
         Assert.Single(ids, id => id is not null);
-        Assert.Null(await accounts.CreateAsync(Account("bo@example.com", "5550000")));
-        Assert.NotNull(await accounts.FindByEmailAsync("Ana@Example.com"));
+        var winner = await accounts.FindByEmailAsync("Ana@Example.com");
+        Assert.NotNull(winner);
+        Assert.Null(await accounts.CreateAsync(Account("bo@example.com", winner.Mobile)));
     }
 
     [Theory]

@@ -47,6 +47,18 @@ public sealed class TestServer : IAsyncDisposable
         }
     }
 
+    /// <summary>A server whose every log line, at every level, goes to <paramref name="logs"/> too.</summary>
+    public static Task<TestServer> StartLoggingAsync(CapturedLogs logs, Action<ServerSettings>? configure = null) =>
+        StartAsync(configure, options: o => new ContentServerOptions
+        {
+            DataDirectory = o.DataDirectory,
+            PasswordIterations = o.PasswordIterations,
+            RateLimits = o.RateLimits,
+            Configure = o.Configure,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Trace,
+            LoggerProvider = logs,
+        });
+
     /// <summary>Posts a URL-encoded form; the status and the reply text.</summary>
     public Task<(HttpStatusCode Status, string Text)> PostAsync(string path, params (string Name, string Value)[] fields) => PostAsync(Client, path, fields);
 
@@ -77,11 +89,14 @@ public sealed class TestServer : IAsyncDisposable
         },
     }) { BaseAddress = Client.BaseAddress });
 
-    private static async Task<(HttpStatusCode Status, string Text)> PostAsync(HttpClient client, string path, (string Name, string Value)[] fields)
+    /// <summary>Posts and waits for the mail the request queued, so a test reads the outbox as the visitor's mailbox will be.</summary>
+    private async Task<(HttpStatusCode Status, string Text)> PostAsync(HttpClient client, string path, (string Name, string Value)[] fields)
     {
         using var form = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value)));
         using var response = await client.PostAsync(path, form);
-        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        var text = await response.Content.ReadAsStringAsync();
+        await Server.MailQueuedSoFarAsync();
+        return (response.StatusCode, text);
     }
 
     public Task<(HttpStatusCode Status, string Text)> RegisterAsync(string email = "ana@example.com", string mobile = "0123456789", string password = "secret123", string first = "Ana", string last = "Lee") =>

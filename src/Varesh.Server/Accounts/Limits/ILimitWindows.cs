@@ -2,16 +2,23 @@ namespace Varesh.Server.Accounts.Limits;
 
 /// <summary>
 /// Counts by key in fixed windows: a window opens at the first count after the last one closed.
-/// The account limits keep their failures here. Kept in memory on one machine; several
-/// instances need one shared store, so that each counts what all have seen.
+/// The account limits keep their counts here. Kept in memory on one machine; several instances
+/// need one shared store, so that each counts what all have seen.
 /// </summary>
 public interface ILimitWindows
 {
-    /// <summary>Counts one more under <paramref name="key"/>; the count so far in its window, this one included.</summary>
-    WindowCount Add(string key, TimeSpan window, DateTimeOffset now);
+    /// <summary>
+    /// Counts one more under <paramref name="key"/> unless its open window holds
+    /// <paramref name="limit"/> already, in one step, so that racing requests never pass a limit
+    /// together.
+    /// </summary>
+    Task<LimitReservation> ReserveAsync(string key, int limit, TimeSpan window, DateTimeOffset now, CancellationToken cancellation = default);
 
     /// <summary>The count in the key's open window; zero when none is open.</summary>
-    WindowCount Peek(string key, DateTimeOffset now);
+    Task<WindowCount> PeekAsync(string key, DateTimeOffset now, CancellationToken cancellation = default);
 
-    void Clear(string key);
+    /// <summary>Takes one count back from the key's open window: what was reserved turned out not to count.</summary>
+    Task ReleaseAsync(string key, DateTimeOffset now, CancellationToken cancellation = default);
+
+    Task ClearAsync(string key, CancellationToken cancellation = default);
 }

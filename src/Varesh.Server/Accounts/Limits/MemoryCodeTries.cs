@@ -10,29 +10,29 @@ public sealed class MemoryCodeTries : ICodeTries
     private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private int _restarts;
 
-    public void Restart(string key, DateTimeOffset expiresAt, DateTimeOffset now)
+    public Task RestartAsync(string key, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellation = default)
     {
         _entries[key] = new Entry(expiresAt);
         if (Interlocked.Increment(ref _restarts) % SweepEvery == 0) Sweep(now);
+        return Task.CompletedTask;
     }
 
-    public int? Count(string key, DateTimeOffset now)
+    public Task<int?> CountAsync(string key, DateTimeOffset now, CancellationToken cancellation = default)
     {
-        if (!_entries.TryGetValue(key, out var entry)) return null;
+        if (!_entries.TryGetValue(key, out var entry)) return Task.FromResult<int?>(null);
         if (entry.ExpiresAt <= now)
         {
             _entries.TryRemove(KeyValuePair.Create(key, entry));
-            return null;
+            return Task.FromResult<int?>(null);
         }
-        return Interlocked.Increment(ref entry.Tries);
+        return Task.FromResult<int?>(Interlocked.Increment(ref entry.Tries));
     }
 
-    public void Forgive(string key)
+    public Task EndAsync(string key, CancellationToken cancellation = default)
     {
-        if (_entries.TryGetValue(key, out var entry)) Interlocked.Decrement(ref entry.Tries);
+        _entries.TryRemove(key, out _);
+        return Task.CompletedTask;
     }
-
-    public void End(string key) => _entries.TryRemove(key, out _);
 
     private void Sweep(DateTimeOffset now)
     {

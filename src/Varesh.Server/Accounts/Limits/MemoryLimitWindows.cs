@@ -10,14 +10,18 @@ public sealed class MemoryLimitWindows : ILimitWindows
     private readonly ConcurrentDictionary<string, Window> _windows = new(StringComparer.Ordinal);
     private int _opened;
 
-    public WindowCount Add(string key, TimeSpan window, DateTimeOffset now)
+    public Task<LimitReservation> ReserveAsync(string key, int limit, TimeSpan window, DateTimeOffset now, CancellationToken cancellation = default)
     {
         while (true)
         {
             var open = _windows.GetOrAdd(key, _ => Open(now, window));
             lock (open)
             {
-                if (open.Closes > now && !open.Dropped) return new WindowCount(++open.Count, open.Closes);
+                if (open.Closes > now && !open.Dropped)
+                {
+                    if (open.Count >= limit) return Task.FromResult(new LimitReservation(false, new WindowCount(open.Count, open.Closes)));
+                    return Task.FromResult(new LimitReservation(true, new WindowCount(++open.Count, open.Closes)));
+                }
                 open.Dropped = true;
             }
             // Closed: replace it, unless another thread already has.
@@ -25,16 +29,31 @@ public sealed class MemoryLimitWindows : ILimitWindows
         }
     }
 
-    public WindowCount Peek(string key, DateTimeOffset now)
+    public Task<WindowCount> PeekAsync(string key, DateTimeOffset now, CancellationToken cancellation = default)
     {
-        if (!_windows.TryGetValue(key, out var open)) return new WindowCount(0, now);
-        lock (open) return open.Closes > now && !open.Dropped ? new WindowCount(open.Count, open.Closes) : new WindowCount(0, now);
+        if (!_windows.TryGetValue(key, out var open)) return Task.FromResult(new WindowCount(0, now));
+        lock (open) return Task.FromResult(open.Closes > now && !open.Dropped ? new WindowCount(open.Count, open.Closes) : new WindowCount(0, now));
     }
 
-    public void Clear(string key)
+    public Task ReleaseAsync(string key, DateTimeOffset now, CancellationToken cancellation = default)
     {
-        if (!_windows.TryRemove(key, out var open)) return;
-        lock (open) open.Dropped = true;
+        if (_windows.TryGetValue(key, out var open))
+        {
+            lock (open)
+            {
+                if (open.Closes > now && open.Count > 0) open.Count--;
+            }
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task ClearAsync(string key, CancellationToken cancellation = default)
+    {
+        if (_windows.TryRemove(key, out var open))
+        {
+            lock (open) open.Dropped = true;
+        }
+        return Task.CompletedTask;
     }
 
     private Window Open(DateTimeOffset now, TimeSpan window)

@@ -5,9 +5,11 @@ using Varesh.Server.Data.Sql;
 namespace Varesh.Server.Data.Postgres;
 
 /// <summary>
-/// A PostgreSQL database shared by several server instances: one pooled data source per
-/// process. Connection failures surface as <see cref="NpgsqlException"/>; the API turns them into
-/// 503 replies with a retry hint, and the next request tries again.
+/// A PostgreSQL database shared by several server instances. Each process keeps two pools: one
+/// for the catalogue (the product list, health, the admin) and a bounded one for account work,
+/// so that however many sign-ins wait for a connection, the list never waits behind them.
+/// Connection failures surface as <see cref="NpgsqlException"/>; the API turns them into 503
+/// replies with a retry hint, and the next request tries again.
 /// </summary>
 public sealed class PostgresDatabase : SqlDatabase, IAsyncDisposable
 {
@@ -15,9 +17,14 @@ public sealed class PostgresDatabase : SqlDatabase, IAsyncDisposable
     private const long WriteLock = 0x7661726573680002;
     private const string UniqueViolation = "23505";
 
-    private readonly NpgsqlDataSource _source;
+    /// <summary>The account work's pool, unless the settings say otherwise.</summary>
+    public const int DefaultAccountConnections = 16;
 
-    public PostgresDatabase(string connectionString)
+    private readonly NpgsqlDataSource _source;
+    private readonly NpgsqlDataSource _accounts;
+
+    /// <param name="accountConnections">The most connections account work holds at once; 0 takes the default.</param>
+    public PostgresDatabase(string connectionString, int accountConnections = 0)
     {
         NpgsqlConnectionStringBuilder builder;
         try
@@ -33,6 +40,13 @@ public sealed class PostgresDatabase : SqlDatabase, IAsyncDisposable
         builder.ApplicationName ??= "varesh-server";
         Description = $"PostgreSQL database {builder.Database ?? builder.Username} on {builder.Host}{(builder.Port != 5432 ? ":" + builder.Port : "")}";
         _source = NpgsqlDataSource.Create(builder);
+        var accounts = new NpgsqlConnectionStringBuilder(builder.ConnectionString)
+        {
+            MaxPoolSize = accountConnections > 0 ? accountConnections : DefaultAccountConnections,
+            ApplicationName = builder.ApplicationName + " accounts",
+        };
+        accounts.MinPoolSize = Math.Min(accounts.MinPoolSize, accounts.MaxPoolSize);
+        _accounts = NpgsqlDataSource.Create(accounts);
     }
 
     public override string Description { get; }
@@ -42,6 +56,8 @@ public sealed class PostgresDatabase : SqlDatabase, IAsyncDisposable
     public ValueTask<NpgsqlConnection> OpenAsync(CancellationToken cancellation = default) => _source.OpenConnectionAsync(cancellation);
 
     public override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellation = default) => await OpenAsync(cancellation);
+
+    public override async ValueTask<DbConnection> OpenAccountsConnectionAsync(CancellationToken cancellation = default) => await _accounts.OpenConnectionAsync(cancellation);
 
     /// <summary>A transaction holding the database's one writers' lock, which every instance takes alike.</summary>
     public override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation = default)
@@ -54,8 +70,6 @@ public sealed class PostgresDatabase : SqlDatabase, IAsyncDisposable
 
     public override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: UniqueViolation };
 
-    public NpgsqlConnection Open() => _source.OpenConnection();
-
     public override async Task MigrateAsync(CancellationToken cancellation = default)
     {
         await using var connection = await OpenAsync(cancellation);
@@ -64,5 +78,9 @@ public sealed class PostgresDatabase : SqlDatabase, IAsyncDisposable
 
     public override void ClearPool() => NpgsqlConnection.ClearAllPools();
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _accounts.DisposeAsync();
+        await _source.DisposeAsync();
+    }
 }

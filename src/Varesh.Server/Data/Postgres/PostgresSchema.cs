@@ -62,6 +62,10 @@ internal static class PostgresSchema
             expires_at bigint NOT NULL
         );
         """,
+        // The wrong tries at a code live with it, counted where the code is read.
+        """
+        ALTER TABLE reset_codes ADD COLUMN tries integer NOT NULL DEFAULT 0;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -9,7 +9,7 @@ public sealed class SqlAccountStore(SqlDatabase database, ServerClock clock) : I
 
     public async Task<long?> CreateAsync(NewAccount account, CancellationToken cancellation = default)
     {
-        await using var connection = await database.OpenConnectionAsync(cancellation);
+        await using var connection = await database.OpenAccountsConnectionAsync(cancellation);
         await using var command = connection.Command(
             "INSERT INTO accounts (first_name, last_name, email, mobile, password_hash, created_at) VALUES (@first, @last, @email, @mobile, @hash, @now) RETURNING id;",
             ("@first", account.FirstName), ("@last", account.LastName), ("@email", account.Email), ("@mobile", account.Mobile),
@@ -32,7 +32,7 @@ public sealed class SqlAccountStore(SqlDatabase database, ServerClock clock) : I
 
     public async Task<IReadOnlyList<Account>> ListAsync(CancellationToken cancellation = default)
     {
-        await using var connection = await database.OpenConnectionAsync(cancellation);
+        await using var connection = await database.OpenAccountsConnectionAsync(cancellation);
         await using var command = connection.Command($"SELECT {Columns} FROM accounts ORDER BY id;");
         await using var reader = await command.ExecuteReaderAsync(cancellation);
         var accounts = new List<Account>();
@@ -47,25 +47,43 @@ public sealed class SqlAccountStore(SqlDatabase database, ServerClock clock) : I
         ExecuteAsync(
             """
             INSERT INTO reset_codes (account_id, salt, code_hash, expires_at) VALUES (@id, @salt, @hash, @expires)
-            ON CONFLICT (account_id) DO UPDATE SET salt = excluded.salt, code_hash = excluded.code_hash, expires_at = excluded.expires_at;
+            ON CONFLICT (account_id) DO UPDATE SET salt = excluded.salt, code_hash = excluded.code_hash, expires_at = excluded.expires_at, tries = 0;
             """,
             cancellation, ("@id", accountId), ("@salt", code.Salt), ("@hash", code.Hash), ("@expires", code.ExpiresAt.ToUnixTimeMilliseconds()));
 
     public async Task<ResetCode?> FindResetCodeAsync(long accountId, CancellationToken cancellation = default)
     {
-        await using var connection = await database.OpenConnectionAsync(cancellation);
+        await using var connection = await database.OpenAccountsConnectionAsync(cancellation);
         await using var command = connection.Command("SELECT salt, code_hash, expires_at FROM reset_codes WHERE account_id = @id;", ("@id", accountId));
         await using var reader = await command.ExecuteReaderAsync(cancellation);
         if (!await reader.ReadAsync(cancellation)) return null;
         return new ResetCode((byte[])reader[0], (byte[])reader[1], DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)));
     }
 
-    public Task DeleteResetCodeAsync(long accountId, CancellationToken cancellation = default) =>
-        ExecuteAsync("DELETE FROM reset_codes WHERE account_id = @id;", cancellation, ("@id", accountId));
+    public async Task<CodeTry?> CountCodeTryAsync(long accountId, DateTimeOffset now, CancellationToken cancellation = default)
+    {
+        await using var connection = await database.OpenAccountsConnectionAsync(cancellation);
+        await using var command = connection.Command(
+            "UPDATE reset_codes SET tries = tries + 1 WHERE account_id = @id AND expires_at > @now RETURNING salt, code_hash, expires_at, tries;",
+            ("@id", accountId), ("@now", now.ToUnixTimeMilliseconds()));
+        await using var reader = await command.ExecuteReaderAsync(cancellation);
+        if (!await reader.ReadAsync(cancellation)) return null;
+        var code = new ResetCode((byte[])reader[0], (byte[])reader[1], DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)));
+        return new CodeTry(code, Convert.ToInt32(reader.GetValue(3), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public Task ForgiveCodeTryAsync(long accountId, ResetCode code, CancellationToken cancellation = default) =>
+        ExecuteAsync("UPDATE reset_codes SET tries = tries - 1 WHERE account_id = @id AND code_hash = @hash AND tries > 0;", cancellation,
+            ("@id", accountId), ("@hash", code.Hash));
+
+    public Task DeleteResetCodeAsync(long accountId, ResetCode? code = null, CancellationToken cancellation = default) =>
+        code is null
+            ? ExecuteAsync("DELETE FROM reset_codes WHERE account_id = @id;", cancellation, ("@id", accountId))
+            : ExecuteAsync("DELETE FROM reset_codes WHERE account_id = @id AND code_hash = @hash;", cancellation, ("@id", accountId), ("@hash", code.Hash));
 
     public async Task<bool> ResetPasswordAsync(long accountId, ResetCode code, string passwordHash, DateTimeOffset now, CancellationToken cancellation = default)
     {
-        await using var connection = await database.OpenConnectionAsync(cancellation);
+        await using var connection = await database.OpenAccountsConnectionAsync(cancellation);
         await using var transaction = await database.BeginWriteAsync(connection, cancellation);
         // Of two resets with one code, the second finds nothing left to delete.
         await using (var consume = connection.Command(transaction,
@@ -84,14 +102,14 @@ public sealed class SqlAccountStore(SqlDatabase database, ServerClock clock) : I
 
     private async Task ExecuteAsync(string sql, CancellationToken cancellation, params (string Name, object? Value)[] parameters)
     {
-        await using var connection = await database.OpenConnectionAsync(cancellation);
+        await using var connection = await database.OpenAccountsConnectionAsync(cancellation);
         await using var command = connection.Command(sql, parameters);
         await command.ExecuteNonQueryAsync(cancellation);
     }
 
     private async Task<Account?> FindAsync(string sql, string value, CancellationToken cancellation)
     {
-        await using var connection = await database.OpenConnectionAsync(cancellation);
+        await using var connection = await database.OpenAccountsConnectionAsync(cancellation);
         await using var command = connection.Command(sql, ("@value", value));
         await using var reader = await command.ExecuteReaderAsync(cancellation);
         return await reader.ReadAsync(cancellation) ? Read(reader) : null;

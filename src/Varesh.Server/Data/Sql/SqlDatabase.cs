@@ -16,6 +16,12 @@ public abstract class SqlDatabase : IDatabase
 
     public abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellation = default);
 
+    /// <summary>
+    /// A connection for account work (accounts, codes, limit counts): an engine with a pool may
+    /// keep these apart, so that a flood of sign-ins never holds the connections the product list needs.
+    /// </summary>
+    public virtual ValueTask<DbConnection> OpenAccountsConnectionAsync(CancellationToken cancellation = default) => OpenConnectionAsync(cancellation);
+
     /// <summary>A transaction that writers take one at a time, so a read in it stays true until it commits.</summary>
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellation = default);
 

@@ -53,6 +53,10 @@ internal static class SqliteSchema
         UPDATE OR IGNORE accounts SET mobile = substr(mobile, 2) WHERE mobile GLOB '+*';
         UPDATE OR IGNORE accounts SET mobile = substr(mobile, 3) WHERE mobile GLOB '00*' AND length(mobile) >= 9;
         """,
+        // The wrong tries at a code live with it, so a restart does not give them back.
+        """
+        ALTER TABLE reset_codes ADD COLUMN tries INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

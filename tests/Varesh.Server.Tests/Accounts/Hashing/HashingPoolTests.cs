@@ -5,77 +5,67 @@ namespace Varesh.Server.Tests.Accounts.Hashing;
 
 public sealed class HashingPoolTests
 {
-    /// <summary>A pool of one thread and one urgent thread, each held by a job until the test lets it go.</summary>
+    /// <summary>A pool of one thread, held by a job until the test lets it go.</summary>
     private sealed class HeldPool : IDisposable
     {
-        private readonly ManualResetEventSlim _releaseAny = new();
-        private readonly ManualResetEventSlim _releaseUrgent = new();
+        private readonly ManualResetEventSlim _release = new();
 
         public HeldPool(int queue)
         {
             Pool = new HashingPool(1, queue);
-            Held = Task.WhenAll(Hold(_releaseAny, urgent: false), Hold(_releaseUrgent, urgent: true));
+            using var started = new ManualResetEventSlim();
+            Held = Pool.RunAsync(() => { started.Set(); return _release.Wait(TimeSpan.FromMinutes(1)); });
+            started.Wait(TimeSpan.FromMinutes(1));
         }
 
         public HashingPool Pool { get; }
 
-        public Task<bool[]> Held { get; }
+        public Task<bool> Held { get; }
 
-        /// <summary>Lets the thread that takes any work go on; the urgent thread stays held.</summary>
-        public void ReleaseAny() => _releaseAny.Set();
-
-        public void ReleaseAll()
-        {
-            _releaseAny.Set();
-            _releaseUrgent.Set();
-        }
-
-        /// <summary>Returns once a thread runs the holding job.</summary>
-        private Task<bool> Hold(ManualResetEventSlim release, bool urgent)
-        {
-            using var started = new ManualResetEventSlim();
-            var held = Pool.RunAsync(() => { started.Set(); return release.Wait(TimeSpan.FromMinutes(1)); }, urgent);
-            started.Wait(TimeSpan.FromMinutes(1));
-            return held;
-        }
+        public void Release() => _release.Set();
 
         public void Dispose()
         {
-            ReleaseAll();
+            Release();
             Pool.Dispose();
         }
     }
 
     [Fact]
-    public async Task Urgent_jobs_run_before_every_job_that_waited_longer()
+    public async Task Owners_go_first_then_clean_addresses_then_everybody_else()
     {
         using var held = new HeldPool(queue: 4);
         var order = new ConcurrentQueue<string>();
         var jobs = new List<Task<bool>>();
-        foreach (var (name, urgent) in new[] { ("a", false), ("b", false), ("u1", true), ("c", false), ("u2", true) })
-            jobs.Add(held.Pool.RunAsync(() => { order.Enqueue(name); return true; }, urgent));
+        foreach (var (name, priority) in new[]
+        {
+            ("a", HashPriority.Other), ("c1", HashPriority.Clean), ("b", HashPriority.Other), ("o1", HashPriority.Owner),
+            ("c2", HashPriority.Clean), ("o2", HashPriority.Owner),
+        })
+            jobs.Add(held.Pool.RunAsync(() => { order.Enqueue(name); return true; }, priority));
 
-        held.ReleaseAny();
+        held.Release();
         await Task.WhenAll(jobs);
 
-        Assert.Equal(["u1", "u2", "a", "b", "c"], order);
+        Assert.Equal(["o1", "o2", "c1", "c2", "a", "b"], order);
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task A_full_queue_refuses_at_once_and_leaves_the_other_queue_open(bool urgent)
+    [InlineData(HashPriority.Owner)]
+    [InlineData(HashPriority.Clean)]
+    [InlineData(HashPriority.Other)]
+    public async Task A_full_queue_refuses_at_once_and_leaves_the_others_open(HashPriority priority)
     {
         using var held = new HeldPool(queue: 2);
-        var queued = new[] { held.Pool.RunAsync(() => 1, urgent), held.Pool.RunAsync(() => 2, urgent) };
+        var queued = new[] { held.Pool.RunAsync(() => 1, priority), held.Pool.RunAsync(() => 2, priority) };
 
-        Assert.Throws<HashingBusyException>(() => { _ = held.Pool.RunAsync(() => 3, urgent); });   // thrown before any wait
-        var other = held.Pool.RunAsync(() => 4, !urgent);
+        Assert.Throws<HashingBusyException>(() => { _ = held.Pool.RunAsync(() => 3, priority); });   // thrown before any wait
+        var others = Enum.GetValues<HashPriority>().Where(p => p != priority).Select(p => held.Pool.RunAsync(() => 4, p)).ToList();
 
-        held.ReleaseAll();
-        var results = await Task.WhenAll(queued.Append(other));
-        Assert.Equal([1, 2, 4], results);
-        Assert.Equal(5, await held.Pool.RunAsync(() => 5, urgent));
+        held.Release();
+        var results = await Task.WhenAll(queued.Concat(others));
+        Assert.Equal([1, 2, 4, 4], results);
+        Assert.Equal(5, await held.Pool.RunAsync(() => 5, priority));
     }
 
     [Fact]
@@ -87,11 +77,10 @@ public sealed class HashingPoolTests
         var job = held.Pool.RunAsync(() => ran = true, cancellation: cancel.Token);
 
         cancel.Cancel();
-        held.ReleaseAll();
+        held.Release();
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => job);
-        var holds = await held.Held;
-        Assert.All(holds, Assert.True);
+        Assert.True(await held.Held);
         Assert.False(ran);
     }
 }
