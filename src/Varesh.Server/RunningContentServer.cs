@@ -39,8 +39,15 @@ public sealed class RunningContentServer : IAsyncDisposable
     /// <summary>Completes once the mail work queued so far (codes, notices) is done: replies come before their mail.</summary>
     public Task MailQueuedSoFarAsync() => _app.Services.GetRequiredService<MailQueue>().WhenIdleAsync();
 
-    /// <summary>Every mail sent so far, oldest first.</summary>
-    public IReadOnlyList<OutboxMail> Outbox() => OutboxMail.ReadAll(OutboxFolder);
+    /// <summary>
+    /// Every mail sent so far, oldest first. Replies come before their mail, so this first waits
+    /// for the mail work queued so far; it runs on other threads, never the caller's.
+    /// </summary>
+    public IReadOnlyList<OutboxMail> Outbox()
+    {
+        MailQueuedSoFarAsync().GetAwaiter().GetResult();
+        return OutboxMail.ReadAll(OutboxFolder);
+    }
 
     public async ValueTask DisposeAsync()
     {
