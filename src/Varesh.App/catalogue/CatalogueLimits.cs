@@ -22,11 +22,18 @@ public static class CatalogueLimits
     public const int MaxThumbnailSide = 2048;
 
     /// <summary>
-    /// Thumbnails are stored no larger than this a side: the menu card draws them at about 250
-    /// canvas units, so this keeps them sharp on a window somewhat larger than the canvas while
-    /// a whole menu of them stays small in memory at every start.
+    /// Thumbnails are stored no larger than this a side: the description draws them about 470
+    /// canvas units wide, the largest of any view, and the shipped ones are this size, so they are
+    /// stored pixel for pixel.
     /// </summary>
-    public const int StoredThumbnailSide = 320;
+    public const int StoredThumbnailSide = 512;
+
+    /// <summary>
+    /// A menu card holds its thumbnail no larger than this a side: the card draws it at about 250
+    /// canvas units, and a whole menu of them stays small in memory at every start. The
+    /// description reads the stored file at its own size when it opens.
+    /// </summary>
+    public const int MenuThumbnailSide = 320;
 
     /// <summary>A product's model package, as downloaded and as unpacked.</summary>
     public static PackageLimits Packages { get; } = new()

@@ -31,6 +31,9 @@ public sealed class ProductInfo : Component
     /// <summary>The record changed on the server in this run: the card says "New". A tap may download the package for other reasons too (<see cref="isUpdateAvailable"/>).</summary>
     public bool changedOnServer;
 
+    /// <summary>The stored thumbnail, sharper than the card's copy: the description, which draws it larger, reads it when the product opens.</summary>
+    public string? descriptionPicturePath;
+
     /// <summary>Some package of this product is on the device, perhaps not the one the record names: it opens when that one cannot be had.</summary>
     public bool hasStoredPackage;
 
@@ -168,6 +171,17 @@ public sealed class ProductInfo : Component
         Engine.Log.Info("Id No- " + n);
         ProductDetails.productFileName = "bundle" + n.ToString(CultureInfo.InvariantCulture);
         UIManager.instance.ActivePanel(ShellPanel.Description);
+        UIManager.instance.SetProductDetailsAndDescription();
+        if (descriptionPicturePath is { } path) StartTask(ShowSharperPicture(path, image.Picture));
+    }
+
+    /// <summary>The card's copy shows at once; the stored file follows off the frame, while the description still shows this product.</summary>
+    private IEnumerator ShowSharperPicture(string path, Picture? card)
+    {
+        var reading = Engine.RunInBackground(() => StoredPicture.Read(path).Picture);
+        yield return reading;
+        if (reading.Result is not { } sharp || !ReferenceEquals(ProductDetails.productTexture, card)) yield break;
+        ProductDetails.productTexture = sharp;
         UIManager.instance.SetProductDetailsAndDescription();
     }
 

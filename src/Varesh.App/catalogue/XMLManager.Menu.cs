@@ -35,7 +35,7 @@ public sealed partial class XMLManager
         // Decoded side by side: the menu waits for the slowest, not for the sum.
         var job = Engine.RunInBackground(() => paths.AsParallel().AsOrdered()
             .Select((path, i) => (
-                Thumbnail: failed.Contains(i) ? (null, "its download failed") : ReadThumbnail(path),
+                Thumbnail: failed.Contains(i) ? (null, "its download failed", null) : ReadThumbnail(path),
                 PackageCurrent: DownloadAndSaveAssetBundle.IsStored(i, packages[i]),
                 PackageStored: DownloadAndSaveAssetBundle.HasPackage(i)))
             .ToArray());
@@ -46,7 +46,7 @@ public sealed partial class XMLManager
         {
             Engine.Log.Info("Generated Updated Thumbs = " + i);
             var record = records[i];
-            var (picture, problem) = job.Result?[i].Thumbnail ?? (null, job.Error?.Message);
+            var (picture, problem, sharper) = job.Result?[i].Thumbnail ?? (null, job.Error?.Message, null);
             if (picture is null)
             {
                 stale[i] = problem ?? "it cannot be read";
@@ -54,6 +54,7 @@ public sealed partial class XMLManager
             }
             var entry = ProductInfo.CopyTemplate(i);
             entry.Fill(record, i, picture, record.name, productManager);
+            entry.descriptionPicturePath = sharper;
             entry.changedOnServer = changeInIndex.Contains(i);
             entry.isUpdateAvailable = entry.changedOnServer || job.Result?[i].PackageCurrent != true;
             entry.hasStoredPackage = job.Result?[i].PackageStored == true;
@@ -125,23 +126,17 @@ public sealed partial class XMLManager
         Path.Join(Constraints.bundleBasePath, "Thumbnails/" + fileIndex.ToString(CultureInfo.InvariantCulture) + ".png");
 
     /// <summary>
-    /// Off the frame: the stored thumbnail, or why there is none: it is missing, no picture, or
-    /// larger than any thumbnail should be (an older store may hold one; its size is read from
-    /// the header, so it is never decoded).
+    /// Off the frame: the stored thumbnail at the card's size, with the file's path when the file
+    /// is sharper than that; or why there is none: it is missing, no picture, or larger than any
+    /// thumbnail should be (an older store may hold one; its size is read from the header, so it
+    /// is never decoded).
     /// </summary>
-    private static (Picture? Picture, string? Problem) ReadThumbnail(string? path)
+    private static (Picture? Picture, string? Problem, string? Sharper) ReadThumbnail(string? path)
     {
-        if (path is null) return (null, "its record has no usable id");
-        if (!File.Exists(path)) return (null, "it is not on the device");
-        try
-        {
-            return PictureCodec.TryDecode(File.ReadAllBytes(path), CatalogueLimits.MaxThumbnailSide, out var picture, out var error)
-                ? (picture, null)
-                : (null, error);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return (null, e.Message);
-        }
+        if (path is null) return (null, "its record has no usable id", null);
+        var (picture, problem) = StoredPicture.Read(path);
+        if (picture is null) return (null, problem, null);
+        var card = PictureScaler.ShrinkToFit(picture, CatalogueLimits.MenuThumbnailSide);
+        return (card, null, ReferenceEquals(card, picture) ? null : path);
     }
 }

@@ -166,9 +166,10 @@ public sealed class CatalogueSyncSafetyTests : IDisposable
 
     [Theory]
     [InlineData(4096, 16, null, null)] // refused from its header: never decoded, never stored
-    [InlineData(1200, 600, 320, 160)]
+    [InlineData(1200, 600, 512, 256)]
+    [InlineData(512, 512, 512, 512)]
     [InlineData(300, 200, 300, 200)]
-    public void A_server_thumbnail_is_refused_when_absurd_and_stored_at_the_size_the_menu_needs(int width, int height, int? storedWidth, int? storedHeight)
+    public void A_server_thumbnail_is_refused_when_absurd_and_stored_at_the_size_the_largest_view_needs(int width, int height, int? storedWidth, int? storedHeight)
     {
         StoredInStep(1);
         _c.Server.Serve([_c.Server.Record(0, "s0-new")]);

@@ -14,10 +14,10 @@ internal sealed class CatalogueApp : IDisposable
     private AppHarness? _app;
     private string? _origin;
 
-    public CatalogueApp(int shipped = 3, Func<int, string>? shippedRoot = null)
+    public CatalogueApp(int shipped = 3, Func<int, string>? shippedRoot = null, int thumbnailSize = 4)
     {
         Content = Path.Combine(_root, "content");
-        ShippedRecords = ShippedCatalogue.Write(Content, shipped, shippedRoot);
+        ShippedRecords = ShippedCatalogue.Write(Content, shipped, shippedRoot, thumbnailSize);
     }
 
     /// <summary>The stand-in server; the app talks to it unless told otherwise before it is first used.</summary>
