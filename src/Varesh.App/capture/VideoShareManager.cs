@@ -100,7 +100,7 @@ public sealed class VideoShareManager : CaptureShareManager
         recorderButton.SetActive(true);
         backButton.SceneObject.SetActive(true);
         postCaptureButtonsPanel.SetActive(false);
-        videoPreviewRawImage.SetActive(false);
+        HidePreview();
         if (_buttonsConnected) return;
         _buttonsConnected = true;
         shareButton.Click.AddListener(ShareVideo);
@@ -248,7 +248,7 @@ public sealed class VideoShareManager : CaptureShareManager
     {
         Engine.Log.Info("On Reset Activity");
         postCaptureButtonsPanel.SetActive(false);
-        videoPreviewRawImage.SetActive(false);
+        HidePreview();
         recorderButton.SetActive(true);
         backButton.SceneObject.SetActive(true);
     }
@@ -256,11 +256,18 @@ public sealed class VideoShareManager : CaptureShareManager
     public void OnBackClick()
     {
         Engine.Log.Info("On Video Back Click");
-        videoPreviewRawImage.SetActive(false);
+        HidePreview();
         uiManager.activityButtonsHub.SetActive(true);
         uiManager.activityButtonsHub.GetComponent<AnimationController>()?.Fire("On");
         recorderButton.SetActive(false);
         backButton.SceneObject.SetActive(false);
+    }
+
+    /// <summary>A preview nobody sees decodes nothing: its looping player stops with it.</summary>
+    private void HidePreview()
+    {
+        videoPreviewRawImage.SetActive(false);
+        videoPlayer.Stop();
     }
 
     protected override void OnDestroy()

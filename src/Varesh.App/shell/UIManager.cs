@@ -151,6 +151,9 @@ public sealed class UIManager : Component
 
     public void OnPlusAction()
     {
+        // Reopened while closing: the pending hide would take the hub away with the plus button hidden.
+        CancelCallLater(nameof(DeactivateActivityPanel));
+        HubTakesTapsAgain();
         plusButton.SceneObject.SetActive(false);
         activityButtonsHub.SetActive(true);
         homeButton.SceneObject.SetActive(false);
@@ -160,12 +163,36 @@ public sealed class UIManager : Component
     public void OnPlusActionCancle()
     {
         plusButton.SceneObject.SetActive(true);
+        LetHubTapsThrough();
         CallLater(nameof(DeactivateActivityPanel), 0.5);
         homeButton.SceneObject.SetActive(true);
         activityButtonsHub.GetComponent<AnimationController>()?.Fire("Off");
     }
 
-    public void DeactivateActivityPanel() => activityButtonsHub.SetActive(false);
+    public void DeactivateActivityPanel()
+    {
+        activityButtonsHub.SetActive(false);
+        HubTakesTapsAgain();
+    }
+
+    /// <summary>The hub's elements that let taps through while it closes: a closing hub takes none, they reach the plus button beneath.</summary>
+    private readonly List<UiElement> _hubLettingTapsThrough = [];
+
+    private void LetHubTapsThrough()
+    {
+        foreach (var element in activityButtonsHub.GetComponentsInChildren<UiElement>(includeInactive: true))
+        {
+            if (!element.BlocksPointer) continue;
+            element.BlocksPointer = false;
+            _hubLettingTapsThrough.Add(element);
+        }
+    }
+
+    private void HubTakesTapsAgain()
+    {
+        foreach (var element in _hubLettingTapsThrough) element.BlocksPointer = true;
+        _hubLettingTapsThrough.Clear();
+    }
 
     public void OnCaptureImage() => ChooseCaptureMode(capturePhotoPanel, photoShareManager);
 

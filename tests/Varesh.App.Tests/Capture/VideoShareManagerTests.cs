@@ -136,8 +136,11 @@ public sealed class VideoShareManagerTests : IDisposable
         EnterVideoMode();
         Record(0.4);
         AwaitPreview();
+        Assert.True(Video.videoPlayer.IsPlaying);
         Video.cancleButton.Press();
         Assert.True(_app.Engine.Log.Contains("On Reset Activity"));
+        // The hidden preview's looping decoder stops with it.
+        Assert.False(Video.videoPlayer.IsPlaying);
         Assert.Equal((true, true, false, false), (Video.recorderButton.ActiveSelf, Video.backButton.SceneObject.ActiveSelf, Video.postCaptureButtonsPanel.ActiveSelf, Video.videoPreviewRawImage.ActiveSelf));
 
         Video.backButton.Press();

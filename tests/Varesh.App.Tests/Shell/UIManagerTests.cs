@@ -152,6 +152,35 @@ public sealed class UIManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_closing_hub_takes_no_taps_and_the_plus_tapped_meanwhile_opens_it_for_good()
+    {
+        _app.Start();
+        Shell.arRendererRawImage.SetActive(true);
+        Shell.SocialActivityStart();
+        Shell.plusButton.Press();
+        _app.RunSeconds(0.4);
+        Shell.plusCancleButton.Press();
+        _app.RunSeconds(0.2);
+
+        // The GIF button lies over the plus button while the hub fades.
+        var plus = Shell.plusButton.ScreenRect;
+        var centre = new System.Numerics.Vector2(plus.X + plus.Width / 2, plus.Y + plus.Height / 2);
+        Assert.True(Shell.captureGIFButton.ScreenRect.Contains(centre.X, centre.Y));
+        _app.Engine.Input.SetContact(0, centre);
+        _app.RunFrames(1);
+        _app.Engine.Input.ReleaseContact(0);
+        _app.RunFrames(1);
+
+        Assert.False(Shell.captureGIFPanel.ActiveSelf);
+        Assert.Equal("On", Shell.activityButtonsHub.GetComponent<AnimationController>()!.LastTrigger);
+        _app.RunSeconds(1);
+        Assert.True(Shell.activityButtonsHub.ActiveSelf);
+        Assert.False(Shell.plusButton.SceneObject.ActiveSelf);
+        Shell.captureGIFButton.Press();
+        Assert.True(Shell.captureGIFPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void The_description_panel_shows_the_current_product_and_goes_back()
     {
         _app.Start();
