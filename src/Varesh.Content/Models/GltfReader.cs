@@ -43,6 +43,7 @@ public static partial class GltfReader
                 ? reading.Node(tops[0], 1)
                 : new ModelNode(rootName) { Children = tops.Select(n => reading.Node(n, 2)).ToList() };
             reading.DressMeshes();
+            if (model.LogicalAnimations.Count > 0 || model.LogicalSkins.Count > 0) reading.Animate(model, root, Json(file, folder is null));
             return ReadResult<ModelNode>.Success(root, reading.Warnings);
         }
         catch (ModelFormatException e)
@@ -194,7 +195,7 @@ public static partial class GltfReader
                 }
                 meshes = [];
             }
-            return new ModelNode(name)
+            var converted = new ModelNode(name)
             {
                 Position = position,
                 Rotation = rotation,
@@ -202,7 +203,10 @@ public static partial class GltfReader
                 Meshes = meshes,
                 Children = children,
                 Extras = node.Extras?.ToJsonString(),
+                MorphWeights = node.MorphWeights is { Count: > 0 } weights ? [.. weights] : null,
             };
+            _nodesByIndex[node.LogicalIndex] = converted;
+            return converted;
         }
 
         private void Count()
@@ -222,12 +226,12 @@ public static partial class GltfReader
             if (_meshes.TryGetValue(mesh.LogicalIndex, out var known)) return known;
             var converted = new List<Mesh>();
             foreach (var primitive in mesh.Primitives)
-                if (Triangles(primitive) is { } triangles) converted.Add(triangles);
+                if (Triangles(primitive, mesh) is { } triangles) converted.Add(triangles);
             return _meshes[mesh.LogicalIndex] = converted;
         }
 
         /// <summary>A primitive as triangles; null for points and lines, which a model of a solid object has no use for.</summary>
-        private Mesh? Triangles(MeshPrimitive primitive)
+        private Mesh? Triangles(MeshPrimitive primitive, GltfMesh owner)
         {
             if (primitive.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)) return null;
             var positionAccessor = primitive.GetVertexAccessor("POSITION") ?? throw new ModelFormatException("a mesh part has no positions");
@@ -243,8 +247,16 @@ public static partial class GltfReader
                 indices.Add(c);
                 indices.Add(b);
             }
+            var skin = SkinAttributes(primitive, positions.Length);
+            var targets = MorphTargets(primitive, positions.Length, string.IsNullOrEmpty(owner.Name) ? $"mesh {owner.LogicalIndex}" : owner.Name);
             var mesh = new Mesh(positions, [.. indices], Fits(normals, positions), Fits(uvs, positions), colors: Fits(Colors(primitive), positions),
-                uvs1: Fits(uvs1, positions), tangents: Fits(tangents, positions));
+                uvs1: Fits(uvs1, positions), tangents: Fits(tangents, positions))
+            {
+                Joints = skin?.Joints,
+                Weights = skin?.Weights,
+                MorphTargets = targets,
+                MorphWeights = targets.Count == 0 ? [] : [.. Enumerable.Range(0, targets.Count).Select(t => t < (owner.MorphWeights?.Count ?? 0) ? owner.MorphWeights![t] : 0f)],
+            };
             _undressed.Add((mesh, primitive.Material));
             return mesh;
         }

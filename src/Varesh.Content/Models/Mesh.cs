@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varesh.Content.Imaging;
+using Varesh.Content.Models.Animation;
 
 namespace Varesh.Content.Models;
 
@@ -55,6 +56,32 @@ public sealed class Mesh
 
     /// <summary>Vertex colours, one per position, multiplying the material's colour; null for none.</summary>
     public Rgba[]? Colors { get; }
+
+    /// <summary>With a skin: four joint indices a vertex (into the skin's joints), <see cref="Weights"/> saying how much each counts.</summary>
+    public ushort[]? Joints
+    {
+        get;
+        init => field = value is null || value.Length == Positions.Length * 4 ? value : throw new ArgumentException("Four joints per position are needed.", nameof(Joints));
+    }
+
+    /// <summary>With a skin: the four joints' weights of each vertex, summing to 1.</summary>
+    public Vector4[]? Weights
+    {
+        get;
+        init => field = value is null || value.Length == Positions.Length ? value : throw new ArgumentException("One weight set per position is needed.", nameof(Weights));
+    }
+
+    /// <summary>Shapes the mesh blends toward by weight; empty for none.</summary>
+    public IReadOnlyList<MorphTarget> MorphTargets
+    {
+        get;
+        init => field = value.All(t => t.Positions.Length == Positions.Length && (t.Normals?.Length ?? Positions.Length) == Positions.Length && (t.Tangents?.Length ?? Positions.Length) == Positions.Length)
+            ? value
+            : throw new ArgumentException("A morph target needs one delta per position.", nameof(MorphTargets));
+    } = [];
+
+    /// <summary>The morph targets' weights when nothing animates them: one per target.</summary>
+    public float[] MorphWeights { get; init; } = [];
 
     public MeshMaterial Material { get; set; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varesh.Content.Models.Animation;
 
 namespace Varesh.Content.Models;
 
@@ -24,6 +25,15 @@ public sealed class ModelNode(string name)
 
     /// <summary>The node's JSON extras as written in the file; null when it has none.</summary>
     public string? Extras { get; init; }
+
+    /// <summary>The skeleton that deforms this node's meshes; null when they are rigid.</summary>
+    public ModelSkin? Skin { get; internal set; }
+
+    /// <summary>The morph weights this node gives its meshes, over the meshes' own; null to keep theirs.</summary>
+    public float[]? MorphWeights { get; init; }
+
+    /// <summary>On the root: the model's animations, in the file's order.</summary>
+    public IReadOnlyList<ModelAnimation> Animations { get; internal set; } = [];
 
     /// <summary>This node and all below it, depth first.</summary>
     public IEnumerable<ModelNode> SelfAndDescendants()
