@@ -18,6 +18,7 @@ public sealed class StudioModel
         {
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
+            HasVertices = true;
         }
         (BoxMin, BoxMax) = (min, max);
         Centre = (min + max) / 2;
@@ -36,12 +37,15 @@ public sealed class StudioModel
 
     public float Radius { get; }
 
-    /// <summary>The model's meshes placed by its node hierarchy; null when it has no vertex to draw.</summary>
+    private bool HasVertices { get; }
+
+    /// <summary>The model's meshes placed by its node hierarchy; null when it has no vertex to draw at a finite place.</summary>
     public static StudioModel? Of(ModelNode root)
     {
         var parts = new List<(Mesh, Matrix4x4)>();
         Collect(root, Matrix4x4.Identity, parts);
-        return parts.Any(p => p.Item1.Indices.Length > 0) ? new StudioModel(parts) : null;
+        var model = new StudioModel(parts);
+        return model.HasVertices ? model : null;
     }
 
     private static void Collect(ModelNode node, Matrix4x4 parent, List<(Mesh, Matrix4x4)> parts)
@@ -52,14 +56,14 @@ public sealed class StudioModel
         foreach (var child in node.Children) Collect(child, world, parts);
     }
 
-    /// <summary>Every drawn vertex in glTF's space: the scene's mirrored back on x.</summary>
+    /// <summary>Every drawn vertex in glTF's space (the scene's mirrored back on x); a vertex at no finite place frames nothing.</summary>
     private IEnumerable<Vector3> Vertices()
     {
         foreach (var (mesh, world) in Parts)
             foreach (var index in mesh.Indices)
             {
                 var p = Vector3.Transform(mesh.Positions[index], world);
-                yield return new Vector3(-p.X, p.Y, p.Z);
+                if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)) yield return new Vector3(-p.X, p.Y, p.Z);
             }
     }
 }

@@ -101,6 +101,13 @@ public sealed class StudioCameraTests
         Assert.InRange(far, 5 + MathF.Sqrt(3), 10);
     }
 
+    [Fact]
+    public void A_model_with_no_vertex_at_a_finite_place_has_nothing_to_frame()
+    {
+        Assert.Null(StudioModel.Of(new ModelNode("empty")));
+        Assert.Null(StudioModel.Of(new ModelNode("lost") { Meshes = [new Mesh([new(float.NaN, 0, 0), new(0, float.PositiveInfinity, 0), Vector3.Zero with { Z = float.NaN }], [0, 1, 2])] }));
+    }
+
     /// <summary>A model whose vertices are the corners of a box given in glTF space.</summary>
     private static StudioModel Box(Vector3 min, Vector3 max)
     {
