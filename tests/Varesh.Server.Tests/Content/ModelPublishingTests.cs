@@ -111,7 +111,7 @@ public sealed class ModelPublishingTests
     }
 
     [Fact]
-    public void Skin_weights_that_do_not_add_up_are_mended_and_skins_and_animations_are_reported_static()
+    public void Skin_weights_that_do_not_add_up_are_mended_and_the_report_lists_the_animation_the_app_plays()
     {
         var file = Quad(tweak: model =>
         {
@@ -128,7 +128,22 @@ public sealed class ModelPublishingTests
 
         var weights = ModelRoot.ParseGLB(glb).LogicalMeshes[0].Primitives[0].GetVertexAccessor("WEIGHTS_0").AsVector4Array();
         Assert.All(weights, w => Assert.True(Vector4.Distance(new Vector4(2 / 3f, 1 / 3f, 0, 0), w) < 1e-6f, w.ToString()));
-        Assert.Contains("shown static: 1 animation, 1 skin", PublishReport.Describe(glb));
+        var report = PublishReport.Describe(glb);
+        Assert.Contains("animation \"spin\" 1 s", report);
+        Assert.Contains("shown static: nothing", report);
+    }
+
+    [Fact]
+    public void An_animation_the_app_cannot_play_is_reported_static_with_the_reason()
+    {
+        var file = Quad(tweak: model => model.CreateAnimation("spin").CreateRotationChannel(model.LogicalNodes.Single(n => n.Name == "body"),
+            new Dictionary<float, Quaternion> { [0] = Quaternion.Identity, [1] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1) }));
+        var glb = Edited(file, json => json.Json["animations"]![0]!["channels"]![0]!["target"]!["node"] = 40);
+
+        var report = PublishReport.Describe(glb);
+
+        Assert.Contains("shown static: 1 animation", report);
+        Assert.Equal("animation \"spin\": a channel's target node 40 does not exist in the scene; it is left out", report[^1]);
     }
 
     [Fact]
@@ -153,6 +168,18 @@ public sealed class ModelPublishingTests
 
         Assert.Equal("shown static: nothing", report[^2]);
         Assert.Matches("^material .*: metallicFactor 2 is outside 0..1, clamped to 1$", report[^1]);
+    }
+
+    [Fact]
+    public void An_animated_root_goes_under_a_plain_root_so_the_placement_and_the_animation_each_keep_theirs()
+    {
+        var glb = Publish(Quad(tweak: model => model.CreateAnimation("bob").CreateTranslationChannel(model.LogicalNodes.Single(n => n.Name == "artefact"),
+            new Dictionary<float, Vector3> { [0] = Vector3.Zero, [1] = Vector3.UnitY })));
+
+        var root = Load(glb);
+        Assert.Equal("artefact", root.Name);
+        var animated = Assert.Single(root.Children);
+        Assert.Same(animated, Assert.Single(root.Animations[0].Channels).Target);
     }
 
     [Fact]

@@ -7,8 +7,8 @@ namespace Varesh.Server.Content.Publishing;
 /// <summary>
 /// Turns a content team's glTF into what the app reads faithfully: meshopt-compressed data
 /// decoded, WebP textures turned into PNG, skin weights normalised, and a root that carries a
-/// transform (a unit scale, an axis change) wrapped under a plain root, because the app sets the
-/// root's own transform when it places the model. What cannot be read (Draco meshes, KTX2
+/// transform (a unit scale, an axis change) or is animated wrapped under a plain root, because the
+/// app sets the root's own transform when it places the model. What cannot be read (Draco meshes, KTX2
 /// textures) is refused with the reason and the way out. A file that needs none of this keeps
 /// its bytes.
 /// </summary>
@@ -142,7 +142,7 @@ internal static class ModelPreparation
         if (scenes.ElementAtOrDefault(sceneIndex)?["nodes"] is not JsonArray { Count: 1 } tops) return false;
         var nodes = container.Array("nodes");
         var rootIndex = (int?)tops[0] ?? -1;
-        if (nodes.ElementAtOrDefault(rootIndex) is not JsonObject root || IsIdentity(root)) return false;
+        if (nodes.ElementAtOrDefault(rootIndex) is not JsonObject root || (IsIdentity(root) && !IsAnimated(container, rootIndex))) return false;
         // The new root takes the old one's name, which the app's display rules look at.
         var wrapper = new JsonObject { ["children"] = new JsonArray(rootIndex) };
         if (root["name"] is { } name) wrapper["name"] = name.DeepClone();
@@ -150,6 +150,12 @@ internal static class ModelPreparation
         tops[0] = nodes.Count - 1;
         return true;
     }
+
+    /// <summary>An animation that moves the root would fight the placement, which sets the root's own transform.</summary>
+    private static bool IsAnimated(GltfContainer container, int node) =>
+        container.Array("animations").OfType<JsonObject>()
+            .SelectMany(animation => (animation["channels"] as JsonArray ?? []).OfType<JsonObject>())
+            .Any(channel => (int?)channel["target"]?["node"] == node && (string?)channel["target"]?["path"] is "translation" or "rotation" or "scale");
 
     private static bool IsIdentity(JsonObject node)
     {
