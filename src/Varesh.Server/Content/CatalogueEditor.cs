@@ -4,8 +4,9 @@ namespace Varesh.Server.Content;
 
 /// <summary>
 /// Changes to the catalogue, for the admin command line, the demo seed and tests: checks the
-/// texts, stores the files, then changes the records. Packages are written before the change
-/// returns, so they are in place before the server next looks.
+/// texts, writes every file the changed records will name (thumbnails, models and the packages
+/// for the records' places, each under its digest name), and only then commits the records, so
+/// a publish that fails or is killed at any step leaves the list as it was.
 /// </summary>
 public sealed class CatalogueEditor(IProductStore store, ContentLibrary library)
 {
@@ -23,7 +24,10 @@ public sealed class CatalogueEditor(IProductStore store, ContentLibrary library)
             library.StoreThumbnail(input.Thumbnail ?? throw new ContentException("A product needs a thumbnail.")),
             library.StoreModel(input.Model ?? throw new ContentException("A product needs a model.")),
             KeptUpdateTime(input.UpdateTime));
+        var live = await store.ListAsync(false, cancellation);
+        library.EnsurePackages([Stand(draft, live.Count)]);
         var product = await store.AddAsync(draft, cancellation);
+        // Another publish may have moved the places meanwhile.
         await PublishAsync(cancellation);
         return product;
     }
@@ -38,6 +42,7 @@ public sealed class CatalogueEditor(IProductStore store, ContentLibrary library)
             input.Thumbnail is null ? null : library.StoreThumbnail(input.Thumbnail),
             input.Model is null ? null : library.StoreModel(input.Model));
         if (changes.IsEmpty) throw new ContentException("Nothing to change: give at least one field or file.");
+        if (await store.FindAsync(id, cancellation) is { } old) library.EnsurePackages([old with { Model = changes.Model ?? old.Model }]);
         var product = await store.UpdateAsync(id, changes, cancellation);
         if (product is not null) await PublishAsync(cancellation);
         return product;
@@ -45,12 +50,19 @@ public sealed class CatalogueEditor(IProductStore store, ContentLibrary library)
 
     public async Task<bool> RetireAsync(long id, CancellationToken cancellation = default)
     {
+        // The products after it move up a place, and need packages for their new places.
+        var staying = (await store.ListAsync(false, cancellation)).Where(p => p.Id != id);
+        library.EnsurePackages(staying.Select((product, position) => product with { Position = position }));
         var retired = await store.RetireAsync(id, cancellation);
         if (retired) await PublishAsync(cancellation);
         return retired;
     }
 
     private async Task PublishAsync(CancellationToken cancellation) => library.EnsurePackages(await store.ListAsync(false, cancellation));
+
+    /// <summary>The draft as the record it will be at <paramref name="position"/>, for its package.</summary>
+    private static Product Stand(ProductDraft draft, int position) =>
+        new(0, draft.Name, draft.Header, draft.Description, draft.Thumbnail, draft.Model, ProductStatus.Live, position, "");
 
     private static string Title(string text, string what)
     {

@@ -6,21 +6,19 @@ using Varesh.Server.Data;
 namespace Varesh.Server.Content;
 
 /// <summary>
-/// The content files in the data directory. Files are named by their content's digest and
-/// never change once written, so any cache may keep them and a half-finished change is never
-/// seen. Thumbnails and packages are public under <c>content/</c>; source models are not.
+/// The content files in the content root. Files are named by their content's digest and never
+/// change once written, so any cache may keep them and a half-finished change is never seen.
+/// Thumbnails and packages are public under <c>content/</c>; source models are not. The admin
+/// command line writes them; server instances only read them and start on a root still empty.
 /// </summary>
 public sealed class ContentLibrary
 {
     public const string UrlPath = "/varesh/content";
 
-    public ContentLibrary(string dataDirectory)
+    public ContentLibrary(string root)
     {
-        PublicFolder = Path.Combine(Path.GetFullPath(dataDirectory), "content");
-        ModelsFolder = Path.Combine(Path.GetFullPath(dataDirectory), "models");
-        Directory.CreateDirectory(Path.Combine(PublicFolder, "thumbnails"));
-        Directory.CreateDirectory(Path.Combine(PublicFolder, "packages"));
-        Directory.CreateDirectory(ModelsFolder);
+        PublicFolder = Path.Combine(Path.GetFullPath(root), "content");
+        ModelsFolder = Path.Combine(Path.GetFullPath(root), "models");
     }
 
     /// <summary>Served as static files under <see cref="UrlPath"/>.</summary>
@@ -31,6 +29,7 @@ public sealed class ContentLibrary
     /// <summary>Stores a checked PNG; its file name for the product record.</summary>
     public string StoreThumbnail(byte[] png)
     {
+        CreateFolders();
         var name = Digest(png)[..32] + ".png";
         WriteOnce(Path.Combine(PublicFolder, "thumbnails", name), png);
         return name;
@@ -39,6 +38,7 @@ public sealed class ContentLibrary
     /// <summary>Stores a checked binary glTF; its digest for the product record.</summary>
     public string StoreModel(byte[] glb)
     {
+        CreateFolders();
         var digest = Digest(glb);
         WriteOnce(ModelPath(digest), glb);
         return digest;
@@ -55,9 +55,13 @@ public sealed class ContentLibrary
     /// </summary>
     public static string PackageUrlPath(Product product) => $"{UrlPath}/packages/{PackageFileName(product)}";
 
-    /// <summary>Writes the package of every live product that has none yet.</summary>
+    /// <summary>
+    /// Writes the package of every live product that has none yet; a publish does it before it
+    /// commits the records that name them.
+    /// </summary>
     public void EnsurePackages(IEnumerable<Product> products)
     {
+        CreateFolders();
         foreach (var product in products)
         {
             if (product.Position is not { } position) continue;
@@ -65,6 +69,22 @@ public sealed class ContentLibrary
             if (File.Exists(path)) continue;
             ModelPackageWriter.Write(path, [PackageAsset.Model(AssetName(position), ReadModel(product.Model))]);
         }
+    }
+
+    /// <summary>The public file a live product names that is not in the content root; null when it has them all.</summary>
+    public string? MissingFile(Product product)
+    {
+        var thumbnail = Path.Combine("thumbnails", product.Thumbnail);
+        if (!File.Exists(Path.Combine(PublicFolder, thumbnail))) return thumbnail;
+        var package = Path.Combine("packages", PackageFileName(product));
+        return product.Position is null || File.Exists(Path.Combine(PublicFolder, package)) ? null : package;
+    }
+
+    private void CreateFolders()
+    {
+        Directory.CreateDirectory(Path.Combine(PublicFolder, "thumbnails"));
+        Directory.CreateDirectory(Path.Combine(PublicFolder, "packages"));
+        Directory.CreateDirectory(ModelsFolder);
     }
 
     /// <summary>The name the app gives the model of the product at <paramref name="position"/>.</summary>

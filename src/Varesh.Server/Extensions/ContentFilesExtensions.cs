@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Net.Http.Headers;
 using Varesh.Server.Content;
 using Varesh.Server.Settings;
@@ -31,7 +30,7 @@ public static class ContentFilesExtensions
         return app.UseStaticFiles(new StaticFileOptions
         {
             RequestPath = ContentLibrary.UrlPath,
-            FileProvider = new PhysicalFileProvider(library.PublicFolder),
+            FileProvider = new LateFolderFileProvider(library.PublicFolder),
             ContentTypeProvider = types,
             ServeUnknownFileTypes = false,
             OnPrepareResponse = file => file.Context.Response.Headers[HeaderNames.CacheControl] = "public, max-age=31536000, immutable",

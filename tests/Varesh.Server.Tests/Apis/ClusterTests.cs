@@ -5,6 +5,8 @@ namespace Varesh.Server.Tests.Apis;
 /// <summary>Two server instances on one PostgreSQL database and one content root, as behind a load balancer.</summary>
 public sealed class ClusterTests
 {
+    private const string ProductHealth = Varesh.Server.Apis.ProductApi.HealthPath;
+
     private static async Task<(TestServer A, TestServer B, TempFolder Content)> StartPairAsync(Action<ServerSettings>? configure = null)
     {
         var database = PostgresCluster.Instance.CreateDatabase();
@@ -81,6 +83,41 @@ public sealed class ClusterTests
 
             Assert.Equal(checks, replies.Count(r => r.Text.Contains("Wrong e-mail", StringComparison.Ordinal)));
             Assert.Equal(requests - checks, replies.Count(r => r.Status == HttpStatusCode.TooManyRequests));
+        }
+    }
+
+    [Fact]
+    public async Task A_burst_of_sign_ins_from_three_hundred_addresses_never_holds_the_product_list_up()
+    {
+        var (a, b, content) = await StartPairAsync(settings => settings.Accounts.DatabaseConnections = 4);
+        await using (a)
+        await using (b)
+        using (content)
+        {
+            await a.RegisterAsync();
+            var burst = Task.WhenAll(Enumerable.Range(0, 900).Select(i =>
+                (i % 2 == 0 ? a : b).SignInFromAsync($"127.0.{5 + i % 300 / 150}.{1 + i % 150}", i % 3 == 0 ? "ana@example.com" : $"v{i}@example.com", "guess")));
+
+            // The list looks at the database on every request here: each one needs a connection of its own pool.
+            var slowest = TimeSpan.Zero;
+            var lists = 0;
+            while (!burst.IsCompleted || lists < 10)
+            {
+                foreach (var server in new[] { a, b })
+                {
+                    var watch = System.Diagnostics.Stopwatch.StartNew();
+                    using var response = await server.Client.GetAsync(TestServer.ProductList);
+                    Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                    slowest = watch.Elapsed > slowest ? watch.Elapsed : slowest;
+                    lists++;
+                }
+            }
+
+            var statuses = (await burst).Select(r => r.Status).ToList();
+            Assert.All(statuses, status => Assert.Contains(status, new[] { HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.ServiceUnavailable }));
+            Assert.Contains(HttpStatusCode.OK, statuses);
+            // Generous for a shared machine: before, the list waited 6 to 14 s behind such a burst.
+            Assert.True(slowest < TimeSpan.FromSeconds(2), $"the slowest of {lists} list answers took {slowest.TotalMilliseconds:0} ms");
         }
     }
 
@@ -172,6 +209,31 @@ public sealed class ClusterTests
         cluster.Start();
         Assert.Contains("Login successfully", (await server.SignInAsync("ana@example.com", "secret123")).Text);
         Assert.Contains("successfully", (await server.RegisterAsync(email: "bo@example.com", mobile: "5550002")).Text);
+    }
+
+    [Fact]
+    public async Task While_the_database_is_away_the_last_good_list_is_served_saying_how_old_it_is()
+    {
+        using var cluster = PostgresCluster.CreateOwn();
+        var database = cluster.CreateDatabase();
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync(settings => settings.Database = database, clock);
+        var before = await server.Client.GetStringAsync(TestServer.ProductList);
+
+        cluster.Stop();
+        clock.Advance(TimeSpan.FromSeconds(30));
+        using (var during = await server.Client.GetAsync(TestServer.ProductList))
+        {
+            Assert.Equal(HttpStatusCode.OK, during.StatusCode);
+            Assert.Equal(before, await during.Content.ReadAsStringAsync());
+            Assert.Equal(TimeSpan.FromSeconds(30), during.Headers.Age);
+        }
+        Assert.Contains("\"listAgeSeconds\":30", await server.Client.GetStringAsync(ProductHealth));
+
+        cluster.Start();
+        using var after = await server.Client.GetAsync(TestServer.ProductList);
+        Assert.Equal(before, await after.Content.ReadAsStringAsync());
+        Assert.Equal(TimeSpan.Zero, after.Headers.Age);
     }
 
     [Fact]

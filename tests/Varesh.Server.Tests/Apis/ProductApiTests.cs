@@ -1,7 +1,10 @@
 using Varesh.Server.Admin;
 using System.Text.Json;
 using StbImageSharp;
+using Microsoft.Extensions.DependencyInjection;
 using Varesh.Server.Content;
+using Varesh.Server.Content.Demo;
+using Varesh.Server.Data;
 
 namespace Varesh.Server.Tests.Apis;
 
@@ -121,6 +124,85 @@ public sealed class ProductApiTests
         Assert.Equal(before, (await server.PostAsync(TestServer.ProductList)).Text);
         clock.Advance(TimeSpan.FromSeconds(1));
         Assert.NotEqual(before, (await server.PostAsync(TestServer.ProductList)).Text);
+    }
+
+    [Fact]
+    public async Task A_publish_killed_after_its_record_and_before_its_package_leaves_the_list_as_it_was_until_the_files_are_there()
+    {
+        var logs = new CapturedLogs();
+        await using var server = await TestServer.StartLoggingAsync(logs);
+        var before = await server.PostAsync(TestServer.ProductList);
+        var second = (await server.Server.Catalogue.ListAsync())[1];
+        var model = GeneratedCatalogue.Products().Last().Model!;
+
+        // What a killed publish of old left behind: the record names a model whose files were never written.
+        var store = server.Server.Services.GetRequiredService<IProductStore>();
+        await store.UpdateAsync(second.Id, new ProductChanges(Model: Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(model))));
+
+        Assert.Equal(before, await server.PostAsync(TestServer.ProductList));
+        Assert.Equal(before, await server.PostAsync(TestServer.ProductList));
+        Assert.Single(logs.Lines, line => line.StartsWith("Warning", StringComparison.Ordinal) && line.Contains($"product {second.Id} names packages", StringComparison.Ordinal));
+
+        // The publish run again writes the files first, and the list follows.
+        await server.Server.Catalogue.UpdateAsync(second.Id, new ProductInput(Model: model));
+        var after = await server.ProductsAsync();
+        Assert.NotEqual(UpdateTime(JsonDocument.Parse(before.Text).RootElement.GetProperty("data")[1]), UpdateTime(after[1]));
+        await Downloads.ModelAsync(server.Client, after[1], 1);
+    }
+
+    [Fact]
+    public async Task A_publish_whose_package_cannot_be_written_changes_no_record()
+    {
+        await using var server = await TestServer.StartAsync();
+        var before = await server.PostAsync(TestServer.ProductList);
+        var second = (await server.Server.Catalogue.ListAsync())[1];
+        var model = GeneratedCatalogue.Products().Last().Model!;
+        var digest = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(model));
+        // A folder where the package must go: its write fails as a full disk's would.
+        Directory.CreateDirectory(Path.Combine(server.DataDirectory, "content", "packages", $"bundle1-{digest[..32]}.mdlpak"));
+
+        await Assert.ThrowsAnyAsync<IOException>(() => server.Server.Catalogue.UpdateAsync(second.Id, new ProductInput(Model: model)));
+
+        Assert.Equal(second, (await server.Server.Catalogue.ListAsync())[1]);
+        Assert.Equal(before, await server.PostAsync(TestServer.ProductList));
+    }
+
+    [Fact]
+    public async Task The_list_carries_a_strong_etag_and_its_age_and_a_matching_tag_gets_304()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var first = await server.Client.GetAsync(TestServer.ProductList);
+        var tag = first.Headers.ETag;
+        Assert.False(tag?.IsWeak ?? true);
+        Assert.Equal(TimeSpan.Zero, first.Headers.Age);
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, TestServer.ProductList);
+        request.Headers.IfNoneMatch.Add(tag!);
+        using var again = await server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.NotModified, again.StatusCode);
+        Assert.Empty(await again.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task An_instance_starts_on_a_content_root_not_made_yet_and_serves_what_the_admin_then_publishes()
+    {
+        using var root = new TempFolder();
+        var content = Path.Combine(root.Path, "not-made-yet");
+        await using var server = await TestServer.StartAsync(settings =>
+        {
+            settings.SeedDemo = false;
+            settings.ContentRoot = content;
+        });
+        Assert.Equal(0, (await server.ProductsAsync()).GetArrayLength());
+        Assert.False(Directory.Exists(content));
+
+        var product = GeneratedCatalogue.Products().First();
+        await server.Server.Catalogue.AddAsync(product);
+
+        var record = Assert.Single((await server.ProductsAsync()).EnumerateArray());
+        using var thumbnail = await server.Client.GetAsync(record.GetProperty("image").GetString());
+        Assert.Equal(product.Thumbnail, await thumbnail.Content.ReadAsByteArrayAsync());
+        await Downloads.ModelAsync(server.Client, record, 0);
     }
 
     private static string UpdateTime(JsonElement record) => record.GetProperty("updatetime").GetString()!;
