@@ -25,10 +25,15 @@ public static class RenderArguments
           --exposure E                      multiplies the light              1
           --tone-mapping neutral|none       Khronos PBR Neutral, or clamped   neutral
           --background transparent|RRGGBB   what is behind the model          transparent
+          --animation NAME                  pose the model with one of its    its rest pose
+                                            animations (unnamed ones are
+                                            animation0, animation1, ...)
+          --time SECONDS                    how far into the animation        0
 
         Any orbit, target or fov value may be "auto". RADIUS auto is 105 % of the distance at
         which the model's bounding sphere fills a 30° view; the target, the centre of its
-        bounding box; the field of view, 30° high, widened on a picture narrower than the model.
+        bounding box (of the model as posed); the field of view, 30° high, widened on a picture
+        narrower than the model.
         Exit codes: 0 written; 1 the model, the environment, the display or the file failed;
         2 a bad option.
         """;
@@ -110,12 +115,22 @@ public static class RenderArguments
                 case "--background":
                     options = options with { Background = Background(arg, Values(1, "transparent or a colour RRGGBB")[0]) };
                     break;
+                case "--animation":
+                    options = options with { Animation = Values(1, "an animation's name")[0] };
+                    break;
+                case "--time":
+                    var timeText = Values(1, "a number of seconds")[0];
+                    var time = Number(arg, timeText, auto: false)!.Value;
+                    if (time < 0) throw new FormatException($"{arg} is {timeText}, below 0");
+                    options = options with { Time = time };
+                    break;
                 default:
                     throw new FormatException($"there is no option {arg} (see varesh render --help)");
             }
         }
         if (model is null) throw new FormatException("no model was given (see varesh render --help)");
         if (output is null) throw new FormatException("--out FILE.png is needed");
+        if (seen.Contains("--time") && options.Animation is null) throw new FormatException("--time needs --animation NAME");
         return options with { Model = model, Output = output };
     }
 

@@ -44,7 +44,14 @@ public static class RenderCommand
             var read = reading.GetAwaiter().GetResult();
             if (!read.Succeeded) return Fail(error, $"cannot read {options.Model}: {read.Failure}");
             foreach (var warning in read.Warnings) error.WriteLine($"{Name}: warning: {warning}");
-            if (StudioModel.Of(read.Value) is not { } model) return Fail(error, $"cannot read {options.Model}: it has nothing to draw");
+            var animation = options.Animation is { } name ? read.Value.Animations.FirstOrDefault(a => a.Name == name) : null;
+            if (options.Animation is not null && animation is null)
+            {
+                var names = read.Value.Animations.Count == 0 ? "it has none" : "it has " + string.Join(", ", read.Value.Animations.Select(a => a.Name));
+                error.WriteLine($"{Name}: --animation: {options.Model} has no animation called \"{options.Animation}\" ({names})");
+                return 2;
+            }
+            if (StudioModel.Of(read.Value, animation, options.Time) is not { } model) return Fail(error, $"cannot read {options.Model}: it has nothing to draw");
             if (lighting.GetAwaiter().GetResult() is { Succeeded: false } environment)
                 return Fail(error, $"cannot read the environment {environment.Failure}");
             var picture = StudioRenderer.Render(model, options);

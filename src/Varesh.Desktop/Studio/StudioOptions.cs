@@ -48,4 +48,10 @@ public sealed record StudioOptions
     public ToneMapping ToneMapping { get; init; } = ToneMapping.Neutral;
 
     public Rgba Background { get; init; } = Rgba.Transparent;
+
+    /// <summary>The animation to pose the model with, by name; null for its rest pose.</summary>
+    public string? Animation { get; init; }
+
+    /// <summary>Seconds into <see cref="Animation"/>.</summary>
+    public float Time { get; init; }
 }

@@ -10,7 +10,7 @@ public sealed class RenderArgumentsTests
         var options = RenderArguments.Parse([
             "--out", "a.png", "--size", "640", "480", "--orbit", "-30", "auto", "2.5", "--target", "auto", "0.1", "-2",
             "--fov", "45", "--environment", "garden.hdr", "--exposure", "1.5", "--tone-mapping", "none",
-            "--background", "#ff8000", "model.gltf",
+            "--background", "#ff8000", "--animation", "Walk", "--time", "0.25", "model.gltf",
         ])!;
 
         Assert.Equal(("model.gltf", "a.png", 640, 480), (options.Model, options.Output, options.Width, options.Height));
@@ -18,6 +18,7 @@ public sealed class RenderArgumentsTests
         Assert.Equal(((float?)null, 0.1f, -2f), (options.TargetX, options.TargetY, options.TargetZ));
         Assert.Equal((45f, "garden.hdr", 1.5f, ToneMapping.None), (options.FieldOfView, options.Environment, options.Exposure, options.ToneMapping));
         Assert.Equal(new Rgba(255, 128, 0), options.Background);
+        Assert.Equal(("Walk", 0.25f), (options.Animation, options.Time));
     }
 
     [Fact]
@@ -27,7 +28,7 @@ public sealed class RenderArgumentsTests
 
         Assert.Equal((768, 768, 1f, ToneMapping.Neutral, Rgba.Transparent), (options.Width, options.Height, options.Exposure, options.ToneMapping, options.Background));
         Assert.Null(options.Theta ?? options.Phi ?? options.Radius ?? options.TargetX ?? options.FieldOfView);
-        Assert.Null(options.Environment);
+        Assert.Null(options.Environment ?? options.Animation);
     }
 
     [Theory]
@@ -52,6 +53,8 @@ public sealed class RenderArgumentsTests
     [InlineData("m.glb --out o.png --out p.png", "--out is given twice")]
     [InlineData("m.glb --out o.png --orbit --fov 30", "--orbit needs")]
     [InlineData("m.glb --out o.png --zoom 2", "there is no option --zoom")]
+    [InlineData("m.glb --out o.png --time 1", "--time needs --animation NAME")]
+    [InlineData("m.glb --out o.png --animation Walk --time -1", "--time is -1, below 0")]
     public void A_bad_command_line_exits_with_code_2_and_one_line_saying_why(string line, string reason)
     {
         var (output, error) = (new StringWriter(), new StringWriter());

@@ -52,6 +52,18 @@ public sealed class RenderCommandTests : IDisposable
         Assert.False(File.Exists(_varesh.PathOf("out.png")));
     }
 
+    [DisplayFact]
+    public void An_animation_the_model_lacks_is_a_bad_option_naming_those_it_has()
+    {
+        File.WriteAllBytes(_varesh.PathOf("cube.glb"), MarkerCube.Glb());
+
+        var (code, _, error) = _varesh.RunCommand("render", _varesh.PathOf("cube.glb"), "--out", _varesh.PathOf("out.png"), "--animation", "Spin");
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.EndsWith("has no animation called \"Spin\" (it has Slide)", line);
+    }
+
     [Fact]
     public void Without_a_display_it_says_so_in_one_line()
     {

@@ -101,6 +101,19 @@ public sealed class StudioCameraTests
         Assert.InRange(far, 5 + MathF.Sqrt(3), 10);
     }
 
+    [Theory]
+    [InlineData(null, 0, 0)]
+    [InlineData("Slide", 0.5f, 1)]
+    [InlineData("Slide", 3, 2)]
+    public void The_model_is_framed_as_posed_at_rest_or_at_a_moment_of_an_animation(string? animation, float time, float centreX)
+    {
+        var root = GltfReader.Read(MarkerCube.Glb(), "cube").Value!;
+
+        var model = StudioModel.Of(root, root.Animations.SingleOrDefault(a => a.Name == animation), time)!;
+
+        AssertClose(new Vector3(centreX, 0.5f, 0), model.Centre);
+    }
+
     [Fact]
     public void A_model_with_no_vertex_at_a_finite_place_has_nothing_to_frame()
     {

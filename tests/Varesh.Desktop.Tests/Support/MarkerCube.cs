@@ -7,7 +7,8 @@ namespace Varesh.Desktop.Tests.Support;
 /// <summary>
 /// A one-metre cube standing on y = 0 in glTF's space, each face unlit in a colour of its own:
 /// the +z face (the model's front) <see cref="Front"/>, +x <see cref="Right"/>, +y <see cref="Top"/>,
-/// the rest <see cref="Plain"/>. Which colour a camera sees says which way it looks.
+/// the rest <see cref="Plain"/>. Which colour a camera sees says which way it looks. Its
+/// animation "Slide" moves it from where it rests to 2 m along +x over one second.
 /// </summary>
 public static class MarkerCube
 {
@@ -22,7 +23,9 @@ public static class MarkerCube
         var mesh = model.CreateMesh("cube");
         foreach (var normal in new[] { Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitY })
             Face(model, mesh, normal);
-        model.UseScene("scene").CreateNode("cube").Mesh = mesh;
+        var node = model.UseScene("scene").CreateNode("cube");
+        node.Mesh = mesh;
+        model.CreateAnimation("Slide").CreateTranslationChannel(node, new Dictionary<float, Vector3> { [0] = Vector3.Zero, [1] = new(2, 0, 0) });
         return model.WriteGLB().ToArray();
     }
 
