@@ -78,12 +78,17 @@ public sealed class ProductInfo : Component
 
     protected override void OnCreate() => button.Click.AddListener(OnProduct);
 
+    /// <summary>On the card of a product that cannot open before a download, when there is no connection.</summary>
+    public const string NotSavedStatus = "Not saved on this device";
+
     protected override void OnStart()
     {
         header.Text = productName ?? "";
         updateBadge.SetActive(changedOnServer);
         progressBar.SetActive(false);
         statusBadge.SetActive(false);
+        // The menu says it shows what the device holds: a product that is not held says so before it is tapped.
+        if (isUpdateAvailable && !hasStoredPackage && XMLManager.Instance.IsOffline) ShowStatus(NotSavedStatus, busyStatusColor);
     }
 
     /// <summary>The sign-in gate: signed in, or skipped signing in, since the scene started.</summary>

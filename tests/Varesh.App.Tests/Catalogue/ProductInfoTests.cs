@@ -180,6 +180,28 @@ public sealed class ProductInfoTests : IDisposable
         Assert.True(_c.Entry(1).button.Interactable);
     }
 
+    [Fact]
+    public void Offline_a_product_with_nothing_stored_says_so_on_its_card_and_a_tap_still_tries_its_download()
+    {
+        SignedIn();
+        var records = Enumerable.Range(0, 2).Select(i => _c.Server.Record(i, "s" + i)).ToList();
+        _c.StorePackage(0, records[0]);
+        _c.LaterRun().WithLocal(records);
+        _c.UseOrigin("http://127.0.0.1:" + LoopbackServer.UnusedPort());
+        _c.StartAndSettle().ShowMenu();
+
+        Assert.False(_c.Entry(0).statusBadge.ActiveSelf);
+        Assert.True(_c.Entry(1).statusBadge.ActiveSelf);
+        Assert.Equal(ProductInfo.NotSavedStatus, _c.Entry(1).statusText.Text);
+
+        // The list could not be had, but the package's own address answers: the tap fetches it and opens.
+        _c.Entry(1).button.Press();
+        _c.App.RunUntil(() => ActivePanel == 4);
+        Assert.Equal(1, _c.Server.Requests(CatalogueServer.PackagePath(1)));
+        Assert.True(File.Exists(_c.Package(1)));
+        Assert.False(_c.Entry(1).statusBadge.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("offline, the record naming another package", true, "elsewhere", true)]
     [InlineData("offline, the record naming no package", true, "", false)]
