@@ -47,9 +47,10 @@ cluster_instance() {
 cluster_nginx() {
   local port="$1" content="$2"; shift 2
   local upstreams=""
-  for o in "$@"; do upstreams+="server ${o#http://} max_fails=1 fail_timeout=2s; "; done
-  mkdir -p "$work/nginx"
+  for o in "$@"; do upstreams+="server ${o#http://} max_fails=3 fail_timeout=10s; "; done
+  mkdir -p "$work/nginx/cache"
   sed -e "s|@UPSTREAMS@|$upstreams|" -e "s|@LISTEN@|127.0.0.1:$port|" -e "s|@SERVER_NAME@|localhost|" -e "s|@CONTENT_ROOT@|$content|" \
+    -e "s|@CACHE@|$work/nginx/cache|" \
     "$cluster_root/deploy/nginx/varesh.conf.template" > "$work/nginx/varesh.conf"
   cat > "$work/nginx/nginx.conf" <<CONF
 worker_processes ${nginx_workers:-2};
@@ -68,8 +69,9 @@ http {
   ${nginx_extra:-}
 }
 CONF
-  # nginx's workers drop root: let them read the content root.
+  # nginx's workers drop root: let them read the content root and write the list they keep.
   chmod 755 "$work"
+  chmod 777 "$work/nginx/cache"
   if [ -f "$work/nginx/nginx.pid" ] && kill -0 "$(cat "$work/nginx/nginx.pid")" 2>/dev/null; then
     nginx -c "$work/nginx/nginx.conf" -p "$work/nginx" -s reload; sleep 0.5
   else
@@ -77,10 +79,11 @@ CONF
   fi
 }
 
+# cluster_stop [keep]: ends what was started; deletes $work unless told to keep it (its logs say why something failed).
 cluster_stop() {
   for pid in "${cluster_pids[@]}"; do kill "$pid" 2>/dev/null || true; done
   for pid in "${cluster_pids[@]}"; do wait "$pid" 2>/dev/null || true; done
   [ -f "$work/nginx/nginx.pid" ] && kill "$(cat "$work/nginx/nginx.pid")" 2>/dev/null || true
   [ -d "$work/db/data" ] && cluster_as_postgres "$pgbin/pg_ctl" -D "$work/db/data" -m fast -w stop >/dev/null 2>&1 || true
-  rm -rf "$work"
+  [ "${1:-}" = keep ] || rm -rf "$work"
 }

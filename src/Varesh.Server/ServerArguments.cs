@@ -18,6 +18,7 @@ internal static class ServerArguments
         ["--smtp-security"] = "Varesh:Mail:SmtpSecurity",
         ["--smtp-user"] = "Varesh:Mail:SmtpUser",
         ["--mail-from"] = "Varesh:Mail:From",
+        ["--outbox"] = "Varesh:Mail:Outbox",
     };
 
     private static readonly Dictionary<string, string> Flags = new(StringComparer.Ordinal)
@@ -43,7 +44,8 @@ internal static class ServerArguments
           --public-origin ORIGIN   origin written into the product records' URLs (default: the first listening URL)
           --no-demo                do not seed a demo catalogue into a new data directory
           --demo-content DIR       shipped content to seed from (default: content/ beside the executable)
-          --smtp-host HOST         send mail through this SMTP server (default: .eml files in DIR/outbox)
+          --smtp-host HOST         send mail through this SMTP server (default: .eml files in the outbox)
+          --outbox DIR             where mail goes without SMTP; instances on one database share one (default DIR/outbox)
           --smtp-port PORT         (default 587)
           --smtp-security MODE     StartTls, SslOnConnect, StartTlsWhenAvailable, Auto or None (default StartTls)
           --smtp-user USER         SMTP user; give the password as the environment variable Varesh__Mail__SmtpPassword

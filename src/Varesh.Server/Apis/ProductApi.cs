@@ -39,8 +39,11 @@ public static class ProductApi
             var headers = http.Response.Headers;
             headers.ETag = list.ETag;
             headers.CacheControl = maxAge;
-            headers.Age = Seconds(clock.UtcNow - list.ConfirmedAt);
-            if (http.Request.Headers.IfNoneMatch == list.ETag)
+            var age = clock.UtcNow - list.ConfirmedAt;
+            headers.Age = Seconds(age);
+            // Only a list confirmed within the interval is "not modified": a proxy that revalidates
+            // a stale one gets it whole, with its age, and passes the age on.
+            if (http.Request.Headers.IfNoneMatch == list.ETag && age <= settings.Content.ListRefreshInterval)
             {
                 http.Response.StatusCode = StatusCodes.Status304NotModified;
                 return;

@@ -91,5 +91,6 @@ public static class ServiceCollectionExtensions
         options.MultipartBodyLengthLimit = Limits.MaxRequestBodyBytes;
     });
 
-    public static string OutboxFolder(ServerSettings settings) => Path.Combine(Path.GetFullPath(settings.DataDirectory), "outbox");
+    public static string OutboxFolder(ServerSettings settings) =>
+        Path.GetFullPath(string.IsNullOrWhiteSpace(settings.Mail.Outbox) ? Path.Combine(settings.DataDirectory, "outbox") : settings.Mail.Outbox);
 }

@@ -7,6 +7,12 @@ public sealed class MailSettings
 
     public string? SmtpHost { get; set; }
 
+    /// <summary>
+    /// Where mail goes as <c>.eml</c> files without SMTP; <c>outbox/</c> in the data directory when
+    /// unset. Instances that share a database share one, so the operator finds every mail in it.
+    /// </summary>
+    public string? Outbox { get; set; }
+
     public int SmtpPort { get; set; } = 587;
 
     /// <summary>MailKit's socket options: StartTls, SslOnConnect, StartTlsWhenAvailable, Auto or None.</summary>

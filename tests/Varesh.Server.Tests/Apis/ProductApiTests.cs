@@ -170,11 +170,12 @@ public sealed class ProductApiTests
     [Fact]
     public async Task The_list_carries_a_strong_etag_and_its_age_and_a_matching_tag_gets_304()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(settings => settings.Content.ListRefreshInterval = TimeSpan.FromSeconds(5), new ManualClock());
         using var first = await server.Client.GetAsync(TestServer.ProductList);
         var tag = first.Headers.ETag;
         Assert.False(tag?.IsWeak ?? true);
         Assert.Equal(TimeSpan.Zero, first.Headers.Age);
+        Assert.Equal(TimeSpan.FromSeconds(5), first.Headers.CacheControl?.MaxAge);
 
         using var request = new HttpRequestMessage(HttpMethod.Get, TestServer.ProductList);
         request.Headers.IfNoneMatch.Add(tag!);

@@ -75,6 +75,20 @@ public sealed class NginxClusterTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task With_every_instance_down_nginx_still_serves_the_list_it_keeps()
+    {
+        using var client = new HttpClient { BaseAddress = new Uri(_origin) };
+        var list = await client.GetStringAsync(List);
+        foreach (var instance in _instances) instance.Kill();
+
+        using var form = new FormUrlEncodedContent([KeyValuePair.Create("uid", "0")]);
+        using var response = await client.PostAsync(List, form);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(list, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task Nginx_serves_the_content_files_itself_with_ranges_strong_etags_and_a_year_s_lifetime()
     {
         using var client = new HttpClient { BaseAddress = new Uri(_origin) };
@@ -127,9 +141,13 @@ public sealed class NginxClusterTests : IAsyncLifetime
     private Process StartNginx(int port, string content, List<string> origins)
     {
         var folder = Path.Combine(_work.Path, "nginx");
-        Directory.CreateDirectory(folder);
+        var cache = Path.Combine(folder, "cache");
+        Directory.CreateDirectory(cache);
+        // nginx's workers drop root: they must be able to write the list they keep.
+        File.SetUnixFileMode(cache, (UnixFileMode)0b111_111_111);
         var site = File.ReadAllText(Path.Combine(Repository(), "deploy", "nginx", "varesh.conf.template"))
-            .Replace("@UPSTREAMS@", string.Join(" ", origins.Select(o => $"server {o["http://".Length..]} max_fails=1 fail_timeout=2s;")), StringComparison.Ordinal)
+            .Replace("@UPSTREAMS@", string.Join(" ", origins.Select(o => $"server {o["http://".Length..]} max_fails=3 fail_timeout=10s;")), StringComparison.Ordinal)
+            .Replace("@CACHE@", cache, StringComparison.Ordinal)
             .Replace("@LISTEN@", $"127.0.0.1:{port}", StringComparison.Ordinal)
             .Replace("@SERVER_NAME@", "localhost", StringComparison.Ordinal)
             .Replace("@CONTENT_ROOT@", content, StringComparison.Ordinal);
