@@ -78,8 +78,8 @@ public sealed class ProductInfo : Component
 
     protected override void OnCreate() => button.Click.AddListener(OnProduct);
 
-    /// <summary>On the card of a product that cannot open before a download, when there is no connection.</summary>
-    public const string NotSavedStatus = "Not saved on this device";
+    /// <summary>On the card of a product with nothing saved on the device, when there is no connection: it opens only after a download.</summary>
+    public const string NotSavedStatus = "Needs a connection";
 
     protected override void OnStart()
     {

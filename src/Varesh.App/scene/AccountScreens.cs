@@ -57,7 +57,7 @@ internal static class AccountScreens
 
     private static Runtime.Scenes.SceneObject Otp(AppSceneContext ctx, UserManager users)
     {
-        var form = new AccountForm(ctx.Kit, ctx.AccountPanel, "OtpPanel", "Enter the code", "Check your mail for the code of letters and digits we sent", "otpBackButton");
+        var form = new AccountForm(ctx.Kit, ctx.AccountPanel, "OtpPanel", "Enter the code", "Check your mail for the code we sent", "otpBackButton");
         users.otpBackButton = form.Back!;
         users.otpField = form.Field("otpField", "One-time code", "e.g. k3v9xq");
         users.otpErrorText = form.ErrorLine("otpErrorText");
