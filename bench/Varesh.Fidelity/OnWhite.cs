@@ -40,6 +40,45 @@ internal sealed class OnWhite
         return new OnWhite(picture.Width, picture.Height, rgb, drawn);
     }
 
+    /// <summary>
+    /// Pixels both draw over pixels either draws: 1 when the silhouettes agree, whatever the
+    /// shading; it tells a camera or geometry fault from a lighting one.
+    /// </summary>
+    public static double Overlap(OnWhite a, OnWhite b)
+    {
+        RequireSameSize(a, b);
+        int both = 0, either = 0;
+        for (var i = 0; i < a.Drawn.Length; i++)
+        {
+            both += a.Drawn[i] && b.Drawn[i] ? 1 : 0;
+            either += a.Drawn[i] || b.Drawn[i] ? 1 : 0;
+        }
+        return either == 0 ? 1 : (double)both / either;
+    }
+
+    /// <summary>
+    /// The mean linear luminance of <paramref name="a"/> over that of <paramref name="b"/>
+    /// where both draw: below 1 when <paramref name="a"/> is darker overall. NaN when they share
+    /// no pixel.
+    /// </summary>
+    public static double Brightness(OnWhite a, OnWhite b)
+    {
+        RequireSameSize(a, b);
+        double sumA = 0, sumB = 0;
+        for (var i = 0; i < a.Drawn.Length; i++)
+        {
+            if (!a.Drawn[i] || !b.Drawn[i]) continue;
+            sumA += Luminance(a.Rgb, i);
+            sumB += Luminance(b.Rgb, i);
+        }
+        return sumB > 0 ? sumA / sumB : double.NaN;
+    }
+
+    private static double Luminance(float[] rgb, int i) =>
+        0.2126 * Linear(rgb[i * 3]) + 0.7152 * Linear(rgb[i * 3 + 1]) + 0.0722 * Linear(rgb[i * 3 + 2]);
+
+    private static double Linear(float value) => ColorSpace.ToLinear(value / 255f);
+
     public static void RequireSameSize(OnWhite a, OnWhite b)
     {
         if (a.Width != b.Width || a.Height != b.Height)

@@ -76,6 +76,32 @@ public class MeasureTests
         Assert.Throws<ArgumentException>(() => Ssim.Over(cycles, cycles));
     }
 
+    [Theory]
+    [InlineData(8, 8, 1.0)]
+    [InlineData(8, 4, 0.5)]
+    [InlineData(4, 8, 0.5)]
+    [InlineData(0, 8, 0.0)]
+    public void The_overlap_is_both_silhouettes_over_either(int oursColumns, int cyclesColumns, double overlap)
+    {
+        // Both draw from the left; the shading differs on purpose and must not matter.
+        var ours = Filled(8, 4, Rgba.Black, (x, _) => x < oursColumns);
+        var cycles = Filled(8, 4, new Rgba(40, 200, 90), (x, _) => x < cyclesColumns);
+
+        Assert.Equal(overlap, OnWhite.Overlap(ours, cycles), 12);
+    }
+
+    [Fact]
+    public void Brightness_compares_linear_light_where_both_draw()
+    {
+        // sRGB 188 is linear 0.50289 and 137 is 0.25016: ours is half as bright. Cycles' extra
+        // column, which ours leaves empty, does not count.
+        var ours = Filled(8, 4, new Rgba(137, 137, 137), (x, _) => x < 6);
+        var cycles = Filled(8, 4, new Rgba(188, 188, 188));
+
+        Assert.Equal(0.25016 / 0.50289, OnWhite.Brightness(ours, cycles), 4);
+        Assert.True(double.IsNaN(OnWhite.Brightness(Filled(8, 4, Rgba.Transparent), cycles)));
+    }
+
     [Fact]
     public void Pictures_of_different_sizes_are_refused()
     {
