@@ -35,7 +35,7 @@ internal sealed class ArCameraView(ArCamera camera) : I3DScene
         DrawPlanes(painter);
         var roots = camera.SceneObject.Scene.Roots;
         for (var i = 0; i < roots.Count; i++)
-            if (IsModel(roots[i]) && Bounds(roots[i], out var min, out var max)) DrawShadow(painter, min, max);
+            if (IsModel(roots[i]) && ModelBounds(roots[i], out var min, out var max)) DrawShadow(painter, min, max);
         for (var i = 0; i < roots.Count; i++)
             if (IsModel(roots[i])) DrawMeshes(painter, roots[i]);
     }
@@ -94,10 +94,14 @@ internal sealed class ArCameraView(ArCamera camera) : I3DScene
         if (!obj.ActiveInHierarchy) return;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is MeshView { Mesh: { } mesh, IsActiveAndEnabled: true }) painter.DrawMesh(mesh, obj.LocalToWorld);
+            if (components[i] is MeshView { Drawn: { } mesh, IsActiveAndEnabled: true }) painter.DrawMesh(mesh, obj.LocalToWorld);
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) DrawMeshes(painter, children[i]);
     }
+
+    /// <summary>An animated model's box over its whole animation, so its shadow never shrinks from under it; else the box of what it draws now.</summary>
+    private bool ModelBounds(SceneObject root, out Vector3 min, out Vector3 max) =>
+        root.GetComponent<ModelAnimator>() is { } animator && animator.WorldBounds(out min, out max) || Bounds(root, out min, out max);
 
     /// <summary>The world box of every mesh under <paramref name="root"/>; false when it draws none.</summary>
     private bool Bounds(SceneObject root, out Vector3 min, out Vector3 max)

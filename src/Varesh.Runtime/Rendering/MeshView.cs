@@ -9,4 +9,10 @@ namespace Varesh.Runtime.Rendering;
 public sealed class MeshView : Component
 {
     public Mesh? Mesh { get; set; }
+
+    /// <summary>Where the mesh is skinned or morphed, how it stands now; null for a rigid mesh.</summary>
+    public MeshPose? Pose { get; set; }
+
+    /// <summary>The mesh to draw now: the posed one where there is a pose.</summary>
+    public Mesh? Drawn => Pose?.Deformed ?? Mesh;
 }

@@ -73,7 +73,7 @@ public sealed class GltfAnimationTests
     [Fact]
     public void A_two_bone_skin_moves_its_vertices_by_the_weighted_joints()
     {
-        var (root, _) = Read(TwoBones());
+        var (root, _) = Read(TestModels.TwoBoneLeg());
         var leg = root.SelfAndDescendants().Single(n => n.Name == "leg");
         Assert.Equal(2, leg.Skin!.Joints.Count);
 
@@ -102,7 +102,7 @@ public sealed class GltfAnimationTests
     [MemberData(nameof(BadSkins))]
     public void A_broken_skin_leaves_its_meshes_at_rest_with_one_line(string what, Action<JsonNode> damage, string warning)
     {
-        var (root, warnings) = Read(GlbJson.Edited(TwoBones(), json =>
+        var (root, warnings) = Read(GlbJson.Edited(TestModels.TwoBoneLeg(), json =>
         {
             damage(json);
             json["skins"]![0]!.AsObject().Remove("inverseBindMatrices");
@@ -143,7 +143,7 @@ public sealed class GltfAnimationTests
     [Fact]
     public void Bounds_over_an_animation_hold_where_it_moves()
     {
-        var (root, _) = Read(TwoBones());
+        var (root, _) = Read(TestModels.TwoBoneLeg());
         var rest = ModelPose.Bounds(root, null);
         var moving = ModelPose.Bounds(root, root.Animations[0]);
         Assert.Equal(1.5f, rest.Max.Y, 4);
@@ -169,52 +169,11 @@ public sealed class GltfAnimationTests
         Assert.True(running.Max.Z - running.Min.Z > standing.Max.Z - standing.Min.Z, $"{running} within {standing}");
     }
 
-    /// <summary>A leg: joints "hip" at the origin and "knee" a metre up, skinning a mesh of three vertices; "Bend" turns the knee a quarter about z over a second.</summary>
-    private static byte[] TwoBones()
-    {
-        var model = ModelRoot.CreateModel();
-        var scene = model.UseScene("scene");
-        var root = scene.CreateNode("rig");
-        var hip = root.CreateNode("hip");
-        var knee = hip.CreateNode("knee");
-        knee.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, new Vector3(0, 1, 0));
-        var legNode = root.CreateNode("leg");
-        var mesh = model.CreateMesh("legMesh");
-        var primitive = mesh.CreatePrimitive();
-        primitive.Material = model.CreateMaterial("bone");
-        primitive.SetVertexAccessor("POSITION", Accessor(model, [new(0, 0.5f, 0), new(0, 1.5f, 0), new(0, 1.5f, 0)]));
-        ushort[] joints = [0, 1, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0];
-        var jointBytes = MemoryMarshal.AsBytes(joints.AsSpan()).ToArray();
-        var jointAccessor = model.CreateAccessor();
-        jointAccessor.SetVertexData(model.UseBufferView(jointBytes), 0, 3, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
-        primitive.SetVertexAccessor("JOINTS_0", jointAccessor);
-        var weights = new Vector4[] { new(1, 0, 0, 0), new(1, 0, 0, 0), new(0.5f, 0.5f, 0, 0) };
-        var weightBytes = MemoryMarshal.AsBytes(weights.AsSpan()).ToArray();
-        var weightAccessor = model.CreateAccessor();
-        weightAccessor.SetVertexData(model.UseBufferView(weightBytes), 0, 3, SharpGLTF.Memory.AttributeFormat.Float4);
-        primitive.SetVertexAccessor("WEIGHTS_0", weightAccessor);
-        primitive.SetIndexAccessor(Indices(model, [0, 1, 2]));
-        legNode.Mesh = mesh;
-        var skin = model.CreateSkin("legSkin");
-        skin.BindJoints(Matrix4x4.Identity, hip, knee);
-        legNode.Skin = skin;
-        model.CreateAnimation("Bend").CreateRotationChannel(knee, new Dictionary<float, Quaternion> { [0] = Quaternion.Identity, [1] = QuarterAboutZ });
-        return model.WriteGLB(new WriteSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip }).ToArray();
-    }
-
     private static Accessor Accessor(ModelRoot model, Vector3[] values)
     {
         var bytes = MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
         var accessor = model.CreateAccessor();
         accessor.SetVertexData(model.UseBufferView(bytes), 0, values.Length, SharpGLTF.Memory.AttributeFormat.Float3);
-        return accessor;
-    }
-
-    private static Accessor Indices(ModelRoot model, ushort[] values)
-    {
-        var bytes = MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
-        var accessor = model.CreateAccessor();
-        accessor.SetIndexData(model.UseBufferView(bytes), 0, values.Length, IndexEncodingType.UNSIGNED_SHORT);
         return accessor;
     }
 

@@ -34,6 +34,39 @@ public static class TestModels
         return model.WriteGLB().ToArray();
     }
 
+    /// <summary>A leg: joints "hip" at the origin and "knee" a metre up, skinning a mesh of three vertices; "Bend" turns the knee a quarter about z over a second.</summary>
+    public static byte[] TwoBoneLeg()
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("scene");
+        var root = scene.CreateNode("rig");
+        var hip = root.CreateNode("hip");
+        var knee = hip.CreateNode("knee");
+        knee.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, new Vector3(0, 1, 0));
+        var legNode = root.CreateNode("leg");
+        var mesh = model.CreateMesh("legMesh");
+        var primitive = mesh.CreatePrimitive();
+        primitive.Material = model.CreateMaterial("bone");
+        primitive.SetVertexAccessor("POSITION", Vectors(model, [new(0, 0.5f, 0), new(0, 1.5f, 0), new(0, 1.5f, 0)]));
+        ushort[] joints = [0, 1, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0];
+        var jointBytes = MemoryMarshal.AsBytes(joints.AsSpan()).ToArray();
+        var jointAccessor = model.CreateAccessor();
+        jointAccessor.SetVertexData(model.UseBufferView(jointBytes), 0, 3, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
+        primitive.SetVertexAccessor("JOINTS_0", jointAccessor);
+        var weights = new Vector4[] { new(1, 0, 0, 0), new(1, 0, 0, 0), new(0.5f, 0.5f, 0, 0) };
+        var weightBytes = MemoryMarshal.AsBytes(weights.AsSpan()).ToArray();
+        var weightAccessor = model.CreateAccessor();
+        weightAccessor.SetVertexData(model.UseBufferView(weightBytes), 0, 3, SharpGLTF.Memory.AttributeFormat.Float4);
+        primitive.SetVertexAccessor("WEIGHTS_0", weightAccessor);
+        primitive.SetIndexAccessor(Indices(model, [0, 1, 2]));
+        legNode.Mesh = mesh;
+        var skin = model.CreateSkin("legSkin");
+        skin.BindJoints(Matrix4x4.Identity, hip, knee);
+        legNode.Skin = skin;
+        model.CreateAnimation("Bend").CreateRotationChannel(knee, new Dictionary<float, Quaternion> { [0] = Quaternion.Identity, [1] = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2) });
+        return model.WriteGLB(new WriteSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip }).ToArray();
+    }
+
     private static Accessor Vectors(ModelRoot model, Vector3[] values)
     {
         var bytes = MemoryMarshal.AsBytes(values.AsSpan()).ToArray();

@@ -1,0 +1,130 @@
+using System.Text.Json.Nodes;
+using Varesh.Content.Models;
+using Varesh.Runtime.Rendering;
+
+namespace Varesh.Runtime.Tests.Rendering;
+
+public sealed class ModelAnimatorTests : IDisposable
+{
+    private readonly TestEngine _test = TestEngine.Create(fixedStep: 0.25);
+
+    public void Dispose() => _test.Dispose();
+
+    /// <summary>"Sway" moves the body from glTF (1, 2, 3) to (3, 2, 3) over two seconds; "Rise" lifts it from y 2 to 4.</summary>
+    private static byte[] Swaying(JsonNode? rootExtras = null) => TestModels.Triangle("lamp", tweak: (model, root) =>
+    {
+        var body = model.LogicalNodes.Single(n => n.Name == "body");
+        model.CreateAnimation("Sway").CreateTranslationChannel(body, new Dictionary<float, Vector3> { [0] = new(1, 2, 3), [2] = new(3, 2, 3) });
+        model.CreateAnimation("Rise").CreateTranslationChannel(body, new Dictionary<float, Vector3> { [0] = new(1, 2, 3), [2] = new(1, 4, 3) });
+        root.Extras = rootExtras;
+    });
+
+    [Fact]
+    public void A_placed_copy_plays_its_first_animation_in_a_loop_and_its_source_stays_at_rest()
+    {
+        var scene = _test.Load(_ => { });
+        var source = Read(Swaying()).Instantiate(scene, active: false);
+        var copy = scene.Copy(source, new Vector3(5, 0, 0), Quaternion.Identity);
+        copy.SetActive(true);
+
+        _test.RunFrames(4); // the first frame starts it and advances a step: a second in
+        Assert.Equal("Sway", copy.GetComponent<ModelAnimator>()!.Current!.Name);
+        AssertNear(new Vector3(-2, 2, 3), copy.Children[0].LocalPosition);
+        Assert.Equal(new Vector3(-1, 2, 3), source.Children[0].LocalPosition);
+
+        _test.RunFrames(6); // 2.5 s: round again to half a second in
+        AssertNear(new Vector3(-1.5f, 2, 3), copy.Children[0].LocalPosition);
+        // The placement is the root's, kept under the animation.
+        Assert.Equal(new Vector3(5, 0, 0), copy.LocalPosition);
+    }
+
+    [Fact]
+    public void The_animation_its_content_names_is_played()
+    {
+        var scene = _test.Load(_ => { });
+        var model = Read(Swaying(new JsonObject { [ModelAnimator.AnimationKey] = "Rise" })).Instantiate(scene);
+
+        _test.RunFrames(4);
+
+        Assert.Equal("Rise", model.GetComponent<ModelAnimator>()!.Current!.Name);
+        AssertNear(new Vector3(-1, 3, 3), model.Children[0].LocalPosition);
+    }
+
+    [Fact]
+    public void A_gesture_on_an_animated_object_acts_on_top_of_the_animation()
+    {
+        var scene = _test.Load(_ => { });
+        var model = Read(Swaying()).Instantiate(scene);
+        var body = model.Children[0];
+        _test.RunFrames(2);
+
+        // A pinch doubles the body and something lifts it by a metre between two frames.
+        body.LocalScale *= 2;
+        body.LocalPosition += Vector3.UnitY;
+        _test.RunFrames(2);
+
+        AssertNear(new Vector3(-2, 3, 3), body.LocalPosition);
+        AssertNear(new Vector3(2), body.LocalScale);
+    }
+
+    [Fact]
+    public void A_skinned_mesh_is_drawn_as_its_joints_put_it()
+    {
+        var scene = _test.Load(_ => { });
+        var model = Read(TestModels.TwoBoneLeg()).Instantiate(scene);
+        var animator = model.GetComponent<ModelAnimator>()!;
+        _test.RunFrames(1);
+
+        animator.Time = 1;
+        animator.Paused = true;
+        animator.Evaluate();
+
+        var leg = model.Children.Single(c => c.Name == "leg").GetComponent<MeshView>()!;
+        Assert.NotSame(leg.Mesh, leg.Drawn);
+        Vector3[] expected = [new(0, 0.5f, 0), new(0.5f, 1, 0), new(0.25f, 1.25f, 0)];
+        for (var v = 0; v < expected.Length; v++) AssertNear(expected[v], leg.Drawn!.Positions[v]);
+    }
+
+    [Fact]
+    public void Posing_a_frame_allocates_nothing_once_playing()
+    {
+        var scene = _test.Load(_ => { });
+        var model = Read(TestModels.TwoBoneLeg()).Instantiate(scene);
+        var animator = model.GetComponent<ModelAnimator>()!;
+        _test.RunFrames(2);
+        animator.Evaluate();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 100; frame++)
+        {
+            animator.Time = frame / 100f;
+            animator.Evaluate();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void The_shadow_box_holds_the_model_over_its_whole_animation()
+    {
+        var scene = _test.Load(_ => { });
+        var model = Read(TestModels.TwoBoneLeg()).Instantiate(scene);
+        var animator = model.GetComponent<ModelAnimator>()!;
+        _test.RunUntil(() => animator.WorldBounds(out _, out _));
+
+        animator.WorldBounds(out var min, out var max);
+        // Straight, the leg stands on x = 0; bending, its knee's vertex reaches half a metre out.
+        Assert.Equal(0.5f, max.X, 3);
+        Assert.Equal(1.5f, max.Y, 3);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{actual} is not {expected}");
+
+    private static ModelNode Read(byte[] glb)
+    {
+        var result = GltfReader.Read(glb, "bundle0");
+        Assert.True(result.Succeeded, result.Failure);
+        return result.Value!;
+    }
+}
