@@ -28,9 +28,11 @@ internal static class ArScreens
         shell.arRendererRawImage = view.SceneObject;
         ViewControls(ctx, view.SceneObject);
 
-        ar.moveDeviceAnimObject = Hint(kit, layer, "moveDeviceAnimObject", "Move your device slowly to find a flat surface");
-        ar.tapToPlaceAnimObject = Hint(kit, layer, "tapToPlaceAnimObject", "Tap a highlighted surface to place the artefact");
-        ar.timeExceededInstruction = Hint(kit, layer, "timeExceededInstruction", "No surface yet: try more light, or aim at a textured floor or table", 520);
+        ar.moveDeviceAnimObject = Hint(kit, layer, "moveDeviceAnimObject", "Move your device slowly to find a flat surface", BottomHint);
+        ar.tapToPlaceAnimObject = Hint(kit, layer, "tapToPlaceAnimObject", "Tap a highlighted surface to place the artefact", BottomHint);
+        // Once up it stays until the view closes, so it says what holds true before and after a
+        // surface is found, and keeps to the top, clear of the other hints and of the model.
+        ar.timeExceededInstruction = Hint(kit, layer, "timeExceededInstruction", TipText, UiLayout.TopBand(TipTop, 96, 70, 70), Theme.Caption);
         ar.arSceneBackButton = kit.Round("arSceneBackButton", layer, UiLayout.At(Theme.Margin, 40, 88, 88), "←", Theme.Card.WithAlpha(0.92f), Theme.Ink);
 
         shell.watermark = kit.Label("watermark", layer, UiLayout.Anchored(Anchor.TopRight, -Theme.Margin, 56, 260, 50), "Varesh", Theme.Subheading,
@@ -84,17 +86,27 @@ internal static class ArScreens
         // Surfaces found while the switch is off stay hidden too.
         ctx.ArManager.arPlaneManager.planeAdded += plane => plane.Visual.Enabled = surfaces.IsOn;
 
-        var help = kit.Panel("deviceControlsHint", view, UiLayout.TopBand(150, 48, 30, 30), Theme.Deep.WithAlpha(0.6f), 24);
+        // Two lines, so the whole of it shows at the caption's size.
+        var help = kit.Panel("deviceControlsHint", view, UiLayout.TopBand(150, 84, 30, 30), Theme.Deep.WithAlpha(0.6f), 24);
         help.BlocksPointer = false;
-        kit.Label("Text", help.SceneObject, UiLayout.Fill(16, 0, 16, 0), "W A S D or arrows: walk and turn · Page Up/Down or middle drag: tilt",
-            Theme.Caption, Theme.OnDeep, align: TextAlign.Center, vertical: VerticalAlign.Middle);
+        kit.Label("Text", help.SceneObject, UiLayout.Fill(16, 6, 16, 6), DeviceControlsText, Theme.Caption, Theme.OnDeep, align: TextAlign.Center, vertical: VerticalAlign.Middle);
     }
 
-    private static SceneObject Hint(UiKit kit, SceneObject layer, string name, string text, float bottom = 300)
+    /// <summary>Where the scanning hints stand: above the capture bar, below where a placed model usually is.</summary>
+    private static readonly UiLayout BottomHint = UiLayout.BottomBand(300, 110, 70, 70);
+
+    public const string TipText = "Surfaces are found sooner in good light, on textured floors and tables";
+
+    /// <summary>The tip's top: under the surfaces switch and the device controls.</summary>
+    private const float TipTop = 248;
+
+    public const string DeviceControlsText = "W A S D or arrows: walk and turn\nPage Up/Down or a middle-button drag: tilt";
+
+    private static SceneObject Hint(UiKit kit, SceneObject layer, string name, string text, UiLayout layout, float fontSize = Theme.Body)
     {
-        var card = kit.Panel(name, layer, UiLayout.BottomBand(bottom, 110, 70, 70), Theme.Deep.WithAlpha(0.85f), 55);
+        var card = kit.Panel(name, layer, layout, Theme.Deep.WithAlpha(0.85f), 48);
         card.BlocksPointer = false;
-        kit.Label("Text", card.SceneObject, UiLayout.Fill(30, 0, 30, 0), text, Theme.Body, Theme.OnDeep, align: TextAlign.Center, vertical: VerticalAlign.Middle);
+        kit.Label("Text", card.SceneObject, UiLayout.Fill(30, 0, 30, 0), text, fontSize, Theme.OnDeep, align: TextAlign.Center, vertical: VerticalAlign.Middle);
         var pulse = card.SceneObject.AddComponent<AnimationController>();
         pulse.Define("Show", StockTweens.PopIn(0.35f));
         card.SceneObject.AddComponent<ShowTransition>().From = new Vector2(0, 30);

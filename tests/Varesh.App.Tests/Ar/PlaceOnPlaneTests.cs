@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varesh.App.Ar;
+using Varesh.App.Scene;
 using Varesh.App.Tests.Ar.Support;
 
 namespace Varesh.App.Tests.Ar;
@@ -63,6 +64,43 @@ public sealed class PlaceOnPlaneTests : IDisposable
         _ar.App.RunSeconds(3);
         Assert.Equal(stopped, _ar.Placement.scanTime);
         Assert.True(_ar.Manager.timeExceededInstruction.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_scan_tip_stays_clear_of_the_other_hint_and_the_placed_model_and_every_hint_shows_whole()
+    {
+        _ar.Open();
+        _ar.App.RunSeconds(10.1);
+        var tip = _ar.Manager.timeExceededInstruction;
+        var tipRect = tip.GetComponent<Runtime.UI.Elements.UiElement>()!.ScreenRect;
+        _ar.FindFloor();
+        Assert.True(_ar.Manager.tapToPlaceAnimObject.ActiveInHierarchy);
+        Assert.False(tipRect.IntersectsWith(_ar.Manager.tapToPlaceAnimObject.GetComponent<Runtime.UI.Elements.UiElement>()!.ScreenRect));
+
+        _ar.Touch(ArView.LowerMiddle);
+        var placed = _ar.Placement.spawnedObject!;
+        Assert.True(tip.ActiveInHierarchy);
+        Assert.True(Vector2.Distance(ArView.LowerMiddle, Project(placed.Position)) < 1, "the model stands where the tap was");
+        // The model's room: up to the tallest artefact's 0.62 m, a quarter metre either way.
+        foreach (var (x, y, z) in new[] { (0f, 0f, 0f), (0f, 0.62f, 0f), (-0.25f, 0.62f, -0.25f), (0.25f, 0.62f, 0.25f), (0.25f, 0.62f, -0.25f) })
+        {
+            var onScreen = Project(placed.Position + new Vector3(x, y, z));
+            Assert.False(tipRect.Contains(onScreen.X, onScreen.Y), $"the tip covers the model at {onScreen}");
+        }
+
+        foreach (var (path, text) in new[] { ("timeExceededInstruction/Text", ArScreens.TipText), ("deviceControlsHint/Text", ArScreens.DeviceControlsText) })
+            Assert.Equal(text.Replace('\n', ' '), string.Join(' ', _ar.App.Get<Runtime.UI.Elements.Label>(path).Lines));
+    }
+
+    /// <summary>Where a point of the site shows in the picture, in canvas units from the top left.</summary>
+    private Vector2 Project(Vector3 world)
+    {
+        var device = _ar.Device;
+        var local = Vector3.Transform(world - device.Position, Quaternion.Inverse(device.Rotation));
+        var tanHalf = MathF.Tan(device.VerticalFieldOfView * MathF.PI / 360);
+        var x = (local.X / local.Z / (tanHalf * device.Aspect) + 1) / 2 * Runtime.CanvasSize.Width;
+        var y = (local.Y / local.Z / tanHalf + 1) / 2 * Runtime.CanvasSize.Height;
+        return new Vector2(x, Runtime.CanvasSize.Height - y);
     }
 
     /// <summary>The AR screen's controls, each in the state that shows it: several hide or move themselves when tapped.</summary>
