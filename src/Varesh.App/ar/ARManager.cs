@@ -51,6 +51,8 @@ public sealed class ARManager : Component
 
     protected override void OnUpdate()
     {
+        // Two identical arrows would mean two ways back; in a capture mode the mode's own one leads to the hub.
+        if (_arSession is not null) arSceneBackButton.SceneObject.SetActive(!UIManager.instance.IsInCaptureMode);
         if (!Engine.Input.GetKey(Key.Escape))
         {
             _backTakenBySheet = false;

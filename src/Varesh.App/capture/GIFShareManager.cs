@@ -1,4 +1,5 @@
 using Varesh.Media.Gif;
+using Varesh.Media.Notes;
 using Varesh.Runtime.Media;
 
 namespace Varesh.App.Capture;
@@ -26,17 +27,22 @@ public sealed class GIFShareManager : CaptureShareManager
     /// <summary>Shown while the file is made; its label says how far, in per cent.</summary>
     public SceneObject processingText = null!;
     public ImageView gifPreviewRawImage = null!;
+    /// <summary>Shown while the three seconds record; its label counts the seconds left.</summary>
+    public SceneObject recordingIndicator = null!;
     public string optionalGifFileName = "MyGif";
     public bool saveToNative;
     public bool deleteOriginGif;
     public string folderName = "GIF Demo";
 
     private GifRecorder _gifMgr = null!;
+    private int _secondsLeftShown = -1;
+    private const double RecordSeconds = 3.0;
 
     protected override void OnStart()
     {
         Init();
         processingText.SetActive(false);
+        recordingIndicator.SetActive(false);
         _gifMgr = GifRecorder.Of(Engine);
         gifCaptureButton.Click.AddListener(StartGifRecording);
         saveButton.Click.AddListener(SaveGIF);
@@ -65,7 +71,7 @@ public sealed class GIFShareManager : CaptureShareManager
             AutoAspect = true,
             Width = 720,
             Height = 1280,
-            Duration = 3.0,
+            Duration = RecordSeconds,
             FramesPerSecond = 15,
             Loop = 1,
             Quality = 100,
@@ -73,19 +79,40 @@ public sealed class GIFShareManager : CaptureShareManager
         gifCaptureButton.SceneObject.SetActive(false);
         backButton.SceneObject.SetActive(false);
         var camera = mCamera ?? MediaServices.Of(Engine).CameraFrames;
-        if (_gifMgr.StartRecording(camera, OnRecordProgress, OnRecorderBufferMax, clearFirst: true, OnRecorderFailed)) return;
+        if (_gifMgr.StartRecording(camera, OnRecordProgress, OnRecorderBufferMax, clearFirst: true, OnRecorderFailed))
+        {
+            ShowSecondsLeft(0);
+            recordingIndicator.SetActive(true);
+            return;
+        }
         // Refused (a save is still running): the screen stays as it was.
         uiManager.watermark.SetActive(before.watermark);
         gifCaptureButton.SceneObject.SetActive(before.gif);
         backButton.SceneObject.SetActive(before.back);
     }
 
-    private void OnRecordProgress(float progress) => Log("[SimpleStartDemo] On record progress: " + progress);
+    private void OnRecordProgress(float progress)
+    {
+        Log("[SimpleStartDemo] On record progress: " + progress);
+        ShowSecondsLeft(progress);
+    }
+
+    /// <summary>The indicator's count, written only when the whole second changes.</summary>
+    private void ShowSecondsLeft(float progress)
+    {
+        var left = (int)Math.Ceiling(RecordSeconds * (1 - Math.Clamp(progress, 0, 1)));
+        if (left == _secondsLeftShown && recordingIndicator.ActiveSelf) return;
+        _secondsLeftShown = left;
+        recordingIndicator.GetComponentInChildren<Label>(includeInactive: true)!.Text = RecordingText(left);
+    }
+
+    public static string RecordingText(int secondsLeft) => $"● Recording · {secondsLeft} s left";
 
     /// <summary>The duration-reached handler: runs once, when the three seconds are recorded.</summary>
     private void OnRecorderBufferMax()
     {
         _gifMgr.StopRecording();
+        recordingIndicator.SetActive(false);
         StoptAndSaveGifRecording();
         gifPreviewRawImage.SceneObject.SetActive(true);
         ProcessingLabel.Text = ProcessingText(0);
@@ -167,6 +194,7 @@ public sealed class GIFShareManager : CaptureShareManager
     {
         uiManager.watermark.SetActive(false);
         processingText.SetActive(false);
+        recordingIndicator.SetActive(false);
         ResetActivity();
     }
 
@@ -178,6 +206,7 @@ public sealed class GIFShareManager : CaptureShareManager
             if (!success) return;
             CallLater(nameof(ResetActivity), 1.0);
             Log("SAVED");
+            MediaNote.Show(Engine, SavedNote);
         });
     }
 

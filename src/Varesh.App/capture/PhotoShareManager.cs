@@ -148,6 +148,7 @@ public sealed class PhotoShareManager : CaptureShareManager
             if (!success || IsDestroyed) return;
             CallLater(nameof(ResetActivity), 1.0);
             Engine.Log.Info("SAVED");
+            MediaNote.Show(Engine, SavedNote);
         });
         Engine.Log.Info("Permission result: " + permission);
     }

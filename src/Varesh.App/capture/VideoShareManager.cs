@@ -1,4 +1,5 @@
 using Varesh.Media.Microphone;
+using Varesh.Media.Notes;
 using Varesh.Media.Video;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.Tasks;
@@ -241,6 +242,7 @@ public sealed class VideoShareManager : CaptureShareManager
             if (!success) return;
             CallLater(nameof(ResetActivity), 1.0);
             Engine.Log.Info("SAVED");
+            MediaNote.Show(Engine, SavedNote);
         });
     }
 

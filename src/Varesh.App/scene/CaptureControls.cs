@@ -22,12 +22,12 @@ internal static class CaptureControls
     public static Button Back(UiKit kit, SceneObject panel) =>
         kit.Round("backButton", panel, UiLayout.Anchored(Anchor.Left, Theme.Margin, 40, 96, 96), "←", Theme.Card.WithAlpha(0.92f), Theme.Ink);
 
-    /// <summary>The row shown once something is captured: cancel, save, share.</summary>
-    public static (SceneObject Row, Button Cancel, Button Save, Button Share) PostCaptureRow(UiKit kit, SceneObject panel)
+    /// <summary>The row shown once something is captured, the same in every mode: cancel, save, share.</summary>
+    public static (SceneObject Row, Button Cancel, Button Save, Button Share) PostCaptureRow(UiKit kit, SceneObject panel, string cancelName = "cancelButton")
     {
         var row = kit.Group("postCaptureButtonsPanel", panel, UiLayout.BottomBand(56, 110, Theme.Margin, Theme.Margin));
         return (row,
-            RowButton(kit, row, "cancelButton", "Cancel", 0, Theme.Card, Theme.Ink),
+            RowButton(kit, row, cancelName, "Cancel", 0, Theme.Card, Theme.Ink),
             RowButton(kit, row, "saveButton", "Save", 1, Theme.Accent, Rgba.White),
             RowButton(kit, row, "shareButton", "Share", 2, Theme.Deep, Theme.OnDeep));
     }

@@ -26,6 +26,12 @@ internal static class GifScreens
             FontWeight.Bold, TextAlign.Center, VerticalAlign.Middle);
         gif.processingText = pill.SceneObject;
 
+        var recording = kit.Panel("recordingIndicator", panel, UiLayout.Anchored(Anchor.Top, 0, 20, 420, 84), Theme.Deep.WithAlpha(0.85f), 42);
+        recording.BlocksPointer = false;
+        kit.Label("recordingLabel", recording.SceneObject, UiLayout.Fill(20, 0, 20, 0), GIFShareManager.RecordingText(3), Theme.Subheading, Theme.OnDeep,
+            FontWeight.Bold, TextAlign.Center, VerticalAlign.Middle);
+        gif.recordingIndicator = recording.SceneObject;
+
         gif.gifCaptureButton = RecordButton(kit, panel);
         gif.backButton = CaptureControls.Back(kit, panel);
 

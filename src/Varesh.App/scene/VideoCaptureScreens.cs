@@ -39,10 +39,7 @@ internal static class VideoCaptureScreens
         player.targetImage = image;
         manager.videoPlayer = player;
 
-        var buttons = kit.Group("postCaptureButtonsPanel", preview.SceneObject, UiLayout.BottomBand(60, 140, 60, 60));
-        manager.postCaptureButtonsPanel = buttons;
-        manager.saveButton = kit.Primary("saveButton", buttons, UiLayout.Anchored(Anchor.Left, 0, 0, 190, 110), "Save");
-        manager.shareButton = kit.Primary("shareButton", buttons, UiLayout.Centered(190, 110), "Share");
-        manager.cancleButton = kit.Secondary("cancleButton", buttons, UiLayout.Anchored(Anchor.Right, 0, 0, 190, 110), "Cancel");
+        // The preview fills the canvas, so the row stands where the photo's and the GIF's do.
+        (manager.postCaptureButtonsPanel, manager.cancleButton, manager.saveButton, manager.shareButton) = CaptureControls.PostCaptureRow(kit, preview.SceneObject, "cancleButton");
     }
 }

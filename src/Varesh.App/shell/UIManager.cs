@@ -169,6 +169,9 @@ public sealed class UIManager : Component
         activityButtonsHub.GetComponent<AnimationController>()?.Fire("Off");
     }
 
+    /// <summary>A capture mode's panel is up (the bar's Mode state): its own back button is then the only one.</summary>
+    public bool IsInCaptureMode => cameraActivityPanel.ActiveSelf && !plusButton.SceneObject.ActiveSelf && !activityButtonsHub.ActiveSelf;
+
     public void DeactivateActivityPanel()
     {
         activityButtonsHub.SetActive(false);

@@ -21,6 +21,7 @@ public sealed class BottomShareSheet(Engine engine, ToolFinder tools, IReadOnlyL
 {
     public const string RootName = "ShareSheet";
     public const string CancelName = "cancel";
+    public const string PathCopiedNote = "The file's path is copied";
 
     private const float RowHeight = 104;
     private const float RowGap = 14;
@@ -73,6 +74,7 @@ public sealed class BottomShareSheet(Engine engine, ToolFinder tools, IReadOnlyL
         if (program is null)
         {
             UiSystem.Of(engine).Clipboard.SetText(path);
+            MediaNote.Show(engine, PathCopiedNote);
             engine.MainThread.Post(() => finished(ShareResult.Shared, chosen.Name));
             return true;
         }

@@ -49,8 +49,14 @@ public sealed class GIFShareManagerTests : IDisposable
         Assert.True(_gif.uiManager.watermark.ActiveSelf);
         Assert.False(_gif.gifCaptureButton.SceneObject.ActiveSelf);
         Assert.False(_gif.backButton.SceneObject.ActiveSelf);
+        var indicator = _gif.recordingIndicator.GetComponentInChildren<Runtime.UI.Elements.Label>()!;
+        Assert.True(_gif.recordingIndicator.ActiveInHierarchy);
+        Assert.Equal(GIFShareManager.RecordingText(3), indicator.Text);
 
-        _app.RunSeconds(2.9);
+        _app.RunSeconds(1.5);
+        Assert.Equal(GIFShareManager.RecordingText(2), indicator.Text);
+        _app.RunSeconds(1.4);
+        Assert.Equal(GIFShareManager.RecordingText(1), indicator.Text);
         Assert.Equal(GifRecorderState.Recording, Recorder.State);
         Assert.False(_app.Engine.Log.Contains("[SimpleStartDemo] On recorder buffer max."));
         _app.RunSeconds(0.15);
@@ -60,6 +66,7 @@ public sealed class GIFShareManagerTests : IDisposable
         Assert.True(_app.Engine.Log.Contains("GIF Path= "));
         Assert.True(_gif.gifPreviewRawImage.SceneObject.ActiveInHierarchy);
         Assert.True(_gif.processingText.ActiveInHierarchy);
+        Assert.False(_gif.recordingIndicator.ActiveSelf);
         Assert.False(_gif.postCaptureButtonsPanel.ActiveSelf);
 
         _app.Settle();
@@ -143,6 +150,7 @@ public sealed class GIFShareManagerTests : IDisposable
         _gif.saveButton.Press();
         _app.Settle();
         Assert.True(_app.Engine.Log.Contains("SAVED"));
+        Assert.Equal(CaptureShareManager.SavedNote, _app.Get<Media.Notes.MediaNote>("MediaNote").Text);
         var stored = Path.Combine(_app.Root, "Pictures", "Varesh", "VareshGIF.gif");
         Assert.Equal(File.ReadAllBytes(_app.Engine.Preferences.GetString(GIFShareManager.OriginPathKey)), File.ReadAllBytes(stored));
         Assert.True(_gif.postCaptureButtonsPanel.ActiveSelf);

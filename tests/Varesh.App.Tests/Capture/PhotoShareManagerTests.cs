@@ -91,6 +91,7 @@ public sealed class PhotoShareManagerTests : IDisposable
         Assert.True(_app.Engine.Log.Contains("Permission result: Granted"));
         // The copy is written off the main thread; the second counts from the completion.
         _app.RunUntil(() => _app.Engine.Log.Entries.Any(e => e.Text == "SAVED"));
+        Assert.Equal(CaptureShareManager.SavedNote, _app.Get<Media.Notes.MediaNote>("MediaNote").Text);
         Assert.Equal("Preview", State());
         _app.RunSeconds(0.98);
         Assert.Equal("Preview", State());

@@ -83,6 +83,7 @@ public sealed class VideoShareManagerTests : IDisposable
         _app.RunFrames(2);
         Assert.Equal([(second, MediaKind.Video, "Varesh", "VareshRecording.mp4")], gallery.Saves);
         Assert.True(_app.Engine.Log.Contains("SAVED"));
+        Assert.Equal(CaptureShareManager.SavedNote, _app.Get<Media.Notes.MediaNote>("MediaNote").Text);
         _app.RunSeconds(0.9);
         Assert.True(Video.postCaptureButtonsPanel.ActiveSelf);
         _app.RunSeconds(0.2);

@@ -65,6 +65,7 @@ public sealed class BottomShareSheetTests : IDisposable
         WaitForResult();
         Assert.Equal([(ShareResult.Shared, "copy")], _results);
         Assert.Equal("/srv/photos/a b.png", UiSystem.Of(_media.Engine).Clipboard.GetText());
+        Assert.Equal(BottomShareSheet.PathCopiedNote, _media.Engine.ActiveScene!.Find("MediaNote")!.GetComponent<Varesh.Media.Notes.MediaNote>()!.Text);
     }
 
     [Fact]
