@@ -25,8 +25,8 @@ public static class RenderArguments
           --exposure E                      multiplies the light              1
           --tone-mapping neutral|none       Khronos PBR Neutral, or clamped   neutral
           --background transparent|RRGGBB   what is behind the model          transparent
-          --animation NAME                  pose the model with one of its    its rest pose
-                                            animations (unnamed ones are
+          --animation NAME                  pose the model with one of its    the one it plays
+                                            animations (unnamed ones are      when placed
                                             animation0, animation1, ...)
           --time SECONDS                    how far into the animation        0
 
@@ -130,7 +130,6 @@ public static class RenderArguments
         }
         if (model is null) throw new FormatException("no model was given (see varesh render --help)");
         if (output is null) throw new FormatException("--out FILE.png is needed");
-        if (seen.Contains("--time") && options.Animation is null) throw new FormatException("--time needs --animation NAME");
         return options with { Model = model, Output = output };
     }
 

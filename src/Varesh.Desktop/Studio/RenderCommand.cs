@@ -44,7 +44,8 @@ public static class RenderCommand
             var read = reading.GetAwaiter().GetResult();
             if (!read.Succeeded) return Fail(error, $"cannot read {options.Model}: {read.Failure}");
             foreach (var warning in read.Warnings) error.WriteLine($"{Name}: warning: {warning}");
-            var animation = options.Animation is { } name ? read.Value.Animations.FirstOrDefault(a => a.Name == name) : null;
+            // By default the model stands as a visitor first sees it placed: its animation at the start.
+            var animation = options.Animation is { } name ? read.Value.Animations.FirstOrDefault(a => a.Name == name) : ModelAnimator.PlayedWhenPlaced(read.Value);
             if (options.Animation is not null && animation is null)
             {
                 var names = read.Value.Animations.Count == 0 ? "it has none" : "it has " + string.Join(", ", read.Value.Animations.Select(a => a.Name));

@@ -49,7 +49,7 @@ public sealed record StudioOptions
 
     public Rgba Background { get; init; } = Rgba.Transparent;
 
-    /// <summary>The animation to pose the model with, by name; null for its rest pose.</summary>
+    /// <summary>The animation to pose the model with, by name; null for the one it plays when placed in the AR view (none: its rest pose).</summary>
     public string? Animation { get; init; }
 
     /// <summary>Seconds into <see cref="Animation"/>.</summary>

@@ -130,14 +130,21 @@ public sealed class ModelAnimator : Component
 
     protected override void OnStart()
     {
-        if (AutoPlay && Current is null && Animations.Count > 0 && !Play(NamedInContent())) Play();
+        if (AutoPlay && Current is null && _nodes.Length > 0 && PlayedWhenPlaced(_nodes[0]) is { } animation) Play(animation.Name);
         Evaluate();
     }
 
-    /// <summary>The animation the root's extras name ({"animation": "Walk"}); null when they name none.</summary>
-    private string? NamedInContent()
+    /// <summary>The animation a placed copy of <paramref name="root"/> starts playing: the one its content names, else its first; null when it has none.</summary>
+    public static ModelAnimation? PlayedWhenPlaced(ModelNode root)
     {
-        if (_nodes.Length == 0 || _nodes[0].Extras is not { } extras) return null;
+        var named = NamedInContent(root);
+        return root.Animations.FirstOrDefault(a => a.Name == named) ?? root.Animations.FirstOrDefault();
+    }
+
+    /// <summary>The animation the root's extras name ({"animation": "Walk"}); null when they name none.</summary>
+    private static string? NamedInContent(ModelNode root)
+    {
+        if (root.Extras is not { } extras) return null;
         try
         {
             return System.Text.Json.Nodes.JsonNode.Parse(extras)?[AnimationKey]?.GetValue<string>();

@@ -53,7 +53,6 @@ public sealed class RenderArgumentsTests
     [InlineData("m.glb --out o.png --out p.png", "--out is given twice")]
     [InlineData("m.glb --out o.png --orbit --fov 30", "--orbit needs")]
     [InlineData("m.glb --out o.png --zoom 2", "there is no option --zoom")]
-    [InlineData("m.glb --out o.png --time 1", "--time needs --animation NAME")]
     [InlineData("m.glb --out o.png --animation Walk --time -1", "--time is -1, below 0")]
     public void A_bad_command_line_exits_with_code_2_and_one_line_saying_why(string line, string reason)
     {

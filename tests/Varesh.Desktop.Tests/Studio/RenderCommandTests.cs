@@ -53,6 +53,21 @@ public sealed class RenderCommandTests : IDisposable
     }
 
     [DisplayFact]
+    public void By_default_the_model_is_posed_by_the_animation_it_plays_when_placed()
+    {
+        File.WriteAllBytes(_varesh.PathOf("cube.glb"), MarkerCube.Glb());
+        string[] view = ["--size", "64", "64", "--target", "0", "0.5", "0", "--orbit", "0", "90", "10"];
+
+        Assert.Equal(0, _varesh.RunCommand(["render", _varesh.PathOf("cube.glb"), "--out", _varesh.PathOf("start.png"), .. view]).ExitCode);
+        Assert.Equal(0, _varesh.RunCommand(["render", _varesh.PathOf("cube.glb"), "--out", _varesh.PathOf("later.png"), "--time", "1", .. view]).ExitCode);
+
+        // "Slide" carries the cube 2 m toward +x in its second: out of the middle, to the right.
+        var (start, later) = (PictureCodec.Decode(File.ReadAllBytes(_varesh.PathOf("start.png")))!, PictureCodec.Decode(File.ReadAllBytes(_varesh.PathOf("later.png")))!);
+        Assert.Equal((255, 0), (start.GetPixel(32, 32).A, later.GetPixel(32, 32).A));
+        Assert.Equal(255, later.GetPixel(57, 32).A);
+    }
+
+    [DisplayFact]
     public void An_animation_the_model_lacks_is_a_bad_option_naming_those_it_has()
     {
         File.WriteAllBytes(_varesh.PathOf("cube.glb"), MarkerCube.Glb());

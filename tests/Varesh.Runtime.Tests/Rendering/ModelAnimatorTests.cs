@@ -50,6 +50,17 @@ public sealed class ModelAnimatorTests : IDisposable
         AssertNear(new Vector3(-1, 3, 3), model.Children[0].LocalPosition);
     }
 
+    [Theory]
+    [InlineData(null, "Sway")]
+    [InlineData("Rise", "Rise")]
+    [InlineData("Fly", "Sway")]
+    public void The_animation_played_when_placed_is_the_one_the_content_names_else_the_first(string? named, string played)
+    {
+        var extras = named is null ? null : new JsonObject { [ModelAnimator.AnimationKey] = named };
+
+        Assert.Equal(played, ModelAnimator.PlayedWhenPlaced(Read(Swaying(extras)))!.Name);
+    }
+
     [Fact]
     public void A_gesture_on_an_animated_object_acts_on_top_of_the_animation()
     {
