@@ -286,6 +286,19 @@ public sealed class XMLManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_record_in_another_order_with_a_repeated_field_shows_by_name_and_the_log_names_the_repeat()
+    {
+        _c.UseOrigin("http://127.0.0.1:" + LoopbackServer.UnusedPort());
+        _c.LaterRun();
+        Directory.CreateDirectory(Path.GetDirectoryName(_c.LocalXml)!);
+        File.WriteAllText(_c.LocalXml, "<BundleDatabase><bundleList><BundleData><id>1</id><header>H</header><tag>x</tag><name>First</name><name>Second</name><updatetime>s0</updatetime></BundleData></bundleList></BundleDatabase>");
+        _c.StartAndSettle().ShowMenu();
+
+        Assert.Equal("First", _c.Entry(0).header.Text);
+        Assert.Contains(_c.Lines, l => l == _c.Xml.BundleDataPath + ": Record 0 of the catalogue has more than one <name>; the first is kept");
+    }
+
+    [Fact]
     public void A_server_catalogue_that_cannot_be_stored_leaves_the_file_and_goes_on_with_the_stored_one()
     {
         // A directory where the file should be: it can be neither read nor replaced.
