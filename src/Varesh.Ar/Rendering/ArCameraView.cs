@@ -7,10 +7,11 @@ namespace Varesh.Ar.Rendering;
 
 /// <summary>
 /// One AR frame, drawn in this order: the site, the plane visuals, the shadows, the models.
-/// Models are the mesh views of active 3D objects outside the canvas. Nothing here allocates
-/// once each model's bounds are known.
+/// Models are the mesh views of active 3D objects outside the canvas, each lit by the site as
+/// seen from where it stands: a probe captured once when it is placed (and again should it move
+/// away), as phone AR does. Nothing here allocates once each model's bounds and probe are known.
 /// </summary>
-internal sealed class ArCameraView(ArCamera camera) : I3DScene
+internal sealed class ArCameraView : I3DScene
 {
     public static readonly Rgba LightColour = new(190, 184, 172);
     public static readonly Rgba Ambient = new(94, 90, 86);
@@ -18,26 +19,71 @@ internal sealed class ArCameraView(ArCamera camera) : I3DScene
     /// <summary>How far the shadow spreads past the model's footprint.</summary>
     private const float ShadowSpread = 1.3f;
 
+    /// <summary>How far (metres) a model moves before the site is captured again around it.</summary>
+    private const float RecaptureDistance = 0.25f;
+
     /// <summary>A square on the ground, darkest in the middle and fading to nothing at its circle's edge: one draw, smooth, cheap.</summary>
     internal static readonly Mesh ShadowMesh = MakeShadowMesh();
 
     private readonly Dictionary<Mesh, (Vector3 Min, Vector3 Max)> _bounds = new(ReferenceEqualityComparer.Instance);
     private readonly Vector3[] _polygon = new Vector3[Planes.ArPlane.MaxOutline];
+    private readonly Dictionary<SceneObject, EnvironmentProbe> _probes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> _gone = [];
+    private readonly Action<I3DPainter> _drawSite;
+    private readonly ArCamera camera;
+    private Site.VirtualSite? _site;
+
+    public ArCameraView(ArCamera camera)
+    {
+        this.camera = camera;
+        _drawSite = DrawSite;
+    }
 
     public void Draw(I3DPainter painter)
     {
         var device = camera.device;
         painter.SetCamera(device.Position, device.Rotation, device.VerticalFieldOfView, 0.05f, 80f);
-        var site = ArWorld.Of(camera.Engine).Site;
-        painter.SetLight(site?.LightDirection ?? -Vector3.UnitY, LightColour, Ambient);
-        if (site is not null)
-            for (var i = 0; i < site.Meshes.Count; i++) painter.DrawMesh(site.Meshes[i].Mesh, site.Meshes[i].World);
+        _site = ArWorld.Of(camera.Engine).Site;
+        painter.SetLight(_site?.LightDirection ?? -Vector3.UnitY, LightColour, Ambient);
+        DrawSite(painter);
         DrawPlanes(painter);
         var roots = camera.SceneObject.Scene.Roots;
         for (var i = 0; i < roots.Count; i++)
             if (IsModel(roots[i]) && ModelBounds(roots[i], out var min, out var max)) DrawShadow(painter, min, max);
         for (var i = 0; i < roots.Count; i++)
-            if (IsModel(roots[i])) DrawMeshes(painter, roots[i]);
+        {
+            if (!IsModel(roots[i]) || !ModelBounds(roots[i], out var min, out var max)) continue;
+            painter.SetEnvironment(Probe(roots[i], (min + max) / 2));
+            DrawMeshes(painter, roots[i]);
+        }
+        painter.SetEnvironment(null);
+    }
+
+    /// <summary>The site's meshes: the camera picture, and what a model's probe sees (never the models themselves).</summary>
+    private void DrawSite(I3DPainter painter)
+    {
+        if (_site is not { } site) return;
+        for (var i = 0; i < site.Meshes.Count; i++) painter.DrawMesh(site.Meshes[i].Mesh, site.Meshes[i].World);
+    }
+
+    /// <summary>The probe of the model at <paramref name="root"/>, centred in its bounds; a new one when it is new or has moved.</summary>
+    private EnvironmentProbe? Probe(SceneObject root, Vector3 centre)
+    {
+        if (_site is null) return null;
+        if (_probes.TryGetValue(root, out var probe) && Vector3.Distance(probe.Position, centre) < RecaptureDistance) return probe;
+        ForgetRemovedModels();
+        return _probes[root] = EnvironmentProbe.Capture(centre, _drawSite);
+    }
+
+    /// <summary>The probe lighting the model at <paramref name="root"/>, once it has been drawn.</summary>
+    internal EnvironmentProbe? ProbeOf(SceneObject root) => _probes.GetValueOrDefault(root);
+
+    private void ForgetRemovedModels()
+    {
+        _gone.Clear();
+        foreach (var root in _probes.Keys)
+            if (root.IsDestroyed) _gone.Add(root);
+        foreach (var root in _gone) _probes.Remove(root);
     }
 
     private void DrawPlanes(I3DPainter painter)
@@ -60,7 +106,11 @@ internal sealed class ArCameraView(ArCamera camera) : I3DScene
         }
     }
 
-    /// <summary>Soft shade under the model's footprint, darkest in the middle.</summary>
+    /// <summary>
+    /// Soft shade under the model's footprint, darkest in the middle. Blended, so it is drawn
+    /// after the models without writing depth: lifted clear of the ground, it never hides the
+    /// model's own base.
+    /// </summary>
     private static void DrawShadow(I3DPainter painter, Vector3 min, Vector3 max)
     {
         var centre = (min + max) / 2;
@@ -83,7 +133,7 @@ internal sealed class ArCameraView(ArCamera camera) : I3DScene
             [new(-1, 0, -1), new(-1, 0, 1), new(1, 0, 1), new(1, 0, -1)],
             [0, 1, 2, 0, 2, 3],
             uvs: [new(0, 1), new(0, 0), new(1, 0), new(1, 1)],
-            material: new MeshMaterial { Texture = shade, Unlit = true, DoubleSided = true });
+            material: new MeshMaterial { Texture = shade, Unlit = true, DoubleSided = true, AlphaMode = AlphaMode.Blend });
     }
 
     /// <summary>3D objects are those outside the canvas; the canvas's own tree is never walked.</summary>

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Varesh.Content.Models;
 using Varesh.Desktop.Rendering;
+using Varesh.Desktop.ThreeD.Environment;
 using Mesh = Varesh.Content.Models.Mesh;
 
 namespace Varesh.Desktop.ThreeD;
@@ -19,11 +20,16 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
 
     private readonly LitShader _shader = new();
     private readonly MeshUploads _meshes = new();
+    private readonly EnvironmentProbes _environments = new();
     private readonly PictureTextures _pictures;
     private readonly Texture2D _white;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Picture, SamplingState> _sampled = [];
     private Material _material;
     private Camera3D _camera;
+    private RenderTexture2D _texture;
+    private Color _clearColor;
+    private Vector3 _ambientRadiance;
+    private EnvironmentLighting? _probeLighting;
     private bool _in3D;
     private long _frame;
 
@@ -39,17 +45,22 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
 
     public int Height { get; private set; }
 
+    /// <summary>The light from all around for the next draws: the probe's once it is made, else a uniform one of the ambient colour.</summary>
+    internal EnvironmentLighting Environment => _probeLighting ?? _environments.Ambient(_ambientRadiance);
+
     /// <summary>Binds the target, clears it and lets <paramref name="scene"/> draw.</summary>
     public void Paint(RenderTexture2D texture, RenderTarget target, I3DScene scene, long frame)
     {
         _frame = frame;
         Width = target.Width;
         Height = target.Height;
+        (_texture, _clearColor) = (texture, target.ClearColor.ToRaylib());
         Raylib.BeginTextureMode(texture);
-        Raylib.ClearBackground(target.ClearColor.ToRaylib());
+        Raylib.ClearBackground(_clearColor);
         Blending.Begin();
         SetCamera(Vector3.Zero, Quaternion.Identity, 60);
         SetLight(new Vector3(-0.3f, -1, 0.4f), new Rgba(230, 230, 230), new Rgba(90, 90, 90));
+        SetEnvironment(null);
         try
         {
             scene.Draw(this);
@@ -85,8 +96,35 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         Enter3D();
     }
 
-    public void SetLight(Vector3 direction, Rgba color, Rgba ambient) =>
+    public void SetLight(Vector3 direction, Rgba color, Rgba ambient)
+    {
         _shader.SetLight(Flip(direction), color.ToVector3(), ambient.ToVector3());
+        _ambientRadiance = new Vector3(ColorSpace.ToLinear(ambient.R), ColorSpace.ToLinear(ambient.G), ColorSpace.ToLinear(ambient.B));
+    }
+
+    public void SetEnvironment(EnvironmentProbe? probe) =>
+        _probeLighting = probe is null ? null : _environments.Lighting(probe, _frame, _environments.Ambient(_ambientRadiance), DrawCubeFace);
+
+    /// <summary>A probe's capture: its surroundings drawn into one cube face, lit as the scene is, then back to the target.</summary>
+    private void DrawCubeFace(RenderTexture2D face, Camera3D camera, Action<I3DPainter> draw)
+    {
+        var (camera0, lighting, resume) = (_camera, _probeLighting, _in3D);
+        Leave3D();
+        Raylib.BeginTextureMode(face);
+        Raylib.ClearBackground(_clearColor);
+        (_camera, _probeLighting) = (camera, null);
+        try
+        {
+            draw(this);
+        }
+        finally
+        {
+            Leave3D();
+            (_camera, _probeLighting) = (camera0, lighting);
+            Raylib.BeginTextureMode(_texture);
+            if (resume) Enter3D();
+        }
+    }
 
     public unsafe void DrawMesh(Mesh mesh, Matrix4x4 world)
     {
@@ -202,8 +240,12 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         _ => Rlgl.TEXTURE_WRAP_REPEAT,
     };
 
-    /// <summary>Unloads meshes that were not drawn for a while.</summary>
-    public void DropUnused(long frame) => _meshes.DropUnused(frame);
+    /// <summary>Unloads meshes and environments that were not used for a while.</summary>
+    public void DropUnused(long frame)
+    {
+        _meshes.DropUnused(frame);
+        _environments.DropUnused(frame);
+    }
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
@@ -225,6 +267,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     public unsafe void Dispose()
     {
         _meshes.Dispose();
+        _environments.Dispose();
         _shader.Dispose();
         // The material's maps are ours; its shader and textures are unloaded by their owners.
         Raylib.MemFree(_material.Maps);

@@ -23,6 +23,9 @@ public interface I3DPainter
     /// <summary>A directional light shining along <paramref name="direction"/>, plus light from everywhere at <paramref name="ambient"/>.</summary>
     void SetLight(Vector3 direction, Rgba color, Rgba ambient);
 
+    /// <summary>Lights the meshes drawn after it from all around by <paramref name="probe"/>; null (the start of every drawing): a uniform environment of the ambient colour.</summary>
+    void SetEnvironment(EnvironmentProbe? probe);
+
     /// <summary>Draws a mesh with its material, placed by <paramref name="world"/> (local to world).</summary>
     void DrawMesh(Mesh mesh, Matrix4x4 world);
 

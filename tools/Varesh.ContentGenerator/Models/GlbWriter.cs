@@ -68,6 +68,14 @@ internal static class GlbWriter
             metalRough.SetTexture(0, mapImage, null, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT,
                 TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
         }
+        if (surface.Emission > 0)
+        {
+            var emissive = material.FindChannel("Emissive")!.Value;
+            emissive.SetTexture(0, image, null, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT,
+                TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
+            emissive.Color = Vector4.One;
+            emissive.SetFactor("EmissiveStrength", surface.Emission);
+        }
         return material;
     }
 

@@ -10,4 +10,7 @@ internal sealed record Surface(string Name, Picture Texture, float Metallic, flo
 
     /// <summary>glTF's metallic-roughness map: roughness in green, metalness in blue (linear).</summary>
     public Picture? MetalRoughness { get; init; }
+
+    /// <summary>Light it gives off, as its own picture times this strength (0: none): daylight seen through a door.</summary>
+    public float Emission { get; init; }
 }

@@ -49,5 +49,6 @@ internal static class SiteTextures
     }), 0, 0.7f);
 
     /// <summary>Light from the courtyard beyond the door.</summary>
-    public static Surface Courtyard() => new("Courtyard", Paint(64, 64, (u, v) => Vector3.Lerp(Rgb(236, 232, 222), Rgb(200, 210, 220), v)), 0, 1);
+    /// <summary>The sunlit courtyard beyond the door: far brighter than the hall, so it gives off its own light.</summary>
+    public static Surface Courtyard() => new("Courtyard", Paint(64, 64, (u, v) => Vector3.Lerp(Rgb(236, 232, 222), Rgb(200, 210, 220), v)), 0, 1) { Emission = 2 };
 }

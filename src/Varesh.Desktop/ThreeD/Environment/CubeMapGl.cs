@@ -70,20 +70,19 @@ internal sealed unsafe class CubeMapGl
     private static nint Need(Func<string, nint> find, string name) =>
         find(name) is var p && p != 0 ? p : throw new EntryPointNotFoundException($"{name} is missing from the GL context");
 
-    /// <summary>A half-float RGBA cube map with <paramref name="levels"/> mip levels, filtered across levels and faces; <paramref name="faces"/>, when given, fills level 0 (six faces of size² RGBA floats, in face order).</summary>
-    public uint NewCube(int size, int levels, ReadOnlySpan<float> faces = default)
+    /// <summary>A half-float RGBA cube map with <paramref name="levels"/> mip levels, filtered across levels and faces; <paramref name="image"/>, when given, fills the levels it has.</summary>
+    public uint NewCube(int size, int levels, CubeImage? image = null)
     {
         uint id;
         _genTextures(1, &id);
         _bindTexture(TextureCubeMap, id);
-        fixed (float* data = faces)
-            for (var level = 0; level < levels; level++)
-                for (var face = 0; face < 6; face++)
-                {
-                    var side = Math.Max(1, size >> level);
-                    var pixels = level == 0 && data != null ? data + face * size * size * 4 : null;
+        for (var level = 0; level < levels; level++)
+            for (var face = 0; face < 6; face++)
+            {
+                var side = Math.Max(1, size >> level);
+                fixed (float* pixels = image is not null && level < image.Levels ? image.Face(level, face) : default)
                     _texImage2D(CubeMapPositiveX + (uint)face, level, (int)Rgba16F, side, side, 0, Rgba, Float, pixels);
-                }
+            }
         _texParameteri(TextureCubeMap, MinFilter, (int)(levels > 1 ? LinearMipmapLinear : Linear));
         _texParameteri(TextureCubeMap, MagFilter, (int)Linear);
         _texParameteri(TextureCubeMap, WrapS, (int)ClampToEdge);

@@ -5,8 +5,7 @@ namespace Varesh.Desktop.ThreeD.Environment;
 /// <summary>
 /// GPU passes that fill cube maps, one face of one level at a time, each a full-target quad whose
 /// fragments work out their own direction (see <see cref="CubeFaces"/>): a panorama turned into
-/// a cube, and a cube prefiltered by GGX roughness into another's mip levels. Made at load, or
-/// once per capture, never as part of drawing a frame's scene.
+/// a cube, and a cube prefiltered by GGX roughness into another's mip levels. Load-time work.
 /// </summary>
 internal sealed class CubePasses : IDisposable
 {
@@ -41,10 +40,8 @@ internal sealed class CubePasses : IDisposable
         uniform float sourceSize;
         uniform float roughness;
         uniform int samples;
-        uniform int decodeSrgb;
         out vec4 finalColor;
         const float PI = 3.14159265;
-        vec3 linear(vec3 c) { return decodeSrgb == 1 ? mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c)) : c; }
         vec2 hammersley(uint i, uint n)
         {
             uint b = (i << 16u) | (i >> 16u);
@@ -57,7 +54,7 @@ internal sealed class CubePasses : IDisposable
         void main()
         {
             vec3 n = faceDirection();
-            if (roughness <= 0.0) { finalColor = vec4(linear(textureLod(source, n, 0.0).rgb), 1.0); return; }
+            if (roughness <= 0.0) { finalColor = vec4(textureLod(source, n, 0.0).rgb, 1.0); return; }
             float a2 = roughness * roughness * roughness * roughness;
             vec3 side = abs(n.y) < 0.999 ? vec3(0.0, 1.0, 0.0) : vec3(1.0, 0.0, 0.0);
             vec3 tx = normalize(cross(side, n));
@@ -78,7 +75,7 @@ internal sealed class CubePasses : IDisposable
                 float q = cosTheta * cosTheta * (a2 - 1.0) + 1.0;
                 float pdf = a2 / (PI * q * q) / 4.0;
                 float lod = 0.5 * log2(1.0 / (float(samples) * pdf * texel)) + 1.0;
-                sum += linear(textureLod(source, l, max(lod, 0.0)).rgb) * nDotL;
+                sum += textureLod(source, l, max(lod, 0.0)).rgb * nDotL;
                 weight += nDotL;
             }
             finalColor = vec4(sum / max(weight, 1e-4), 1.0);
@@ -86,6 +83,7 @@ internal sealed class CubePasses : IDisposable
         """;
 
     private readonly Pass _panorama = new(PanoramaSource);
+
     private readonly Pass _prefilter = new(PrefilterSource);
     private readonly uint _framebuffer = Rlgl.LoadFramebuffer();
 
@@ -99,14 +97,13 @@ internal sealed class CubePasses : IDisposable
     /// <summary>
     /// Fills every level of <paramref name="target"/> from <paramref name="source"/> (whose mip
     /// levels must be made): level k holds the light reflected at roughness k / (levels − 1),
-    /// level 0 a plain copy. <paramref name="decodeSrgb"/> when the source holds encoded colours.
+    /// level 0 a plain copy.
     /// </summary>
-    public void Prefilter(uint source, int sourceSize, uint target, int size, int levels, int samples, bool decodeSrgb)
+    public void Prefilter(uint source, int sourceSize, uint target, int size, int levels, int samples)
     {
         _prefilter.Sampler("source", source, cube: true);
         _prefilter.Set("sourceSize", (float)sourceSize);
         _prefilter.Set("samples", samples);
-        _prefilter.Set("decodeSrgb", decodeSrgb ? 1 : 0);
         Run(_prefilter, target, size, levels, level => _prefilter.Set("roughness", levels > 1 ? (float)level / (levels - 1) : 0));
     }
 

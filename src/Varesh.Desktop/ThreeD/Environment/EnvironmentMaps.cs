@@ -18,15 +18,11 @@ internal sealed class EnvironmentMaps : IDisposable
     private readonly CubePasses _passes = new();
     private readonly Texture2D _brdf = UploadBrdf();
 
-    public CubePasses Passes => _passes;
-
-    internal CubeMapGl Gl => _gl;
-
     /// <summary>The same light from every direction: the furnace, and the fallback where no map is given.</summary>
     public EnvironmentLighting Uniform(Vector3 radiance)
     {
-        var faces = new float[6 * 4];
-        for (var i = 0; i < 6; i++) (faces[i * 4], faces[i * 4 + 1], faces[i * 4 + 2], faces[i * 4 + 3]) = (radiance.X, radiance.Y, radiance.Z, 1);
+        var faces = new CubeImage(1, 1);
+        for (var face = 0; face < 6; face++) faces.SetTexel(0, face, 0, 0, radiance);
         return new EnvironmentLighting(SphericalHarmonics.Uniform(radiance), _gl.NewCube(1, 1, faces), 1, 1, _brdf, Unload);
     }
 
@@ -45,7 +41,7 @@ internal sealed class EnvironmentMaps : IDisposable
         {
             _passes.FromPanorama(texture, source, size);
             _gl.GenerateMipmaps(source);
-            return FromCube(source, size, PanoramaIrradiance(panorama), PanoramaSamples, decodeSrgb: false);
+            return FromCube(source, size, PanoramaIrradiance(panorama), PanoramaSamples);
         }
         finally
         {
@@ -54,27 +50,20 @@ internal sealed class EnvironmentMaps : IDisposable
         }
     }
 
-    /// <summary>
-    /// From a cube map whose level 0 is filled (a capture of the scene): its mip chain is made, it
-    /// is prefiltered into a new cube of the same size and its irradiance read from a small level.
-    /// The source stays the caller's.
-    /// </summary>
-    public EnvironmentLighting FromCapture(uint cube, int size, int samples, bool decodeSrgb)
-    {
-        _gl.GenerateMipmaps(cube);
-        return FromCube(cube, size, CubeIrradiance(cube, size, decodeSrgb), samples, decodeSrgb);
-    }
+    /// <summary>From a capture worked out on the CPU (<see cref="CapturedLight"/>): its levels uploaded as they are.</summary>
+    public EnvironmentLighting FromImage(CubeImage specular, SphericalHarmonics irradiance) =>
+        new(irradiance, _gl.NewCube(specular.Size, specular.Levels, specular), specular.Size, specular.Levels, _brdf, Unload);
 
     /// <summary>Mip levels from <paramref name="size"/> down to <see cref="SmallestLevel"/>, or all of them for the source of a prefilter.</summary>
     public static int Levels(int size, int smallest = SmallestLevel) =>
         Math.Max(1, System.Numerics.BitOperations.Log2((uint)Math.Max(1, size)) - System.Numerics.BitOperations.Log2((uint)smallest) + 1);
 
     /// <summary>Prefilters <paramref name="source"/>, whose mip levels are made.</summary>
-    private EnvironmentLighting FromCube(uint source, int size, SphericalHarmonics irradiance, int samples, bool decodeSrgb)
+    private EnvironmentLighting FromCube(uint source, int size, SphericalHarmonics irradiance, int samples)
     {
         var levels = Levels(size);
         var specular = _gl.NewCube(size, levels);
-        _passes.Prefilter(source, size, specular, size, levels, samples, decodeSrgb);
+        _passes.Prefilter(source, size, specular, size, levels, samples);
         return new EnvironmentLighting(irradiance, specular, size, levels, _brdf, Unload);
     }
 
@@ -89,28 +78,6 @@ internal sealed class EnvironmentMaps : IDisposable
             var v = (y + 0.5f) / h;
             var solidAngle = pixelAngle * MathF.Sin(v * MathF.PI);
             for (var x = 0; x < w; x++) sh.Add(Equirectangular.Direction((x + 0.5f) / w, v), panorama.GetPixel(x, y), solidAngle);
-        }
-        return sh;
-    }
-
-    /// <summary>Irradiance from a 16-texel level of the cube (or its top level when smaller), read back.</summary>
-    private SphericalHarmonics CubeIrradiance(uint cube, int size, bool decodeSrgb)
-    {
-        var level = Math.Max(0, System.Numerics.BitOperations.Log2((uint)size) - 4);
-        var side = Math.Max(1, size >> level);
-        var texels = new float[side * side * 4];
-        var sh = new SphericalHarmonics();
-        for (var face = 0; face < 6; face++)
-        {
-            _gl.Read(cube, face, level, texels);
-            for (var y = 0; y < side; y++)
-                for (var x = 0; x < side; x++)
-                {
-                    var i = (y * side + x) * 4;
-                    var c = new Vector3(texels[i], texels[i + 1], texels[i + 2]);
-                    if (decodeSrgb) c = new Vector3(ColorSpace.ToLinear(c.X), ColorSpace.ToLinear(c.Y), ColorSpace.ToLinear(c.Z));
-                    sh.Add(CubeFaces.Direction(face, x, y, side), c, CubeFaces.TexelSolidAngle(x, y, side));
-                }
         }
         return sh;
     }

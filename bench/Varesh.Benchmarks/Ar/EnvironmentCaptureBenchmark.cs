@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Varesh.Ar.Rendering;
+using Varesh.Content.Models;
+using Varesh.Content.Packages;
+using Varesh.Desktop.Rendering;
+using Varesh.Desktop.ThreeD;
+using Varesh.Desktop.ThreeD.Environment;
+using Varesh.Runtime.Rendering;
+
+namespace Varesh.Benchmarks.Ar;
+
+/// <summary>
+/// The site's light captured around a placed model, in the AR frame at 720 × 1280: the model is
+/// moved (which captures the hall around it again) and the frames until its probe lights it are
+/// timed, then as many frames with nothing to capture. Reported: the capture's cost on the
+/// frames (their time over the steady median, summed), its heaviest frame against the median,
+/// and how long until the model is lit by it. Every frame waits for the GPU.
+/// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- environment-capture [ROUNDS]</c>
+/// </summary>
+public static class EnvironmentCaptureBenchmark
+{
+    private const string Model = "bundle3";
+    private const int SteadyFrames = 60;
+
+
+    public static int Run(string[] args)
+    {
+        var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 8;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(720, 1280, "Environment capture");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run under a display (Xvfb :99 & DISPLAY=:99).");
+
+        using var rig = new ArRig();
+        var package = ModelPackageReader.Open(Path.Combine(ArRig.RepositoryContent(), "Android", Model));
+        var asset = package.Value?.Find(Model, PackageAsset.ModelKind) ?? throw new InvalidOperationException(package.Failure);
+        var model = GltfReader.Read(asset.Content, Model).Value!.Instantiate(rig.Engine.ActiveScene!, active: true);
+        rig.Device.SetPose(new Vector3(0, 1.5f, 0), 0, -30);
+        rig.Engine.RunFrame();
+
+        using var pictures = new PictureTextures();
+        using var painter = new TargetPainter(pictures);
+        var view = new ArCameraView(rig.Camera);
+        var target = new RenderTarget(720, 1280);
+        var texture = Raylib.LoadRenderTexture(720, 1280);
+        long frame = 0;
+        double Frame() => Time(() => painter.Paint(texture, target, view, ++frame));
+
+        var costs = new List<double>();
+        var worst = new List<double>();
+        var latency = new List<double>();
+        for (var r = 0; r <= rounds; r++)
+        {
+            // Each round stands the model somewhere new on the floor: a new probe.
+            model.Position = new Vector3(-1 + r % 3, 0, 1.6f + r % 2 * 0.6f);
+            var capture = new List<double> { Frame() };
+            var probe = view.ProbeOf(model)!;
+            var clock = Stopwatch.StartNew();
+            while (!probe.IsReady && capture.Count < 500) capture.Add(Frame());
+            var ready = clock.Elapsed.TotalMilliseconds;
+            var steady = Median(Enumerable.Range(0, SteadyFrames).Select(_ => Frame()));
+            if (r == 0) continue; // the first round also loads shaders and uploads meshes
+            costs.Add(capture.Sum(t => Math.Max(0, t - steady)));
+            worst.Add(capture.Max() / steady);
+            latency.Add(ready);
+            if (Environment.GetEnvironmentVariable("VARESH_BENCH_DETAIL") is not null)
+                Console.WriteLine($"  steady {steady:F2} ms; capture frames {string.Join(", ", capture.Select(t => t.ToString("F2", CultureInfo.InvariantCulture)))} ms");
+        }
+        Console.WriteLine($"Environment capture ({CubeCapture.Size}² faces, {EnvironmentProbes.FacesPerFrame} a frame, worked out beside the frames), {rounds} placements:");
+        Console.WriteLine($"  cost on the frames {Median(costs):F1} ms (median; worst {costs.Max():F1} ms), heaviest frame {Median(worst):F2}× the steady median (median; worst {worst.Max():F2}×), lit after {Median(latency):F0} ms");
+        Raylib.UnloadRenderTexture(texture);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static double Time(Action draw)
+    {
+        var clock = Stopwatch.StartNew();
+        draw();
+        GlFinish();
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+}

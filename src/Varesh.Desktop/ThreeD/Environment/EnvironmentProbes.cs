@@ -1,0 +1,112 @@
+namespace Varesh.Desktop.ThreeD.Environment;
+
+/// <summary>
+/// A painter's environments: the uniform one of the ambient colour, and the lighting of each
+/// probe it was given, made when first given: a panorama at once (load-time work), a capture
+/// over the next frames: its faces drawn a few a frame, read back, worked out on a worker
+/// thread and uploaded in the first frame after that finishes. A probe not used for a while is
+/// let go. Main thread, with the window open.
+/// </summary>
+internal sealed class EnvironmentProbes(int keepFrames = 600) : IDisposable
+{
+    /// <summary>Faces drawn per frame of a capture, so that no frame carries the whole of it.</summary>
+    public const int FacesPerFrame = 2;
+
+    /// <summary>Samples per texel of a capture's prefilter: its lobes are wide and its mip levels do the rest.</summary>
+    private const int CaptureSamples = 32;
+
+    /// <summary>The lit shader writes display colours, so captured faces are sRGB-encoded.</summary>
+    private const bool CapturesEncoded = true;
+
+    private readonly Dictionary<EnvironmentProbe, Entry> _probes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EnvironmentProbe> _stale = [];
+    private EnvironmentMaps? _maps;
+    private EnvironmentLighting? _ambient;
+    private Vector3 _ambientColour = new(-1);
+
+    private EnvironmentMaps Maps => _maps ??= new EnvironmentMaps();
+
+    /// <summary>The uniform environment of <paramref name="radiance"/> (linear).</summary>
+    public EnvironmentLighting Ambient(Vector3 radiance)
+    {
+        if (_ambient is not null && radiance == _ambientColour) return _ambient;
+        _ambient?.Dispose();
+        _ambientColour = radiance;
+        return _ambient = Maps.Uniform(radiance);
+    }
+
+    /// <summary>
+    /// The lighting of <paramref name="probe"/> as far as it is made, or <paramref name="fallback"/>
+    /// while it is not. A capture draws its next faces through <paramref name="drawer"/> here.
+    /// </summary>
+    public EnvironmentLighting Lighting(EnvironmentProbe probe, long frame, EnvironmentLighting fallback, CubeFaceDrawer drawer)
+    {
+        if (!_probes.TryGetValue(probe, out var entry)) entry = new Entry();
+        entry.LastUsed = frame;
+        _probes[probe] = entry;
+        if (entry.Lighting is { } ready) return ready;
+        if (probe.Panorama is { } panorama)
+            entry.Lighting = Maps.FromPanorama(panorama);
+        else if (entry.Work is { IsCompleted: true } work)
+        {
+            // A failed worker leaves the ambient light for good: there is nothing to retry with.
+            if (work.IsCompletedSuccessfully)
+            {
+                var (specular, irradiance) = work.GetAwaiter().GetResult();
+                entry.Lighting = Maps.FromImage(specular, irradiance);
+            }
+            entry.Work = null;
+            entry.Failed = !work.IsCompletedSuccessfully;
+        }
+        else if (entry.Work is null && !entry.Failed)
+        {
+            entry.Capture ??= new CubeCapture(CubeMapGl.Get(), new Vector3(probe.Position.X, probe.Position.Y, -probe.Position.Z));
+            entry.Capture.DrawFaces(FacesPerFrame, drawer, probe.DrawSurroundings!);
+            if (entry.Capture.Drawn)
+            {
+                var faces = entry.Capture.Read(CubeMapGl.Get(), CapturesEncoded);
+                entry.Capture.Dispose();
+                entry.Capture = null;
+                entry.Work = Task.Run(() => CapturedLight.Process(faces, EnvironmentMaps.Levels(CubeCapture.Size), CaptureSamples));
+            }
+        }
+        if (entry.Lighting is null) return fallback;
+        probe.MarkReady();
+        return entry.Lighting;
+    }
+
+    public void DropUnused(long frame)
+    {
+        _stale.Clear();
+        foreach (var (probe, entry) in _probes)
+            if (frame - entry.LastUsed > keepFrames) _stale.Add(probe);
+        foreach (var probe in _stale)
+        {
+            _probes[probe].Dispose();
+            _probes.Remove(probe);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _probes.Values) entry.Dispose();
+        _probes.Clear();
+        _ambient?.Dispose();
+        _maps?.Dispose();
+    }
+
+    private sealed class Entry : IDisposable
+    {
+        public long LastUsed;
+        public CubeCapture? Capture;
+        public Task<(CubeImage Specular, SphericalHarmonics Irradiance)>? Work;
+        public bool Failed;
+        public EnvironmentLighting? Lighting;
+
+        public void Dispose()
+        {
+            Capture?.Dispose();
+            Lighting?.Dispose();
+        }
+    }
+}
