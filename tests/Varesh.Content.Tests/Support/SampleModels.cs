@@ -37,3 +37,13 @@ internal sealed class SampleModelFactAttribute : FactAttribute
         if (SampleModels.Folder is null) Skip = "Needs the public sample models: set VARESH_SAMPLE_MODELS to their folder.";
     }
 }
+
+/// <summary>A theory that needs the sample models, and a display when <c>display</c> is set; skipped without them.</summary>
+internal sealed class SampleModelTheoryAttribute : TheoryAttribute
+{
+    public SampleModelTheoryAttribute(bool display = false)
+    {
+        if (SampleModels.Folder is null) Skip = "Needs the public sample models: set VARESH_SAMPLE_MODELS to their folder.";
+        else if (display && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "Needs a display: run scripts/test.sh, which starts Xvfb when there is none.";
+    }
+}
