@@ -45,6 +45,7 @@ internal sealed class ArCameraView : I3DScene
         painter.SetCamera(device.Position, device.Rotation, device.VerticalFieldOfView, 0.05f, 80f);
         _site = ArWorld.Of(camera.Engine).Site;
         painter.SetLight(_site?.LightDirection ?? -Vector3.UnitY, LightColour, Ambient);
+        painter.SetEnvironment(null);
         DrawSite(painter);
         DrawPlanes(painter);
         var roots = camera.SceneObject.Scene.Roots;

@@ -5,8 +5,9 @@ using Varesh.Desktop.ThreeD.Environment;
 namespace Varesh.Desktop.Tests.ThreeD.Environment;
 
 /// <summary>
-/// A unit sphere at GL world's origin seen from +z (screen right is +x, up is +y), shaded only
-/// by an environment: its diffuse light on a white surface, or its prefiltered reflection. Window thread.
+/// A unit sphere at GL world's origin seen from +z (screen right is +x, up is +y) or from
+/// another side, shaded only by an environment: its diffuse light on a white surface, or its
+/// prefiltered reflection. Window thread.
 /// </summary>
 internal sealed class SphereProbe : IDisposable
 {
@@ -38,20 +39,21 @@ internal sealed class SphereProbe : IDisposable
         }
         """;
 
-    private static readonly Vector3 Eye = new(0, 0, 3.2f);
-
+    private readonly Vector3 _eye;
     private readonly Shader _shader;
     private readonly EnvironmentUniforms _uniforms;
     private readonly Raylib_cs.Mesh _sphere = Raylib.GenMeshSphere(1, 48, 48);
     private readonly RenderTexture2D _target = Raylib.LoadRenderTexture(Size, Size);
     private Material _material = Raylib.LoadMaterialDefault();
 
-    public SphereProbe()
+    /// <param name="from">The way the camera looks from (GL world); +z when not given. Up is always +y.</param>
+    public SphereProbe(Vector3? from = null)
     {
+        _eye = Vector3.Normalize(from ?? Vector3.UnitZ) * 3.2f;
         _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         _uniforms = new EnvironmentUniforms(_shader);
         _material.Shader = _shader;
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "eye"), Eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "eye"), _eye, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>The sphere's pixels, top row first, as linear values (clamped to 0..1).</summary>
@@ -62,7 +64,7 @@ internal sealed class SphereProbe : IDisposable
         _uniforms.Apply(lighting, _material);
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Color.Black);
-        Raylib.BeginMode3D(new Camera3D(Eye, Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(_eye, Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective));
         Raylib.DrawMesh(_sphere, _material, Matrix4x4.Identity);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();

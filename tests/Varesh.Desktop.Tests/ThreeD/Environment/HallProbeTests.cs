@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Varesh.Content.Models;
+using Varesh.Desktop.ThreeD;
+using Varesh.Runtime.Rendering;
+using Mesh = Varesh.Content.Models.Mesh;
+
+namespace Varesh.Desktop.Tests.ThreeD.Environment;
+
+/// <summary>The shipped hall captured by the painter from a point just inside its door, as the AR view does for a model placed there.</summary>
+[Collection(WindowCollection.Name)]
+public class HallProbeTests(WindowThread window)
+{
+    // The AR view's light.
+    private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+    private static readonly Rgba Sun = new(190, 184, 172);
+    private static readonly Rgba Ambient = new(94, 90, 86);
+
+    [DisplayFact]
+    public void AMetalSphereByTheDoorIsBrighterOnTheDoorsSide()
+    {
+        var site = HallMeshes();
+        var (mirror, matte) = window.Run(() =>
+        {
+            using var pictures = new PictureTextures();
+            using var painter = new TargetPainter(pictures);
+            // Half a metre off the floor, 0.8 m inside the door (the entrance wall is at z = −2).
+            var probe = EnvironmentProbe.Capture(new Vector3(0, 0.5f, -1.2f), p =>
+            {
+                foreach (var (mesh, world) in site) p.DrawMesh(mesh, world);
+            });
+            var target = new RenderTarget(8, 8);
+            var texture = Raylib.LoadRenderTexture(8, 8);
+            var scene = new Scene(p =>
+            {
+                p.SetLight(SunDirection, Sun, Ambient);
+                p.SetEnvironment(probe);
+            });
+            var clock = Stopwatch.StartNew();
+            for (var frame = 1; !probe.IsReady && clock.Elapsed < TimeSpan.FromSeconds(20); frame++) painter.Paint(texture, target, scene, frame);
+            Raylib.UnloadRenderTexture(texture);
+            Assert.True(probe.IsReady, "the capture was never made into lighting");
+
+            // Seen from the hall's side (GL +x): the door (the scene's −z, GL's +z) is on the left.
+            using var sphere = new SphereProbe(from: Vector3.UnitX);
+            var shiny = sphere.Render(painter.Environment, mirror: true, roughness: 0.3f);
+            var diffuse = sphere.Render(painter.Environment);
+            return ((Door: shiny(12, 32), Hall: shiny(52, 32)), (Door: diffuse(12, 32), Hall: diffuse(52, 32)));
+        });
+
+        Assert.True(mirror.Door.Y > mirror.Hall.Y * 1.5f, $"reflection: {mirror.Door} on the door's side, {mirror.Hall} on the hall's");
+        Assert.True(matte.Door.Y > matte.Hall.Y * 1.2f, $"diffuse: {matte.Door} on the door's side, {matte.Hall} on the hall's");
+    }
+
+    /// <summary>The shipped site's meshes, placed as the AR framework places them.</summary>
+    private static List<(Mesh Mesh, Matrix4x4 World)> HallMeshes()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Varesh.sln"))) dir = dir.Parent;
+        var read = GltfReader.Read(File.ReadAllBytes(Path.Combine(dir!.FullName, "content", "Site", "site.glb")), "Site");
+        var meshes = new List<(Mesh, Matrix4x4)>();
+        void Walk(ModelNode node, Matrix4x4 parent)
+        {
+            var world = Matrix4x4.CreateScale(node.Scale) * Matrix4x4.CreateFromQuaternion(node.Rotation) * Matrix4x4.CreateTranslation(node.Position) * parent;
+            foreach (var mesh in node.Meshes) meshes.Add((mesh, world));
+            foreach (var child in node.Children) Walk(child, world);
+        }
+        Walk(read.Value ?? throw new InvalidDataException(read.Failure), Matrix4x4.Identity);
+        return meshes;
+    }
+
+    private sealed class Scene(Action<I3DPainter> draw) : I3DScene
+    {
+        public void Draw(I3DPainter painter) => draw(painter);
+    }
+}
