@@ -180,7 +180,7 @@ public static partial class GltfReader
         {
             if (depth > MaxDepth) throw new ModelFormatException($"its hierarchy is deeper than {MaxDepth} levels");
             Count();
-            var (position, rotation, scale) = Decompose(node.LocalTransform.Matrix, node.Name);
+            var (position, rotation, scale) = Decompose(node.LocalTransform, node.Name);
             var name = string.IsNullOrEmpty(node.Name) ? $"node{node.LogicalIndex}" : node.Name;
             var meshes = node.Mesh is null ? [] : Meshes(node.Mesh);
             var children = node.VisualChildren.Select(child => Node(child, depth + 1)).ToList();
@@ -190,7 +190,7 @@ public static partial class GltfReader
                 for (var i = 0; i < instancing.Count; i++)
                 {
                     Count();
-                    var (p, r, sc) = Decompose(instancing.GetLocalMatrix(i), $"{name} instance {i}");
+                    var (p, r, sc) = Decompose(instancing.GetLocalTransform(i), $"{name} instance {i}");
                     children.Add(new ModelNode($"{name}.instance{i}") { Position = p, Rotation = r, Scale = sc, Meshes = meshes });
                 }
                 meshes = [];
@@ -214,10 +214,24 @@ public static partial class GltfReader
             if (++_nodes > MaxNodes) throw new ModelFormatException($"it has more than {MaxNodes} nodes");
         }
 
-        private static (Vector3 Position, Quaternion Rotation, Vector3 Scale) Decompose(Matrix4x4 matrix, string what)
+        /// <summary>
+        /// A node's own translation, rotation and scale when it gives them: taking its matrix apart
+        /// again loses the rotation to rounding when a scale is tiny (1e-4 and below).
+        /// </summary>
+        private static (Vector3 Position, Quaternion Rotation, Vector3 Scale) Decompose(SharpGLTF.Transforms.AffineTransform transform, string what)
         {
-            if (!Matrix4x4.Decompose(matrix, out var scale, out var rotation, out var translation))
+            Vector3 scale, translation;
+            Quaternion rotation;
+            if (transform.IsSRT)
+            {
+                (scale, translation) = (transform.Scale, transform.Translation);
+                var length = transform.Rotation.Length();
+                rotation = length > 0 && float.IsFinite(length) ? Quaternion.Normalize(transform.Rotation) : Quaternion.Identity;
+            }
+            else if (!Matrix4x4.Decompose(transform.Matrix, out scale, out rotation, out translation))
+            {
                 throw new ModelFormatException($"the transform of node \"{what}\" cannot be taken apart");
+            }
             return (Mirror(translation), new Quaternion(rotation.X, -rotation.Y, -rotation.Z, rotation.W), scale);
         }
 

@@ -150,6 +150,24 @@ public sealed class GltfReaderTests
         Assert.Equal(GltfReader.MaxDepth, root.SelfAndDescendants().Count());
     }
 
+    [Theory]
+    [InlineData(1e-4f)]
+    [InlineData(1e-6f)]
+    public void A_node_keeps_its_own_rotation_and_scale_however_tiny_the_scale(float scale)
+    {
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        var json = $$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
+             "nodes":[{"name":"car","rotation":[{{turn.X}},0,0,{{turn.W}}],"scale":[{{scale}},{{scale}},{{scale}}],"translation":[1,2,3]}]}
+            """;
+
+        var car = Read(GlbJson.Glb(json));
+
+        AssertRotation(new Quaternion(turn.X, 0, 0, turn.W), car.Rotation);
+        Assert.Equal(new Vector3(scale), car.Scale);
+        Assert.Equal(new Vector3(-1, 2, 3), car.Position);
+    }
+
     private static ModelNode Read(byte[] glb, string rootName = "bundle0")
     {
         var result = GltfReader.Read(glb, rootName);
