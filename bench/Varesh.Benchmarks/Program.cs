@@ -5,6 +5,7 @@ if (args.Length > 0 && args[0] == "model-load") return Varesh.Benchmarks.Models.
 if (args.Length > 0 && args[0] == "video") return Varesh.Benchmarks.Video.VideoRecordingBenchmark.Run(args[1..]);
 if (args.Length > 0 && args[0] == "qr") return Varesh.Benchmarks.Qr.QrScanComparison.Run(args[1..]);
 if (args.Length > 0 && args[0] == "environment-capture") return Varesh.Benchmarks.Ar.EnvironmentCaptureBenchmark.Run(args[1..]);
+if (args.Length > 0 && args[0] == "ar-animated") return Varesh.Benchmarks.Ar.ArAnimationComparison.Run(args[1..]);
 if (args.Length > 0 && args[0] == "ar") return Varesh.Benchmarks.Ar.ArFrameComparison.Run(args[1..]);
 if (args.Length > 0 && args[0] == "gif") return Varesh.Benchmarks.Gif.GifComparison.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Varesh.Benchmarks.FrameBenchmark).Assembly).Run(args);

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Varesh.Ar.Rendering;
+using Varesh.Content.Models;
+using Varesh.Desktop.Rendering;
+using Varesh.Desktop.ThreeD;
+using Varesh.Runtime.Rendering;
+
+namespace Varesh.Benchmarks.Ar;
+
+/// <summary>
+/// One AR frame at 720 × 1280 (the site, its planes, the model placed with its shadow) with an
+/// animated sample model playing, against the same frame with its animation paused: the whole
+/// frame (the app's frame with the animator, then the drawing) each time, waiting for the GPU;
+/// and the bytes the playing frames allocate once steady. Needs a display (Xvfb will do) and
+/// the sample models (VARESH_SAMPLE_MODELS, else a shared/models folder above the repository).
+/// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- ar-animated [Fox.glb|CesiumMan.glb] [ROUNDS]</c>
+/// </summary>
+public static class ArAnimationComparison
+{
+    private const int FramesPerRound = 120;
+
+    public static int Run(string[] args)
+    {
+        var file = args.Length > 0 ? args[0] : "Fox.glb";
+        var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(720, 1280, "AR frame");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run under a display (Xvfb :99 & DISPLAY=:99).");
+
+        using var rig = new ArRig();
+        var read = GltfReader.Read(File.ReadAllBytes(SamplePath(file)), "model");
+        var source = read.Value?.Instantiate(rig.Engine.ActiveScene!, active: false) ?? throw new InvalidOperationException(read.Failure);
+        // Placed as the app places it: a copy at the hit, shown; its animator starts playing.
+        var placed = rig.Engine.ActiveScene!.Copy(source, new Vector3(0, 0, 1.6f), Quaternion.Identity);
+        var (min, max) = Sized(placed);
+        placed.LocalScale = new Vector3(0.8f / MathF.Max(max.Y - min.Y, 1e-3f));
+        placed.SetActive(true);
+        rig.Device.SetPose(new Vector3(0, 1.5f, 0), 0, -30);
+        var animator = placed.GetComponent<ModelAnimator>() ?? throw new InvalidOperationException($"{file} does not animate");
+
+        var painter = new TargetPainter(new PictureTextures());
+        var view = new ArCameraView(rig.Camera);
+        var target = new RenderTarget(720, 1280);
+        var texture = Raylib.LoadRenderTexture(720, 1280);
+        long frame = 0;
+        double Frame()
+        {
+            var clock = Stopwatch.StartNew();
+            rig.Engine.RunFrame();
+            painter.Paint(texture, target, view, ++frame);
+            GlFinish();
+            return clock.Elapsed.TotalMilliseconds;
+        }
+
+        double Allocated()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < FramesPerRound; i++) Frame();
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)FramesPerRound;
+        }
+        for (var i = 0; i < 120; i++) Frame();
+        var allocated = Allocated();
+        animator.Paused = true;
+        var allocatedPaused = Allocated();
+
+        var (playing, paused) = (new List<double>(), new List<double>());
+        for (var r = 0; r < rounds; r++)
+        {
+            animator.Paused = false;
+            playing.Add(Median(Enumerable.Range(0, FramesPerRound).Select(_ => Frame())));
+            animator.Paused = true;
+            paused.Add(Median(Enumerable.Range(0, FramesPerRound).Select(_ => Frame())));
+        }
+        var (p, q) = (Median(playing), Median(paused));
+        Console.WriteLine($"AR frame with {file} ({animator.Current?.Name}) placed: playing {p:F3} ms, paused {q:F3} ms, ratio {p / q:F2} (medians of {rounds} rounds of {FramesPerRound} frames)");
+        Console.WriteLine($"  allocated on the main thread: {allocated:F0} bytes a frame playing, {allocatedPaused:F0} paused ({FramesPerRound} frames each)");
+        Raylib.UnloadRenderTexture(texture);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>The model's box as made, to scale it to a visitor's artefact of 80 cm.</summary>
+    private static (Vector3 Min, Vector3 Max) Sized(Varesh.Runtime.Scenes.SceneObject model)
+    {
+        var (min, max) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        foreach (var view in model.GetComponentsInChildren<MeshView>(includeInactive: true))
+            foreach (var p in view.Mesh!.Positions)
+            {
+                var w = Vector3.Transform(p, view.SceneObject.LocalToWorld * Matrix4x4.CreateTranslation(-model.Position));
+                (min, max) = (Vector3.Min(min, w), Vector3.Max(max, w));
+            }
+        return (min, max);
+    }
+
+    private static string SamplePath(string file)
+    {
+        if (Environment.GetEnvironmentVariable("VARESH_SAMPLE_MODELS") is { Length: > 0 } named) return Path.Combine(named, file);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "shared", "models", file))) return Path.Combine(dir.FullName, "shared", "models", file);
+        throw new FileNotFoundException($"{file}: set VARESH_SAMPLE_MODELS to the sample models' folder");
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+}
