@@ -124,6 +124,22 @@ public class RadianceHdrTests
     }
 
     [Fact]
+    public void DamageAnywhereInAFileGivesAFailureNeverAnException()
+    {
+        var good = RgbeWriter.Write(Sample(12, 4), RgbeWriter.Encoding.ChannelRuns);
+        var random = new Random(25);
+        for (var i = 0; i < 2000; i++)
+        {
+            var bytes = good[..random.Next(1, good.Length + 1)];
+            for (var k = random.Next(1, 4); k > 0; k--) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+
+            var read = RadianceHdr.Read(bytes);
+
+            Assert.True(read.Succeeded || read.Failure is { Length: > 0 });
+        }
+    }
+
+    [Fact]
     public void AMissingFileIsAFailureThatNamesIt()
     {
         var read = RadianceHdr.ReadFile("/nonexistent/garden.hdr");

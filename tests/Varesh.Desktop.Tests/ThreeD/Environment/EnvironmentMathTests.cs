@@ -74,6 +74,38 @@ public class EnvironmentMathTests
         Assert.True(Vector3.Distance(CubeFaces.Direction(2, 15, 15, 16), Vector3.Normalize(new Vector3(0.94f, 1, 0.94f))) < 0.01f);
     }
 
+    [Fact]
+    public void ACubeImageFindsEachTexelWhereTheFacesLieAndSamplesItBack()
+    {
+        var image = new CubeImage(8, 1);
+        for (var face = 0; face < 6; face++)
+            for (var y = 0; y < 8; y++)
+                for (var x = 0; x < 8; x++)
+                {
+                    var (found, s, t) = CubeImage.Locate(CubeFaces.Direction(face, x, y, 8));
+                    Assert.Equal((face, (x + 0.5f) / 8, (y + 0.5f) / 8), (found, MathF.Round(s, 4), MathF.Round(t, 4)));
+                    image.SetTexel(0, face, x, y, new Vector3(face, x, y));
+                }
+        Assert.Equal(new Vector3(2, 5, 1), image.Sample(CubeFaces.Direction(2, 5, 1, 8), 0));
+    }
+
+    [Fact]
+    public void ACapturedCubeIsPrefilteredFromSharpToBlurredAndKeepsUniformLight()
+    {
+        // Light from above only: the mirror level is dark sideways, the roughest sees some of the sky there.
+        var capture = new CubeImage(32, EnvironmentMaps.Levels(32, 1));
+        for (var face = 0; face < 6; face++)
+            for (var y = 0; y < 32; y++)
+                for (var x = 0; x < 32; x++) capture.SetTexel(0, face, x, y, new Vector3(CubeFaces.Direction(face, x, y, 32).Y > 0.5f ? 1 : 0.2f));
+
+        var (specular, irradiance) = CapturedLight.Process(capture, EnvironmentMaps.Levels(32), samples: 64);
+
+        var sideways = Vector3.Normalize(new Vector3(1, 0.3f, 0));
+        Assert.Equal(0.2f, specular.Sample(sideways, 0).X, 3);
+        Assert.InRange(specular.Sample(sideways, specular.Levels - 1).X, 0.3f, 0.8f);
+        Assert.True(irradiance.Evaluate(Vector3.UnitY).X > irradiance.Evaluate(-Vector3.UnitY).X + 0.3f);
+    }
+
     [Theory]
     [InlineData(1f, 0.02f, 0.97f, 1.0f, 0f, 0.01f)]     // a smooth surface seen face on reflects F₀
     [InlineData(0.05f, 0.02f, 0.0f, 0.6f, 0.3f, 1.0f)]  // at grazing angles Fresnel takes over
