@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -36,22 +37,33 @@ public static partial class AccountInput
             digits.Append(c);
         }
         var mobile = digits.ToString();
-        mobile = mobile.StartsWith('+') ? mobile[1..] : mobile.StartsWith("00", StringComparison.Ordinal) ? mobile[2..] : mobile;
+        if (mobile.StartsWith('+')) mobile = mobile[1..];
+        // "+00..." is a prefix typed twice over: still the same number.
+        if (mobile.StartsWith("00", StringComparison.Ordinal)) mobile = mobile[2..];
         return MobilePattern().IsMatch(mobile) ? mobile : null;
     }
 
     /// <summary>
-    /// One line of text, without the direction controls that could make a name shown elsewhere
-    /// (a staff list, a mail) read as something else.
+    /// One line of visible text: no control characters, and no invisible format characters (the
+    /// direction controls, zero-width joiners and spaces, the byte-order mark) that could make a
+    /// name shown elsewhere (a staff list, a mail) read as something else or two names look alike.
+    /// The zero-width non-joiner stays allowed between two letters, where scripts such as
+    /// Persian need it to spell a name.
     /// </summary>
     public static string? Name(string? text)
     {
         var name = text?.Trim();
-        return name is { Length: > 0 and <= MaxNameLength } && !name.Any(c => char.IsControl(c) || IsDirectionControl(c)) ? name : null;
+        if (name is not { Length: > 0 and <= MaxNameLength }) return null;
+        for (var i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            if (char.IsControl(c)) return null;
+            if (CharUnicodeInfo.GetUnicodeCategory(c) != UnicodeCategory.Format) continue;
+            var joinsLetters = c == '\u200C' && i > 0 && i < name.Length - 1 && char.IsLetter(name[i - 1]) && char.IsLetter(name[i + 1]);
+            if (!joinsLetters) return null;
+        }
+        return name;
     }
-
-    /// <summary>The marks, embeddings, overrides and isolates that change the direction of text around them.</summary>
-    private static bool IsDirectionControl(char c) => c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     /// <summary>Any characters; only the length is checked, and never trimmed.</summary>
     public static bool IsPassword(string? text, int minimumLength) => text is not null && text.Length >= Math.Max(1, minimumLength) && text.Length <= MaxPasswordLength;

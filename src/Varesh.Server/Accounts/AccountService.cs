@@ -26,7 +26,7 @@ public sealed class AccountService(
         var last = AccountInput.Name(lastName);
         var phone = AccountInput.Mobile(mobile);
         var address = AccountInput.Email(email);
-        if (first is null || last is null) return AccountOutcome.Invalid("Enter a first and last name of up to 100 characters, without control or text direction characters");
+        if (first is null || last is null) return AccountOutcome.Invalid("Enter a first and last name of up to 100 characters, without control or invisible characters");
         if (phone is null) return AccountOutcome.Invalid("Enter a valid mobile number");
         if (address is null) return AccountOutcome.Invalid("Enter a valid e-mail address");
         if (!AccountInput.IsPassword(password, Rules.MinimumPasswordLength))

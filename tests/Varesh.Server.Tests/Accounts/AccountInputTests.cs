@@ -38,6 +38,7 @@ public sealed class AccountInputTests
     [InlineData("abcdefghij", null)]
     [InlineData("0123456789 OR 1=1", null)]
     [InlineData("++0123456789", null)]
+    [InlineData("+0011086137777", "11086137777")]
     public void Mobile_numbers_are_reduced_to_their_digits_without_the_international_prefix(string text, string? stored) => Assert.Equal(stored, AccountInput.Mobile(text));
 
     [Theory]
@@ -68,8 +69,13 @@ public sealed class AccountInputTests
     [InlineData("Ana\u200F", null)]
     [InlineData("Ana\u061C", null)]
     [InlineData("\u0639\u0644\u064A", "\u0639\u0644\u064A")]
-    [InlineData("Ana\u200DLee", "Ana\u200DLee")]
-    public void Names_are_one_line_of_text_without_direction_controls(string text, string? stored) => Assert.Equal(stored, AccountInput.Name(text));
+    [InlineData("Ana\u200DLee", null)]
+    [InlineData("\uFEFFAna", null)]
+    [InlineData("An\u200Ba", null)]
+    [InlineData("Ana\u2060", null)]
+    [InlineData("\u0645\u0647\u0631\u200C\u0646\u0648\u0634", "\u0645\u0647\u0631\u200C\u0646\u0648\u0634")]
+    [InlineData("Ana \u200CLee", null)]
+    public void Names_are_one_line_of_visible_text(string text, string? stored) => Assert.Equal(stored, AccountInput.Name(text));
 
     [Theory]
     [InlineData("        ", 8, true)]
