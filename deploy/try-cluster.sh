@@ -31,6 +31,8 @@ cluster_postgres
 dotnet build "$cluster_root/src/Varesh.Server" -c Release -v q -nologo >/dev/null
 server="$cluster_root/src/Varesh.Server/bin/Release/net10.0/varesh-server"
 mkdir -p "$work/content" "$work/outbox"
+# One key for the instances, so a code asked for again through another instance is the same code.
+export Varesh__Accounts__CodeKey="$(head -c 32 /dev/urandom | base64)"
 origins=()
 for n in 1 2; do
   cluster_instance "instance$n" -- --database "$database" --content-root "$work/content" --outbox "$work/outbox" \

@@ -22,6 +22,7 @@ public sealed class PasswordResets(
     IMailSender mail,
     MailQueue queue,
     AccountMails mails,
+    CodeSealer sealer,
     ServerSettings settings,
     ServerClock clock,
     ILogger<PasswordResets> log)
@@ -29,9 +30,10 @@ public sealed class PasswordResets(
     private AccountSettings Rules => settings.Accounts;
 
     /// <summary>
-    /// Mails a new code to the account's e-mail, replacing any code waiting for it. The answer
-    /// comes before the code is made and mailed, and an address without an account gets the same
-    /// answer at the same moment, with no mail; a mail that cannot be sent is told in the log only.
+    /// Mails a code to the account's e-mail: the code already waiting for it when there is one,
+    /// else a new one. The answer comes before the code is made and mailed, and an address without
+    /// an account gets the same answer at the same moment, with no mail; a mail that cannot be
+    /// sent is told in the log only.
     /// </summary>
     /// <param name="client">The visitor's address: code mails count against it and the account together.</param>
     public async Task<AccountOutcome> SendCodeAsync(string? identity, string client, CancellationToken cancellation)
@@ -42,16 +44,35 @@ public sealed class PasswordResets(
         var key = AccountLookup.LimitKey(who, account);
         if (await limits.CodeRequestAsync(key, client, cancellation) is { } wait) return AccountOutcome.LimitedFor(wait);
 
-        var expiresAt = clock.UtcNow + Rules.CodeLifetime;
-        if (account is null) queue.Enqueue("A code for an address without an account", stopping => tries.RestartAsync(key, expiresAt, clock.UtcNow, stopping));
-        else queue.Enqueue($"The reset code for account {account.Id}", stopping => MailCodeAsync(account, expiresAt, stopping));
+        if (account is null)
+        {
+            // As for an account: its code lives on while it waits, so its tries read alike.
+            queue.Enqueue("A code for an address without an account", stopping => tries.StartAsync(key, clock.UtcNow + Rules.CodeLifetime, clock.UtcNow, stopping));
+        }
+        else
+        {
+            queue.Enqueue($"The reset code for account {account.Id}", stopping => MailCodeAsync(account, stopping));
+        }
         return new AccountOutcome(AccountResult.Done);
     }
 
-    private async Task MailCodeAsync(Account account, DateTimeOffset expiresAt, CancellationToken stopping)
+    /// <summary>
+    /// The waiting code again, so a second request (or a stranger's) never voids the code a
+    /// visitor is about to type; a new code when none waits or the waiting one cannot be opened.
+    /// </summary>
+    private async Task MailCodeAsync(Account account, CancellationToken stopping)
     {
+        var now = clock.UtcNow;
+        if (await store.FindResetCodeAsync(account.Id, stopping) is { Sealed: { } waitingSealed } waiting && waiting.ExpiresAt > now
+            && sealer.Open(waitingSealed, waiting.Salt) is { } again)
+        {
+            await mail.SendAsync(mails.ResetCode(account, again, waiting.ExpiresAt - now), stopping);
+            log.LogInformation("Waiting reset code mailed again to account {AccountId}", account.Id);
+            return;
+        }
         var code = ResetCodes.NewCode();
-        var stored = ResetCodes.Create(code, expiresAt);
+        var fresh = ResetCodes.Create(code, now + Rules.CodeLifetime);
+        var stored = fresh with { Sealed = sealer.Seal(code, fresh.Salt) };
         await store.SaveResetCodeAsync(account.Id, stored, stopping);
         try
         {

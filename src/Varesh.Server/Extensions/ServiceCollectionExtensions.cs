@@ -65,6 +65,7 @@ public static class ServiceCollectionExtensions
         services.AddSingleton(provider => new PasswordHasher(settings.Accounts.PasswordIterations, provider.GetRequiredService<HashingPool>()));
         services.AddSingleton<AccountService>();
         services.AddSingleton<PasswordResets>();
+        services.AddSingleton(_ => CodeSealer.For(settings.Accounts.CodeKey, settings.DataDirectory));
         services.AddSingleton<AccountLimits>();
         services.AddSingleton(new AccountAdmission(settings.Accounts.ConcurrentRequests > 0 ? settings.Accounts.ConcurrentRequests : 64));
         return services.AddAccountRateLimits(settings.RateLimits);

@@ -20,7 +20,7 @@ public sealed class AccountMails(MailSettings settings)
 
             {code}
 
-        Enter it in the app within {lifetime.TotalMinutes:0} minutes. If you did not ask for it, you can ignore this mail.
+        Enter it in the app within {Math.Max(1, (int)lifetime.TotalMinutes)} minutes. If you did not ask for it, you can ignore this mail.
         """);
 
     public MimeMessage PasswordChanged(Account account) => Message(account, PasswordChangedSubject,

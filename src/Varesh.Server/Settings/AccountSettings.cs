@@ -22,6 +22,12 @@ public sealed class AccountSettings
     /// <summary>The most database connections account work holds at once (PostgreSQL); 0 takes 16.</summary>
     public int DatabaseConnections { get; set; }
 
+    /// <summary>
+    /// The key (base64 of 32 bytes) that seals a waiting code so a second request mails it again.
+    /// Instances on one database must share it; unset, a key file in the data directory serves.
+    /// </summary>
+    public string? CodeKey { get; set; }
+
     /// <summary>Wrong tries after which a waiting code is void and the visitor must ask for a new one.</summary>
     public int CodeTries { get; set; } = 5;
 }

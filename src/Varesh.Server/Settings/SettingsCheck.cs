@@ -24,6 +24,8 @@ public static class SettingsCheck
         if (settings.Accounts.HashThreads < 0 || settings.Accounts.HashQueue < 0) problems.Add("Varesh:Accounts:HashThreads and HashQueue cannot be negative.");
         if (settings.RateLimits.SignInDelay < TimeSpan.Zero || settings.RateLimits.SignInDelayLimit < settings.RateLimits.SignInDelay)
             problems.Add("Varesh:RateLimits:SignInDelay cannot be negative, nor longer than SignInDelayLimit.");
+        if (!string.IsNullOrWhiteSpace(settings.Accounts.CodeKey) && !IsKey(settings.Accounts.CodeKey))
+            problems.Add("Varesh:Accounts:CodeKey must be 32 bytes in base64 (openssl rand -base64 32).");
         if (settings.Accounts.CodeTries < 1) problems.Add("Varesh:Accounts:CodeTries must be at least 1.");
         if (settings.Content.ListRefreshInterval < TimeSpan.Zero) problems.Add("Varesh:Content:ListRefreshInterval cannot be negative.");
         if (!Enum.TryParse<SecureSocketOptions>(settings.Mail.SmtpSecurity, ignoreCase: true, out _))
@@ -31,5 +33,11 @@ public static class SettingsCheck
         if (settings.Mail.SmtpPort is < 1 or > 65535) problems.Add("Varesh:Mail:SmtpPort must be a port number.");
         if (!MimeKit.MailboxAddress.TryParse(settings.Mail.From, out _)) problems.Add($"Varesh:Mail:From (--mail-from) '{settings.Mail.From}' is not a mail address.");
         return problems;
+    }
+
+    private static bool IsKey(string text)
+    {
+        var bytes = new byte[Accounts.CodeSealer.KeyBytes + 1];
+        return Convert.TryFromBase64String(text.Trim(), bytes, out var length) && length == Accounts.CodeSealer.KeyBytes;
     }
 }

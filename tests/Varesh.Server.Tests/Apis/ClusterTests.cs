@@ -11,10 +11,12 @@ public sealed class ClusterTests
     {
         var database = PostgresCluster.Instance.CreateDatabase();
         var content = new TempFolder();
+        var codeKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
         void Shared(ServerSettings settings)
         {
             settings.Database = database;
             settings.ContentRoot = content.Path;
+            settings.Accounts.CodeKey = codeKey;
             configure?.Invoke(settings);
         }
         return (await TestServer.StartAsync(Shared), await TestServer.StartAsync(Shared), content);
@@ -152,6 +154,9 @@ public sealed class ClusterTests
             await a.RegisterAsync();
             Assert.Contains("OTP send successfully", (await a.SendCodeAsync("ana@example.com")).Text);
             var code = a.MailedCode();
+            // Asked again through the other instance: the same code, mailed again.
+            await b.SendCodeAsync("ana@example.com");
+            Assert.Equal(code, b.MailedCode());
 
             Assert.Contains("OTP verified successfully", (await b.VerifyAsync("ana@example.com", code)).Text);
             Assert.Contains("Password reset successfully", (await b.ResetAsync("ana@example.com", "new-secret", code)).Text);

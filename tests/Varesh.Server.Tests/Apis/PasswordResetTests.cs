@@ -66,7 +66,7 @@ public sealed class PasswordResetTests
 
     [Theory]
     [InlineData("expired", NoCode)]
-    [InlineData("replaced by a newer request", Wrong)]
+    [InlineData("void, then a new one asked for", Wrong)]
     [InlineData("used once already", NoCode)]
     [InlineData("wrong five times, then right", NoCode)]
     [InlineData("another account's", Wrong)]
@@ -86,8 +86,10 @@ public sealed class PasswordResetTests
             case "expired":
                 clock.Advance(TimeSpan.FromMinutes(15));
                 break;
-            case "replaced by a newer request":
+            case "void, then a new one asked for":
+                for (var i = 1; i <= 5; i++) await server.VerifyAsync("ana@example.com", "zzzzz" + i);
                 await server.SendCodeAsync("ana@example.com");
+                Assert.NotEqual(code, server.MailedCode());
                 break;
             case "used once already":
                 Assert.Contains(ResetDone, (await server.ResetAsync("ana@example.com", "new-secret", code)).Text);
@@ -111,6 +113,24 @@ public sealed class PasswordResetTests
         Assert.Equal(reason, Message((await server.VerifyAsync("ana@example.com", code)).Text));
         Assert.Equal(reason == Wrong ? Wrong : NoCode, Message((await server.ResetAsync("ana@example.com", "new-secret-2", code)).Text));
         Assert.DoesNotContain("Login successfully", (await server.SignInAsync("ana@example.com", "new-secret-2")).Text);
+    }
+
+    [Fact]
+    public async Task Asking_again_while_a_code_waits_mails_that_code_again_with_its_tries_kept()
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.RegisterAsync();
+        await server.SendCodeAsync("ana@example.com");
+        var code = server.MailedCode();
+        for (var i = 0; i < 2; i++) await server.VerifyAsync("ana@example.com", "wrong" + i);
+
+        // A stranger's request, from elsewhere, neither voids the code nor gives its tries back.
+        Assert.Contains("OTP send successfully", (await server.SendCodeFromAsync("127.0.0.8", "ana@example.com")).Text);
+
+        Assert.Equal([code, code], server.Server.Outbox().Select(m => m.Text.Contains(code, StringComparison.Ordinal) ? code : m.Text));
+        Assert.Equal(Wrong, Message((await server.VerifyAsync("ana@example.com", "wrong2")).Text));
+        Assert.Equal(Wrong, Message((await server.VerifyAsync("ana@example.com", "wrong3")).Text));
+        Assert.Equal(Void, Message((await server.VerifyAsync("ana@example.com", "wrong4")).Text));
     }
 
     [Fact]

@@ -8,8 +8,8 @@ namespace Varesh.Server.Accounts.Limits;
 /// </summary>
 public interface ICodeTries
 {
-    /// <summary>A new code for <paramref name="key"/>: no tries yet, live until <paramref name="expiresAt"/>.</summary>
-    Task RestartAsync(string key, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellation = default);
+    /// <summary>A code for <paramref name="key"/> unless one is live: no tries yet, live until <paramref name="expiresAt"/>.</summary>
+    Task StartAsync(string key, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellation = default);
 
     /// <summary>Counts one try; its number (1 for the first), or null when no code is live for the key.</summary>
     Task<int?> CountAsync(string key, DateTimeOffset now, CancellationToken cancellation = default);

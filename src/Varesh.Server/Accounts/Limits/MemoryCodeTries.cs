@@ -10,9 +10,9 @@ public sealed class MemoryCodeTries : ICodeTries
     private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private int _restarts;
 
-    public Task RestartAsync(string key, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellation = default)
+    public Task StartAsync(string key, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellation = default)
     {
-        _entries[key] = new Entry(expiresAt);
+        _entries.AddOrUpdate(key, _ => new Entry(expiresAt), (_, live) => live.ExpiresAt > now ? live : new Entry(expiresAt));
         if (Interlocked.Increment(ref _restarts) % SweepEvery == 0) Sweep(now);
         return Task.CompletedTask;
     }

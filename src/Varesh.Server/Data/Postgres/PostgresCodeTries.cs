@@ -13,7 +13,7 @@ public sealed class PostgresCodeTries(PostgresDatabase database) : ICodeTries
     private const int SweepEvery = 1024;
     private int _restarts;
 
-    public async Task RestartAsync(string key, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellation = default)
+    public async Task StartAsync(string key, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken cancellation = default)
     {
         await using var connection = await database.OpenAccountsConnectionAsync(cancellation);
         // Expired entries are swept now and then, as new codes come, not on every request.
@@ -25,9 +25,9 @@ public sealed class PostgresCodeTries(PostgresDatabase database) : ICodeTries
         await using var command = connection.Command(
             """
             INSERT INTO code_tries (key, tries, expires_at) VALUES (@key, 0, @expires)
-            ON CONFLICT (key) DO UPDATE SET tries = 0, expires_at = excluded.expires_at;
+            ON CONFLICT (key) DO UPDATE SET tries = 0, expires_at = excluded.expires_at WHERE code_tries.expires_at <= @now;
             """,
-            ("@key", key), ("@expires", expiresAt.ToUnixTimeMilliseconds()));
+            ("@key", key), ("@expires", expiresAt.ToUnixTimeMilliseconds()), ("@now", now.ToUnixTimeMilliseconds()));
         await command.ExecuteNonQueryAsync(cancellation);
     }
 

@@ -66,6 +66,10 @@ internal static class PostgresSchema
         """
         ALTER TABLE reset_codes ADD COLUMN tries integer NOT NULL DEFAULT 0;
         """,
+        // The waiting code sealed under a key outside the database, to mail it again.
+        """
+        ALTER TABLE reset_codes ADD COLUMN sealed_code bytea;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -46,18 +46,20 @@ public sealed class SqlAccountStore(SqlDatabase database, ServerClock clock) : I
     public Task SaveResetCodeAsync(long accountId, ResetCode code, CancellationToken cancellation = default) =>
         ExecuteAsync(
             """
-            INSERT INTO reset_codes (account_id, salt, code_hash, expires_at) VALUES (@id, @salt, @hash, @expires)
-            ON CONFLICT (account_id) DO UPDATE SET salt = excluded.salt, code_hash = excluded.code_hash, expires_at = excluded.expires_at, tries = 0;
+            INSERT INTO reset_codes (account_id, salt, code_hash, expires_at, sealed_code) VALUES (@id, @salt, @hash, @expires, @sealed)
+            ON CONFLICT (account_id) DO UPDATE SET salt = excluded.salt, code_hash = excluded.code_hash, expires_at = excluded.expires_at,
+                                                   sealed_code = excluded.sealed_code, tries = 0;
             """,
-            cancellation, ("@id", accountId), ("@salt", code.Salt), ("@hash", code.Hash), ("@expires", code.ExpiresAt.ToUnixTimeMilliseconds()));
+            cancellation, ("@id", accountId), ("@salt", code.Salt), ("@hash", code.Hash), ("@expires", code.ExpiresAt.ToUnixTimeMilliseconds()),
+            ("@sealed", code.Sealed));
 
     public async Task<ResetCode?> FindResetCodeAsync(long accountId, CancellationToken cancellation = default)
     {
         await using var connection = await database.OpenAccountsConnectionAsync(cancellation);
-        await using var command = connection.Command("SELECT salt, code_hash, expires_at FROM reset_codes WHERE account_id = @id;", ("@id", accountId));
+        await using var command = connection.Command("SELECT salt, code_hash, expires_at, sealed_code FROM reset_codes WHERE account_id = @id;", ("@id", accountId));
         await using var reader = await command.ExecuteReaderAsync(cancellation);
         if (!await reader.ReadAsync(cancellation)) return null;
-        return new ResetCode((byte[])reader[0], (byte[])reader[1], DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)));
+        return new ResetCode((byte[])reader[0], (byte[])reader[1], DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), reader.IsDBNull(3) ? null : (byte[])reader[3]);
     }
 
     public async Task<CodeTry?> CountCodeTryAsync(long accountId, DateTimeOffset now, CancellationToken cancellation = default)

@@ -57,6 +57,10 @@ internal static class SqliteSchema
         """
         ALTER TABLE reset_codes ADD COLUMN tries INTEGER NOT NULL DEFAULT 0;
         """,
+        // The waiting code sealed under a key outside the database, to mail it again.
+        """
+        ALTER TABLE reset_codes ADD COLUMN sealed_code BLOB;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
