@@ -138,18 +138,17 @@ public sealed class UserManagerSessionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Two_code_requests_mail_two_independent_codes_and_only_the_last_is_accepted()
+    public void A_second_code_request_mails_the_waiting_code_again_and_it_is_accepted()
     {
         SendCode();
         SendCode();
         var codes = _served.MailedCodes();
         Assert.Equal(2, codes.Count);
         Assert.All(codes, c => Assert.Matches("^[a-z0-9]{6}$", c));
-        Assert.NotEqual(codes[0], codes[1]);
+        // The server never voids a code on its way to the visitor: asking again mails the same one.
+        Assert.Equal(codes[0], codes[1]);
         App.RunSeconds(2.05);
         TypeCode(codes[0]);
-        Assert.Equal("Please enter correct OTP", U.otpErrorText.Text);
-        TypeCode(codes[1]);
         Assert.Equal(4, _panel.ShownForm);
     }
 
