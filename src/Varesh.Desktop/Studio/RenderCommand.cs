@@ -53,9 +53,9 @@ public static class RenderCommand
                 return 2;
             }
             if (StudioModel.Of(read.Value, animation, options.Time) is not { } model) return Fail(error, $"cannot read {options.Model}: it has nothing to draw");
-            if (lighting.GetAwaiter().GetResult() is { Succeeded: false } environment)
-                return Fail(error, $"cannot read the environment {environment.Failure}");
-            var picture = StudioRenderer.Render(model, options);
+            var environment = lighting.GetAwaiter().GetResult();
+            if (environment is { Succeeded: false }) return Fail(error, $"cannot read the environment {environment.Failure}");
+            var picture = StudioRenderer.Render(model, options, environment?.Value);
             AtomicFile.WriteAllBytes(options.Output, PictureCodec.EncodePng(picture, opaque: options.Background.A == 255));
             return 0;
         }

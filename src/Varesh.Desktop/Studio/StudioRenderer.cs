@@ -10,17 +10,21 @@ namespace Varesh.Desktop.Studio;
 /// </summary>
 internal static class StudioRenderer
 {
-    public static unsafe Picture Render(StudioModel model, StudioOptions options)
+    /// <param name="environment">The light from all around (an equirectangular panorama); null for the studio's own lights.</param>
+    public static unsafe Picture Render(StudioModel model, StudioOptions options, HdrPicture? environment = null)
     {
         var factor = Supersampling.Factor(options.Width, options.Height);
         var target = new RenderTarget(options.Width * factor, options.Height * factor) { ClearColor = options.Background };
         var camera = StudioFraming.Camera(options, model, options.Width / (float)options.Height);
-        target.Scene = new StudioScene(model, camera);
+        var probe = environment is null ? null : EnvironmentProbe.FromPanorama(environment);
+        target.Scene = new StudioScene(model, camera, probe);
         using var pictures = new PictureTextures();
         using var painter = new TargetPainter(pictures);
         var texture = Raylib.LoadRenderTexture(target.Width, target.Height);
         try
         {
+            // The map is made into lighting here, away from the target: that is GPU work of its own.
+            if (probe is not null) painter.SetEnvironment(probe);
             painter.Paint(texture, target, target.Scene, frame: 0);
             var image = Raylib.LoadImageFromTexture(texture.Texture);
             try

@@ -121,6 +121,24 @@ public sealed class StudioCameraTests
         Assert.Null(StudioModel.Of(new ModelNode("lost") { Meshes = [new Mesh([new(float.NaN, 0, 0), new(0, float.PositiveInfinity, 0), Vector3.Zero with { Z = float.NaN }], [0, 1, 2])] }));
     }
 
+    [Fact]
+    public void The_mean_light_of_a_map_weights_each_row_by_the_sky_it_covers()
+    {
+        // The two middle rows (near the horizon) cover far more of the sphere than the top and bottom ones.
+        var map = new HdrPicture(2, 4);
+        for (var x = 0; x < 2; x++)
+        {
+            map.SetPixel(x, 0, Vector3.One);
+            map.SetPixel(x, 1, new Vector3(0.2f));
+            map.SetPixel(x, 2, new Vector3(0.2f));
+            map.SetPixel(x, 3, Vector3.One);
+        }
+        var (pole, horizon) = (MathF.Sin(MathF.PI / 8), MathF.Sin(3 * MathF.PI / 8));
+        var expected = ColorSpace.ToSrgbByte((pole + 0.2f * horizon) / (pole + horizon));
+
+        Assert.Equal(new Rgba(expected, expected, expected), StudioScene.MeanLight(map));
+    }
+
     /// <summary>A model whose vertices are the corners of a box given in glTF space.</summary>
     private static StudioModel Box(Vector3 min, Vector3 max)
     {

@@ -68,6 +68,24 @@ public sealed class StudioRendererTests(WindowThread window)
     }
 
     [DisplayFact]
+    public void An_environment_map_lights_the_model_the_brighter_the_map_the_brighter_the_model()
+    {
+        var model = StudioModel.Of(GltfReader.Read(MarkerCube.Glb(lit: true), "cube").Value!)!;
+        var options = new StudioOptions { Model = "cube.glb", Output = "cube.png", Width = Size, Height = Size };
+        float Brightness(float radiance)
+        {
+            var map = new HdrPicture(8, 4);
+            for (var i = 0; i < map.Pixels.Length; i++) map.Pixels[i] = radiance;
+            var front = window.Run(() => StudioRenderer.Render(model, options, map)).GetPixel(Middle, Middle + 6);
+            return front.R + front.G + front.B;
+        }
+
+        var (dim, bright) = (Brightness(0.05f), Brightness(0.6f));
+
+        Assert.True(dim > 0 && bright > dim * 2, $"under a dim map {dim}, a bright one {bright}");
+    }
+
+    [DisplayFact]
     public void A_background_colour_fills_around_the_model_opaque()
     {
         var picture = Render(o => o with { Background = new Rgba(10, 200, 240) });

@@ -17,23 +17,25 @@ public static class MarkerCube
     public static readonly Rgba Top = new(30, 30, 220);
     public static readonly Rgba Plain = new(128, 128, 128);
 
-    public static byte[] Glb()
+    /// <param name="lit">Every face a white lit surface instead, for what the light does.</param>
+    public static byte[] Glb(bool lit = false)
     {
         var model = ModelRoot.CreateModel();
         var mesh = model.CreateMesh("cube");
         foreach (var normal in new[] { Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitY })
-            Face(model, mesh, normal);
+            Face(model, mesh, normal, lit);
         var node = model.UseScene("scene").CreateNode("cube");
         node.Mesh = mesh;
         model.CreateAnimation("Slide").CreateTranslationChannel(node, new Dictionary<float, Vector3> { [0] = Vector3.Zero, [1] = new(2, 0, 0) });
         return model.WriteGLB().ToArray();
     }
 
-    private static void Face(ModelRoot model, SharpGLTF.Schema2.Mesh mesh, Vector3 normal)
+    private static void Face(ModelRoot model, SharpGLTF.Schema2.Mesh mesh, Vector3 normal, bool lit)
     {
-        var colour = normal == Vector3.UnitZ ? Front : normal == Vector3.UnitX ? Right : normal == Vector3.UnitY ? Top : Plain;
+        var colour = lit ? Rgba.White : normal == Vector3.UnitZ ? Front : normal == Vector3.UnitX ? Right : normal == Vector3.UnitY ? Top : Plain;
         var material = model.CreateMaterial($"face{normal}");
-        material.InitializeUnlit();
+        if (lit) material.InitializePBRMetallicRoughness();
+        else material.InitializeUnlit();
         var baseColour = material.FindChannel("BaseColor")!.Value;
         baseColour.Color = new Vector4(Linear(colour.R), Linear(colour.G), Linear(colour.B), 1);
         // Two edges across the face, so that u × v = normal: anticlockwise seen from outside, as glTF wants.
