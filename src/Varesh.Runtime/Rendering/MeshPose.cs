@@ -11,12 +11,18 @@ namespace Varesh.Runtime.Rendering;
 /// </summary>
 public sealed class MeshPose
 {
+    private readonly Matrix4x4[] _deformedJoints;
+    private readonly float[] _deformedWeights;
+    private bool _deformedOnce;
+
     public MeshPose(Mesh mesh, int joints)
     {
         Source = mesh;
         Joints = new Matrix4x4[joints];
         Array.Fill(Joints, Matrix4x4.Identity);
         Weights = [.. mesh.MorphWeights];
+        _deformedJoints = new Matrix4x4[joints];
+        _deformedWeights = new float[Weights.Length];
         Deformed = new Mesh(
             [.. mesh.Positions], mesh.Indices, mesh.Normals is null ? null : [.. mesh.Normals], mesh.Uvs, mesh.Material, mesh.Colors,
             mesh.Uvs1, mesh.Tangents is null ? null : [.. mesh.Tangents]);
@@ -33,11 +39,34 @@ public sealed class MeshPose
     /// <summary>The source mesh as the joints and weights put it, its material following the source's.</summary>
     public Mesh Deformed { get; }
 
-    /// <summary>Works <see cref="Deformed"/> out again from <see cref="Joints"/> and <see cref="Weights"/>.</summary>
-    public void Deform()
+    /// <summary>
+    /// Works <see cref="Deformed"/> out again from <see cref="Joints"/> and <see cref="Weights"/>
+    /// when they moved since the last time: a model at rest or paused is not deformed and sent
+    /// to the GPU again every frame. False when nothing changed.
+    /// </summary>
+    public bool Deform()
     {
         Deformed.Material = Source.Material;
+        if (_deformedOnce && Same(Joints, _deformedJoints) && Weights.AsSpan().SequenceEqual(_deformedWeights)) return false;
         MeshDeformer.Deform(Source, Weights, Joints, Deformed.Positions, Deformed.Normals, Deformed.Tangents);
+        Joints.CopyTo(_deformedJoints, 0);
+        Weights.CopyTo(_deformedWeights, 0);
+        _deformedOnce = true;
         Deformed.MarkChanged();
+        return true;
+    }
+
+    /// <summary>Equal but for rounding: turning or moving the whole model changes the joint matrices in their last bits.</summary>
+    private static bool Same(Matrix4x4[] a, Matrix4x4[] b)
+    {
+        for (var i = 0; i < a.Length; i++)
+        {
+            var d = a[i] - b[i];
+            var largest = MathF.Max(MathF.Max(MathF.Max(MathF.Abs(d.M11), MathF.Abs(d.M12)), MathF.Max(MathF.Abs(d.M13), MathF.Abs(d.M21))),
+                MathF.Max(MathF.Max(MathF.Abs(d.M22), MathF.Abs(d.M23)), MathF.Max(MathF.Abs(d.M31), MathF.Abs(d.M32))));
+            largest = MathF.Max(largest, MathF.Max(MathF.Abs(d.M33), MathF.Max(MathF.Abs(d.M41), MathF.Max(MathF.Abs(d.M42), MathF.Abs(d.M43)))));
+            if (!(largest < 1e-5f)) return false;
+        }
+        return true;
     }
 }

@@ -97,6 +97,27 @@ public sealed class ModelAnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_paused_or_resting_skin_is_not_deformed_again_until_it_moves()
+    {
+        var scene = _test.Load(_ => { });
+        var model = Read(TestModels.TwoBoneLeg()).Instantiate(scene);
+        var animator = model.GetComponent<ModelAnimator>()!;
+        var leg = model.Children.Single(c => c.Name == "leg").GetComponent<MeshView>()!;
+        _test.RunFrames(1);
+        animator.Paused = true;
+        _test.RunFrames(1);
+        var version = leg.Drawn!.Version;
+
+        model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1); // the whole model turns: its shape stays
+        _test.RunFrames(3);
+        Assert.Equal(version, leg.Drawn.Version);
+
+        animator.Paused = false;
+        _test.RunFrames(1);
+        Assert.NotEqual(version, leg.Drawn.Version);
+    }
+
+    [Fact]
     public void Posing_a_frame_allocates_nothing_once_playing()
     {
         var scene = _test.Load(_ => { });
