@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Varesh.Ar.Rendering;
+using Varesh.Content.Imaging;
 using Varesh.Content.Models;
 using Varesh.Content.Packages;
 using Varesh.Desktop.Rendering;
@@ -18,7 +19,8 @@ namespace Varesh.Benchmarks.Ar;
 /// moved (which captures the hall around it again) and the frames until its probe lights it are
 /// timed, then as many frames with nothing to capture. Reported: the capture's cost on the
 /// frames (their time over the steady median, summed), its heaviest frame against the median,
-/// and how long until the model is lit by it. Every frame waits for the GPU.
+/// and how long until the model is lit by it. Every frame waits for the GPU. Then, when the shared
+/// sample panorama is there, how long a 1k equirectangular map takes to become lighting (load-time work).
 /// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- environment-capture [ROUNDS]</c>
 /// </summary>
 public static class EnvironmentCaptureBenchmark
@@ -72,9 +74,22 @@ public static class EnvironmentCaptureBenchmark
         }
         Console.WriteLine($"Environment capture ({CubeCapture.Size}² faces, {EnvironmentProbes.FacesPerFrame} a frame, worked out beside the frames), {rounds} placements:");
         Console.WriteLine($"  cost on the frames {Median(costs):F1} ms (median; worst {costs.Max():F1} ms), heaviest frame {Median(worst):F2}× the steady median (median; worst {worst.Max():F2}×), lit after {Median(latency):F0} ms");
+        Panorama();
         Raylib.UnloadRenderTexture(texture);
         Raylib.CloseWindow();
         return 0;
+    }
+
+    private static void Panorama()
+    {
+        const string map = "/work/shared/models/environments/chinese_garden_1k.hdr";
+        if (!File.Exists(map)) return;
+        var read = RadianceHdr.ReadFile(map);
+        if (read.Value is not { } panorama) throw new InvalidOperationException(read.Failure);
+        using var maps = new EnvironmentMaps();
+        maps.FromPanorama(panorama).Dispose();
+        var times = Enumerable.Range(0, 5).Select(_ => Time(() => maps.FromPanorama(panorama).Dispose())).ToList();
+        Console.WriteLine($"Panorama {panorama.Width} × {panorama.Height} to lighting: {Median(times):F0} ms (median of 5)");
     }
 
     private static double Time(Action draw)

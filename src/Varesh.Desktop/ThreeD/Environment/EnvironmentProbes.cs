@@ -10,7 +10,7 @@ namespace Varesh.Desktop.ThreeD.Environment;
 internal sealed class EnvironmentProbes(int keepFrames = 600) : IDisposable
 {
     /// <summary>Faces drawn per frame of a capture, so that no frame carries the whole of it.</summary>
-    public const int FacesPerFrame = 2;
+    public const int FacesPerFrame = 1;
 
     /// <summary>Samples per texel of a capture's prefilter: its lobes are wide and its mip levels do the rest.</summary>
     private const int CaptureSamples = 32;
