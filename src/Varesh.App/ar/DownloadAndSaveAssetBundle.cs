@@ -222,6 +222,8 @@ public sealed class DownloadAndSaveAssetBundle : Component
             Engine.Log.Warning($"The package {path} holds no usable model {fileName}: {reading.Result?.Failure ?? reading.Error?.Message ?? "it has no such asset"}");
             yield break;
         }
+        // What the reader mended (a factor clamped, a texture or an animation left out) is shown as mended; say what.
+        foreach (var warning in reading.Result.Warnings) Engine.Log.Warning($"The model {fileName}: {warning}");
 
         var obj = model.Instantiate(SceneObject.Scene, active: false);
         RotatorContent.Attach(model, obj, Engine.Log);

@@ -151,6 +151,18 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void What_the_reader_mends_in_a_model_is_logged_and_the_model_still_loads()
+    {
+        Start();
+        var glb = Varesh.Content.Tests.Models.GlbJson.Edited(TestModels.Triangle("Stele"), json =>
+            json["materials"]![0]!["pbrMetallicRoughness"]!["metallicFactor"] = 3);
+        File.WriteAllBytes(_c.Package(0), ModelPackageWriter.ToBytes([PackageAsset.Model("bundle0", glb)]));
+
+        Assert.True(Run(done => Packages.LoadObject("bundle0", done)));
+        Assert.Contains("The model bundle0: material \"paint\": metallicFactor 3 is outside 0..1, clamped to 1", _c.Lines);
+    }
+
+    [Fact]
     public void Every_opening_loads_the_package_again()
     {
         Start();
