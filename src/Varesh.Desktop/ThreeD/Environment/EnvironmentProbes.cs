@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Varesh.Desktop.ThreeD.Environment;
 
 /// <summary>
@@ -30,9 +32,12 @@ internal sealed class EnvironmentProbes(int keepFrames = 600) : IDisposable
     public EnvironmentLighting Ambient(Vector3 radiance)
     {
         if (_ambient is not null && radiance == _ambientColour) return _ambient;
+        var bound = Rlgl.GetActiveFramebuffer();
         _ambient?.Dispose();
         _ambientColour = radiance;
-        return _ambient = Maps.Uniform(radiance);
+        _ambient = Maps.Uniform(radiance);
+        Rlgl.EnableFramebuffer(bound);
+        return _ambient;
     }
 
     /// <summary>
@@ -45,6 +50,17 @@ internal sealed class EnvironmentProbes(int keepFrames = 600) : IDisposable
         entry.LastUsed = frame;
         _probes[probe] = entry;
         if (entry.Lighting is { } ready) return ready;
+        // Raylib's framebuffer calls leave none bound; the target being drawn is bound again after.
+        var bound = Rlgl.GetActiveFramebuffer();
+        Make(probe, entry, drawer);
+        Rlgl.EnableFramebuffer(bound);
+        if (entry.Lighting is null) return fallback;
+        probe.MarkReady();
+        return entry.Lighting;
+    }
+
+    private void Make(EnvironmentProbe probe, Entry entry, CubeFaceDrawer drawer)
+    {
         if (probe.Panorama is { } panorama)
             entry.Lighting = Maps.FromPanorama(panorama);
         else if (entry.Work is { IsCompleted: true } work)
@@ -70,13 +86,11 @@ internal sealed class EnvironmentProbes(int keepFrames = 600) : IDisposable
                 entry.Work = Task.Run(() => CapturedLight.Process(faces, EnvironmentMaps.Levels(CubeCapture.Size), CaptureSamples));
             }
         }
-        if (entry.Lighting is null) return fallback;
-        probe.MarkReady();
-        return entry.Lighting;
     }
 
     public void DropUnused(long frame)
     {
+        var bound = Rlgl.GetActiveFramebuffer();
         _stale.Clear();
         foreach (var (probe, entry) in _probes)
             if (frame - entry.LastUsed > keepFrames) _stale.Add(probe);
@@ -85,6 +99,7 @@ internal sealed class EnvironmentProbes(int keepFrames = 600) : IDisposable
             _probes[probe].Dispose();
             _probes.Remove(probe);
         }
+        Rlgl.EnableFramebuffer(bound);
     }
 
     public void Dispose()

@@ -53,6 +53,27 @@ public class HallProbeTests(WindowThread window)
         Assert.True(matte.Door.Y > matte.Hall.Y * 1.2f, $"diffuse: {matte.Door} on the door's side, {matte.Hall} on the hall's");
     }
 
+    [DisplayFact]
+    public void LightingMadeWhileDrawingLeavesTheDrawingOnItsTarget()
+    {
+        // A panorama made into lighting, and the painter's first ambient one, both inside the drawing.
+        var square = new Mesh(
+            [new(-1, -1, 2), new(-1, 1, 2), new(1, 1, 2), new(1, -1, 2)], [0, 1, 2, 0, 2, 3],
+            material: new MeshMaterial { BaseColor = Rgba.White, Unlit = true });
+        var panorama = EnvironmentProbe.FromPanorama(new HdrPicture(16, 8));
+        var target = new RenderTarget(20, 20) { ClearColor = Rgba.Black, Scene = new Scene(p =>
+        {
+            p.SetCamera(Vector3.Zero, Quaternion.Identity, 60);
+            p.SetEnvironment(panorama);
+            p.DrawMesh(square, Matrix4x4.Identity);
+        }) };
+
+        var pixels = Support.Canvas.Draw(window, list => list.Target(new System.Drawing.RectangleF(0, 0, 100, 100), target, Rgba.White));
+
+        Assert.True(panorama.IsReady);
+        Support.Canvas.AssertColor(Rgba.White, pixels.GetPixel(50, 50));
+    }
+
     /// <summary>The shipped site's meshes, placed as the AR framework places them.</summary>
     private static List<(Mesh Mesh, Matrix4x4 World)> HallMeshes()
     {
