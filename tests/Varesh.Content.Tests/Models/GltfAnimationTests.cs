@@ -141,6 +141,21 @@ public sealed class GltfAnimationTests
     }
 
     [Fact]
+    public void More_morph_targets_than_the_app_blends_leave_the_part_in_its_rest_shape_with_one_line()
+    {
+        var (root, warnings) = Read(TestModels.Triangle("bloom", tweak: (model, _) =>
+        {
+            var primitive = model.LogicalMeshes[0].Primitives[0];
+            var lift = Accessor(model, [new(0, 1, 0), new(0, 1, 0), new(0, 1, 0)]);
+            for (var t = 0; t <= GltfReader.MaxMorphTargets; t++)
+                primitive.SetMorphTargetAccessors(t, new Dictionary<string, Accessor> { ["POSITION"] = lift });
+        }), expectWarnings: true);
+
+        Assert.Empty(root.Children[0].Meshes[0].MorphTargets);
+        Assert.Equal($"mesh \"triangle\": {GltfReader.MaxMorphTargets + 1} morph targets, more than the {GltfReader.MaxMorphTargets} the app blends; it is shown in its rest shape", Assert.Single(warnings));
+    }
+
+    [Fact]
     public void Bounds_over_an_animation_hold_where_it_moves()
     {
         var (root, _) = Read(TestModels.TwoBoneLeg());
