@@ -30,6 +30,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private Color _clearColor;
     private Vector3 _ambientRadiance;
     private EnvironmentLighting? _probeLighting;
+    private CubeFaceDrawer? _drawCubeFace;
     private bool _in3D;
     private long _frame;
 
@@ -103,7 +104,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     }
 
     public void SetEnvironment(EnvironmentProbe? probe) =>
-        _probeLighting = probe is null ? null : _environments.Lighting(probe, _frame, _environments.Ambient(_ambientRadiance), DrawCubeFace);
+        _probeLighting = probe is null ? null : _environments.Lighting(probe, _frame, _environments.Ambient(_ambientRadiance), _drawCubeFace ??= DrawCubeFace);
 
     /// <summary>A probe's capture: its surroundings drawn into one cube face, lit as the scene is, then back to the target.</summary>
     private void DrawCubeFace(RenderTexture2D face, Camera3D camera, Action<I3DPainter> draw)
