@@ -57,13 +57,37 @@ def import_model(path):
     result = bpy.ops.import_scene.gltf(filepath=path)
     if "FINISHED" not in result:
         raise SystemExit(f"cycles_render.py: could not import {path}")
-    # Without an animation the model is seen in the pose its nodes give (glTF's default), not
-    # at the first frame of whichever animation the importer made active.
-    for obj in bpy.data.objects:
-        obj.animation_data_clear()
-        if obj.type == "MESH" and obj.data.shape_keys:
-            obj.data.shape_keys.animation_data_clear()
+    # Posed as `varesh render` poses it by default: the file's first animation (the one the
+    # importer leaves active) at time 0, which the importer keys at frame 0.
+    bpy.context.scene.frame_set(0)
+    for material in bpy.data.materials:
+        clip_masked_alpha(material)
     bpy.context.view_layer.update()
+
+
+def clip_masked_alpha(material):
+    # The importer gives a MASK material the alpha threshold only Eevee reads; Cycles would blend
+    # by the raw alpha. glTF draws a fragment fully when alpha >= cutoff, else not at all.
+    if material.blend_method != "CLIP" or not material.use_nodes:
+        return
+    tree = material.node_tree
+    for node in tree.nodes:
+        if node.type != "BSDF_PRINCIPLED":
+            continue
+        alpha = node.inputs["Alpha"]
+        if not alpha.is_linked:
+            alpha.default_value = 1.0 if alpha.default_value >= material.alpha_threshold else 0.0
+            continue
+        source = alpha.links[0].from_socket
+        below = tree.nodes.new("ShaderNodeMath")
+        below.operation = "LESS_THAN"
+        below.inputs[1].default_value = material.alpha_threshold
+        kept = tree.nodes.new("ShaderNodeMath")
+        kept.operation = "SUBTRACT"
+        kept.inputs[0].default_value = 1.0
+        tree.links.new(source, below.inputs[0])
+        tree.links.new(below.outputs[0], kept.inputs[1])
+        tree.links.new(kept.outputs[0], alpha)
 
 
 def model_bounds():
