@@ -21,15 +21,18 @@ public class EnvironmentLightingTests(WindowThread window)
     }
 
     [DisplayTheory]
-    [InlineData(false, 0f)]
-    [InlineData(true, 0f)]
-    [InlineData(true, 1f)]
-    public void AUniformEnvironmentLightsASphereEvenly(bool mirror, float roughness)
+    [InlineData(false, false, 0f)]
+    [InlineData(false, true, 0f)]
+    [InlineData(false, true, 1f)]
+    [InlineData(true, false, 0f)]
+    [InlineData(true, true, 0.5f)]
+    [InlineData(true, true, 1f)]
+    public void AUniformEnvironmentLightsASphereEvenly(bool fromPanorama, bool mirror, float roughness)
     {
         var spread = window.Run(() =>
         {
             using var maps = new EnvironmentMaps();
-            using var white = maps.Uniform(new Vector3(0.5f));
+            using var white = fromPanorama ? maps.FromPanorama(new HdrPicture(64, 32, Enumerable.Repeat(0.5f, 64 * 32 * 3).ToArray())) : maps.Uniform(new Vector3(0.5f));
             using var probe = new SphereProbe();
             var pixels = probe.Render(white, mirror, roughness);
             var values = Enumerable.Range(0, SphereProbe.Size * SphereProbe.Size)
