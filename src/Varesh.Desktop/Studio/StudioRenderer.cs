@@ -16,15 +16,12 @@ internal static class StudioRenderer
         var factor = Supersampling.Factor(options.Width, options.Height);
         var target = new RenderTarget(options.Width * factor, options.Height * factor) { ClearColor = options.Background };
         var camera = StudioFraming.Camera(options, model, options.Width / (float)options.Height);
-        var probe = environment is null ? null : EnvironmentProbe.FromPanorama(environment);
-        target.Scene = new StudioScene(model, camera, probe);
+        target.Scene = new StudioScene(model, camera, environment is null ? null : EnvironmentProbe.FromPanorama(environment));
         using var pictures = new PictureTextures();
         using var painter = new TargetPainter(pictures);
         var texture = Raylib.LoadRenderTexture(target.Width, target.Height);
         try
         {
-            // The map is made into lighting here, away from the target: that is GPU work of its own.
-            if (probe is not null) painter.SetEnvironment(probe);
             painter.Paint(texture, target, target.Scene, frame: 0);
             var image = Raylib.LoadImageFromTexture(texture.Texture);
             try
