@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Varesh.Ar.Rendering;
 using Varesh.Content.Models;
@@ -27,13 +25,10 @@ public static class ArAnimationComparison
     {
         var file = args.Length > 0 ? args[0] : "Fox.glb";
         var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(720, 1280, "AR frame");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run under a display (Xvfb :99 & DISPLAY=:99).");
+        GpuTiming.OpenHiddenWindow("AR frame");
 
         using var rig = new ArRig();
-        var read = GltfReader.Read(File.ReadAllBytes(SamplePath(file)), "model");
+        var read = GltfReader.Read(File.ReadAllBytes(SampleModelFiles.PathOf(file)), "model");
         var source = read.Value?.Instantiate(rig.Engine.ActiveScene!, active: false) ?? throw new InvalidOperationException(read.Failure);
         // Placed as the app places it: a copy at the hit, shown; its animator starts playing.
         var placed = rig.Engine.ActiveScene!.Copy(source, new Vector3(0, 0, 1.6f), Quaternion.Identity);
@@ -48,14 +43,11 @@ public static class ArAnimationComparison
         var target = new RenderTarget(720, 1280);
         var texture = Raylib.LoadRenderTexture(720, 1280);
         long frame = 0;
-        double Frame()
+        double Frame() => GpuTiming.Time(() =>
         {
-            var clock = Stopwatch.StartNew();
             rig.Engine.RunFrame();
             painter.Paint(texture, target, view, ++frame);
-            GlFinish();
-            return clock.Elapsed.TotalMilliseconds;
-        }
+        });
 
         double Allocated()
         {
@@ -72,11 +64,11 @@ public static class ArAnimationComparison
         for (var r = 0; r < rounds; r++)
         {
             animator.Paused = false;
-            playing.Add(Median(Enumerable.Range(0, FramesPerRound).Select(_ => Frame())));
+            playing.Add(GpuTiming.Median(Enumerable.Range(0, FramesPerRound).Select(_ => Frame())));
             animator.Paused = true;
-            paused.Add(Median(Enumerable.Range(0, FramesPerRound).Select(_ => Frame())));
+            paused.Add(GpuTiming.Median(Enumerable.Range(0, FramesPerRound).Select(_ => Frame())));
         }
-        var (p, q) = (Median(playing), Median(paused));
+        var (p, q) = (GpuTiming.Median(playing), GpuTiming.Median(paused));
         Console.WriteLine($"AR frame with {file} ({animator.Current?.Name}) placed: playing {p:F3} ms, paused {q:F3} ms, ratio {p / q:F2} (medians of {rounds} rounds of {FramesPerRound} frames)");
         Console.WriteLine($"  allocated on the main thread: {allocated:F0} bytes a frame playing, {allocatedPaused:F0} paused ({FramesPerRound} frames each)");
         Raylib.UnloadRenderTexture(texture);
@@ -96,21 +88,4 @@ public static class ArAnimationComparison
             }
         return (min, max);
     }
-
-    private static string SamplePath(string file)
-    {
-        if (Environment.GetEnvironmentVariable("VARESH_SAMPLE_MODELS") is { Length: > 0 } named) return Path.Combine(named, file);
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "shared", "models", file))) return Path.Combine(dir.FullName, "shared", "models", file);
-        throw new FileNotFoundException($"{file}: set VARESH_SAMPLE_MODELS to the sample models' folder");
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
-    }
-
-    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static extern void GlFinish();
 }

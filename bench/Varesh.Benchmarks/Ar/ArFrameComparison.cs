@@ -32,10 +32,7 @@ public static class ArFrameComparison
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(720, 1280, "AR frame");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run under a display (Xvfb :99 & DISPLAY=:99).");
+        GpuTiming.OpenHiddenWindow("AR frame");
 
         using var rig = new ArRig();
         var package = Path.Combine(ArRig.RepositoryContent(), "Android", Model);
@@ -57,18 +54,18 @@ public static class ArFrameComparison
         var direct = new DirectScene(rig, model, pictures);
         long frame = 0;
 
-        double Ours() => Time(() => painter.Paint(texture, target, view, ++frame));
-        double Raylib_() => Time(() => direct.Draw(texture, ++frame));
+        double Ours() => GpuTiming.Time(() => painter.Paint(texture, target, view, ++frame));
+        double Raylib_() => GpuTiming.Time(() => direct.Draw(texture, ++frame));
 
         for (var i = 0; i < 30; i++) { Ours(); Raylib_(); }
         var ours = new List<double>();
         var theirs = new List<double>();
         for (var r = 0; r < rounds; r++)
         {
-            ours.Add(Median(Enumerable.Range(0, FramesPerRound).Select(_ => Ours())));
-            theirs.Add(Median(Enumerable.Range(0, FramesPerRound).Select(_ => Raylib_())));
+            ours.Add(GpuTiming.Median(Enumerable.Range(0, FramesPerRound).Select(_ => Ours())));
+            theirs.Add(GpuTiming.Median(Enumerable.Range(0, FramesPerRound).Select(_ => Raylib_())));
         }
-        var (o, t) = (Median(ours), Median(theirs));
+        var (o, t) = (GpuTiming.Median(ours), GpuTiming.Median(theirs));
         Console.WriteLine($"AR frame, {rig.Planes.trackablesCount} planes, model {triangles} triangles, site {rig.Site.Meshes.Sum(m => m.Mesh.Indices.Length / 3)} triangles:");
         Console.WriteLine($"  ours {o:F3} ms ({1000 / o:F0} fps), raylib {t:F3} ms ({1000 / t:F0} fps), ratio {o / t:F2} (medians of {rounds} rounds of {FramesPerRound} frames)");
 
@@ -77,10 +74,10 @@ public static class ArFrameComparison
         for (var i = 0; i < 12; i++)
         {
             if (Environment.GetEnvironmentVariable("VARESH_BENCH_DETAIL") is not null) Detail(package);
-            ready.Add(Time(() => rig.Engine.ActiveScene!.Destroy(LoadOurs(rig, package)), finish: false));
-            loads.Add(Time(() => Raylib.UnloadModel(Raylib.LoadModel(glb)), finish: true));
+            ready.Add(GpuTiming.Time(() => rig.Engine.ActiveScene!.Destroy(LoadOurs(rig, package)), finish: false));
+            loads.Add(GpuTiming.Time(() => Raylib.UnloadModel(Raylib.LoadModel(glb)), finish: true));
         }
-        var (ro, rl) = (Median(ready.Skip(2)), Median(loads.Skip(2)));
+        var (ro, rl) = (GpuTiming.Median(ready.Skip(2)), GpuTiming.Median(loads.Skip(2)));
         Console.WriteLine($"Model ready ({Model}, {new FileInfo(package).Length / 1024} KiB package): ours {ro:F1} ms, raylib LoadModel {rl:F1} ms, ratio {ro / rl:F2} (medians of 10)");
         Raylib.UnloadRenderTexture(texture);
         Raylib.CloseWindow();
@@ -105,23 +102,6 @@ public static class ArFrameComparison
         GltfReader.Read(read.Value!.Find(Model)!.Content, Model);
         Console.WriteLine($"  package {open:F1} ms, glTF {clock.Elapsed.TotalMilliseconds - open:F1} ms");
     }
-
-    private static double Time(Action draw, bool finish = true)
-    {
-        var clock = Stopwatch.StartNew();
-        draw();
-        if (finish) GlFinish();
-        return clock.Elapsed.TotalMilliseconds;
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
-    }
-
-    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static extern void GlFinish();
 
     /// <summary>The same frame drawn straight with raylib: the same GPU meshes and textures, raylib's default material, the same triangles for planes and shadow.</summary>
     private sealed class DirectScene

@@ -24,7 +24,7 @@ public class SkeletonPosingBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var fox = GltfReader.Read(File.ReadAllBytes(FoxPath()), "fox").Value ?? throw new InvalidOperationException("the fox does not read");
+        var fox = GltfReader.Read(File.ReadAllBytes(SampleModelFiles.PathOf("Fox.glb")), "fox").Value ?? throw new InvalidOperationException("the fox does not read");
         _engine = new Engine(new EngineOptions { DataDirectory = Path.Combine(_root, "data"), ContentDirectory = _root, FixedStep = 1.0 / 60, LogToStandardOutput = false });
         _engine.Scenes.Register("foxes", scene =>
         {
@@ -57,13 +57,5 @@ public class SkeletonPosingBenchmark
             animator.Time = (animator.Time + 1f / 60) % animator.Current!.Duration;
             animator.Evaluate();
         }
-    }
-
-    private static string FoxPath()
-    {
-        if (Environment.GetEnvironmentVariable("VARESH_SAMPLE_MODELS") is { Length: > 0 } named) return Path.Combine(named, "Fox.glb");
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "shared", "models", "Fox.glb"))) return Path.Combine(dir.FullName, "shared", "models", "Fox.glb");
-        throw new FileNotFoundException("Fox.glb: set VARESH_SAMPLE_MODELS to the sample models' folder");
     }
 }
