@@ -30,7 +30,8 @@ internal sealed class CubePasses : IDisposable
     private const string PanoramaSource = "#version 330\n" + FaceDirection + Equirectangular.Glsl + """
         uniform sampler2D panorama;
         out vec4 finalColor;
-        void main() { finalColor = vec4(textureLod(panorama, equirectangularUv(faceDirection()), 0.0).rgb, 1.0); }
+        // Half floats end at 65504: a sun brighter than that is held below it rather than made infinite.
+        void main() { finalColor = vec4(min(textureLod(panorama, equirectangularUv(faceDirection()), 0.0).rgb, vec3(60000.0)), 1.0); }
         """;
 
     // GGX importance sampling about n = v = r, each sample read from the source level whose
