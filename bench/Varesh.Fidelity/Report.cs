@@ -52,7 +52,7 @@ internal static class Report
         return text.ToString();
     }
 
-    private static string Db(double decibels) => double.IsNegativeInfinity(decibels) ? "−∞" : Invariant($"{decibels:0.0}");
+    public static string Db(double decibels) => double.IsNegativeInfinity(decibels) ? "−∞" : Invariant($"{decibels:0.0}");
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }
