@@ -1,14 +1,22 @@
 #!/usr/bin/env bash
-# The scale-out under load, through nginx with the shipped site (deploy/nginx), on loopback:
-#   1. the product list with one and with two instances on one PostgreSQL database, and the
-#      same bytes as a static file from nginx;
-#   2. sign-in (production PBKDF2) with one and with two instances, each on cores of its own;
-#   3. a package download through nginx against reading the file from disk;
-#   4. beside them, one instance on SQLite through the same nginx.
-# wrk runs on cores of its own. Needs wrk, nginx-light and postgresql.
-# usage: bench/server/cluster.sh [SECONDS]   (default 10 s per run)
+# The scale-out against its goals, in one run on loopback, through nginx with the shipped site
+# (deploy/nginx) and two instances on one PostgreSQL database:
+#   1. the product list through nginx against the same bytes as a static file from the same
+#      nginx, in alternating rounds (goal: at least 0.9 of static);
+#   2. sign-in (production PBKDF2) with one instance against what its cores can hash
+#      (pbkdf2_limit.py on the same cores; goal 0.9), and with two against one (goal 1.8),
+#      successful sign-ins and refusals counted apart;
+#   3. the product list's p99 straight from an instance, idle and under a sign-in burst from 300
+#      loopback addresses, each within its allowance (goal: within 2x idle);
+#   4. a package download through nginx against reading the file from disk, and one SQLite
+#      instance through the same nginx beside them.
+# wrk runs on cores of its own, nginx and the burst on others, each instance on its own quarter.
+# On a shared machine the figures are indicative: the ratios of runs side by side move least.
+# Needs wrk, nginx-light, postgresql and python3. SERVER_ARGS passes options to every instance.
+# usage: bench/server/cluster.sh [SECONDS] [ROUNDS]   (default 10 s per run, 3 rounds of the list)
 set -euo pipefail
 seconds="${1:-10}"
+rounds="${2:-3}"
 cluster_root="$(cd "$(dirname "$0")/../.." && pwd)"
 source "$cluster_root/deploy/lib/cluster.sh"
 cluster_need
@@ -22,28 +30,38 @@ first_cpus="$(( 2 * quarter ))-$(( 3 * quarter - 1 ))"
 second_cpus="$(( 3 * quarter ))-$(( 4 * quarter - 1 ))"
 
 work="$(mktemp -d /tmp/varesh-bench-cluster.XXXXXX)"
-trap cluster_stop EXIT
+flood_pid=""
+finish() { [ -n "$flood_pid" ] && kill "$flood_pid" 2>/dev/null; cluster_stop; }
+trap finish EXIT
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
 port=$(free_port)
 list="/varesh/api/product/get_all_live_product.php"
 url="http://127.0.0.1:$port"
 run_wrk() { taskset -c "$client_cpus" wrk -t"$quarter" "$@"; }
 rate() { awk '/^Requests\/sec:/ { print $2 }' "$1"; }
-# Sign-ins that succeeded each second: refusals (503 when the hashing pool is full) do not count.
-signed_in() { awk -v s="$seconds" '/requests in/ { total = $1 } /^refused:/ { refused = $2 } END { printf "%.1f", (total - refused) / s }' "$1"; }
+# wrk's latency in milliseconds at a percentile line ("99%").
+percentile_ms() { awk -v p="$2" '$1 == p { v = $2; if (v ~ /us$/) { sub(/us$/, "", v); v /= 1000 } else if (v ~ /ms$/) { sub(/ms$/, "", v) } else if (v ~ /s$/) { sub(/s$/, "", v); v *= 1000 } print v }' "$1"; }
+# From signin.lua's line: successful sign-ins a second, and refusals a second.
+signed_in() { awk -v s="$seconds" '/^signed-in:/ { printf "%.1f", $2 / s }' "$1"; }
+refused() { awk -v s="$seconds" '/^signed-in:/ { printf "%.1f", ($4 + $6 + $8) / s }' "$1"; }
+median() { sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 echo "== publishing the server (Release), starting PostgreSQL"
 dotnet publish "$cluster_root/src/Varesh.Server" -c Release -o "$work/server" -v quiet -nologo >/dev/null
 server="$work/server/varesh-server"
 cluster_postgres
 mkdir -p "$work/content" "$work/www/varesh/api/product"
-common=(--content-root "$work/content" --public-origin "$url" --trusted-proxy 127.0.0.1 --Logging:LogLevel:Default=Warning
-  --Varesh:RateLimits:SignInPerClient:Permits=1000000000 --Varesh:RateLimits:RegisterPerClient:Permits=1000000000)
-cluster_instance first taskset -c "$first_cpus" -- --database "$database" "${common[@]}"; first="$origin"
-cluster_instance second taskset -c "$second_cpus" -- --database "$database" "${common[@]}"; second="$origin"
+export Varesh__Accounts__CodeKey="$(head -c 32 /dev/urandom | base64)"
+# Sign-in runs as one visitor signing in over and over from one address: the limits per address
+# (of requests, and of sign-ins in flight for one account) are lifted so only the hashing bounds it.
+common=(--public-origin "$url" --trusted-proxy 127.0.0.1 --Logging:LogLevel:Default=Warning
+  --Varesh:RateLimits:SignInPerClient:Permits=1000000000 --Varesh:RateLimits:RegisterPerClient:Permits=1000000000
+  --Varesh:RateLimits:SignInFailuresPerAccountAndClient:Permits=1000000000 ${SERVER_ARGS:-})
+cluster_instance first taskset -c "$first_cpus" -- --database "$database" --content-root "$work/content" "${common[@]}"; first="$origin"
+cluster_instance second taskset -c "$second_cpus" -- --database "$database" --content-root "$work/content" "${common[@]}"; second="$origin"
 cluster_instance sqlite taskset -c "$first_cpus" -- "${common[@]}" --content-root "$work/sqlite-content"; sqlite="$origin"
 
-# The same reply as a static file, at a path nginx serves from its own folder.
+# The same reply as a static file, at a path the same nginx serves from a folder of its own.
 curl -fs "$first$list" -o "$work/www$list"
 chmod -R a+rX "$work/www"
 nginx_extra="server { listen 127.0.0.1:$(( port + 1 )); root $work/www; location / { default_type \"application/json; charset=utf-8\"; } }"
@@ -51,25 +69,51 @@ nginx_workers=$quarter
 for o in "$first" "$sqlite"; do
   curl -fs -d "fname=Bench&lname=Mark&mobile=0123456789&email=bench%40example.com&password=bench-password-1" "$o/varesh/api/user/register.php" >/dev/null
 done
+use_nginx() { cluster_nginx "$port" "$@"; taskset -apc "$nginx_cpus" "$(cat "$work/nginx/nginx.pid")" >/dev/null; }
+# Twice as many connections as the instances hash at once: every hashing thread always has work
+# waiting, and few clients spin on answers to come back later, which a real one would heed.
+sign_in() { run_wrk -c"$2" -d"${seconds}s" --timeout 30s -s "$cluster_root/bench/server/signin.lua" "$url/varesh/api/user/login.php" > "$work/$1-signin.txt"; }
 
-measure() {
-  local name="$1"; shift
-  cluster_nginx "$port" "$@"
-  taskset -apc "$nginx_cpus" "$(cat "$work/nginx/nginx.pid")" >/dev/null
-  run_wrk -c64 -d3s "$url$list" >/dev/null
-  run_wrk -c64 -d"${seconds}s" "$url$list" > "$work/$name-list.txt"
-  run_wrk -c50 -d"${seconds}s" --timeout 30s -s "$cluster_root/bench/server/signin.lua" "$url/varesh/api/user/login.php" > "$work/$name-signin.txt"
-  printf '%-28s product list %9.0f req/s   sign-in %6s a second\n' "$name" "$(rate "$work/$name-list.txt")" "$(signed_in "$work/$name-signin.txt")"
-}
+echo "== what the instances' cores can hash (PBKDF2-SHA256, 600,000 rounds)"
+limit_first=$(taskset -c "$first_cpus" python3 "$cluster_root/bench/server/pbkdf2_limit.py" 5)
+limit_second=$(taskset -c "$second_cpus" python3 "$cluster_root/bench/server/pbkdf2_limit.py" 5)
+echo "cpus $first_cpus: $limit_first hashes/s; cpus $second_cpus: $limit_second hashes/s"
 
 echo "== through nginx ($cores cores: wrk $client_cpus, nginx $nginx_cpus, instances $first_cpus and $second_cpus)"
-measure "postgres, one instance" "$work/content" "$first"
-measure "postgres, two instances" "$work/content" "$first" "$second"
-measure "sqlite, one instance" "$work/sqlite-content" "$sqlite"
-run_wrk -c64 -d"${seconds}s" "http://127.0.0.1:$(( port + 1 ))$list" > "$work/static.txt"
-printf '%-28s product list %9.0f req/s\n' "nginx, the same static file" "$(rate "$work/static.txt")"
+use_nginx "$work/content" "$first"
+run_wrk -c64 -d3s "$url$list" >/dev/null
+sign_in one $(( 2 * quarter ))
+use_nginx "$work/content" "$first" "$second"
+sign_in two $(( 4 * quarter ))
+run_wrk -c64 -d3s "$url$list" >/dev/null
+run_wrk -c64 -d3s "http://127.0.0.1:$(( port + 1 ))$list" >/dev/null
+# The two take turns, so a burst of other work on the machine weighs on both alike.
+for round in $(seq "$rounds"); do
+  run_wrk -c64 -d"${seconds}s" "$url$list" > "$work/list-$round.txt"
+  run_wrk -c64 -d"${seconds}s" "http://127.0.0.1:$(( port + 1 ))$list" > "$work/static-$round.txt"
+  printf 'round %d: product list through nginx %9.0f req/s, the static file %9.0f req/s\n' "$round" "$(rate "$work/list-$round.txt")" "$(rate "$work/static-$round.txt")"
+done
+for name in one two; do
+  printf 'sign-in through %s instance(s): %6s signed in a second, %6s refused a second (%s)\n' "$name" \
+    "$(signed_in "$work/$name-signin.txt")" "$(refused "$work/$name-signin.txt")" "$(grep '^signed-in:' "$work/$name-signin.txt")"
+done
+use_nginx "$work/sqlite-content" "$sqlite"
+run_wrk -c64 -d"${seconds}s" "$url$list" > "$work/sqlite-list.txt"
+sign_in sqlite $(( 2 * quarter ))
+printf 'sqlite, one instance: product list %9.0f req/s, sign-in %6s a second (%s refused)\n' \
+  "$(rate "$work/sqlite-list.txt")" "$(signed_in "$work/sqlite-signin.txt")" "$(refused "$work/sqlite-signin.txt")"
 
-cluster_nginx "$port" "$work/content" "$first" "$second"
+echo "== the product list straight from an instance, idle and under a sign-in burst from 300 addresses"
+use_nginx "$work/content" "$first" "$second"
+run_wrk -c16 -d"${seconds}s" --latency "$first$list" > "$work/idle-latency.txt"
+taskset -c "$nginx_cpus" python3 "$cluster_root/bench/server/flood.py" "$port" 3600 300 3.2 > "$work/flood.json" &
+flood_pid=$!
+sleep 5
+run_wrk -c16 -d"${seconds}s" --latency "$first$list" > "$work/burst-latency.txt"
+kill -TERM "$flood_pid"; wait "$flood_pid" || true; flood_pid=""
+printf 'list p99 from an instance: idle %s ms, under the burst %s ms; the burst: %s\n' \
+  "$(percentile_ms "$work/idle-latency.txt" 99%)" "$(percentile_ms "$work/burst-latency.txt" 99%)" "$(cat "$work/flood.json")"
+
 package="$work/content/content/packages/bench.mdlpak"
 head -c $(( 512 * 1024 * 1024 )) /dev/urandom > "$package"
 chmod a+r "$package"
@@ -78,6 +122,15 @@ disk=$(dd if="$package" of=/dev/null bs=4M 2>&1 | awk '/copied/ { print $(NF-1),
 download=$(curl -fs -o /dev/null -w '%{speed_download}' "$url/varesh/content/packages/bench.mdlpak" | awk '{ printf "%.1f GB/s", $1 / 1e9 }')
 echo "package of 512 MiB: through nginx $download, read from disk $disk"
 
-two=$(signed_in "$work/postgres, two instances-signin.txt"); one=$(signed_in "$work/postgres, one instance-signin.txt")
-awk -v a="$two" -v b="$one" -v l2="$(rate "$work/postgres, two instances-list.txt")" -v s="$(rate "$work/static.txt")" \
-  'BEGIN { printf "sign-in two/one instances %.2f (goal 1.8); product list through two instances / static file %.2f (goal 0.7)\n", a / b, l2 / s }'
+list_rate=$(for f in "$work"/list-*.txt; do rate "$f"; done | median)
+static_rate=$(for f in "$work"/static-*.txt; do rate "$f"; done | median)
+echo
+echo "== summary ($cores cores; load average $(cut -d' ' -f1-3 /proc/loadavg))"
+awk -v l="$list_rate" -v s="$static_rate" -v one="$(signed_in "$work/one-signin.txt")" -v two="$(signed_in "$work/two-signin.txt")" \
+  -v lim1="$limit_first" -v lim2="$limit_second" \
+  -v idle="$(percentile_ms "$work/idle-latency.txt" 99%)" -v burst="$(percentile_ms "$work/burst-latency.txt" 99%)" 'BEGIN {
+    printf "product list through nginx / static file, medians of the rounds: %.2f (goal 0.9)\n", l / s
+    printf "sign-in, one instance / its cores'"'"' PBKDF2 limit: %.2f (goal 0.9); two instances / their limit: %.2f\n", one / lim1, two / (lim1 + lim2)
+    printf "sign-in, two instances / one: %.2f (goal 1.8)\n", two / one
+    printf "list p99 under the burst / idle: %.2f (goal: at most 2)\n", burst / idle
+  }'

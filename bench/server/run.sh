@@ -44,6 +44,7 @@ taskset -c "$server_cpus" dotnet "$work/server/varesh-server.dll" \
   --Logging:LogLevel:Default=Warning \
   --Varesh:RateLimits:SignInPerClient:Permits=1000000000 \
   --Varesh:RateLimits:RegisterPerClient:Permits=1000000000 \
+  --Varesh:RateLimits:SignInFailuresPerAccountAndClient:Permits=1000000000 \
   >"$work/server.log" 2>&1 &
 server_pid=$!
 for _ in $(seq 100); do
@@ -121,5 +122,6 @@ nginx_rate=$(for f in "$work"/nginx-*.txt; do rate "$f"; done | median)
 echo
 echo "== summary ($cores cores: wrk on $client_cpus, server and nginx on $server_cpus; reply $(stat -c %s "$work/list.json") bytes; load average $(cut -d' ' -f1-3 /proc/loadavg))"
 awk -v s="$server_rate" -v n="$nginx_rate" -v r="$rounds" 'BEGIN { printf "product list, median of %d rounds: server %.0f req/s, nginx %.0f req/s, ratio %.2f\n", r, s, n, s / n }'
-printf 'sign-in at 50 connections: %s req/s, p50 %s, p99 %s, %s\n' "$(rate "$work/signin.txt")" \
-  "$(percentile "$work/signin.txt" 50%)" "$(percentile "$work/signin.txt" 99%)" "$(grep '^refused:' "$work/signin.txt")"
+# Successful sign-ins and refusals apart: a 503 answered at once is no sign-in.
+awk -v s="$seconds" '/^signed-in:/ { printf "sign-in at 50 connections: %.1f signed in a second, %.1f refused a second (%s)\n", $2 / s, ($4 + $6 + $8) / s, $0 }' "$work/signin.txt"
+printf 'sign-in latency (all replies): p50 %s, p99 %s\n' "$(percentile "$work/signin.txt" 50%)" "$(percentile "$work/signin.txt" 99%)"

@@ -58,8 +58,8 @@ public static class ServiceCollectionExtensions
 
     public static IServiceCollection AddAccounts(this IServiceCollection services, ServerSettings settings)
     {
-        var threads = settings.Accounts.HashThreads > 0 ? settings.Accounts.HashThreads : Math.Max(1, Environment.ProcessorCount - 1);
-        var queue = settings.Accounts.HashQueue > 0 ? settings.Accounts.HashQueue : Math.Max(1, threads / 4);
+        var threads = settings.Accounts.HashThreads > 0 ? settings.Accounts.HashThreads : Environment.ProcessorCount;
+        var queue = settings.Accounts.HashQueue > 0 ? settings.Accounts.HashQueue : threads;
         // Made by the container, so the container ends its threads when the server stops.
         services.AddSingleton(_ => new HashingPool(threads, queue));
         services.AddSingleton(provider => new PasswordHasher(settings.Accounts.PasswordIterations, provider.GetRequiredService<HashingPool>()));

@@ -10,10 +10,10 @@ public sealed class AccountSettings
     /// <summary>How long a mailed one-time code can unlock a password reset.</summary>
     public TimeSpan CodeLifetime { get; set; } = TimeSpan.FromMinutes(15);
 
-    /// <summary>Password hashes computed at once; 0 takes one per core but one, which the product list and files keep.</summary>
+    /// <summary>Password hashes computed at once; 0 takes one per core.</summary>
     public int HashThreads { get; set; }
 
-    /// <summary>Hashes that may wait for a thread before requests get 503; 0 takes a quarter of the threads, at least one.</summary>
+    /// <summary>Hashes that may wait for a thread before requests get 503; 0 takes as many as there are threads.</summary>
     public int HashQueue { get; set; }
 
     /// <summary>Account requests an instance works on at once; past them the next get 503 at once. 0 takes 64.</summary>

@@ -7,10 +7,11 @@ namespace Varesh.Server.Accounts.Hashing;
 /// that requests need and a request that finds its queue full is told at once
 /// (<see cref="HashingBusyException"/>) instead of waiting seconds behind a flood.
 ///
-/// The threads run at the normal priority and are fewer than the cores, so the product list and
-/// the files always find a core free without the hashes being starved by other work on the
-/// machine. Each priority has a queue of its own, and every thread takes from the first queue
-/// that holds work: a flood of guesses neither stands in front of the owners nor fills their queue.
+/// The threads run at the normal priority, no more of them than the cores, so the hashes are not
+/// starved by other work on the machine; the product list and the files, whose requests are
+/// short, are let in between by the scheduler. Each priority has a queue of its own, and every
+/// thread takes from the first queue that holds work: a flood of guesses neither stands in front
+/// of the owners nor fills their queue.
 /// </summary>
 public sealed class HashingPool : IDisposable
 {
