@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Varesh.Ar.Rendering;
 using Varesh.Content.Imaging;
@@ -32,10 +31,7 @@ public static class EnvironmentCaptureBenchmark
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 8;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(720, 1280, "Environment capture");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run under a display (Xvfb :99 & DISPLAY=:99).");
+        GpuTiming.OpenHiddenWindow("Environment capture");
 
         using var rig = new ArRig();
         var package = ModelPackageReader.Open(Path.Combine(ArRig.RepositoryContent(), "Android", Model));
@@ -50,7 +46,7 @@ public static class EnvironmentCaptureBenchmark
         var target = new RenderTarget(720, 1280);
         var texture = Raylib.LoadRenderTexture(720, 1280);
         long frame = 0;
-        double Frame() => Time(() => painter.Paint(texture, target, view, ++frame));
+        double Frame() => GpuTiming.Time(() => painter.Paint(texture, target, view, ++frame));
 
         var costs = new List<double>();
         var worst = new List<double>();
@@ -64,7 +60,7 @@ public static class EnvironmentCaptureBenchmark
             var clock = Stopwatch.StartNew();
             while (!probe.IsReady && capture.Count < 500) capture.Add(Frame());
             var ready = clock.Elapsed.TotalMilliseconds;
-            var steady = Median(Enumerable.Range(0, SteadyFrames).Select(_ => Frame()));
+            var steady = GpuTiming.Median(Enumerable.Range(0, SteadyFrames).Select(_ => Frame()));
             if (r == 0) continue; // the first round also loads shaders and uploads meshes
             costs.Add(capture.Sum(t => Math.Max(0, t - steady)));
             worst.Add(capture.Max() / steady);
@@ -73,7 +69,7 @@ public static class EnvironmentCaptureBenchmark
                 Console.WriteLine($"  steady {steady:F2} ms; capture frames {string.Join(", ", capture.Select(t => t.ToString("F2", CultureInfo.InvariantCulture)))} ms");
         }
         Console.WriteLine($"Environment capture ({CubeCapture.Size}² faces, {EnvironmentProbes.FacesPerFrame} a frame, worked out beside the frames), {rounds} placements:");
-        Console.WriteLine($"  cost on the frames {Median(costs):F1} ms (median; worst {costs.Max():F1} ms), heaviest frame {Median(worst):F2}× the steady median (median; worst {worst.Max():F2}×), lit after {Median(latency):F0} ms");
+        Console.WriteLine($"  cost on the frames {GpuTiming.Median(costs):F1} ms (median; worst {costs.Max():F1} ms), heaviest frame {GpuTiming.Median(worst):F2}× the steady median (median; worst {worst.Max():F2}×), lit after {GpuTiming.Median(latency):F0} ms");
         Panorama();
         Raylib.UnloadRenderTexture(texture);
         Raylib.CloseWindow();
@@ -82,30 +78,15 @@ public static class EnvironmentCaptureBenchmark
 
     private static void Panorama()
     {
-        const string map = "/work/shared/models/environments/chinese_garden_1k.hdr";
+        string map;
+        try { map = SampleModelFiles.PathOf("environments/chinese_garden_1k.hdr"); }
+        catch (FileNotFoundException) { return; }
         if (!File.Exists(map)) return;
         var read = RadianceHdr.ReadFile(map);
         if (read.Value is not { } panorama) throw new InvalidOperationException(read.Failure);
         using var maps = new EnvironmentMaps();
         maps.FromPanorama(panorama).Dispose();
-        var times = Enumerable.Range(0, 5).Select(_ => Time(() => maps.FromPanorama(panorama).Dispose())).ToList();
-        Console.WriteLine($"Panorama {panorama.Width} × {panorama.Height} to lighting: {Median(times):F0} ms (median of 5)");
+        var times = Enumerable.Range(0, 5).Select(_ => GpuTiming.Time(() => maps.FromPanorama(panorama).Dispose())).ToList();
+        Console.WriteLine($"Panorama {panorama.Width} × {panorama.Height} to lighting: {GpuTiming.Median(times):F0} ms (median of 5)");
     }
-
-    private static double Time(Action draw)
-    {
-        var clock = Stopwatch.StartNew();
-        draw();
-        GlFinish();
-        return clock.Elapsed.TotalMilliseconds;
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
-    }
-
-    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static extern void GlFinish();
 }
