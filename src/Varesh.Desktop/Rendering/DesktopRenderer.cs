@@ -53,6 +53,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     public void Draw(Engine engine)
     {
         _reportError ??= e => engine.Log.Error($"A 3D view failed to draw: {e}");
+        _painter3D.Log ??= engine.Log;
         if (_cameraFrames is null) StartCameraFrames(engine);
         _pixelReads?.Collect();
         // Reads that finished since the last frame go out before this frame adds its own.

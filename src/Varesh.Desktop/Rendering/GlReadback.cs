@@ -1,11 +1,9 @@
-using System.Runtime.InteropServices;
-
 namespace Varesh.Desktop.Rendering;
 
 /// <summary>
 /// The few OpenGL calls raylib does not expose, for reading pixels back without waiting: pixel
-/// pack buffers, buffer mapping and fences. Looked up from the current context the way the
-/// window's own GL loader does (GLX on X11). Main thread, with the window open.
+/// pack buffers, buffer mapping and fences, looked up through <see cref="GlProcedures"/>. Main
+/// thread, with the window open.
 /// </summary>
 internal sealed unsafe class GlReadback
 {
@@ -57,17 +55,9 @@ internal sealed unsafe class GlReadback
     /// <summary>The calls of the current context; null (with the reason) when they cannot be found.</summary>
     public static GlReadback? TryLoad(out string? reason)
     {
-        reason = null;
         try
         {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) { reason = "libGL.so.1 is not there"; return null; }
-            if (!NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc)) { reason = "libGL has no glXGetProcAddressARB"; return null; }
-            var lookup = (delegate* unmanaged<byte*, nint>)getProc;
-            return new GlReadback(name =>
-            {
-                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-                fixed (byte* p = bytes) return lookup(p);
-            });
+            return GlProcedures.TryLookup(out reason) is { } find ? new GlReadback(find) : null;
         }
         catch (EntryPointNotFoundException e)
         {
@@ -76,8 +66,7 @@ internal sealed unsafe class GlReadback
         }
     }
 
-    private static nint Need(Func<string, nint> find, string name) =>
-        find(name) is var p && p != 0 ? p : throw new EntryPointNotFoundException($"{name} is missing from the GL context");
+    private static nint Need(Func<string, nint> find, string name) => GlProcedures.Need(find, name);
 
     public uint NewPackBuffer(int bytes)
     {

@@ -1,129 +1,74 @@
 using Raylib_cs;
 using Varesh.Content.Models;
+using Varesh.Desktop.ThreeD.Environment;
+using Varesh.Runtime.Rendering;
+using static Varesh.Desktop.ThreeD.LitShaderSource;
 
 namespace Varesh.Desktop.ThreeD;
 
 /// <summary>
-/// Base colour times texture times vertex colour, lit by one directional light and an ambient
-/// term, with a tangent-space normal map, an occlusion map that darkens the ambient light and an
-/// emissive colour and map; both faces are lit from the side seen.
+/// The physically based shader of the 3D painter (see <see cref="LitShaderSource"/>), in two
+/// builds: one with the extra maps and one without. A software rasteriser (Xvfb) runs every
+/// branch of a shader for every pixel, so materials without maps (most of them) take the build
+/// that never samples them. When a build does not compile, the shader says why in
+/// <see cref="Failure"/> and draws with raylib's plain shader instead.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
-    private const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec4 vertexTangent;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec4 fragTangent;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            fragTangent = vec4((matNormal * vec4(vertexTangent.xyz, 0.0)).xyz, vertexTangent.w);
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Front faces are clockwise on screen, so the faces the rasteriser calls front are our back faces.
-    private const string FragmentSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec4 fragTangent;
-        uniform sampler2D texture0;
-        uniform sampler2D normalMap;
-        uniform sampler2D occlusionMap;
-        uniform sampler2D emissionMap;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform int lit;
-        uniform int maps;
-        uniform float normalScale;
-        uniform float occlusionStrength;
-        uniform vec3 emissiveFactor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 light = vec3(1.0);
-            if (lit == 1)
-            {
-                vec3 n = normalize(fragNormal);
-        #ifdef WITH_MAPS
-                if ((maps & 1) != 0 && dot(fragTangent.xyz, fragTangent.xyz) > 0.0)
-                {
-                    vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
-                    // Tangent signs are worked out in the scene's left-handed space; here, in raylib's
-                    // right-handed one, the cross product turns the other way.
-                    vec3 b = cross(t, n) * fragTangent.w;
-                    vec3 m = texture(normalMap, fragTexCoord).xyz * 2.0 - 1.0;
-                    m.xy *= normalScale;
-                    n = normalize(t * m.x + b * m.y + n * m.z);
-                }
-                float occlusion = (maps & 2) != 0 ? mix(1.0, texture(occlusionMap, fragTexCoord).r, occlusionStrength) : 1.0;
-        #else
-                float occlusion = 1.0;
-        #endif
-                if (gl_FrontFacing) n = -n;
-                light = ambientColor * occlusion + lightColor * max(dot(n, -lightDirection), 0.0);
-            }
-        #ifdef WITH_MAPS
-            vec3 emitted = emissiveFactor * ((maps & 4) != 0 ? texture(emissionMap, fragTexCoord).rgb : vec3(1.0));
-        #else
-            vec3 emitted = emissiveFactor;
-        #endif
-            finalColor = vec4(base.rgb * light + emitted, base.a);
-        }
-        """;
-
-    private const int NormalMapBit = 1;
-    private const int OcclusionMapBit = 2;
-    private const int EmissionMapBit = 4;
-
     private readonly Program _withMaps;
     private readonly Program _plain;
 
-    /// <summary>
-    /// Two builds of the same shader: one with the extra maps and one without. A software
-    /// rasteriser (Xvfb) runs every branch of a shader for every pixel, so materials without
-    /// maps (most of them) take the build that never samples them.
-    /// </summary>
-    public LitShader()
+    public LitShader(string environment)
     {
-        _withMaps = new Program(FragmentSource.Replace("#version 330", "#version 330\n#define WITH_MAPS", StringComparison.Ordinal), maps: true);
-        _plain = new Program(FragmentSource, maps: false);
+        _withMaps = new Program(FragmentWith(environment, maps: true), maps: true);
+        _plain = new Program(FragmentWith(environment, maps: false), maps: false);
+        Failure = _withMaps.Failure ?? _plain.Failure;
+        Shaders = [_plain.Shader, _withMaps.Shader];
     }
 
-    /// <summary>The build a material without maps draws with.</summary>
-    public Shader Shader => _plain.Shader;
+    /// <summary>Why a build fell back to the plain shader; null when both compiled.</summary>
+    public string? Failure { get; }
 
-    public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    /// <summary>Both builds; the first draws materials without maps.</summary>
+    public IReadOnlyList<Shader> Shaders { get; }
+
+    /// <summary><paramref name="direction"/> in GL world space; <paramref name="illuminance"/> linear, what lights a white surface facing it to that colour times π.</summary>
+    public void SetLight(Vector3 direction, Vector3 illuminance)
     {
         var unit = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : -Vector3.UnitY;
-        _withMaps.SetLight(unit, color, ambient);
-        _plain.SetLight(unit, color, ambient);
+        _withMaps.SetLight(unit, illuminance);
+        _plain.SetLight(unit, illuminance);
     }
 
-    /// <summary>Sets the per-material values and gives the shader to draw with; <paramref name="tangents"/> says whether the mesh carries what a normal map needs.</summary>
-    public Shader SetMaterial(MeshMaterial material, bool lit, bool tangents)
+    /// <summary>The eye, in GL world space.</summary>
+    public void SetCamera(Vector3 eye)
     {
-        var maps = (material.NormalTexture is not null && tangents ? NormalMapBit : 0)
-            | (material.OcclusionTexture is not null ? OcclusionMapBit : 0)
-            | (material.EmissiveTexture is not null ? EmissionMapBit : 0);
-        var program = maps == 0 ? _plain : _withMaps;
-        program.SetMaterial(material, lit, maps);
+        _withMaps.SetVec3(_withMaps.CameraPosition, eye);
+        _plain.SetVec3(_plain.CameraPosition, eye);
+    }
+
+    public void SetToneMapping(ToneMapping toneMapping, float exposure)
+    {
+        var safe = float.IsFinite(exposure) && exposure >= 0 ? exposure : 1;
+        _withMaps.SetToneMapping(toneMapping, safe);
+        _plain.SetToneMapping(toneMapping, safe);
+    }
+
+    /// <summary>
+    /// Sets the per-material values and the environment's light (its maps into <paramref name="drawing"/>)
+    /// and gives the shader to draw with; <paramref name="tangents"/> says whether the mesh carries
+    /// what a normal map needs, <paramref name="uvs1"/> whether it has a second coordinate set
+    /// (textures naming one it lacks read the first).
+    /// </summary>
+    public Shader SetMaterial(MeshMaterial material, bool lit, bool tangents, bool uvs1, EnvironmentLighting environment, Material drawing)
+    {
+        var maps = (material.MetallicRoughnessTexture is not null ? MetallicRoughnessBit : 0)
+            | (material.NormalTexture is not null && tangents ? NormalBit : 0)
+            | (material.OcclusionTexture is not null ? OcclusionBit : 0)
+            | (material.EmissiveTexture is not null ? EmissiveBit : 0);
+        var program = maps == 0 || !lit ? _plain : _withMaps;
+        program.SetMaterial(material, lit, maps, uvs1);
+        program.Environment?.Apply(environment, drawing);
         return program.Shader;
     }
 
@@ -135,51 +80,148 @@ internal sealed class LitShader : IDisposable
 
     private sealed class Program : IDisposable
     {
+        private readonly bool _fallback;
         private readonly int _lightDirection;
-        private readonly int _lightColor;
-        private readonly int _ambientColor;
+        private readonly int _lightIlluminance;
+        private readonly int _exposure;
+        private readonly int _toneMapping;
+        private readonly int _baseColorFactor;
+        private readonly int _metallicFactor;
+        private readonly int _roughnessFactor;
+        private readonly int _emissiveFactor;
+        private readonly int _alphaMode;
+        private readonly int _alphaCutoff;
         private readonly int _lit;
         private readonly int _maps;
         private readonly int _normalScale;
         private readonly int _occlusionStrength;
-        private readonly int _emissiveFactor;
+        private readonly int _uvRowsU;
+        private readonly int _uvRowsV;
+        private readonly int _uvSets;
+        private readonly Vector3[] _rowsU = new Vector3[Slots];
+        private readonly Vector3[] _rowsV = new Vector3[Slots];
 
         public unsafe Program(string fragmentSource, bool maps)
         {
-            Shader = Raylib.LoadShaderFromMemory(VertexSource, fragmentSource);
-            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The 3D shader did not compile.");
-            _lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
-            _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
-            _ambientColor = Raylib.GetShaderLocation(Shader, "ambientColor");
-            _lit = Raylib.GetShaderLocation(Shader, "lit");
-            _maps = Raylib.GetShaderLocation(Shader, "maps");
-            _normalScale = Raylib.GetShaderLocation(Shader, "normalScale");
-            _occlusionStrength = Raylib.GetShaderLocation(Shader, "occlusionStrength");
-            _emissiveFactor = Raylib.GetShaderLocation(Shader, "emissiveFactor");
+            Shader = Raylib.LoadShaderFromMemory(Vertex, fragmentSource);
+            if (!Raylib.IsShaderValid(Shader))
+            {
+                // Raylib's log holds the compiler's words; the plain shader keeps the view drawing.
+                Failure = $"The 3D shader{(maps ? " with maps" : "")} did not compile; drawing without lighting.";
+                Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+                _fallback = true;
+            }
+            _lightDirection = Location("lightDirection");
+            _lightIlluminance = Location("lightIlluminance");
+            CameraPosition = Location("cameraPosition");
+            _exposure = Location("exposure");
+            _toneMapping = Location("toneMapping");
+            _baseColorFactor = Location("baseColorFactor");
+            _metallicFactor = Location("metallicFactor");
+            _roughnessFactor = Location("roughnessFactor");
+            _emissiveFactor = Location("emissiveFactor");
+            _alphaMode = Location("alphaMode");
+            _alphaCutoff = Location("alphaCutoff");
+            _lit = Location("lit");
+            _maps = Location("maps");
+            _normalScale = Location("normalScale");
+            _occlusionStrength = Location("occlusionStrength");
+            _uvRowsU = Location("uvRowsU");
+            _uvRowsV = Location("uvRowsV");
+            _uvSets = Location("uvSets");
+            if (_fallback) return;
             // Raylib binds a material's map textures to the samplers whose locations stand in these slots.
-            Shader.Locs[(int)ShaderLocationIndex.MapNormal] = maps ? Raylib.GetShaderLocation(Shader, "normalMap") : -1;
-            Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = maps ? Raylib.GetShaderLocation(Shader, "occlusionMap") : -1;
-            Shader.Locs[(int)ShaderLocationIndex.MapEmission] = maps ? Raylib.GetShaderLocation(Shader, "emissionMap") : -1;
+            Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Location("metallicRoughnessMap");
+            Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Location("normalMap");
+            Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Location("occlusionMap");
+            Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Location("emissionMap");
+            Environment = new EnvironmentUniforms(Shader);
         }
+
+        /// <summary>Null for the plain fallback, which has no environment to light with.</summary>
+        public EnvironmentUniforms? Environment { get; }
 
         public Shader Shader { get; }
 
-        public void SetLight(Vector3 unit, Vector3 color, Vector3 ambient)
+        public string? Failure { get; }
+
+        public int CameraPosition { get; }
+
+        private int Location(string name) => _fallback ? -1 : Raylib.GetShaderLocation(Shader, name);
+
+        public void SetVec3(int location, Vector3 value)
         {
-            Raylib.SetShaderValue(Shader, _lightDirection, unit, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(Shader, _ambientColor, ambient, ShaderUniformDataType.Vec3);
+            if (location >= 0) Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
         }
 
-        public void SetMaterial(MeshMaterial material, bool lit, int maps)
+        private void SetFloat(int location, float value)
         {
-            Raylib.SetShaderValue(Shader, _lit, lit ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(Shader, _maps, maps, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(Shader, _normalScale, material.NormalScale, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(Shader, _occlusionStrength, material.OcclusionStrength, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(Shader, _emissiveFactor, material.EmissiveFactor, ShaderUniformDataType.Vec3);
+            if (location >= 0) Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Float);
         }
 
-        public void Dispose() => Raylib.UnloadShader(Shader);
+        private void SetInt(int location, int value)
+        {
+            if (location >= 0) Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Int);
+        }
+
+        public void SetLight(Vector3 unit, Vector3 illuminance)
+        {
+            SetVec3(_lightDirection, unit);
+            SetVec3(_lightIlluminance, illuminance);
+        }
+
+        public void SetToneMapping(ToneMapping toneMapping, float exposure)
+        {
+            SetInt(_toneMapping, (int)toneMapping);
+            SetFloat(_exposure, exposure);
+        }
+
+        public void SetMaterial(MeshMaterial material, bool lit, int maps, bool uvs1)
+        {
+            if (_fallback) return;
+            Raylib.SetShaderValue(Shader, _baseColorFactor, Finite(material.BaseColorFactor), ShaderUniformDataType.Vec4);
+            SetFloat(_metallicFactor, Finite(material.MetallicFactor));
+            SetFloat(_roughnessFactor, Finite(material.RoughnessFactor));
+            SetVec3(_emissiveFactor, Finite(material.EmissiveFactor));
+            SetInt(_alphaMode, (int)material.AlphaMode);
+            SetFloat(_alphaCutoff, Finite(material.AlphaCutoff));
+            SetInt(_lit, lit ? 1 : 0);
+            SetInt(_maps, maps);
+            SetFloat(_normalScale, Finite(material.NormalScale));
+            SetFloat(_occlusionStrength, Math.Clamp(Finite(material.OcclusionStrength), 0, 1));
+            var sets = 0;
+            sets |= Row(BaseColorSlot, material.TextureMapping, uvs1);
+            sets |= Row(MetallicRoughnessSlot, material.MetallicRoughnessMapping, uvs1);
+            sets |= Row(NormalSlot, material.NormalMapping, uvs1);
+            sets |= Row(OcclusionSlot, material.OcclusionMapping, uvs1);
+            sets |= Row(EmissiveSlot, material.EmissiveMapping, uvs1);
+            SetInt(_uvSets, sets);
+            Raylib.SetShaderValueV(Shader, _uvRowsU, _rowsU, ShaderUniformDataType.Vec3, Slots);
+            Raylib.SetShaderValueV(Shader, _uvRowsV, _rowsV, ShaderUniformDataType.Vec3, Slots);
+        }
+
+        /// <summary>Writes the slot's transform as two rows (u' and v' from u, v, 1) and returns its bit of the coordinate-set mask.</summary>
+        private int Row(int slot, TextureMapping mapping, bool uvs1)
+        {
+            var m = mapping.Matrix;
+            _rowsU[slot] = Finite(new Vector3(m.M11, m.M21, m.M31), Vector3.UnitX);
+            _rowsV[slot] = Finite(new Vector3(m.M12, m.M22, m.M32), Vector3.UnitY);
+            return mapping.TexCoord == 1 && uvs1 ? 1 << slot : 0;
+        }
+
+        // A NaN in one uniform would blacken every pixel of the mesh; out-of-range factors are the file's own business.
+        private static float Finite(float value) => float.IsFinite(value) ? value : 0;
+
+        private static Vector3 Finite(Vector3 value, Vector3 instead = default) =>
+            float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z) ? value : instead;
+
+        private static Vector4 Finite(Vector4 value) =>
+            float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z) && float.IsFinite(value.W) ? value : Vector4.One;
+
+        public void Dispose()
+        {
+            // The fallback is raylib's own shader, which raylib unloads itself.
+            if (!_fallback) Raylib.UnloadShader(Shader);
+        }
     }
 }

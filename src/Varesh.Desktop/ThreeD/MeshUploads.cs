@@ -36,8 +36,10 @@ internal sealed class MeshUploads(int keepFrames = 600) : IDisposable
         gpu.AllocVertices();
         if (mesh.Normals is not null) gpu.AllocNormals();
         if (mesh.Uvs is not null) gpu.AllocTexCoords();
+        if (mesh.Uvs1 is not null) gpu.AllocTexCoords2();
         if (mesh.Colors is not null) gpu.AllocColors();
-        var tangents = mesh.Material.NormalTexture is not null ? Tangents.Of(mesh) : null;
+        // The file's own tangents are what its normal map was baked against; worked-out ones stand in.
+        var tangents = mesh.Material.NormalTexture is null || mesh.Normals is null ? null : mesh.Tangents ?? Tangents.Of(mesh);
         if (tangents is not null) gpu.AllocTangents();
         if (indexed) gpu.AllocIndices();
         for (var v = 0; v < vertexCount; v++)
@@ -58,6 +60,11 @@ internal sealed class MeshUploads(int keepFrames = 600) : IDisposable
             {
                 gpu.TexCoords[v * 2] = uvs[source].X;
                 gpu.TexCoords[v * 2 + 1] = uvs[source].Y;
+            }
+            if (mesh.Uvs1 is { } uvs1)
+            {
+                gpu.TexCoords2[v * 2] = uvs1[source].X;
+                gpu.TexCoords2[v * 2 + 1] = uvs1[source].Y;
             }
             if (mesh.Colors is { } colors)
             {

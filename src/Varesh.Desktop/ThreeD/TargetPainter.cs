@@ -1,7 +1,9 @@
 using Raylib_cs;
+using Varesh.Content.Imaging;
 using Varesh.Content.Models;
 using Varesh.Desktop.Rendering;
 using Varesh.Desktop.ThreeD.Environment;
+using Varesh.Runtime.Logging;
 using Mesh = Varesh.Content.Models.Mesh;
 
 namespace Varesh.Desktop.ThreeD;
@@ -10,7 +12,8 @@ namespace Varesh.Desktop.ThreeD;
 /// Draws a render target's 3D scene with raylib. The scene's space is left-handed and raylib's
 /// right-handed, so every position and direction has its z negated on the way in (a change of
 /// axes, not a mirror of the picture); clockwise front faces then stay clockwise on screen and
-/// the rasteriser's "front" faces (anticlockwise) are the ones culled.
+/// the rasteriser's "front" faces (anticlockwise) are the ones culled. Each drawing goes through
+/// an antialiased buffer and is resolved into the target's texture at the end.
 /// </summary>
 internal sealed class TargetPainter : I3DPainter, IDisposable
 {
@@ -18,36 +21,50 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private const int CullRasteriserBack = 1;
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
 
-    private readonly LitShader _shader = new();
-    private readonly MeshUploads _meshes = new();
+    private readonly LitShader _shader = new(EnvironmentLighting.ShaderSource);
     private readonly EnvironmentProbes _environments = new();
+    private readonly MeshUploads _meshes = new();
+    private readonly AntialiasedTargets _antialiasing = new();
+    private readonly BlendedDraws _blended = new();
     private readonly PictureTextures _pictures;
     private readonly Texture2D _white;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Picture, SamplingState> _sampled = [];
     private Material _material;
     private Camera3D _camera;
-    private RenderTexture2D _texture;
+    private Vector3 _eye;
+    private RenderTexture2D _drawing;
     private Color _clearColor;
     private Vector3 _ambientRadiance;
     private EnvironmentLighting? _probeLighting;
     private CubeFaceDrawer? _drawCubeFace;
+    private ToneMapping _toneMapping;
+    private float _exposure = 1;
     private bool _in3D;
+    private bool _drawingBlended;
+    private int _drawWidth;
+    private int _drawHeight;
     private long _frame;
+    private bool _toldHow;
 
     public TargetPainter(PictureTextures pictures)
     {
         _pictures = pictures;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        _material.Shader = _shader.Shaders[0];
+        // Making the environment's passes binds framebuffers of their own: done now, not mid-drawing.
+        _ = _environments.Ambient(Vector3.Zero);
     }
+
+    /// <summary>The light from all around for the next draws: the probe's once it is made, else a uniform one of the ambient colour.</summary>
+    internal EnvironmentLighting Environment => _probeLighting ?? _environments.Ambient(_ambientRadiance);
+
+    /// <summary>Where the painter says, once, what it could not do and how it smooths edges; set by the renderer.</summary>
+    public DebugLog? Log { get; set; }
 
     public int Width { get; private set; }
 
     public int Height { get; private set; }
-
-    /// <summary>The light from all around for the next draws: the probe's once it is made, else a uniform one of the ambient colour.</summary>
-    internal EnvironmentLighting Environment => _probeLighting ?? _environments.Ambient(_ambientRadiance);
 
     /// <summary>Binds the target, clears it and lets <paramref name="scene"/> draw.</summary>
     public void Paint(RenderTexture2D texture, RenderTarget target, I3DScene scene, long frame)
@@ -55,22 +72,31 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         _frame = frame;
         Width = target.Width;
         Height = target.Height;
-        (_texture, _clearColor) = (texture, target.ClearColor.ToRaylib());
-        Raylib.BeginTextureMode(texture);
+        TellHow();
+        _drawing = _antialiasing.Begin(texture, Width, Height, frame);
+        (_drawWidth, _drawHeight) = (_drawing.Texture.Width, _drawing.Texture.Height);
+        _clearColor = target.ClearColor.ToRaylib();
+        Raylib.BeginTextureMode(_drawing);
         Raylib.ClearBackground(_clearColor);
         Blending.Begin();
         SetCamera(Vector3.Zero, Quaternion.Identity, 60);
         SetLight(new Vector3(-0.3f, -1, 0.4f), new Rgba(230, 230, 230), new Rgba(90, 90, 90));
         SetEnvironment(null);
+        SetToneMapping(ToneMapping.Neutral);
         try
         {
             scene.Draw(this);
+            DrawBlended();
         }
         finally
         {
+            _blended.Clear();
+            _drawingBlended = false;
+            Rlgl.EnableDepthMask();
             Leave3D();
             Blending.End();
             Raylib.EndTextureMode();
+            _antialiasing.Resolve(texture);
             // Back to raylib's defaults for the 2D drawing that follows.
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullRasteriserBack);
@@ -82,7 +108,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         var resume = _in3D;
         Leave3D();
         var texture = _pictures.Get(picture, _frame);
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(0, 0, _drawWidth, _drawHeight), Vector2.Zero, 0, Color.White);
         if (resume) Enter3D();
     }
 
@@ -91,29 +117,49 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var eye = Flip(position);
+        _eye = position;
         _camera = new Camera3D(eye, eye + Flip(forward), Flip(up), Math.Clamp(verticalFieldOfView, 1, 179), CameraProjection.Perspective);
+        _shader.SetCamera(eye);
         Leave3D();
         Rlgl.SetClipPlanes(Math.Max(near, 1e-4f), Math.Max(far, near * 2));
         Enter3D();
     }
 
+    /// <summary>
+    /// The light's colour is what a white surface facing it shows; the ambient one is the radiance of
+    /// the sky all round, which lights materials while no environment probe is set.
+    /// </summary>
     public void SetLight(Vector3 direction, Rgba color, Rgba ambient)
     {
-        _shader.SetLight(Flip(direction), color.ToVector3(), ambient.ToVector3());
-        _ambientRadiance = new Vector3(ColorSpace.ToLinear(ambient.R), ColorSpace.ToLinear(ambient.G), ColorSpace.ToLinear(ambient.B));
+        _shader.SetLight(Flip(direction), Linear(color) * MathF.PI);
+        _ambientRadiance = Linear(ambient);
+    }
+
+    public void SetToneMapping(ToneMapping toneMapping, float exposure = 1)
+    {
+        (_toneMapping, _exposure) = (toneMapping, exposure);
+        _shader.SetToneMapping(toneMapping, exposure);
     }
 
     public void SetEnvironment(EnvironmentProbe? probe) =>
         _probeLighting = probe is null ? null : _environments.Lighting(probe, _frame, _environments.Ambient(_ambientRadiance), _drawCubeFace ??= DrawCubeFace);
 
-    /// <summary>A probe's capture: its surroundings drawn into one cube face, lit as the scene is, then back to the target.</summary>
+    /// <summary>
+    /// A probe's capture: its surroundings drawn into one cube face, lit as the scene is, then back to
+    /// the target. Faces hold light as it is (no tone mapping), and blended parts go straight in.
+    /// </summary>
     private void DrawCubeFace(RenderTexture2D face, Camera3D camera, Action<I3DPainter> draw)
     {
-        var (camera0, lighting, resume) = (_camera, _probeLighting, _in3D);
+        var (camera0, eye0, lighting, resume, size) = (_camera, _eye, _probeLighting, _in3D, (_drawWidth, _drawHeight));
+        var (toneMapping, exposure, blended) = (_toneMapping, _exposure, _drawingBlended);
         Leave3D();
         Raylib.BeginTextureMode(face);
         Raylib.ClearBackground(_clearColor);
-        (_camera, _probeLighting) = (camera, null);
+        (_camera, _probeLighting, _drawingBlended) = (camera, null, true);
+        (_drawWidth, _drawHeight) = (face.Texture.Width, face.Texture.Height);
+        _eye = Flip(camera.Position);
+        _shader.SetCamera(camera.Position);
+        _shader.SetToneMapping(ToneMapping.None, 1);
         try
         {
             draw(this);
@@ -121,23 +167,51 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         finally
         {
             Leave3D();
-            (_camera, _probeLighting) = (camera0, lighting);
-            Raylib.BeginTextureMode(_texture);
+            (_camera, _eye, _probeLighting, _drawingBlended) = (camera0, eye0, lighting, blended);
+            (_drawWidth, _drawHeight) = size;
+            _shader.SetCamera(camera0.Position);
+            _shader.SetToneMapping(toneMapping, exposure);
+            Raylib.BeginTextureMode(_drawing);
             if (resume) Enter3D();
         }
     }
 
-    public unsafe void DrawMesh(Mesh mesh, Matrix4x4 world)
+    public void DrawMesh(Mesh mesh, Matrix4x4 world)
+    {
+        if (mesh.Material.AlphaMode == AlphaMode.Blend && !_drawingBlended) _blended.Add(mesh, world, _eye, Environment);
+        else DrawNow(mesh, world, Environment);
+    }
+
+    /// <summary>Blended meshes last, farthest first, testing depth but not writing it, so nearer blended parts still show what is behind them.</summary>
+    private void DrawBlended()
+    {
+        if (_blended.Count == 0) return;
+        Enter3D();
+        // Lines still in raylib's batch were drawn before and write depth as they did.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        _drawingBlended = true;
+        _blended.Sort();
+        for (var i = 0; i < _blended.Count; i++)
+        {
+            var (mesh, world, environment) = _blended[i];
+            DrawNow(mesh, world, environment);
+        }
+    }
+
+    private unsafe void DrawNow(Mesh mesh, Matrix4x4 world, EnvironmentLighting environment)
     {
         Enter3D();
         var material = mesh.Material;
         var gpu = _meshes.Get(mesh, _frame);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = material.BaseColor.ToRaylib();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is { } picture ? Texture(picture, material.Sampling) : _white;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = Texture(material.MetallicRoughnessTexture, material.Sampling);
         _material.Maps[(int)MaterialMapIndex.Normal].Texture = Texture(material.NormalTexture, material.Sampling);
         _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = Texture(material.OcclusionTexture, material.Sampling);
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = Texture(material.EmissiveTexture, material.Sampling);
-        _material.Shader = _shader.SetMaterial(material, lit: !material.Unlit && mesh.Normals is not null, tangents: gpu.Tangents != null);
+        _material.Shader = _shader.SetMaterial(material, lit: !material.Unlit && mesh.Normals is not null, tangents: gpu.Tangents != null,
+            uvs1: gpu.TexCoords2 != null, environment, _material);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else
         {
@@ -146,6 +220,8 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         }
         // System.Numerics matrices are row-vector; raylib reads them transposed.
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world * FlipZ));
+        // Raylib leaves the last map's texture unit active; texture work after it expects the first.
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -241,14 +317,25 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         _ => Rlgl.TEXTURE_WRAP_REPEAT,
     };
 
-    /// <summary>Unloads meshes and environments that were not used for a while.</summary>
+    /// <summary>Unloads meshes, antialiasing buffers and environments that were not used for a while.</summary>
     public void DropUnused(long frame)
     {
         _meshes.DropUnused(frame);
+        _antialiasing.DropUnused(frame);
         _environments.DropUnused(frame);
     }
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static Vector3 Linear(Rgba c) => new(ColorSpace.ToLinear(c.R), ColorSpace.ToLinear(c.G), ColorSpace.ToLinear(c.B));
+
+    private void TellHow()
+    {
+        if (_toldHow || Log is not { } log) return;
+        _toldHow = true;
+        if (_shader.Failure is { } failure) log.Warning(failure);
+        log.Info($"3D views smooth their edges by {_antialiasing.Method}.");
+    }
 
     private void Enter3D()
     {
@@ -268,6 +355,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     public unsafe void Dispose()
     {
         _meshes.Dispose();
+        _antialiasing.Dispose();
         _environments.Dispose();
         _shader.Dispose();
         // The material's maps are ours; its shader and textures are unloaded by their owners.

@@ -26,7 +26,16 @@ public interface I3DPainter
     /// <summary>Lights the meshes drawn after it from all around by <paramref name="probe"/>; null (the start of every drawing): a uniform environment of the ambient colour.</summary>
     void SetEnvironment(EnvironmentProbe? probe);
 
-    /// <summary>Draws a mesh with its material, placed by <paramref name="world"/> (local to world).</summary>
+    /// <summary>
+    /// Lit colours are multiplied by <paramref name="exposure"/>, then mapped into the screen's range;
+    /// each drawing starts at <see cref="ToneMapping.Neutral"/> and 1. Unlit materials keep their own colour.
+    /// </summary>
+    void SetToneMapping(ToneMapping toneMapping, float exposure = 1);
+
+    /// <summary>
+    /// Draws a mesh with its material, placed by <paramref name="world"/> (local to world). Blended
+    /// materials are drawn when the scene has drawn everything else, farthest first, leaving depth as it is.
+    /// </summary>
     void DrawMesh(Mesh mesh, Matrix4x4 world);
 
     /// <summary>A one-pixel line.</summary>

@@ -93,6 +93,8 @@ public sealed class ArCameraViewTests : IDisposable
 
         public void SetEnvironment(EnvironmentProbe? probe) => Calls.Add(probe is null ? "environment none" : "environment probe");
 
+        public void SetToneMapping(ToneMapping toneMapping, float exposure = 1) => Calls.Add("tone mapping");
+
         public void DrawMesh(Mesh mesh, Matrix4x4 world) => Calls.Add("mesh " + _names.GetValueOrDefault(mesh, "?"));
 
         public void DrawLine(Vector3 from, Vector3 to, Rgba color) => Calls.Add("line");

@@ -3,6 +3,7 @@ using System.Numerics;
 using Varesh.Content.Models;
 using Varesh.Runtime.Rendering;
 using static Varesh.Desktop.Tests.Support.Canvas;
+using static Varesh.Desktop.Tests.ThreeD.TestMeshes;
 
 namespace Varesh.Desktop.Tests.ThreeD;
 
@@ -12,25 +13,15 @@ public class TargetPainterTests(WindowThread window)
 {
     private static readonly Rgba Sky = new(40, 60, 230);
 
-    private Picture Render(Action<I3DPainter> draw) => Draw(window, list =>
-        list.Target(new RectangleF(0, 0, 400, 400), new RenderTarget(100, 100) { ClearColor = Sky, Scene = new Scene(draw) }, Rgba.White));
-
-    /// <summary>A square facing the camera (its front towards -z), two metres ahead.</summary>
-    private static Mesh Square(MeshMaterial material, float size = 1, bool withNormals = true) => new(
-        [new(-size / 2, -size / 2, 2), new(-size / 2, size / 2, 2), new(size / 2, size / 2, 2), new(size / 2, -size / 2, 2)],
-        [0, 1, 2, 0, 2, 3],
-        withNormals ? [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ] : null,
-        [new(0, 1), new(0, 0), new(1, 0), new(1, 1)],
-        material);
-
-    private static void Camera(I3DPainter p) => p.SetCamera(Vector3.Zero, Quaternion.Identity, 60);
+    private Picture Render(Action<I3DPainter> draw) => TestMeshes.Render(window, draw, Sky);
 
     [DisplayFact]
     public void ALitSurfaceIsBrightFacingTheLightAndDarkAwayFromIt()
     {
+        // Without tone mapping a white surface shows what lights it: the light's colour facing it, the sky's away from it.
         var square = Square(new MeshMaterial { BaseColor = Rgba.White });
-        var towards = Render(p => { Camera(p); p.SetLight(Vector3.UnitZ, Rgba.White, new Rgba(40, 40, 40)); p.DrawMesh(square, Matrix4x4.Identity); });
-        var away = Render(p => { Camera(p); p.SetLight(-Vector3.UnitZ, Rgba.White, new Rgba(40, 40, 40)); p.DrawMesh(square, Matrix4x4.Identity); });
+        var towards = Render(p => { Camera(p); p.SetToneMapping(ToneMapping.None); p.SetLight(Vector3.UnitZ, Rgba.White, new Rgba(40, 40, 40)); p.DrawMesh(square, Matrix4x4.Identity); });
+        var away = Render(p => { Camera(p); p.SetToneMapping(ToneMapping.None); p.SetLight(-Vector3.UnitZ, Rgba.White, new Rgba(40, 40, 40)); p.DrawMesh(square, Matrix4x4.Identity); });
 
         AssertColor(Rgba.White, towards.GetPixel(200, 200));
         AssertColor(new Rgba(40, 40, 40), away.GetPixel(200, 200));
@@ -89,6 +80,27 @@ public class TargetPainterTests(WindowThread window)
     }
 
     [DisplayFact]
+    public void SlantedEdgesAreSmoothed()
+    {
+        // Shown pixel for pixel, a tilted white square's sides cross rows partly covering a pixel; a
+        // few samples a pixel can all miss a thin sliver, so not every row shows it.
+        var square = Square(new MeshMaterial { BaseColor = Rgba.White, Unlit = true });
+        var pixels = TestMeshes.Render(window, p => { Camera(p); p.DrawMesh(square, Matrix4x4.CreateRotationZ(0.35f) * Matrix4x4.CreateTranslation(0, 0, 2)); }, Sky, size: 400);
+
+        var (crossed, smoothed) = (0, 0);
+        for (var y = 140; y < 260; y++)
+        {
+            var row = Enumerable.Range(0, 200).Select(x => pixels.GetPixel(x, y)).ToList();
+            var edge = row.FindIndex(c => c.R > Sky.R + 4);
+            if (edge < 0) continue;
+            crossed++;
+            if (row[edge].R < 250 || row[edge + 1].R < 250) smoothed++;
+        }
+
+        Assert.True(crossed > 100 && smoothed > crossed / 2, $"{smoothed} of {crossed} rows have a partly covered pixel at the edge");
+    }
+
+    [DisplayFact]
     public void AFailingSceneIsLoggedAndTheRestOfTheFrameStillDrawn()
     {
         var logged = window.Run(() =>
@@ -119,7 +131,7 @@ public class TargetPainterTests(WindowThread window)
         var glowing = Square(new MeshMaterial { BaseColor = Rgba.Black, EmissiveFactor = new Vector3(0, 1, 0) });
 
         var vertex = Render(p => { Camera(p); p.DrawMesh(coloured, Matrix4x4.Identity); });
-        var emissive = Render(p => { Camera(p); p.SetLight(Vector3.UnitZ, Rgba.Black, Rgba.Black); p.DrawMesh(glowing, Matrix4x4.Identity); });
+        var emissive = Render(p => { Camera(p); p.SetToneMapping(ToneMapping.None); p.SetLight(Vector3.UnitZ, Rgba.Black, Rgba.Black); p.DrawMesh(glowing, Matrix4x4.Identity); });
 
         AssertColor(red, vertex.GetPixel(200, 200));
         AssertColor(new Rgba(0, 255, 0), emissive.GetPixel(200, 200));
@@ -162,11 +174,7 @@ public class TargetPainterTests(WindowThread window)
         var towards = Lit(fromX, fromY);
         var away = Lit(-fromX, -fromY);
 
-        Assert.True(towards.R > 240 && away.R < 20, $"lit towards the map's tilt {towards}, away from it {away}");
-    }
-
-    private sealed class Scene(Action<I3DPainter> draw) : I3DScene
-    {
-        public void Draw(I3DPainter painter) => draw(painter);
+        // Tone mapping rolls the full light's white off a little.
+        Assert.True(towards.R > 225 && away.R < 20, $"lit towards the map's tilt {towards}, away from it {away}");
     }
 }

@@ -1,0 +1,110 @@
+using Raylib_cs;
+
+namespace Varesh.Desktop.Rendering;
+
+/// <summary>
+/// Where a render target's 3D drawing goes before it lands in the target's texture, so that its
+/// edges come out smooth: a multisampled framebuffer resolved by a blit where the driver has
+/// them, else a picture of twice the size shrunk by a linear blit (each pixel the mean of four).
+/// One buffer per target size in use, dropped when no longer drawn. Everything that reads a
+/// target (the UI, photos, recorders) reads the resolved texture. Main thread, with the window open.
+/// </summary>
+internal sealed class AntialiasedTargets : IDisposable
+{
+    private const int WantedSamples = 4;
+    private const int KeepFrames = 120;
+
+    private readonly GlMultisample? _gl;
+    private readonly int _samples;
+    private readonly List<Buffer> _buffers = [];
+    private Buffer? _drawing;
+
+    public AntialiasedTargets()
+    {
+        _gl = GlMultisample.TryLoad(out var reason);
+        _samples = _gl is null ? 0 : Math.Min(WantedSamples, _gl.MostSamples());
+        Method = _gl is null ? $"none ({reason})" : _samples >= 2 ? $"{_samples}× multisampling" : "2 × 2 supersampling";
+    }
+
+    /// <summary>How edges are smoothed here, for the log.</summary>
+    public string Method { get; }
+
+    /// <summary>
+    /// The framebuffer to draw a <paramref name="width"/> × <paramref name="height"/> target into,
+    /// as a render texture whose size is the drawing's (twice the target's when supersampling);
+    /// <see cref="Resolve"/> afterwards. Without GL calls for either way, <paramref name="into"/> itself.
+    /// </summary>
+    public RenderTexture2D Begin(RenderTexture2D into, int width, int height, long frame)
+    {
+        _drawing = _gl is null ? null : Find(width, height, frame);
+        return _drawing?.Drawing ?? into;
+    }
+
+    /// <summary>Puts what was drawn since <see cref="Begin"/> into <paramref name="into"/>; call after the drawing's texture mode ended.</summary>
+    public void Resolve(RenderTexture2D into)
+    {
+        if (_drawing is not { } buffer || _gl is null) return;
+        var drawing = buffer.Drawing;
+        _gl.Blit(drawing.Id, drawing.Texture.Width, drawing.Texture.Height, into.Id, buffer.Width, buffer.Height);
+        _drawing = null;
+    }
+
+    private Buffer? Find(int width, int height, long frame)
+    {
+        foreach (var b in _buffers)
+            if (b.Width == width && b.Height == height)
+            {
+                b.LastUsed = frame;
+                return b;
+            }
+        var made = Make(width, height);
+        if (made is not null)
+        {
+            made.LastUsed = frame;
+            _buffers.Add(made);
+        }
+        return made;
+    }
+
+    private Buffer? Make(int width, int height)
+    {
+        if (_samples >= 2 && _gl!.CreateMultisampled(width, height, _samples) is { } multisampled)
+        {
+            var (framebuffer, color, depth) = multisampled;
+            var drawing = new RenderTexture2D { Id = framebuffer, Texture = new Texture2D { Width = width, Height = height, Mipmaps = 1 } };
+            return new Buffer(width, height, drawing, () => _gl.Delete(framebuffer, color, depth));
+        }
+        var large = Raylib.LoadRenderTexture(width * 2, height * 2);
+        if (large.Id == 0) return null;
+        return new Buffer(width, height, large, () => Raylib.UnloadRenderTexture(large));
+    }
+
+    public void DropUnused(long frame)
+    {
+        for (var i = _buffers.Count - 1; i >= 0; i--)
+        {
+            if (frame - _buffers[i].LastUsed <= KeepFrames) continue;
+            _buffers[i].Unload();
+            _buffers.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _buffers) b.Unload();
+        _buffers.Clear();
+    }
+
+    private sealed class Buffer(int width, int height, RenderTexture2D drawing, Action unload)
+    {
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public RenderTexture2D Drawing { get; } = drawing;
+
+        public long LastUsed { get; set; }
+
+        public void Unload() => unload();
+    }
+}

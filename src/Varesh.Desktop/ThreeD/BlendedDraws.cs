@@ -1,0 +1,52 @@
+using System.Runtime.CompilerServices;
+using Varesh.Desktop.ThreeD.Environment;
+using Mesh = Varesh.Content.Models.Mesh;
+
+namespace Varesh.Desktop.ThreeD;
+
+/// <summary>
+/// Meshes with blended materials, held back while a scene draws and handed out afterwards
+/// farthest first (by the distance of their bounds' centre from the eye), so each is blended
+/// over what lies behind it. Allocates nothing once its list has grown to a scene's size.
+/// </summary>
+internal sealed class BlendedDraws
+{
+    private static readonly Comparison<Draw> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+
+    private readonly List<Draw> _draws = [];
+    private readonly ConditionalWeakTable<Mesh, Centre> _centres = [];
+
+    public int Count => _draws.Count;
+
+    /// <summary>Holds a draw back, with the environment that lights it where it was given.</summary>
+    public void Add(Mesh mesh, Matrix4x4 world, Vector3 eye, EnvironmentLighting environment)
+    {
+        var centre = Vector3.Transform(CentreOf(mesh), world);
+        _draws.Add(new Draw(mesh, world, environment, Vector3.DistanceSquared(centre, eye)));
+    }
+
+    /// <summary>Sorts what was added, farthest first; read it with <see cref="this[int]"/>, then <see cref="Clear"/>.</summary>
+    public void Sort() => _draws.Sort(FarthestFirst);
+
+    public (Mesh Mesh, Matrix4x4 World, EnvironmentLighting Environment) this[int index] => (_draws[index].Mesh, _draws[index].World, _draws[index].Environment);
+
+    public void Clear() => _draws.Clear();
+
+    private Vector3 CentreOf(Mesh mesh)
+    {
+        var known = _centres.GetOrCreateValue(mesh);
+        if (known.Version == mesh.Version) return known.Point;
+        var (min, max) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        foreach (var p in mesh.Positions) (min, max) = (Vector3.Min(min, p), Vector3.Max(max, p));
+        (known.Version, known.Point) = (mesh.Version, mesh.Positions.Length > 0 ? (min + max) / 2 : Vector3.Zero);
+        return known.Point;
+    }
+
+    private readonly record struct Draw(Mesh Mesh, Matrix4x4 World, EnvironmentLighting Environment, float Distance);
+
+    private sealed class Centre
+    {
+        public int Version = -1;
+        public Vector3 Point;
+    }
+}

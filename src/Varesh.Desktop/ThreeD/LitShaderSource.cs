@@ -1,0 +1,218 @@
+namespace Varesh.Desktop.ThreeD;
+
+/// <summary>
+/// The GLSL of the lit shader: glTF's metallic-roughness surface under one directional light and
+/// an environment (diffuse irradiance, prefiltered specular radiance and the split-sum scale and
+/// bias, from the environment's own snippet), computed in linear light, then exposure, tone
+/// mapping and sRGB encoding. Textures are addressed by slot: 0 base colour, 1 metallic-roughness,
+/// 2 normal, 3 occlusion, 4 emissive; each has its own coordinate set and transform.
+/// </summary>
+internal static class LitShaderSource
+{
+    public const int BaseColorSlot = 0;
+    public const int MetallicRoughnessSlot = 1;
+    public const int NormalSlot = 2;
+    public const int OcclusionSlot = 3;
+    public const int EmissiveSlot = 4;
+    public const int Slots = 5;
+
+    /// <summary>Bits of the <c>maps</c> uniform: which of the extra textures the material has.</summary>
+    public const int MetallicRoughnessBit = 1;
+    public const int NormalBit = 2;
+    public const int OcclusionBit = 4;
+    public const int EmissiveBit = 8;
+
+    /// <summary>Replaced by the environment's snippet.</summary>
+    private const string EnvironmentMark = "//ENVIRONMENT";
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec2 fragTexCoord1;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragTangent;
+        void main()
+        {
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragTexCoord = vertexTexCoord;
+            fragTexCoord1 = vertexTexCoord2;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragTangent = vec4((matNormal * vec4(vertexTangent.xyz, 0.0)).xyz, vertexTangent.w);
+            // Vertex colours come as sRGB bytes; once per vertex is cheaper than once per pixel.
+            vec3 c = vertexColor.rgb;
+            fragColor = vec4(mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c)), vertexColor.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Front faces are clockwise on screen, so the faces the rasteriser calls front are our back faces.
+    private const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec2 fragTexCoord1;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragTangent;
+        uniform sampler2D texture0;
+        #ifdef WITH_MAPS
+        uniform sampler2D metallicRoughnessMap;
+        uniform sampler2D normalMap;
+        uniform sampler2D occlusionMap;
+        uniform sampler2D emissionMap;
+        uniform int maps;
+        uniform float normalScale;
+        uniform float occlusionStrength;
+        #endif
+        uniform vec4 baseColorFactor;
+        uniform float metallicFactor;
+        uniform float roughnessFactor;
+        uniform vec3 emissiveFactor;
+        uniform int alphaMode;
+        uniform float alphaCutoff;
+        uniform int lit;
+        uniform vec3 lightDirection;
+        uniform vec3 lightIlluminance;
+        uniform vec3 cameraPosition;
+        uniform float exposure;
+        uniform int toneMapping;
+        uniform vec3 uvRowsU[5];
+        uniform vec3 uvRowsV[5];
+        uniform int uvSets;
+        out vec4 finalColor;
+
+        //ENVIRONMENT
+
+        const float PI = 3.14159265;
+
+        vec2 uvOf(int slot)
+        {
+            vec3 uv = vec3(((uvSets >> slot) & 1) != 0 ? fragTexCoord1 : fragTexCoord, 1.0);
+            return vec2(dot(uvRowsU[slot], uv), dot(uvRowsV[slot], uv));
+        }
+
+        vec3 toLinear(vec3 c) { return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c)); }
+
+        vec3 toSrgb(vec3 c)
+        {
+            c = clamp(c, 0.0, 1.0);
+            return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c));
+        }
+
+        // Khronos PBR Neutral: colours pass unchanged below a highlight, which rolls off toward white.
+        vec3 neutral(vec3 color)
+        {
+            const float startCompression = 0.8 - 0.04;
+            const float desaturation = 0.15;
+            float x = min(color.r, min(color.g, color.b));
+            float offset = x < 0.08 ? x - 6.25 * x * x : 0.04;
+            color -= offset;
+            float peak = max(color.r, max(color.g, color.b));
+            if (peak < startCompression) return color;
+            const float d = 1.0 - startCompression;
+            float newPeak = 1.0 - d * d / (peak + d - startCompression);
+            color *= newPeak / peak;
+            float g = 1.0 - 1.0 / (desaturation * (peak - newPeak) + 1.0);
+            return mix(color, vec3(newPeak), g);
+        }
+
+        void main()
+        {
+            vec4 texel = texture(texture0, uvOf(0));
+            vec4 base = baseColorFactor * fragColor * vec4(toLinear(texel.rgb), texel.a);
+            if (alphaMode == 1 && base.a < alphaCutoff) discard;
+            float alpha = alphaMode == 2 ? base.a : 1.0;
+            if (lit == 0)
+            {
+                finalColor = vec4(toSrgb(base.rgb), alpha);
+                return;
+            }
+            float metallic = metallicFactor;
+            float roughness = roughnessFactor;
+            vec3 n = normalize(fragNormal);
+            vec3 emitted = emissiveFactor;
+            float occlusion = 1.0;
+        #ifdef WITH_MAPS
+            if ((maps & 1) != 0)
+            {
+                vec4 mr = texture(metallicRoughnessMap, uvOf(1));
+                roughness *= mr.g;
+                metallic *= mr.b;
+            }
+            if ((maps & 2) != 0 && dot(fragTangent.xyz, fragTangent.xyz) > 0.0)
+            {
+                vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
+                // Tangent signs are worked out in the scene's left-handed space; here, in raylib's
+                // right-handed one, the cross product turns the other way.
+                vec3 b = cross(t, n) * fragTangent.w;
+                vec3 m = texture(normalMap, uvOf(2)).xyz * 2.0 - 1.0;
+                m.xy *= normalScale;
+                n = normalize(t * m.x + b * m.y + n * m.z);
+            }
+            if ((maps & 4) != 0) occlusion = 1.0 + occlusionStrength * (texture(occlusionMap, uvOf(3)).r - 1.0);
+            if ((maps & 8) != 0) emitted *= toLinear(texture(emissionMap, uvOf(4)).rgb);
+        #endif
+            // A back face seen (double-sided) is lit as its own side: the whole frame turns with it.
+            if (gl_FrontFacing) n = -n;
+            metallic = clamp(metallic, 0.0, 1.0);
+            roughness = clamp(roughness, 0.0, 1.0);
+            vec3 v = normalize(cameraPosition - fragPosition);
+            float nDotV = max(dot(n, v), 1e-4);
+            vec3 diffuseColor = base.rgb * (1.0 - metallic);
+            vec3 f0 = mix(vec3(0.04), base.rgb, metallic);
+            vec3 color = vec3(0.0);
+
+            vec3 l = -lightDirection;
+            float nDotL = dot(n, l);
+            if (nDotL > 0.0)
+            {
+                vec3 h = normalize(l + v);
+                float nDotH = max(dot(n, h), 0.0);
+                float vDotH = max(dot(v, h), 0.0);
+                // A mirror-smooth surface would make the lamp a point of infinite brightness.
+                float a = max(roughness, 0.045);
+                float a2 = a * a * a * a;
+                float dd = nDotH * nDotH * (a2 - 1.0) + 1.0;
+                float distribution = a2 / (PI * dd * dd);
+                float visibility = 0.5 / (nDotL * sqrt(nDotV * nDotV * (1.0 - a2) + a2) + nDotV * sqrt(nDotL * nDotL * (1.0 - a2) + a2));
+                vec3 fresnel = f0 + (1.0 - f0) * pow(1.0 - vDotH, 5.0);
+                vec3 brdf = (1.0 - fresnel) * diffuseColor / PI + fresnel * distribution * visibility;
+                color += brdf * lightIlluminance * nDotL;
+            }
+
+            // Split-sum image lighting with the multiple-scattering energy of rough surfaces put back,
+            // so a white surface in a uniform environment reflects exactly that environment.
+            vec2 ab = brdfScaleBias(nDotV, roughness);
+            vec3 fr = max(vec3(1.0 - roughness), f0) - f0;
+            vec3 fssEss = (f0 + fr * pow(1.0 - nDotV, 5.0)) * ab.x + ab.y;
+            float ems = 1.0 - (ab.x + ab.y);
+            vec3 fAvg = f0 + (1.0 - f0) / 21.0;
+            vec3 fmsEms = ems * fssEss * fAvg / (1.0 - fAvg * ems);
+            vec3 kd = diffuseColor * (1.0 - fssEss - fmsEms);
+            vec3 ambient = fssEss * specularRadiance(reflect(-v, n), roughness) + (fmsEms + kd) * diffuseIrradiance(n);
+            color += ambient * occlusion + emitted;
+
+            color *= exposure;
+            if (toneMapping == 0) color = neutral(color);
+            finalColor = vec4(toSrgb(color), alpha);
+        }
+        """;
+
+    /// <summary>The fragment shader with <paramref name="environment"/> pasted in; <paramref name="maps"/> builds the variant that samples the extra textures.</summary>
+    public static string FragmentWith(string environment, bool maps)
+    {
+        var source = Fragment.Replace(EnvironmentMark, environment, StringComparison.Ordinal);
+        return maps ? source.Replace("#version 330", "#version 330\n#define WITH_MAPS", StringComparison.Ordinal) : source;
+    }
+}
