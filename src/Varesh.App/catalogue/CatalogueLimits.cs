@@ -36,10 +36,5 @@ public static class CatalogueLimits
     public const int MenuThumbnailSide = 320;
 
     /// <summary>A product's model package, as downloaded and as unpacked.</summary>
-    public static PackageLimits Packages { get; } = new()
-    {
-        MaxPackageBytes = 64L * 1024 * 1024,
-        MaxAssetBytes = 64L * 1024 * 1024,
-        MaxTotalBytes = 64L * 1024 * 1024,
-    };
+    public static PackageLimits Packages => PackageLimits.App;
 }

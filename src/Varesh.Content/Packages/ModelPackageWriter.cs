@@ -19,15 +19,26 @@ public static class ModelPackageWriter
 
     public static byte[] ToBytes(IEnumerable<PackageAsset> assets)
     {
+        using var buffer = new MemoryStream();
+        WriteTo(buffer, assets);
+        return buffer.ToArray();
+    }
+
+    /// <summary>How many bytes the package of <paramref name="assets"/> has, without holding them.</summary>
+    public static long Size(IEnumerable<PackageAsset> assets)
+    {
+        using var counter = new CountingStream();
+        WriteTo(counter, assets);
+        return counter.Length;
+    }
+
+    private static void WriteTo(Stream output, IEnumerable<PackageAsset> assets)
+    {
         var list = assets.ToList();
         Check(list);
-        using var buffer = new MemoryStream();
-        using (var archive = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            AddEntry(archive, PackageNames.Manifest, Manifest(list));
-            foreach (var asset in list) AddEntry(archive, asset.File, asset.Content.Span);
-        }
-        return buffer.ToArray();
+        using var archive = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
+        AddEntry(archive, PackageNames.Manifest, Manifest(list));
+        foreach (var asset in list) AddEntry(archive, asset.File, asset.Content.Span);
     }
 
     private static void Check(List<PackageAsset> assets)
@@ -69,4 +80,43 @@ public static class ModelPackageWriter
         using var stream = entry.Open();
         stream.Write(content);
     }
+}
+
+/// <summary>A seekable stream that keeps no bytes, only how far they reached: the archive seeks back to fill in its headers.</summary>
+internal sealed class CountingStream : Stream
+{
+    private long _length;
+
+    public override bool CanRead => false;
+
+    public override bool CanSeek => true;
+
+    public override bool CanWrite => true;
+
+    public override long Length => _length;
+
+    public override long Position { get; set; }
+
+    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        Position += buffer.Length;
+        _length = Math.Max(_length, Position);
+    }
+
+    public override long Seek(long offset, SeekOrigin origin) => Position = origin switch
+    {
+        SeekOrigin.Begin => offset,
+        SeekOrigin.Current => Position + offset,
+        _ => _length + offset,
+    };
+
+    public override void SetLength(long value) => _length = value;
+
+    public override void Flush()
+    {
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

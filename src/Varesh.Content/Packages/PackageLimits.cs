@@ -8,6 +8,14 @@ public sealed record PackageLimits
 {
     public static PackageLimits Default { get; } = new();
 
+    /// <summary>What the app takes of a product's model package, as downloaded and as unpacked; publishing refuses more.</summary>
+    public static PackageLimits App { get; } = new()
+    {
+        MaxPackageBytes = 64L * 1024 * 1024,
+        MaxAssetBytes = 64L * 1024 * 1024,
+        MaxTotalBytes = 64L * 1024 * 1024,
+    };
+
     /// <summary>The package file itself.</summary>
     public long MaxPackageBytes { get; init; } = 512L * 1024 * 1024;
 

@@ -58,21 +58,21 @@ internal static class ProductCommands
         {
             if (arguments.Option(required) is null) throw new UsageException($"--{required} is required.");
         }
-        var input = Input(arguments);
+        var input = Input(arguments, out var report);
         var product = await context.Catalogue.AddAsync(input);
         await output.WriteLineAsync($"Added product {product.Id} \"{product.Header}\" as number {product.Position + 1} of the list.");
-        await ReportAsync(output, input);
+        await ReportAsync(output, report);
         return 0;
     }
 
     private static async Task<int> UpdateAsync(AdminArguments arguments, AdminContext context, TextWriter output)
     {
         var id = Id(arguments);
-        var input = Input(arguments);
+        var input = Input(arguments, out var report);
         var product = await context.Catalogue.UpdateAsync(id, input);
         if (product is null) return await NoSuchProductAsync(output, id);
         await output.WriteLineAsync($"Updated product {product.Id} \"{product.Header}\"; update time {product.UpdateTime}.");
-        await ReportAsync(output, input);
+        await ReportAsync(output, report);
         return 0;
     }
 
@@ -85,13 +85,13 @@ internal static class ProductCommands
     }
 
     /// <summary>What the app will make of a new model, one fact a line.</summary>
-    private static async Task ReportAsync(TextWriter output, ProductInput input)
+    private static async Task ReportAsync(TextWriter output, IReadOnlyList<string> report)
     {
-        if (input.Model is null) return;
-        foreach (var line in PublishReport.Describe(input.Model)) await output.WriteLineAsync("  " + line);
+        foreach (var line in report) await output.WriteLineAsync("  " + line);
     }
 
-    private static ProductInput Input(AdminArguments arguments)
+    /// <param name="report">What the app will make of the new model; empty when there is none.</param>
+    private static ProductInput Input(AdminArguments arguments, out IReadOnlyList<string> report)
     {
         var description = arguments.Option("description");
         if (arguments.Option("description-file") is { } file)
@@ -99,11 +99,13 @@ internal static class ProductCommands
             if (description is not null) throw new UsageException("Give --description or --description-file, not both.");
             description = File.Exists(file) ? File.ReadAllText(file) : throw new ContentException($"There is no description file at {file}.");
         }
+        var model = arguments.Option("model") is { } path ? ModelFile.Load(path) : null;
+        report = model?.Report ?? [];
         return new ProductInput(
             arguments.Option("name"),
             arguments.Option("header"),
             description,
-            arguments.Option("model") is { } model ? ModelFile.Load(model) : null,
+            model?.Glb,
             arguments.Option("thumbnail") is { } thumbnail ? ThumbnailFile.Load(thumbnail) : null);
     }
 

@@ -11,7 +11,8 @@ public static class ModelFile
 {
     public const long MaxBytes = 200L * 1024 * 1024;
 
-    public static byte[] Load(string path)
+    /// <summary>The model at <paramref name="path"/> made ready to publish, with its report; a refusal saying why and what to do otherwise.</summary>
+    public static PreparedModel Load(string path)
     {
         if (!File.Exists(path)) throw new ContentException($"There is no model file at {path}.");
         if (new FileInfo(path).Length > MaxBytes) throw new ContentException($"The model {path} is larger than {MaxBytes} bytes.");
@@ -22,7 +23,9 @@ public static class ModelFile
             ".gltf" => Path.GetDirectoryName(Path.GetFullPath(path)),
             _ => throw new ContentException($"The model {path} is neither a .glb nor a .gltf file."),
         };
-        return Check(ModelPreparation.Prepare(File.ReadAllBytes(path), folder, path), path);
+        var prepared = ModelPreparation.Prepare(File.ReadAllBytes(path), folder, path);
+        Check(prepared.Glb, path);
+        return prepared;
     }
 
     /// <summary>The same bytes once they load as a binary glTF with something to show.</summary>
@@ -44,7 +47,7 @@ public static class ModelFile
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The glTF reader fails in many ways (schema, links, data, I/O); to the admin they all mean a bad file.
-            throw new ContentException($"The model {source} cannot be read as glTF: {e.Message}");
+            throw new ContentException($"The model {source} cannot be read as glTF: {ModelPreparation.OneLine(e.Message)}");
         }
     }
 }

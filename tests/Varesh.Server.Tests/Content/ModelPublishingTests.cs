@@ -25,9 +25,12 @@ public sealed class ModelPublishingTests
         var root = Load(glb);
         Assert.Equal("artefact", root.Name);
         Assert.Equal(Vector3.One, root.Scale);
-        var child = root.Children[0];
-        Assert.Equal(unit == 1 ? "body" : "artefact", child.Name);
-        Assert.Equal(new Vector3(unit), child.Scale);
+        // The pinch scales the first child: it has scale 1, and the unit scale lies below it.
+        var holder = Assert.Single(root.Children);
+        Assert.Equal(Vector3.One, holder.Scale);
+        var scale = Vector3.One;
+        for (var node = holder; node.Name != "body"; node = Assert.Single(node.Children)) scale *= Assert.Single(node.Children).Scale;
+        Assert.Equal(new Vector3(unit), scale);
         Assert.Contains(size, PublishReport.Describe(glb));
     }
 
@@ -104,7 +107,7 @@ public sealed class ModelPublishingTests
 
         var glb = Publish(Glb(json, bin));
 
-        var mesh = Load(glb).Meshes.Single();
+        var mesh = Load(glb).SelfAndDescendants().SelectMany(n => n.Meshes).Single();
         Assert.Equal(corners.Select(c => new Vector3(-c.X, c.Y, c.Z)), mesh.Positions);
         Assert.Equal([0, 2, 1, 2, 3, 1], mesh.Indices);
         Assert.Contains("triangles 2", PublishReport.Describe(glb));
@@ -116,10 +119,14 @@ public sealed class ModelPublishingTests
         var file = Quad(tweak: model =>
         {
             var primitive = model.LogicalMeshes[0].Primitives[0];
-            primitive.SetVertexAccessor("JOINTS_0", Accessor(model, Enumerable.Repeat(Vector4.Zero, 4).ToArray()));
+            var joints = model.CreateAccessor();
+            // Joints 0 and 1 for each corner, two bytes each.
+            var jointBytes = Enumerable.Repeat(new byte[] { 0, 0, 1, 0, 0, 0, 0, 0 }, 4).SelectMany(b => b).ToArray();
+            joints.SetVertexData(model.UseBufferView(jointBytes, 0, 32, 0, BufferMode.ARRAY_BUFFER), 0, 4, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT));
+            primitive.SetVertexAccessor("JOINTS_0", joints);
             primitive.SetVertexAccessor("WEIGHTS_0", Accessor(model, Enumerable.Repeat(new Vector4(0.5f, 0.25f, 0, 0), 4).ToArray()));
             var body = model.LogicalNodes.Single(n => n.Name == "body");
-            model.CreateSkin("skin").BindJoints(Matrix4x4.Identity, body);
+            model.CreateSkin("skin").BindJoints(Matrix4x4.Identity, body, model.LogicalNodes.Single(n => n.Name == "artefact"));
             body.Skin = model.LogicalSkins[0];
             model.CreateAnimation("spin").CreateRotationChannel(body, new Dictionary<float, Quaternion> { [0] = Quaternion.Identity, [1] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1) });
         }, validate: false);
@@ -151,12 +158,13 @@ public sealed class ModelPublishingTests
     {
         var file = Quad(texture: true);
 
-        var glb = ModelPreparation.Prepare(file, null, "quad.glb");
+        var prepared = ModelPreparation.Prepare(file, null, "quad.glb");
 
-        Assert.Same(file, glb);
-        Assert.Equal(
-            ["triangles 2", "meshes 1", "textures 1 (0 MiB decoded)", "size 100 × 100 × 0 m", "shown static: nothing"],
-            PublishReport.Describe(glb));
+        Assert.Same(file, prepared.Glb);
+        Assert.Equal(["triangles 2", "meshes 1", "textures 1 (0 MiB decoded)", "size 100 × 100 × 0 m"], prepared.Report.Take(4));
+        Assert.Matches(@"^package \d+(\.\d)? KiB \(the app takes up to 64 MiB\)$", prepared.Report[4]);
+        Assert.Equal(["shown static: nothing"], prepared.Report.Skip(5));
+        Assert.Equal(prepared.Report, PublishReport.Describe(file));
     }
 
     [Fact]
@@ -178,7 +186,7 @@ public sealed class ModelPublishingTests
 
         var root = Load(glb);
         Assert.Equal("artefact", root.Name);
-        var animated = Assert.Single(root.Children);
+        var animated = Assert.Single(Assert.Single(root.Children).Children);
         Assert.Same(animated, Assert.Single(root.Animations[0].Channels).Target);
     }
 
@@ -250,7 +258,13 @@ public sealed class ModelPublishingTests
         return container.ToGlb();
     }
 
-    private static byte[] Publish(byte[] file) => ModelFile.Check(ModelPreparation.Prepare(file, null, "model.glb"), "model.glb");
+    /// <summary>What publishing writes of <paramref name="file"/>, checked by the glTF validator.</summary>
+    private static byte[] Publish(byte[] file)
+    {
+        var glb = ModelFile.Check(ModelPreparation.Prepare(file, null, "model.glb").Glb, "model.glb");
+        GltfValidation.AssertValid(glb);
+        return glb;
+    }
 
     private static ModelNode Load(byte[] glb)
     {

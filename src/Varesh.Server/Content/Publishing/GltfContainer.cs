@@ -1,13 +1,16 @@
 using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json.Nodes;
+using Varesh.Content.Models;
 
 namespace Varesh.Server.Content.Publishing;
 
 /// <summary>
 /// A glTF file taken apart into its JSON and the bytes of each buffer view, so that publishing
 /// can rewrite what the glTF library cannot read (compressed views, WebP images) before that
-/// library sees the file. <see cref="ToGlb"/> packs it again as one binary glTF with one buffer.
+/// library sees the file. <see cref="ToGlb"/> packs it again as one binary glTF with one buffer,
+/// holding only the buffer views something uses. Views are slices of the file's own bytes until
+/// one is replaced, so a large model is not copied piece by piece.
 /// </summary>
 internal sealed class GltfContainer
 {
@@ -15,11 +18,13 @@ internal sealed class GltfContainer
     private const uint JsonChunk = 0x4E4F534A;
     private const uint BinChunk = 0x004E4942;
 
-    private readonly List<byte[]?> _buffers;
-    private readonly Dictionary<int, byte[]> _views = [];
-    private readonly string? _folder;
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
-    private GltfContainer(JsonObject json, List<byte[]?> buffers, string? folder)
+    private readonly List<ReadOnlyMemory<byte>?> _buffers;
+    private readonly Dictionary<int, ReadOnlyMemory<byte>> _views = [];
+    private readonly ModelFolder? _folder;
+
+    private GltfContainer(JsonObject json, List<ReadOnlyMemory<byte>?> buffers, ModelFolder? folder)
     {
         Json = json;
         _buffers = buffers;
@@ -33,7 +38,7 @@ internal sealed class GltfContainer
     /// <summary>Reads a .glb, or a .gltf whose files lie in <paramref name="folder"/>.</summary>
     public static GltfContainer Parse(byte[] file, string? folder)
     {
-        byte[]? bin = null;
+        ReadOnlyMemory<byte>? bin = null;
         JsonNode? json;
         if (file.Length >= 12 && BinaryPrimitives.ReadUInt32LittleEndian(file) == GlbMagic)
         {
@@ -41,13 +46,13 @@ internal sealed class GltfContainer
             string? text = null;
             while (offset + 8 <= file.Length)
             {
-                var length = (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(offset));
+                var length = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(offset));
                 var type = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(offset + 4));
-                if (length < 0 || offset + 8 + length > file.Length) throw new FormatException("a chunk runs past the end of the file");
-                var data = file.AsSpan(offset + 8, length);
-                if (type == JsonChunk && text is null) text = Encoding.UTF8.GetString(data);
-                else if (type == BinChunk && bin is null) bin = data.ToArray();
-                offset += 8 + (length + 3) / 4 * 4;
+                if (length > (uint)(file.Length - offset - 8)) throw new FormatException("a chunk runs past the end of the file");
+                var data = file.AsMemory(offset + 8, (int)length);
+                if (type == JsonChunk && text is null) text = Encoding.UTF8.GetString(data.Span);
+                else if (type == BinChunk && bin is null) bin = data;
+                offset += 8 + (int)((length + 3) / 4 * 4);
             }
             json = JsonNode.Parse(text ?? throw new FormatException("it has no JSON chunk"));
         }
@@ -56,51 +61,54 @@ internal sealed class GltfContainer
             json = JsonNode.Parse(file);
         }
         if (json is not JsonObject root) throw new FormatException("its JSON is not an object");
-        var buffers = new List<byte[]?>();
+        var models = folder is null ? null : new ModelFolder(folder);
+        var buffers = new List<ReadOnlyMemory<byte>?>();
         var declared = root["buffers"] as JsonArray ?? [];
         for (var i = 0; i < declared.Count; i++)
         {
             var uri = (string?)declared[i]?["uri"];
-            buffers.Add(uri is null ? (i == 0 ? bin : null) : ReadUri(uri, folder));
+            buffers.Add(uri is null ? (i == 0 ? bin : null) : ReadUri(uri, models));
         }
-        return new GltfContainer(root, buffers, folder);
+        return new GltfContainer(root, buffers, models);
     }
 
     /// <summary>The bytes of buffer view <paramref name="index"/>, as replaced or as in the file.</summary>
-    public byte[] View(int index)
+    public ReadOnlyMemory<byte> View(int index)
     {
         if (_views.TryGetValue(index, out var replaced)) return replaced;
-        var view = Array("bufferViews")[index] as JsonObject ?? throw new FormatException($"there is no buffer view {index}");
-        return Slice((int?)view["buffer"] ?? 0, (int?)view["byteOffset"] ?? 0, (int?)view["byteLength"] ?? 0, $"buffer view {index}");
+        var view = Array("bufferViews").ElementAtOrDefault(index) as JsonObject ?? throw new FormatException($"there is no buffer view {index}");
+        return Slice(Index(view["buffer"]) ?? 0, Index(view["byteOffset"]) ?? 0, Index(view["byteLength"]) ?? 0, $"buffer view {index}");
     }
 
     /// <summary>Bytes of a buffer as the file holds them; compressed views point into buffers like this.</summary>
-    public byte[] Slice(int buffer, int offset, int length, string what)
+    public ReadOnlyMemory<byte> Slice(int buffer, int offset, int length, string what)
     {
         var data = buffer >= 0 && buffer < _buffers.Count ? _buffers[buffer] : null;
-        if (data is null) throw new FormatException($"{what} points into a buffer that holds no data");
-        if (offset < 0 || length < 0 || (long)offset + length > data.Length) throw new FormatException($"{what} runs past the end of its buffer");
-        return data.AsSpan(offset, length).ToArray();
+        if (data is not { } bytes) throw new FormatException($"{what} points into a buffer that holds no data");
+        if (offset < 0 || length < 0 || (long)offset + length > bytes.Length) throw new FormatException($"{what} runs past the end of its buffer");
+        return bytes.Slice(offset, length);
     }
 
-    public void ReplaceView(int index, byte[] data)
+    public void ReplaceView(int index, ReadOnlyMemory<byte> data)
     {
         _views[index] = data;
         Array("bufferViews")[index]!["byteLength"] = data.Length;
     }
 
     /// <summary>Adds a buffer view holding <paramref name="data"/>; its index.</summary>
-    public int AddView(byte[] data)
+    public int AddView(ReadOnlyMemory<byte> data, int? byteStride = null)
     {
         if (Json["bufferViews"] is not JsonArray views) Json["bufferViews"] = views = [];
-        views.Add(new JsonObject { ["buffer"] = 0, ["byteLength"] = data.Length });
+        var view = new JsonObject { ["buffer"] = 0, ["byteLength"] = data.Length };
+        if (byteStride is { } stride) view["byteStride"] = stride;
+        views.Add(view);
         _views[views.Count - 1] = data;
         return views.Count - 1;
     }
 
     /// <summary>An image's bytes, whether it lies in a buffer view, a data address or a file beside the model.</summary>
-    public byte[] Image(JsonObject image, int index) =>
-        (int?)image["bufferView"] is { } view ? View(view)
+    public ReadOnlyMemory<byte> Image(JsonObject image, int index) =>
+        Index(image["bufferView"]) is { } view ? View(view)
         : (string?)image["uri"] is { } uri ? ReadUri(uri, _folder)
         : throw new FormatException($"image {index} has no data");
 
@@ -119,8 +127,20 @@ internal sealed class GltfContainer
 
     public bool Requires(string extension) => Array("extensionsRequired").Any(n => (string?)n == extension);
 
-    /// <summary>One binary glTF: every buffer view packed into one buffer, every image inside the file.</summary>
-    public byte[] ToGlb()
+    /// <summary>A glTF index: a whole number that fits, else null (a missing value, or one of the wrong kind).</summary>
+    public static int? Index(JsonNode? node)
+    {
+        if (node is not JsonValue value) return null;
+        if (value.TryGetValue<int>(out var whole)) return whole;
+        if (value.TryGetValue<long>(out var large)) return large is >= int.MinValue and <= int.MaxValue ? (int)large : null;
+        return value.TryGetValue<double>(out var number) && number == Math.Floor(number) && number is >= int.MinValue and <= int.MaxValue ? (int)number : null;
+    }
+
+    /// <summary>
+    /// Brings every image inside the file as a buffer view, so that <see cref="ToGlb"/> needs
+    /// nothing from outside; an image that cannot be had is refused by name.
+    /// </summary>
+    public void EmbedImages()
     {
         var images = Array("images");
         for (var i = 0; i < images.Count; i++)
@@ -129,27 +149,43 @@ internal sealed class GltfContainer
             var bytes = Image(image, i);
             image.Remove("uri");
             image["bufferView"] = AddView(bytes);
-            image["mimeType"] ??= bytes.AsSpan().StartsWith("\x89PNG"u8) ? "image/png" : "image/jpeg";
+            image["mimeType"] ??= bytes.Span.StartsWith(PngSignature) ? "image/png" : "image/jpeg";
         }
-        using var bin = new MemoryStream();
+    }
+
+    /// <summary>One binary glTF: every buffer view something uses packed into one buffer, every image inside the file.</summary>
+    public byte[] ToGlb()
+    {
+        EmbedImages();
         var views = Array("bufferViews");
+        var used = UsedViews(views.Count);
+        // Laid out first, so the file is written once into an array of its final size.
+        var kept = new List<(JsonObject View, ReadOnlyMemory<byte> Bytes, long At)>();
+        long length = 0;
         for (var i = 0; i < views.Count; i++)
         {
+            if (used[i] < 0) continue;
             var view = views[i] as JsonObject ?? throw new FormatException($"buffer view {i} is not an object");
             var bytes = View(i);
-            while (bin.Length % 16 != 0) bin.WriteByte(0);
+            length = (length + 15) / 16 * 16;
+            if (length + bytes.Length > System.Array.MaxLength) throw new FormatException("it would be larger than a binary glTF can be");
             view["buffer"] = 0;
-            view["byteOffset"] = bin.Length;
+            view["byteOffset"] = (int)length;
             view["byteLength"] = bytes.Length;
-            bin.Write(bytes);
+            kept.Add((view, bytes, length));
+            length += bytes.Length;
         }
-        while (bin.Length % 4 != 0) bin.WriteByte(0);
-        if (bin.Length == 0) Json.Remove("buffers");
-        else Json["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Length });
+        length = (length + 3) / 4 * 4;
+        views.Clear();
+        foreach (var (view, _, _) in kept) views.Add(view);
+        if (views.Count == 0) Json.Remove("bufferViews");
+        if (length == 0) Json.Remove("buffers");
+        else Json["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = length });
 
         var text = Encoding.UTF8.GetBytes(Json.ToJsonString());
         var jsonLength = (text.Length + 3) / 4 * 4;
-        var total = 12 + 8 + jsonLength + (bin.Length > 0 ? 8 + (int)bin.Length : 0);
+        var total = 12L + 8 + jsonLength + (length > 0 ? 8 + length : 0);
+        if (total > System.Array.MaxLength) throw new FormatException("it would be larger than a binary glTF can be");
         var glb = new byte[total];
         BinaryPrimitives.WriteUInt32LittleEndian(glb, GlbMagic);
         BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(4), 2);
@@ -158,30 +194,83 @@ internal sealed class GltfContainer
         BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(16), JsonChunk);
         text.CopyTo(glb, 20);
         glb.AsSpan(20 + text.Length, jsonLength - text.Length).Fill((byte)' ');
-        if (bin.Length > 0)
+        if (length > 0)
         {
             var at = 20 + jsonLength;
-            BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(at), (uint)bin.Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(at), (uint)length);
             BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(at + 4), BinChunk);
-            bin.GetBuffer().AsSpan(0, (int)bin.Length).CopyTo(glb.AsSpan(at + 8));
+            foreach (var (_, bytes, offset) in kept) bytes.Span.CopyTo(glb.AsSpan(at + 8 + (int)offset));
         }
+        // The views now lie in the file just written: read on from there.
+        _views.Clear();
+        _buffers.Clear();
+        _buffers.Add(length > 0 ? glb.AsMemory(28 + jsonLength, (int)length) : null);
         return glb;
     }
 
-    /// <summary>A data address, or a file named relative to the model's own folder and inside it.</summary>
-    private static byte[] ReadUri(string uri, string? folder)
+    /// <summary>
+    /// Each view's new index, or -1 for one nothing uses, with every "bufferView" reference
+    /// (of accessors, their sparse parts, images, extensions) renumbered to match.
+    /// </summary>
+    private int[] UsedViews(int count)
+    {
+        var references = new List<JsonObject>();
+        Collect(Json, references);
+        var index = new int[count];
+        System.Array.Fill(index, -1);
+        foreach (var owner in references)
+            if (Index(owner["bufferView"]) is { } view && view >= 0 && view < count) index[view] = 0;
+        var next = 0;
+        for (var i = 0; i < count; i++)
+            if (index[i] == 0) index[i] = next++;
+        foreach (var owner in references)
+        {
+            if (Index(owner["bufferView"]) is not { } view || view < 0 || view >= count)
+                throw new FormatException($"it refers to buffer view {owner["bufferView"]?.ToJsonString()}, which is not there");
+            owner["bufferView"] = index[view];
+        }
+        return index;
+
+        static void Collect(JsonNode? node, List<JsonObject> into)
+        {
+            // Iterative: a file's nesting is the file's choice.
+            var pending = new Stack<JsonNode?>([node]);
+            while (pending.TryPop(out var current))
+            {
+                if (current is JsonObject obj)
+                {
+                    if (obj.ContainsKey("bufferView")) into.Add(obj);
+                    foreach (var (_, value) in obj) pending.Push(value);
+                }
+                else if (current is JsonArray array)
+                {
+                    foreach (var item in array) pending.Push(item);
+                }
+            }
+        }
+    }
+
+    /// <summary>A data address, or a file named relative to the model's own folder, inside it and no link.</summary>
+    private static ReadOnlyMemory<byte> ReadUri(string uri, ModelFolder? folder)
     {
         if (uri.StartsWith("data:", StringComparison.Ordinal))
         {
             var comma = uri.IndexOf(',', StringComparison.Ordinal);
-            if (comma < 0 || !uri.AsSpan(0, comma).EndsWith(";base64", StringComparison.Ordinal)) throw new FormatException("a data address is not base64");
-            return Convert.FromBase64String(uri[(comma + 1)..]);
+            if (comma < 0 || !uri.AsSpan(0, comma).EndsWith(";base64", StringComparison.Ordinal)) throw new FormatException("a data address in it is not base64");
+            try
+            {
+                return Convert.FromBase64String(uri[(comma + 1)..]);
+            }
+            catch (FormatException)
+            {
+                throw new FormatException("a data address in it holds broken base64");
+            }
         }
-        if (folder is null) throw new FormatException($"it refers to the outside file \"{uri}\"");
-        var root = Path.GetFullPath(folder);
-        var path = Path.GetFullPath(Path.Combine(root, Uri.UnescapeDataString(uri)));
-        if (!path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new FormatException($"it refers to \"{uri}\", outside its folder");
-        return File.Exists(path) ? File.ReadAllBytes(path) : throw new FormatException($"its file \"{uri}\" is missing");
+        if (folder is null) throw new FormatException($"it refers to the outside file \"{uri}\"; a .glb must hold all it needs");
+        var read = folder.Read(uri);
+        return read.Succeeded ? read.Value : throw new ModelFileException(read.Failure!);
     }
 }
+
+/// <summary>A file a text glTF names that cannot be had: missing, outside its folder, a link, too large.</summary>
+internal sealed class ModelFileException(string message) : Exception(message);

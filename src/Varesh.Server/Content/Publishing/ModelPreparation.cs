@@ -6,11 +6,12 @@ namespace Varesh.Server.Content.Publishing;
 
 /// <summary>
 /// Turns a content team's glTF into what the app reads faithfully: meshopt-compressed data
-/// decoded, WebP textures turned into PNG, skin weights normalised, and a root that carries a
-/// transform (a unit scale, an axis change) or is animated wrapped under a plain root, because the
-/// app sets the root's own transform when it places the model. What cannot be read (Draco meshes, KTX2
-/// textures) is refused with the reason and the way out. A file that needs none of this keeps
-/// its bytes.
+/// decoded, sparse accessors written out, WebP textures turned into PNG (or JPEG where that
+/// keeps the package small), skin weights normalised, and the model put under a plain root and
+/// one child of scale 1 that stands it on its lowest point (<see cref="ModelStand"/>). What the
+/// app would refuse (Draco meshes, KTX2 textures alone, too many nodes or levels, a package too
+/// large, a file it cannot read) is refused with the reason and the way out, so nothing is
+/// published that the app cannot show. A file that needs none of this keeps its bytes.
 /// </summary>
 internal static class ModelPreparation
 {
@@ -19,21 +20,39 @@ internal static class ModelPreparation
     private const string Draco = "KHR_draco_mesh_compression";
     private const string Basis = "KHR_texture_basisu";
 
-    /// <summary>The binary glTF to publish; throws <see cref="ContentException"/> with the reason when it cannot be.</summary>
-    public static byte[] Prepare(byte[] file, string? folder, string source)
+    /// <summary>The binary glTF to publish and its report; throws <see cref="ContentException"/> with the reason when it cannot be.</summary>
+    public static PreparedModel Prepare(byte[] file, string? folder, string source)
     {
-        GltfContainer container;
-        bool changed;
         try
         {
-            container = GltfContainer.Parse(file, folder);
-            changed = folder is not null;
+            var container = GltfContainer.Parse(file, folder);
+            NodeGraph.Check(container, source);
+            var changed = folder is not null;
             changed |= RefuseOrDropDraco(container, source);
             changed |= RefuseOrDropBasis(container, source);
             changed |= DecodeMeshopt(container);
             changed |= WebpToPng(container, source);
+            changed |= SparseAccessors.Densify(container);
             changed |= NormaliseWeights(container);
-            changed |= WrapTransformedRoot(container);
+            var holder = ModelStand.Wrap(container, out var wrapped);
+            changed |= wrapped;
+            var glb = changed ? container.ToGlb() : file;
+
+            var model = AppReading.Read(glb, source);
+            var notes = new List<string>();
+            if (holder is { } child && model.LowestPoint is { } lowest && MathF.Abs(lowest) > 1e-5f * MathF.Max(1, model.Size.Y))
+            {
+                ModelStand.Raise(container, child, -lowest);
+                if (!changed) container.EmbedImages();
+                glb = container.ToGlb();
+                notes.Add(ModelStand.Note(-lowest));
+            }
+            var package = AppReading.CheckPackage(glb, source);
+            return new PreparedModel(glb, PublishReport.Describe(model, container.Json, package, notes));
+        }
+        catch (ModelFileException e)
+        {
+            throw new ContentException($"The model {source} cannot be published: {e.Message}. Put the files it names (buffers, textures) beside it as plain files.");
         }
         catch (FormatException e)
         {
@@ -41,10 +60,15 @@ internal static class ModelPreparation
         }
         catch (System.Text.Json.JsonException e)
         {
-            throw new ContentException($"The model {source} cannot be read as glTF: its JSON is broken ({e.Message}).");
+            throw new ContentException($"The model {source} cannot be read as glTF: its JSON is broken ({OneLine(e.Message)}).");
         }
-        return changed ? container.ToGlb() : file;
+        catch (InvalidOperationException)
+        {
+            throw new ContentException($"The model {source} cannot be read as glTF: a value in its JSON is of the wrong kind.");
+        }
     }
+
+    public static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     private static bool RefuseOrDropDraco(GltfContainer container, string source)
     {
@@ -61,15 +85,39 @@ internal static class ModelPreparation
     private static bool RefuseOrDropBasis(GltfContainer container, string source)
     {
         if (!container.Uses(Basis)) return false;
+        var ktx2 = new HashSet<int>();
         foreach (var texture in container.Array("textures").OfType<JsonObject>())
         {
-            if (texture["extensions"]?[Basis] is null) continue;
+            if (texture["extensions"]?[Basis] is not { } basis) continue;
             if (texture["source"] is null)
-                throw new ContentException($"The model {source} has KTX2 (Basis Universal) textures ({Basis}) with no PNG or JPEG beside them; the app shows PNG, JPEG and WebP textures only.");
+                throw new ContentException($"The model {source} has KTX2 (Basis Universal) textures ({Basis}) with no PNG or JPEG beside them; the app shows PNG, JPEG and WebP textures only. " +
+                    "Write it with PNG or JPEG textures instead.");
+            if (GltfContainer.Index(basis["source"]) is { } image) ktx2.Add(image);
             DropExtension(texture, Basis);
         }
         container.RemoveExtension(Basis);
+        RemoveUnusedImages(container, ktx2);
         return true;
+    }
+
+    /// <summary>Takes out those of <paramref name="candidates"/> no texture uses any more, renumbering the textures' sources.</summary>
+    private static void RemoveUnusedImages(GltfContainer container, HashSet<int> candidates)
+    {
+        var sources = container.Array("textures").OfType<JsonObject>().SelectMany(TextureSources).ToList();
+        var used = sources.Select(s => GltfContainer.Index(s.Owner[s.Key])).OfType<int>().ToHashSet();
+        var images = container.Array("images");
+        var removed = candidates.Where(i => !used.Contains(i) && i >= 0 && i < images.Count).Order().ToList();
+        if (removed.Count == 0) return;
+        foreach (var (owner, key) in sources)
+            if (GltfContainer.Index(owner[key]) is { } index) owner[key] = index - removed.Count(r => r < index);
+        for (var k = removed.Count - 1; k >= 0; k--) images.RemoveAt(removed[k]);
+
+        static IEnumerable<(JsonObject Owner, string Key)> TextureSources(JsonObject texture)
+        {
+            if (texture.ContainsKey("source")) yield return (texture, "source");
+            foreach (var extension in (texture["extensions"] as JsonObject ?? []).Select(e => e.Value).OfType<JsonObject>())
+                if (extension.ContainsKey("source")) yield return (extension, "source");
+        }
     }
 
     private static bool DecodeMeshopt(GltfContainer container)
@@ -85,7 +133,7 @@ internal static class ModelPreparation
                 (string?)compressed["mode"] ?? throw new FormatException($"{what} names no compression mode"),
                 (int?)compressed["count"] ?? 0,
                 (int?)compressed["byteStride"] ?? 0,
-                data,
+                data.Span,
                 (string?)compressed["filter"] ?? "NONE");
             DropExtension(view, Meshopt);
             container.ReplaceView(i, decoded);
@@ -107,7 +155,7 @@ internal static class ModelPreparation
             if (converted.Add(index))
             {
                 if (images.ElementAtOrDefault(index) is not JsonObject image) throw new FormatException($"a texture names image {index}, which is not there");
-                using var bitmap = SKBitmap.Decode(container.Image(image, index))
+                using var bitmap = SKBitmap.Decode(container.Image(image, index).Span)
                     ?? throw new ContentException($"The model {source} has a WebP texture (image {index}) that cannot be decoded.");
                 using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
                 image.Remove("uri");
@@ -133,38 +181,6 @@ internal static class ModelPreparation
             if (sets.Count > 0) changed |= new WeightSets(container, sets).Normalise();
         }
         return changed;
-    }
-
-    private static bool WrapTransformedRoot(GltfContainer container)
-    {
-        var scenes = container.Array("scenes");
-        var sceneIndex = (int?)container.Json["scene"] ?? 0;
-        if (scenes.ElementAtOrDefault(sceneIndex)?["nodes"] is not JsonArray { Count: 1 } tops) return false;
-        var nodes = container.Array("nodes");
-        var rootIndex = (int?)tops[0] ?? -1;
-        if (nodes.ElementAtOrDefault(rootIndex) is not JsonObject root || (IsIdentity(root) && !IsAnimated(container, rootIndex))) return false;
-        // The new root takes the old one's name, which the app's display rules look at.
-        var wrapper = new JsonObject { ["children"] = new JsonArray(rootIndex) };
-        if (root["name"] is { } name) wrapper["name"] = name.DeepClone();
-        nodes.Add(wrapper);
-        tops[0] = nodes.Count - 1;
-        return true;
-    }
-
-    /// <summary>An animation that moves the root would fight the placement, which sets the root's own transform.</summary>
-    private static bool IsAnimated(GltfContainer container, int node) =>
-        container.Array("animations").OfType<JsonObject>()
-            .SelectMany(animation => (animation["channels"] as JsonArray ?? []).OfType<JsonObject>())
-            .Any(channel => (int?)channel["target"]?["node"] == node && (string?)channel["target"]?["path"] is "translation" or "rotation" or "scale");
-
-    private static bool IsIdentity(JsonObject node)
-    {
-        static bool Is(JsonNode? values, float[] identity) =>
-            values is not JsonArray array || array.Select(v => (float?)v ?? 0).SequenceEqual(identity);
-        return Is(node["matrix"], [1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1])
-            && Is(node["translation"], [0, 0, 0])
-            && Is(node["rotation"], [0, 0, 0, 1])
-            && Is(node["scale"], [1, 1, 1]);
     }
 
     private static IEnumerable<JsonObject> Primitives(GltfContainer container) =>
@@ -216,7 +232,7 @@ internal static class ModelPreparation
             var size = type switch { Float => 4, UnsignedShort => 2, UnsignedByte => 1, _ => 0 };
             if (size == 0 || (type != Float && accessor["normalized"]?.GetValue<bool>() != true)) return null;
             var view = container.Array("bufferViews")[viewIndex]!;
-            var data = container.View(viewIndex);
+            var data = container.View(viewIndex).ToArray();
             container.ReplaceView(viewIndex, data);
             var stride = (int?)view["byteStride"] ?? size * 4;
             return new WeightView(data, (int?)accessor["byteOffset"] ?? 0, stride, size, (int?)accessor["count"] ?? 0);

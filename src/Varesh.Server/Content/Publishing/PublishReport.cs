@@ -1,25 +1,33 @@
 using System.Globalization;
-using System.Numerics;
-using SharpGLTF.Schema2;
-using Mesh = Varesh.Content.Models.Mesh;
+using System.Text.Json.Nodes;
 using Varesh.Content.Models;
-using Varesh.Content.Models.Animation;
+using Varesh.Content.Packages;
+using Mesh = Varesh.Content.Models.Mesh;
 
 namespace Varesh.Server.Content.Publishing;
 
 /// <summary>
 /// What a published model will be in the app, one fact a line, so that a content team sees a
 /// wrong unit or a missing texture before a visitor does: triangles, meshes, textures and their
-/// decoded size, the size of the artefact as the app places it (over its animations), each
-/// animation with its length, what it will still show static, and what the app mends as it
-/// reads the model (a factor clamped, a texture or an animation left out).
+/// decoded size, the size of the artefact as the app places it (over its animations), the size
+/// of its package, each animation with its length, what it will still show static, what
+/// publishing changed about where it stands, and what the app mends as it reads the model
+/// (a factor clamped, a texture or an animation left out).
 /// </summary>
 public static class PublishReport
 {
+    /// <summary>The report of a binary glTF as it stands, without preparing it.</summary>
     public static IReadOnlyList<string> Describe(byte[] glb)
     {
         var read = GltfReader.Read(glb, "model");
         if (read.Value is not { } root) return [$"not readable by the app: {read.Failure}"];
+        var json = GltfContainer.Parse(glb, null).Json;
+        return Describe(AppReading.Measure(root, read.Warnings), json, ModelPackageWriter.Size([PackageAsset.Model("bundle0", glb)]), []);
+    }
+
+    internal static IReadOnlyList<string> Describe(AppReading model, JsonObject json, long packageBytes, IReadOnlyList<string> notes)
+    {
+        var root = model.Root;
         var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
         var pictures = new HashSet<object>(ReferenceEqualityComparer.Instance);
         long triangles = 0;
@@ -30,40 +38,39 @@ public static class PublishReport
             foreach (var picture in new object?[] { mesh.Material.Texture, mesh.Material.MetallicRoughnessTexture, mesh.Material.NormalTexture, mesh.Material.EmissiveTexture, mesh.Material.OcclusionTexture })
                 if (picture is not null) pictures.Add(picture);
         }
-        // The app gives the root its own position, turn and a unit scale; below it everything is as
-        // authored, and the size holds over every animation, as the placed model moves.
-        var (min, max) = ModelPose.Bounds(root, null);
-        foreach (var animation in root.Animations)
-        {
-            var (lo, hi) = ModelPose.Bounds(root, animation);
-            (min, max) = (Vector3.Min(min, lo), Vector3.Max(max, hi));
-        }
-
         var decodedBytes = pictures.Cast<Varesh.Content.Imaging.Picture>().Sum(p => (long)p.Width * p.Height * 4);
-        var size = triangles == 0 ? Vector3.Zero : max - min;
-        // The app's reader has read it already; the library's own checks would refuse what that reader mends.
-        var file = ModelRoot.ParseGLB(glb, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+        var size = triangles == 0 ? System.Numerics.Vector3.Zero : model.Size;
         return
         [
             $"triangles {triangles}",
             $"meshes {meshes.Count}",
             $"textures {pictures.Count} ({(decodedBytes / (1024.0 * 1024.0)).ToString("0.#", CultureInfo.InvariantCulture)} MiB decoded)",
             $"size {Number(size.X)} × {Number(size.Y)} × {Number(size.Z)} m",
+            $"package {Bytes(packageBytes)} (the app takes up to {Bytes(PackageLimits.App.MaxPackageBytes)})",
             .. root.Animations.Select(a => $"animation \"{a.Name}\" {Number(a.Duration)} s"),
-            $"shown static: {Static(file, root)}",
-            .. read.Warnings,
+            $"shown static: {Static(json, root)}",
+            .. notes,
+            .. model.Warnings,
         ];
     }
 
+    /// <summary>A size in bytes as a person reads it: KiB under a mebibyte, MiB above.</summary>
+    public static string Bytes(long bytes) =>
+        bytes < 1024 * 1024
+            ? (bytes / 1024.0).ToString("0.#", CultureInfo.InvariantCulture) + " KiB"
+            : (bytes / (1024.0 * 1024.0)).ToString("0.#", CultureInfo.InvariantCulture) + " MiB";
+
     /// <summary>What the file animates, skins or morphs that the app will show at rest all the same.</summary>
-    private static string Static(ModelRoot file, ModelNode root)
+    private static string Static(JsonObject json, ModelNode root)
     {
         var nodes = root.SelfAndDescendants().ToList();
         var parts = new List<string>();
-        Add(file.LogicalAnimations.Count - root.Animations.Count, "animation");
-        Add(file.LogicalNodes.Count(n => n.Skin is not null) - nodes.Count(n => n.Skin is not null), "skinned node");
+        Add(Count(json, "animations", _ => true) - root.Animations.Count, "animation");
+        Add(Count(json, "nodes", n => n["skin"] is not null) - nodes.Count(n => n.Skin is not null), "skinned node");
         var morphing = nodes.SelectMany(n => n.Meshes).Distinct().Count(m => m.MorphTargets.Count > 0);
-        Add(file.LogicalMeshes.Sum(m => m.Primitives.Count(p => p.MorphTargetsCount > 0)) - morphing, "mesh part with morph targets", "mesh parts with morph targets");
+        var morphed = (json["meshes"] as JsonArray ?? []).OfType<JsonObject>()
+            .Sum(m => (m["primitives"] as JsonArray ?? []).OfType<JsonObject>().Count(p => p["targets"] is JsonArray { Count: > 0 }));
+        Add(morphed - morphing, "mesh part with morph targets", "mesh parts with morph targets");
         return parts.Count == 0 ? "nothing" : string.Join(", ", parts);
 
         void Add(int count, string one, string? many = null)
@@ -71,6 +78,9 @@ public static class PublishReport
             if (count > 0) parts.Add($"{count} {(count == 1 ? one : many ?? one + "s")}");
         }
     }
+
+    private static int Count(JsonObject json, string list, Func<JsonObject, bool> which) =>
+        (json[list] as JsonArray ?? []).OfType<JsonObject>().Count(which);
 
     private static string Number(double value) =>
         value != 0 && Math.Abs(value) < 0.01 ? value.ToString("G3", CultureInfo.InvariantCulture) : value.ToString("0.###", CultureInfo.InvariantCulture);
