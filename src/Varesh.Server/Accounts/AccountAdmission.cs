@@ -17,6 +17,9 @@ public sealed class AccountAdmission(int capacity)
 
     public int Capacity { get; } = Math.Max(1, capacity);
 
+    /// <summary>Account requests being worked on now.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
     /// <summary>Takes a place; false when there is none for this address. A place taken is given back with <see cref="Leave"/>.</summary>
     public bool TryEnter(string client)
     {

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
+using Varesh.Server.Accounts;
 using Varesh.Server.Accounts.Hashing;
 using Varesh.Server.Settings;
 
@@ -174,6 +175,44 @@ public sealed class AbuseLimitTests
         await Task.WhenAll(running, waiting);
         Assert.Contains("Login successfully", (await server.SignInAsync("ana@example.com", "secret123")).Text);
         Assert.Single(await server.Server.Services.GetAccountsAsync());
+    }
+
+    [Fact]
+    public async Task Past_an_instance_s_room_for_account_work_requests_get_503_at_once_and_owners_have_room_kept()
+    {
+        await using var server = await TestServer.StartAsync(settings =>
+        {
+            settings.Accounts.HashThreads = 1;
+            settings.Accounts.HashQueue = 8;
+            settings.Accounts.ConcurrentRequests = 4;
+        });
+        await server.RegisterAsync();
+        Assert.Contains("Login successfully", (await server.SignInFromAsync("127.0.8.9", "ana@example.com", "secret123")).Text);
+        var pool = server.Server.Services.GetRequiredService<HashingPool>();
+        using var release = new ManualResetEventSlim();
+        using var started = new ManualResetEventSlim();
+        var running = pool.RunAsync(() => { started.Set(); return release.Wait(TimeSpan.FromMinutes(1)); });
+        started.Wait(TimeSpan.FromMinutes(1));
+
+        // Three strangers fill the room for everyone but owners; their hashes wait behind the held one.
+        var waiting = Enumerable.Range(1, 3).Select(i => server.SignInFromAsync($"127.0.8.{i}", "ana@example.com", "guess")).ToList();
+        var admission = server.Server.Services.GetRequiredService<AccountAdmission>();
+        try
+        {
+            using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+                while (admission.InFlight < 3) await Task.Delay(5, patience.Token);
+            var (status, _) = await server.SignInFromAsync("127.0.8.4", "ana@example.com", "guess");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+            var owner = server.SignInFromAsync("127.0.8.9", "ana@example.com", "secret123");
+            release.Set();
+            Assert.Contains("Login successfully", (await owner).Text);
+        }
+        finally
+        {
+            release.Set();
+        }
+        await running;
+        Assert.All(await Task.WhenAll(waiting), reply => Assert.Contains("Wrong e-mail", reply.Text));
     }
 
     [Fact]
