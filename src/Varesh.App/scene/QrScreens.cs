@@ -66,7 +66,10 @@ internal static class QrScreens
         screen.scanSiteCodeButtons =
         [
             kit.Button("scanSiteCodeButton", ctx.Shell.panels[ShellPanel.Splash], UiLayout.BottomBand(236, 88, Theme.Margin * 1.5f, Theme.Margin * 1.5f), "Scan the site code", Theme.DeepSoft, Theme.OnDeep),
-            kit.Button("scanSiteCodeButton", ctx.MainPanel, UiLayout.BottomBand(36, 88, 150, 150), "Scan the site code", Theme.Deep, Theme.OnDeep),
+            kit.Button("scanSiteCodeButton", ctx.MainPanel, UiLayout.BottomBand(MenuScanButtonBottom, MenuScanButtonHeight, 150, 150), "Scan the site code", Theme.Deep, Theme.OnDeep),
         ];
     }
+
+    /// <summary>The main panel's scan button floats over the foot of the menu; the menu leaves room for it under its last row.</summary>
+    public const float MenuScanButtonBottom = 36, MenuScanButtonHeight = 88;
 }

@@ -51,6 +51,8 @@ internal static class ShellScreens
         // No fade: a translucent card over the dark header would show a grey band.
         animator.Define("Idle", new UiTween(0.3f) { ScaleFrom = 0.98f, ScaleTo = 1 });
         ctx.AccountPanel = panel;
+        // Its forms walk down with Tab by their own navigator; the UI's focus order stays out of them.
+        panel.GetComponent<UiElement>()!.OwnsTabOrder = true;
         return panel;
     }
 
@@ -85,7 +87,8 @@ internal static class ShellScreens
         grid.CellSize = new System.Drawing.SizeF(310, 370);
         grid.Spacing = new Vector2(24, 28);
         grid.Columns = 2;
-        grid.Padding = new UiPadding(Theme.Margin, 10, Theme.Margin, 60);
+        // Scrolled to its end, the last row stands clear above the floating scan button.
+        grid.Padding = new UiPadding(Theme.Margin, 10, Theme.Margin, QrScreens.MenuScanButtonBottom + QrScreens.MenuScanButtonHeight + 24);
         scroll.Content = grid;
         scroll.SceneObject.AddComponent<MenuScrollKeeper>().scroll = scroll;
         shell.menuContainer = grid.SceneObject;

@@ -34,7 +34,8 @@ public static class SceneDump
         json.WriteString("name", obj.Name);
         json.WriteBoolean("active", obj.ActiveSelf);
         json.WriteBoolean("visible", obj.ActiveInHierarchy);
-        if (obj.GetComponent<ITextHolder>() is { } text) json.WriteString("text", text.Text);
+        // A field shows what the screen does: a password is masked there, so it is here.
+        if (obj.GetComponent<ITextHolder>() is { } text) json.WriteString("text", text is UI.Elements.TextInput input ? input.ShownText : text.Text);
         if (obj.GetComponent<IScreenElement>() is { } element)
         {
             var r = element.ScreenRect;

@@ -31,6 +31,18 @@ public sealed class MenuPanelTests : IDisposable
         _app.RunSeconds(0.5);
     }
 
+    [Fact]
+    public void Scrolled_to_its_end_the_menu_keeps_its_last_row_clear_of_the_scan_button()
+    {
+        OpenMenu();
+        _app.Get<ScrollView>("MenuScroll").ScrollBy(new Vector2(0, 100_000));
+        _app.RunFrames(1);
+        var scan = _app.Get<Button>("MainPanel/scanSiteCodeButton").ScreenRect;
+        var entries = Shell.menuContainer.Children.Where(c => c.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(entries);
+        Assert.All(entries, e => Assert.False(e.GetComponent<UiElement>()!.ScreenRect.IntersectsWith(scan), $"{e.Name} lies under the scan button"));
+    }
+
     [Theory]
     [InlineData(null, "Sign in")]
     [InlineData("SignedOut", "Sign in")]

@@ -52,7 +52,9 @@ public sealed class ArViewRunTests : IDisposable
         var body = Find(dump.RootElement, "AmphoraBody", inside: "Amphora(Clone)")!.Value;
         Assert.InRange(body.GetProperty("scale")[0].GetDouble(), 1.05, 1.3);
         var tilt = body.GetProperty("children")[0];
-        Assert.InRange(tilt.GetProperty("rotation")[0].GetDouble(), 300, 340);
+        // The drag upwards tilted it towards the viewer, no further than the ten degrees either way of upright its content allows.
+        var tilted = tilt.GetProperty("rotation")[0].GetDouble();
+        Assert.InRange(tilted > 180 ? tilted - 360 : tilted, 0.5, 10.001);
     }
 
     private Picture Shot(string name) => PictureCodec.Decode(File.ReadAllBytes(_varesh.PathOf(name))) ?? throw new InvalidDataException(name);

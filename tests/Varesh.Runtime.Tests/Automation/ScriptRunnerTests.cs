@@ -138,6 +138,19 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Dump_shows_a_password_field_masked_as_the_screen_does()
+    {
+        var field = _test.Engine.ActiveScene!.CreateObject("Password").AddComponent<TextField>();
+        field.Content = Varesh.Runtime.UI.Text.TextContent.Password;
+        field.Text = "hunter2";
+        var file = Path.Combine(_test.Root, "dump.json");
+        Assert.Equal(0, Run($"dump \"{file}\""));
+        var dumped = File.ReadAllText(file);
+        Assert.DoesNotContain("hunter2", dumped);
+        Assert.Contains("\"text\": \"•••••••\"", System.Text.RegularExpressions.Regex.Unescape(dumped));
+    }
+
+    [Fact]
     public async Task Standard_input_lines_are_run_as_they_arrive()
     {
         var pipe = new System.IO.Pipes.AnonymousPipeServerStream(System.IO.Pipes.PipeDirection.Out);

@@ -107,6 +107,21 @@ public abstract class Selectable : UiElement
     /// <summary>Enter was pressed while the control was selected.</summary>
     protected internal virtual void OnSubmit(UiEventRecord record) { }
 
+    /// <summary>The ring round the control that has the keyboard's focus.</summary>
+    public static readonly Rgba FocusRingColor = new(0x1a, 0x73, 0xe8);
+
+    /// <summary>Over the control and its children: the focus ring, when the focus came from the keyboard.</summary>
+    protected internal override void DrawOver(UiDrawContext context)
+    {
+        base.DrawOver(context);
+        if (!IsSelected || UiSystem.Find(Engine) is not { ShowsFocus: true }) return;
+        var gap = context.Units(5);
+        var rect = context.Rect;
+        rect.Inflate(gap, gap);
+        context.Stroke(rect, Rgba.White, 7, CornerRadius + 5);
+        context.Stroke(rect, FocusRingColor, 4, CornerRadius + 5);
+    }
+
     /// <summary>Draws in the current state's look: the state's alpha fades the whole control, its colour shades what <see cref="Shade"/> is applied to.</summary>
     protected internal override void Draw(UiDrawContext context)
     {

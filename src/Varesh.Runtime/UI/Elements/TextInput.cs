@@ -72,6 +72,9 @@ public abstract class TextInput : Selectable, ITextHolder
 
     public string Placeholder { get; set; } = "";
 
+    /// <summary>The text as the screen shows it: masked for passwords and PINs (what a dump of the scene may print).</summary>
+    public string ShownText => Shown();
+
     /// <summary>The button Enter presses while this field is editing: a form's main button on its last field.</summary>
     public Button? EnterPresses { get; set; }
 

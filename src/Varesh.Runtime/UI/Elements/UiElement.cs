@@ -47,6 +47,12 @@ public class UiElement : Component, IScreenElement
     /// </summary>
     public bool Occludes { get; set; }
 
+    /// <summary>
+    /// A form that moves the focus with Tab by its own rules: the UI's Tab and Shift+Tab order
+    /// leaves the controls under it alone, and does nothing while they are what a touch could reach.
+    /// </summary>
+    public bool OwnsTabOrder { get; set; }
+
     /// <summary>Corner rounding of the element's box, for looks that follow its outline.</summary>
     public virtual float CornerRadius { get; set; }
 

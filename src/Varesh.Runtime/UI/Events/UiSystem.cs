@@ -23,12 +23,14 @@ public sealed class UiSystem
     private readonly NeighbourFinder _neighbours = new();
     private Selectable? _hovered;
     private bool _selecting;
+    private readonly KeyboardFocus _focus;
 
     private UiSystem(Engine engine)
     {
         Engine = engine;
         ReportError = e => engine.Log.Error($"A UI listener failed: {e}");
         Immediate = new ImmediateGui(this);
+        _focus = new KeyboardFocus(this);
         engine.AfterInput += ProcessFrame;
         if (FontMetrics.For(FontWeight.Regular).IsApproximate && FontMetrics.LoadWarning is { } warning) engine.Log.Warning(warning);
     }
@@ -49,6 +51,12 @@ public sealed class UiSystem
 
     /// <summary>Canvas units a scroll view moves per wheel notch.</summary>
     public float WheelStep { get; set; } = 60;
+
+    /// <summary>
+    /// The selection came from the keyboard (Tab), so the selected control shows its focus ring;
+    /// a touch hides the ring again, as browsers show focus only to those who navigate by keys.
+    /// </summary>
+    public bool ShowsFocus { get; private set; }
 
     /// <summary>The selected object: the control that keys go to. Any object can be selected.</summary>
     public SceneObject? Selected { get; private set; }
@@ -185,6 +193,7 @@ public sealed class UiSystem
 
     private void Begin(int fingerId, Vector2 point)
     {
+        ShowsFocus = false;
         var record = new UiEventRecord(this, Engine.Clock.FrameCount) { Position = point, FingerId = fingerId };
         var press = new PointerPress(fingerId, point, record);
         _presses.Add(press);
@@ -254,16 +263,28 @@ public sealed class UiSystem
         if (ScrollOf(ElementAt(pointer)) is { } scroll) scroll.ScrollBy(new Vector2(0, -notches * WheelStep));
     }
 
+    /// <summary>
+    /// Tab and Shift+Tab move the focus (Tab inside a text being edited, and in a form that keeps
+    /// its own order, is left to the form), then
+    /// an editing field takes the keys, else Enter or Space presses the selected control.
+    /// </summary>
     private void HandleKeys(InputState input)
     {
         if (Immediate.HasKeyboardFocus) return;
-        if (Selected?.GetComponent<Selectable>() is not { IsActiveAndEnabled: true } control) return;
+        var control = Selected?.GetComponent<Selectable>() is { IsActiveAndEnabled: true } selected ? selected : null;
+        var editing = control is TextInput { IsEditing: true };
+        if (input.GetKeyDown(Key.Tab) && (input.Shift || !editing) && _focus.Move(control, backwards: input.Shift))
+        {
+            ShowsFocus = true;
+            return;
+        }
+        if (control is null) return;
         if (control is TextInput { IsEditing: true } field)
         {
             Guard(static (f, i) => f.HandleKeys(i), field, input);
             return;
         }
-        if (input.GetKeyDown(Key.Enter) && control.Interactable) Guard(control.OnSubmit, NewEventRecord());
+        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && control.Interactable) Guard(control.OnSubmit, NewEventRecord());
     }
 
     private UiEventRecord Moved(PointerPress press) =>

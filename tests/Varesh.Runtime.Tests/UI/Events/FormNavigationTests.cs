@@ -31,11 +31,14 @@ public class FormNavigationTests
         Button submit = null!;
         test.Load(scene =>
         {
-            name = scene.CreateObject("Name").AddComponent<TextField>();
+            // The form moves the focus itself; the UI's own Tab order leaves it alone.
+            var form = scene.CreateObject("Form").AddComponent<UiElement>();
+            form.OwnsTabOrder = true;
+            name = scene.CreateObject("Name", form.SceneObject).AddComponent<TextField>();
             name.Layout = UiLayout.At(40, 100, 640, 80);
-            password = scene.CreateObject("Password").AddComponent<FormattedTextField>();
+            password = scene.CreateObject("Password", form.SceneObject).AddComponent<FormattedTextField>();
             password.Layout = UiLayout.At(40, 220, 640, 80);
-            submit = scene.CreateObject("Submit").AddComponent<Button>();
+            submit = scene.CreateObject("Submit", form.SceneObject).AddComponent<Button>();
             submit.Layout = UiLayout.At(40, 340, 640, 80);
             scene.CreateObject("Navigator").AddComponent<TabNavigator>();
         });
