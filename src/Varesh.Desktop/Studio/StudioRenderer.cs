@@ -16,7 +16,7 @@ internal static class StudioRenderer
         var factor = Supersampling.Factor(options.Width, options.Height);
         var target = new RenderTarget(options.Width * factor, options.Height * factor) { ClearColor = options.Background };
         var camera = StudioFraming.Camera(options, model, options.Width / (float)options.Height);
-        target.Scene = new StudioScene(model, camera, environment is null ? null : EnvironmentProbe.FromPanorama(environment));
+        target.Scene = new StudioScene(model, camera, environment is null ? null : EnvironmentProbe.FromPanorama(environment), options);
         using var pictures = new PictureTextures();
         using var painter = new TargetPainter(pictures);
         var texture = Raylib.LoadRenderTexture(target.Width, target.Height);

@@ -1,14 +1,11 @@
-using Varesh.Content.Models;
-
 namespace Varesh.Desktop.Studio;
 
 /// <summary>
 /// The studio: the model alone before the camera, lit by an environment map alone when one is
 /// given (as a path tracer given the same map would light it), else by a key light from above the
-/// viewer's left shoulder and an even fill. Blended parts are drawn after the rest, far to near,
-/// so each sees what lies behind it.
+/// viewer's left shoulder and an even fill; then exposed and tone mapped as the options say.
 /// </summary>
-internal sealed class StudioScene(StudioModel model, StudioCamera camera, EnvironmentProbe? environment) : I3DScene
+internal sealed class StudioScene(StudioModel model, StudioCamera camera, EnvironmentProbe? environment, StudioOptions options) : I3DScene
 {
     /// <summary>
     /// The map's light averaged over every direction (each row weighted by the solid angle it
@@ -29,8 +26,8 @@ internal sealed class StudioScene(StudioModel model, StudioCamera camera, Enviro
         return new Rgba(ColorSpace.ToSrgbByte(mean.X), ColorSpace.ToSrgbByte(mean.Y), ColorSpace.ToSrgbByte(mean.Z));
     }
 
-    private static readonly Rgba KeyLight = new(230, 230, 230);
-    private static readonly Rgba Fill = new(90, 90, 90);
+    private static readonly Rgba KeyLight = new(210, 210, 210);
+    private static readonly Rgba Fill = new(140, 140, 140);
 
     public void Draw(I3DPainter painter)
     {
@@ -43,20 +40,8 @@ internal sealed class StudioScene(StudioModel model, StudioCamera camera, Enviro
         if (environment is null) painter.SetLight(forward - up * 0.8f + right * 0.5f, KeyLight, Fill);
         else painter.SetLight(forward, Rgba.Black, environment.Panorama is { } map ? MeanLight(map) : Rgba.Black);
         painter.SetEnvironment(environment);
-        foreach (var (mesh, world) in model.Parts.Where(p => p.Mesh.Material.AlphaMode != AlphaMode.Blend)) painter.DrawMesh(mesh, world);
-        var blended = model.Parts.Where(p => p.Mesh.Material.AlphaMode == AlphaMode.Blend)
-            .OrderByDescending(p => Vector3.DistanceSquared(position, Vector3.Transform(Centre(p.Mesh), p.World)));
-        foreach (var (mesh, world) in blended) painter.DrawMesh(mesh, world);
-    }
-
-    private static Vector3 Centre(Varesh.Content.Models.Mesh mesh)
-    {
-        var (min, max) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
-        foreach (var p in mesh.Positions)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        return (min + max) / 2;
+        painter.SetToneMapping(options.ToneMapping, options.Exposure);
+        // The painter holds blended parts back and draws them last, far to near.
+        foreach (var (mesh, world) in model.Parts) painter.DrawMesh(mesh, world);
     }
 }

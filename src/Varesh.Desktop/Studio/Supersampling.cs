@@ -1,17 +1,18 @@
 namespace Varesh.Desktop.Studio;
 
 /// <summary>
-/// Anti-aliasing by drawing bigger and averaging down: each output pixel is the mean of a square
-/// of samples, taken in linear light (as a camera's sensor or a path tracer would add light up)
-/// and weighted by their alpha, so edges against a transparent background keep the model's colour
-/// and the background's share shows in alpha only.
+/// Drawing bigger and averaging down, on top of the painter's multisampled edges: each output
+/// pixel is the mean of a square of shaded samples, so highlights and fine normal-map detail that
+/// multisampling shades once a pixel do not sparkle. Samples are added in linear light (as a
+/// camera's sensor or a path tracer adds light up) and weighted by their alpha, so edges against a
+/// transparent background keep the model's colour and the background's share shows in alpha only.
 /// </summary>
 internal static class Supersampling
 {
     /// <summary>At most this many samples a picture, and this many a side: what a software rasteriser draws in a moment.</summary>
     private const long MaxSamples = 4096L * 4096;
     private const int MaxSide = 8192;
-    private const int MaxFactor = 3;
+    private const int MaxFactor = 2;
     private const int EncodeSteps = 16384;
 
     private static readonly float[] Decode = Enumerable.Range(0, 256).Select(i => ColorSpace.ToLinear((byte)i)).ToArray();

@@ -1,4 +1,5 @@
 using Varesh.Desktop.Studio;
+using Varesh.Runtime.Rendering;
 
 namespace Varesh.Desktop.Tests.Studio;
 

@@ -1,5 +1,6 @@
 using Varesh.Content.Models;
 using Varesh.Desktop.Studio;
+using Varesh.Runtime.Rendering;
 using static Varesh.Desktop.Tests.Support.Canvas;
 
 namespace Varesh.Desktop.Tests.Studio;
@@ -67,22 +68,35 @@ public sealed class StudioRendererTests(WindowThread window)
         AssertColor(picture.GetPixel(Middle, Middle + 6), edge with { A = 255 }, tolerance: 12);
     }
 
-    [DisplayFact]
-    public void An_environment_map_lights_the_model_the_brighter_the_map_the_brighter_the_model()
+    /// <summary>The front of the white lit cube under an even map of <paramref name="radiance"/>: its red channel.</summary>
+    private int LitFront(float radiance, Func<StudioOptions, StudioOptions>? change = null)
     {
         var model = StudioModel.Of(GltfReader.Read(MarkerCube.Glb(lit: true), "cube").Value!)!;
         var options = new StudioOptions { Model = "cube.glb", Output = "cube.png", Width = Size, Height = Size };
-        float Brightness(float radiance)
-        {
-            var map = new HdrPicture(8, 4);
-            for (var i = 0; i < map.Pixels.Length; i++) map.Pixels[i] = radiance;
-            var front = window.Run(() => StudioRenderer.Render(model, options, map)).GetPixel(Middle, Middle + 6);
-            return front.R + front.G + front.B;
-        }
+        var map = new HdrPicture(8, 4);
+        Array.Fill(map.Pixels, radiance);
+        return window.Run(() => StudioRenderer.Render(model, change?.Invoke(options) ?? options, map)).GetPixel(Middle, Middle + 6).R;
+    }
 
-        var (dim, bright) = (Brightness(0.05f), Brightness(0.6f));
+    [DisplayFact]
+    public void An_environment_map_lights_the_model_the_brighter_the_map_the_brighter_the_model()
+    {
+        var (dim, bright) = (LitFront(0.05f), LitFront(0.4f));
 
         Assert.True(dim > 0 && bright > dim * 2, $"under a dim map {dim}, a bright one {bright}");
+    }
+
+    [DisplayFact]
+    public void Exposure_scales_the_light_and_neutral_tone_mapping_keeps_what_none_clips()
+    {
+        var plain = LitFront(0.3f);
+        var exposed = LitFront(0.3f, o => o with { Exposure = 2 });
+        var clipped = LitFront(0.3f, o => o with { Exposure = 8, ToneMapping = ToneMapping.None });
+        var rolledOff = LitFront(0.3f, o => o with { Exposure = 8 });
+
+        Assert.True(exposed > plain + 20, $"exposure 1: {plain}, 2: {exposed}");
+        Assert.Equal(255, clipped);
+        Assert.InRange(rolledOff, exposed, 254);
     }
 
     [DisplayFact]
