@@ -20,6 +20,7 @@ public class SkeletonPosingBenchmark
     private readonly string _root = Directory.CreateTempSubdirectory("varesh-bench-foxes-").FullName;
     private readonly List<ModelAnimator> _animators = [];
     private Engine _engine = null!;
+    private MeshView[] _posed = [];
 
     [GlobalSetup]
     public void Setup()
@@ -33,6 +34,7 @@ public class SkeletonPosingBenchmark
         _engine.Scenes.Load("foxes");
         _engine.RunFrame();
         foreach (var animator in _animators) animator.Play("Run");
+        _posed = [.. _animators.SelectMany(a => a.SceneObject.GetComponentsInChildren<MeshView>()).Where(v => v.Pose is not null)];
     }
 
     [GlobalCleanup]
@@ -53,9 +55,11 @@ public class SkeletonPosingBenchmark
         for (var i = 0; i < _animators.Count; i++)
         {
             var animator = _animators[i];
-            animator.DeformsMeshes = deform;
             animator.Time = (animator.Time + 1f / 60) % animator.Current!.Duration;
             animator.Evaluate();
         }
+        // The CPU fallback works a mesh out when it is drawn.
+        if (deform)
+            foreach (var view in _posed) _ = view.Drawn;
     }
 }

@@ -145,7 +145,11 @@ internal sealed class ArCameraView : I3DScene
         if (!obj.ActiveInHierarchy) return;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is MeshView { Drawn: { } mesh, IsActiveAndEnabled: true }) painter.DrawMesh(mesh, obj.LocalToWorld);
+        {
+            if (components[i] is not MeshView { Mesh: { } mesh, IsActiveAndEnabled: true } view) continue;
+            if (view.Pose is { } pose) painter.DrawMesh(mesh, obj.LocalToWorld, pose);
+            else painter.DrawMesh(mesh, obj.LocalToWorld);
+        }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) DrawMeshes(painter, children[i]);
     }

@@ -38,6 +38,9 @@ public interface I3DPainter
     /// </summary>
     void DrawMesh(Mesh mesh, Matrix4x4 world);
 
+    /// <summary>A skinned or morphed mesh as <paramref name="pose"/> has it; a host that cannot pose on the GPU draws the pose's CPU-deformed mesh.</summary>
+    void DrawMesh(Mesh mesh, Matrix4x4 world, MeshPose pose) => DrawMesh(pose.Deformed, world);
+
     /// <summary>A one-pixel line.</summary>
     void DrawLine(Vector3 from, Vector3 to, Rgba color);
 

@@ -5,9 +5,10 @@ namespace Varesh.Runtime.Rendering;
 
 /// <summary>
 /// How a skinned or morphed mesh stands at this moment, written by a <see cref="ModelAnimator"/>
-/// each frame: its joint matrices (mesh space to mesh space), its morph weights, and the mesh
-/// deformed by both on the CPU for hosts that do not deform on the GPU. Reused: nothing is
-/// allocated after it is made.
+/// each frame: its joint matrices (mesh space to mesh space) and its morph weights. A host that
+/// skins on the GPU draws <see cref="Source"/> with <see cref="Joints"/>; one that does not asks
+/// for <see cref="Deformed"/>, worked out on the CPU when asked and only when the pose moved.
+/// Reused: nothing is allocated after it is made.
 /// </summary>
 public sealed class MeshPose
 {
@@ -23,7 +24,7 @@ public sealed class MeshPose
         Weights = [.. mesh.MorphWeights];
         _deformedJoints = new Matrix4x4[joints];
         _deformedWeights = new float[Weights.Length];
-        Deformed = new Mesh(
+        _deformed = new Mesh(
             [.. mesh.Positions], mesh.Indices, mesh.Normals is null ? null : [.. mesh.Normals], mesh.Uvs, mesh.Material, mesh.Colors,
             mesh.Uvs1, mesh.Tangents is null ? null : [.. mesh.Tangents]);
     }
@@ -36,23 +37,43 @@ public sealed class MeshPose
     /// <summary>One per morph target.</summary>
     public float[] Weights { get; }
 
+    private readonly Mesh _deformed;
+
     /// <summary>The source mesh as the joints and weights put it, its material following the source's.</summary>
-    public Mesh Deformed { get; }
+    public Mesh Deformed
+    {
+        get
+        {
+            Deform();
+            return _deformed;
+        }
+    }
+
+    /// <summary>Whether the morph weights change the shape at all; the GPU path skins but does not morph.</summary>
+    public bool Morphs
+    {
+        get
+        {
+            foreach (var w in Weights)
+                if (w != 0) return true;
+            return false;
+        }
+    }
 
     /// <summary>
-    /// Works <see cref="Deformed"/> out again from <see cref="Joints"/> and <see cref="Weights"/>
+    /// Works the deformed mesh out again from <see cref="Joints"/> and <see cref="Weights"/>
     /// when they moved since the last time: a model at rest or paused is not deformed and sent
     /// to the GPU again every frame. False when nothing changed.
     /// </summary>
-    public bool Deform()
+    private bool Deform()
     {
-        Deformed.Material = Source.Material;
+        _deformed.Material = Source.Material;
         if (_deformedOnce && Same(Joints, _deformedJoints) && Weights.AsSpan().SequenceEqual(_deformedWeights)) return false;
-        MeshDeformer.Deform(Source, Weights, Joints, Deformed.Positions, Deformed.Normals, Deformed.Tangents);
+        MeshDeformer.Deform(Source, Weights, Joints, _deformed.Positions, _deformed.Normals, _deformed.Tangents);
         Joints.CopyTo(_deformedJoints, 0);
         Weights.CopyTo(_deformedWeights, 0);
         _deformedOnce = true;
-        Deformed.MarkChanged();
+        _deformed.MarkChanged();
         return true;
     }
 

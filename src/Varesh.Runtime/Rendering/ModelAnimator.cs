@@ -41,8 +41,6 @@ public sealed class ModelAnimator : Component
 
     public bool Loop { get; set; } = true;
 
-    /// <summary>Whether posed meshes are also deformed on the CPU (<see cref="MeshPose.Deformed"/>); a host that skins on the GPU needs only the joints and weights.</summary>
-    public bool DeformsMeshes { get; set; } = true;
 
     /// <summary>Sets the animator up for <paramref name="root"/>'s tree, whose objects <paramref name="objects"/> were made from it, node for node.</summary>
     internal void Bind(ModelNode root, IReadOnlyList<(ModelNode Node, SceneObject Object)> objects)
@@ -267,7 +265,6 @@ public sealed class ModelAnimator : Component
                     pose.Joints[j] = skin.InverseBindMatrices[j] * joint * toMesh;
                 }
             }
-            if (DeformsMeshes) pose.Deform();
         }
     }
 

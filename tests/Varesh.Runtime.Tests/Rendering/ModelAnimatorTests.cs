@@ -123,14 +123,17 @@ public sealed class ModelAnimatorTests : IDisposable
         var scene = _test.Load(_ => { });
         var model = Read(TestModels.TwoBoneLeg()).Instantiate(scene);
         var animator = model.GetComponent<ModelAnimator>()!;
+        var leg = model.Children.Single(c => c.Name == "leg").GetComponent<MeshView>()!;
         _test.RunFrames(2);
         animator.Evaluate();
+        _ = leg.Drawn;
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var frame = 0; frame < 100; frame++)
         {
             animator.Time = frame / 100f;
             animator.Evaluate();
+            _ = leg.Drawn; // the CPU fallback's deformation too
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
