@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text.Json.Nodes;
-using SkiaSharp;
 
 namespace Varesh.Server.Content.Publishing;
 
@@ -16,7 +15,6 @@ namespace Varesh.Server.Content.Publishing;
 internal static class ModelPreparation
 {
     private const string Meshopt = "EXT_meshopt_compression";
-    private const string Webp = "EXT_texture_webp";
     private const string Draco = "KHR_draco_mesh_compression";
     private const string Basis = "KHR_texture_basisu";
 
@@ -31,15 +29,17 @@ internal static class ModelPreparation
             changed |= RefuseOrDropDraco(container, source);
             changed |= RefuseOrDropBasis(container, source);
             changed |= DecodeMeshopt(container);
-            changed |= WebpToPng(container, source);
+            var notes = new List<string>();
+            changed |= Textures.FromWebp(container, source, notes);
+            changed |= Textures.FitApp(container, source, notes);
             changed |= SparseAccessors.Densify(container);
             changed |= NormaliseWeights(container);
             var holder = ModelStand.Wrap(container, out var wrapped);
             changed |= wrapped;
             var glb = changed ? container.ToGlb() : file;
 
+            var package = AppReading.CheckPackage(glb, source);
             var model = AppReading.Read(glb, source);
-            var notes = new List<string>();
             if (holder is { } child && model.LowestPoint is { } lowest && MathF.Abs(lowest) > 1e-5f * MathF.Max(1, model.Size.Y))
             {
                 ModelStand.Raise(container, child, -lowest);
@@ -47,7 +47,6 @@ internal static class ModelPreparation
                 glb = container.ToGlb();
                 notes.Add(ModelStand.Note(-lowest));
             }
-            var package = AppReading.CheckPackage(glb, source);
             return new PreparedModel(glb, PublishReport.Describe(model, container.Json, package, notes));
         }
         catch (ModelFileException e)
@@ -139,32 +138,6 @@ internal static class ModelPreparation
             container.ReplaceView(i, decoded);
         }
         container.RemoveExtension(Meshopt);
-        return true;
-    }
-
-    private static bool WebpToPng(GltfContainer container, string source)
-    {
-        if (!container.Uses(Webp)) return false;
-        var images = container.Array("images");
-        var converted = new HashSet<int>();
-        foreach (var texture in container.Array("textures").OfType<JsonObject>())
-        {
-            if ((int?)texture["extensions"]?[Webp]?["source"] is not { } index) continue;
-            DropExtension(texture, Webp);
-            if (texture["source"] is not null) continue; // the file has a PNG or JPEG beside the WebP: use that
-            if (converted.Add(index))
-            {
-                if (images.ElementAtOrDefault(index) is not JsonObject image) throw new FormatException($"a texture names image {index}, which is not there");
-                using var bitmap = SKBitmap.Decode(container.Image(image, index).Span)
-                    ?? throw new ContentException($"The model {source} has a WebP texture (image {index}) that cannot be decoded.");
-                using var png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-                image.Remove("uri");
-                image["bufferView"] = container.AddView(png.ToArray());
-                image["mimeType"] = "image/png";
-            }
-            texture["source"] = index;
-        }
-        container.RemoveExtension(Webp);
         return true;
     }
 

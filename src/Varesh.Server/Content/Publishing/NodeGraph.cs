@@ -54,6 +54,7 @@ internal static class NodeGraph
     {
         var depth = new int[parents.Length];
         var path = new List<int>();
+        var deepest = 0;
         for (var i = 0; i < parents.Length; i++)
         {
             path.Clear();
@@ -68,9 +69,10 @@ internal static class NodeGraph
             }
             var level = at < 0 ? 0 : depth[at];
             for (var k = path.Count - 1; k >= 0; k--) depth[path[k]] = ++level;
-            if (level > MaxDepth)
-                throw new ContentException($"The model {source} has nodes {level} levels deep; the app shows at most {GltfReader.MaxDepth}, publishing adds {Added}, so give it at most {MaxDepth}: flatten its hierarchy (gltf-transform flatten).");
+            deepest = Math.Max(deepest, level);
         }
+        if (deepest > MaxDepth)
+            throw new ContentException($"The model {source} has nodes {deepest} levels deep; the app shows at most {GltfReader.MaxDepth}, publishing adds {Added}, so give it at most {MaxDepth}: flatten its hierarchy (gltf-transform flatten).");
     }
 
     private static ContentException Broken(string source, string what) =>

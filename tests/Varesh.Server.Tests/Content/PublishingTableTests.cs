@@ -1,0 +1,229 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text.Json.Nodes;
+using Varesh.Content.Models;
+using Varesh.Content.Packages;
+using Varesh.Server.Admin;
+
+namespace Varesh.Server.Tests.Content;
+
+/// <summary>
+/// Models the content team hands over, through `product add` as they would run it: the exit
+/// code, the line that says why (a refusal is one line), and what the app's reader then shows
+/// of the published package, which the glTF validator must pass.
+/// </summary>
+public sealed class PublishingTableTests
+{
+    public sealed record Row(string Name, Func<string, string> Write, int Code, string Line, Action<ModelNode>? Shows = null)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<Row> Rows => new()
+    {
+        new Row("a buffer that is a link to a file outside the folder", LinkedBuffer, 1, "its file \"link.bin\" passes through a symbolic link"),
+        new Row("a sparse accessor", folder => Glb(folder, Sparse()), 0, "size 1 × 2 × 0 m",
+            root => Assert.Contains(new Vector3(0, 2, 0), Meshes(root).Single().Positions)),
+        new Row("a package larger than the app takes", folder => Padded(folder, 66 << 20), 1, "makes a package of"),
+        new Row("a node scale of 1e-4", folder => Glb(folder, TinyScale()), 0, "size 1 × 0 × 1 m",
+            root => Assert.Equal(("car", new Vector3(1e-4f)), Assert.Single(Assert.Single(root.Children).Children) is var car ? (car.Name, car.Scale) : default)),
+        new Row("a texture file that is missing", folder => Gltf(folder, Textured(Triangle(), "missing.png")), 1, "its file \"missing.png\" is missing"),
+        new Row("a KTX2 picture used as a plain texture", folder => Glb(folder, Textured(Triangle(), "data:image/ktx2;base64," + Convert.ToBase64String([0xAB, 0x4B, 0x54, 0x58, 0x20, 0x32, 0x30, 0xBB, 0x0D, 0x0A, 0x1A, 0x0A]))), 1, "image 0 is a KTX2 picture"),
+        new Row("broken base64 in a .glb's picture", folder => Glb(folder, Textured(Triangle(), "data:image/png;base64,iVBOR%%%")), 1, "broken base64"),
+        new Row("a chain of 5,000 nodes", folder => Glb(folder, Chain(Triangle(), 5_000)), 1, "has nodes 5000 levels deep"),
+        new Row("a cycle of skinned nodes", folder => Glb(folder, SkinnedCycle()), 1, "is among its own descendants"),
+        new Row("100,000 nodes", folder => Glb(folder, Many(Triangle(), 100_000)), 1, "has 100001 nodes"),
+        new Row("a model whose origin is at its centre", folder => Glb(folder, Triangle(y: -0.5f)), 0, "moved up 50 cm so that its lowest point is at its origin, where it stands on a surface",
+            root => Assert.Equal(new Vector3(0, 0.5f, 0), Assert.Single(root.Children).Position)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public async Task Product_add_publishes_only_what_the_app_shows_and_says_why_in_one_line(Row row)
+    {
+        using var folder = new TempFolder();
+        var files = ModelFiles.Write(folder.Path);
+        var model = row.Write(Directory.CreateDirectory(folder.File("model")).FullName);
+        var data = folder.File("data");
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        var code = await AdminCommandLine.RunAsync(["product", "add", "--data-dir", data, "--header", "Tile", "--name", "Tile", "--model", model, "--thumbnail", files.Png], output, error);
+
+        Assert.Equal(row.Code, code);
+        var packages = Directory.Exists(data) ? Directory.GetFiles(data, "*" + ModelPackage.FileExtension, SearchOption.AllDirectories) : [];
+        if (row.Code != 0)
+        {
+            var said = error.ToString().ReplaceLineEndings("\n").TrimEnd('\n');
+            Assert.DoesNotContain('\n', said);
+            Assert.Contains(row.Line, said);
+            Assert.Empty(packages);
+            return;
+        }
+        Assert.Equal("", error.ToString());
+        Assert.True(output.ToString().ReplaceLineEndings("\n").Contains("\n  " + row.Line + "\n", StringComparison.Ordinal), output.ToString());
+        var glb = ModelPackageReader.Open(Assert.Single(packages)).Value!.Assets.Single().Content.ToArray();
+        GltfValidation.AssertValid(glb);
+        var read = GltfReader.Read(glb, "bundle0");
+        Assert.True(read.Succeeded, read.Failure);
+        row.Shows?.Invoke(read.Value!);
+    }
+
+    [Fact]
+    public async Task The_bytes_of_a_linked_file_are_nowhere_in_the_data_directory()
+    {
+        using var folder = new TempFolder();
+        var files = ModelFiles.Write(folder.Path);
+        var model = LinkedBuffer(Directory.CreateDirectory(folder.File("model")).FullName);
+        var data = folder.File("data");
+
+        await AdminCommandLine.RunAsync(["product", "add", "--data-dir", data, "--header", "Tile", "--name", "Tile", "--model", model, "--thumbnail", files.Png], TextWriter.Null, TextWriter.Null);
+
+        var secret = File.ReadAllBytes(Path.Combine(folder.Path, "outside", "secret.bin"));
+        foreach (var file in Directory.Exists(data) ? Directory.GetFiles(data, "*", SearchOption.AllDirectories) : [])
+            Assert.False(File.ReadAllBytes(file).AsSpan().IndexOf(secret) >= 0, file);
+    }
+
+    /// <summary>A text glTF whose buffer is a symbolic link to a file of the same size outside its folder.</summary>
+    private static string LinkedBuffer(string folder)
+    {
+        var outside = Directory.CreateDirectory(Path.Combine(folder, "..", "outside")).FullName;
+        var secret = Path.Combine(outside, "secret.bin");
+        File.WriteAllBytes(secret, [.. "password=hunter2-hunter2-hunter2-hunter2!"u8.ToArray().Take(36)]);
+        File.CreateSymbolicLink(Path.Combine(folder, "link.bin"), secret);
+        var json = Triangle();
+        json["buffers"]![0]!["uri"] = "link.bin";
+        return Gltf(folder, json);
+    }
+
+    /// <summary>One triangle, 1 m a side in xy, its lowest corner at <paramref name="y"/>, under a root named "tile".</summary>
+    private static JsonObject Triangle(float y = 0)
+    {
+        Vector3[] corners = [new(0, y, 0), new(1, y, 0), new(0, y + 1, 0)];
+        return (JsonObject)JsonNode.Parse($$$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
+             "nodes":[{"name":"tile","mesh":0}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0}}]}],
+             "buffers":[{"uri":"{{{DataUri(corners)}}}","byteLength":36}],
+             "bufferViews":[{"buffer":0,"byteLength":36}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,{{{y}}},0],"max":[1,{{{y + 1}}},0]}]}
+            """)!;
+    }
+
+    /// <summary>The triangle's third corner moved to (0, 2, 0) by a sparse accessor over the first three corners.</summary>
+    private static JsonObject Sparse()
+    {
+        var json = Triangle();
+        var replacement = MemoryMarshal.AsBytes(new[] { new Vector3(0, 2, 0) }.AsSpan()).ToArray();
+        byte[] bin = [.. Bytes(json), 2, 0, 0, 0, .. replacement];
+        json["buffers"] = new JsonArray(new JsonObject { ["uri"] = "data:application/octet-stream;base64," + Convert.ToBase64String(bin), ["byteLength"] = bin.Length });
+        json["bufferViews"]!.AsArray().Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = 36, ["byteLength"] = 4 });
+        json["bufferViews"]!.AsArray().Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = 40, ["byteLength"] = 12 });
+        var accessor = json["accessors"]![0]!;
+        accessor["max"] = new JsonArray(1, 2, 0);
+        accessor["sparse"] = JsonNode.Parse("""{"count":1,"indices":{"bufferView":1,"componentType":5125},"values":{"bufferView":2}}""");
+        return json;
+    }
+
+    /// <summary>A 10,000-unit triangle at a scale of 1e-4, turned a quarter about x so it lies flat.</summary>
+    private static JsonObject TinyScale()
+    {
+        var json = Triangle();
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        json["nodes"] = JsonNode.Parse($$"""
+            [{"name":"car","scale":[1e-4,1e-4,1e-4],"rotation":[{{turn.X}},0,0,{{turn.W}}],"children":[1]},{"name":"body","mesh":0,"scale":[10000,10000,10000]}]
+            """);
+        return json;
+    }
+
+    private static JsonObject Textured(JsonObject json, string uri)
+    {
+        json["meshes"]![0]!["primitives"]![0]!["material"] = 0;
+        json["materials"] = JsonNode.Parse("""[{"pbrMetallicRoughness":{"baseColorTexture":{"index":0}}}]""");
+        json["textures"] = JsonNode.Parse("""[{"source":0}]""");
+        json["images"] = new JsonArray(new JsonObject { ["uri"] = uri });
+        return json;
+    }
+
+    /// <summary>The triangle at the bottom of a chain of <paramref name="depth"/> nodes.</summary>
+    private static JsonObject Chain(JsonObject json, int depth)
+    {
+        json["nodes"] = new JsonArray([.. Enumerable.Range(0, depth).Select(i => (JsonNode)(i + 1 < depth
+            ? new JsonObject { ["children"] = new JsonArray(i + 1) }
+            : new JsonObject { ["mesh"] = 0 }))]);
+        return json;
+    }
+
+    private static JsonObject SkinnedCycle()
+    {
+        var json = Triangle();
+        json["nodes"] = JsonNode.Parse("""[{"name":"hip","children":[1]},{"name":"knee","children":[0],"mesh":0,"skin":0}]""");
+        json["skins"] = JsonNode.Parse("""[{"joints":[0,1]}]""");
+        return json;
+    }
+
+    /// <summary>The triangle's node with <paramref name="count"/> empty children.</summary>
+    private static JsonObject Many(JsonObject json, int count)
+    {
+        json["nodes"]![0]!["children"] = new JsonArray([.. Enumerable.Range(1, count).Select(i => (JsonNode)i)]);
+        foreach (var _ in Enumerable.Range(0, count)) json["nodes"]!.AsArray().Add(new JsonObject());
+        return json;
+    }
+
+    /// <summary>The triangle as a .glb with an accessor of <paramref name="bytes"/> incompressible bytes beside it.</summary>
+    private static string Padded(string folder, int bytes)
+    {
+        var json = Triangle();
+        var bin = new byte[36 + bytes];
+        Bytes(json).CopyTo(bin, 0);
+        new Random(7).NextBytes(bin.AsSpan(36));
+        json["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Length });
+        json["bufferViews"]!.AsArray().Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = 36, ["byteLength"] = bytes });
+        json["accessors"]!.AsArray().Add(new JsonObject { ["bufferView"] = 1, ["componentType"] = 5126, ["count"] = bytes / 4, ["type"] = "SCALAR" });
+        return Write(folder, json, bin);
+    }
+
+    private static string DataUri(Vector3[] corners) =>
+        "data:application/octet-stream;base64," + Convert.ToBase64String(MemoryMarshal.AsBytes(corners.AsSpan()));
+
+    private static byte[] Bytes(JsonObject json) => Convert.FromBase64String(((string)json["buffers"]![0]!["uri"]!).Split(',')[1]);
+
+    private static string Gltf(string folder, JsonObject json)
+    {
+        var path = Path.Combine(folder, "model.gltf");
+        File.WriteAllText(path, json.ToJsonString());
+        return path;
+    }
+
+    /// <summary>The JSON as a .glb, its first buffer's data moved into the binary chunk.</summary>
+    private static string Glb(string folder, JsonObject json)
+    {
+        var bin = Bytes(json);
+        json["buffers"]![0]!.AsObject().Remove("uri");
+        return Write(folder, json, bin);
+    }
+
+    private static string Write(string folder, JsonObject json, byte[] bin)
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
+        var jsonLength = (text.Length + 3) / 4 * 4;
+        var binLength = (bin.Length + 3) / 4 * 4;
+        var glb = new byte[28 + jsonLength + binLength];
+        BinaryPrimitives.WriteUInt32LittleEndian(glb, 0x46546C67);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(4), 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(8), (uint)glb.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(12), (uint)jsonLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(16), 0x4E4F534A);
+        glb.AsSpan(20, jsonLength).Fill((byte)' ');
+        text.CopyTo(glb, 20);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(20 + jsonLength), (uint)binLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(24 + jsonLength), 0x004E4942);
+        bin.CopyTo(glb, 28 + jsonLength);
+        var path = Path.Combine(folder, "model.glb");
+        File.WriteAllBytes(path, glb);
+        return path;
+    }
+
+    private static IEnumerable<Mesh> Meshes(ModelNode root) => root.SelfAndDescendants().SelectMany(n => n.Meshes);
+}
