@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
@@ -206,20 +205,7 @@ public sealed class PublishingTableTests
 
     private static string Write(string folder, JsonObject json, byte[] bin)
     {
-        var text = System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
-        var jsonLength = (text.Length + 3) / 4 * 4;
-        var binLength = (bin.Length + 3) / 4 * 4;
-        var glb = new byte[28 + jsonLength + binLength];
-        BinaryPrimitives.WriteUInt32LittleEndian(glb, 0x46546C67);
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(4), 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(8), (uint)glb.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(12), (uint)jsonLength);
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(16), 0x4E4F534A);
-        glb.AsSpan(20, jsonLength).Fill((byte)' ');
-        text.CopyTo(glb, 20);
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(20 + jsonLength), (uint)binLength);
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(24 + jsonLength), 0x004E4942);
-        bin.CopyTo(glb, 28 + jsonLength);
+        var glb = GlbBytes.Of(json.ToJsonString(), bin);
         var path = Path.Combine(folder, "model.glb");
         File.WriteAllBytes(path, glb);
         return path;
