@@ -62,7 +62,27 @@ def import_model(path):
     bpy.context.scene.frame_set(0)
     for material in bpy.data.materials:
         clip_masked_alpha(material)
+        hide_back_faces(material)
     bpy.context.view_layer.update()
+
+
+def hide_back_faces(material):
+    # A single-sided glTF material is not drawn from behind. The importer turns on backface
+    # culling, which only Blender's viewports read; Cycles needs the back made see-through.
+    if not material.use_backface_culling or not material.use_nodes:
+        return
+    tree = material.node_tree
+    for output in [n for n in tree.nodes if n.type == "OUTPUT_MATERIAL"]:
+        surface = output.inputs["Surface"]
+        if not surface.is_linked:
+            continue
+        front = surface.links[0].from_socket
+        geometry = tree.nodes.new("ShaderNodeNewGeometry")
+        mix = tree.nodes.new("ShaderNodeMixShader")
+        tree.links.new(geometry.outputs["Backfacing"], mix.inputs["Fac"])
+        tree.links.new(front, mix.inputs[1])
+        tree.links.new(tree.nodes.new("ShaderNodeBsdfTransparent").outputs[0], mix.inputs[2])
+        tree.links.new(mix.outputs[0], surface)
 
 
 def clip_masked_alpha(material):

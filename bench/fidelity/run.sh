@@ -3,7 +3,7 @@
 # Blender's Cycles, and the distance between the two (SSIM and the dB colour-delta metric).
 #   bench/fidelity/run.sh [--only NAME]
 # Writes out/table.md and, per model, out/NAME.png (ours | Cycles | difference) beside this
-# script. Cycles renders are kept in cache/ under a digest of their inputs, so only a changed
+# script; the same for the probe spheres of probes.txt in out/probes/. Cycles renders are kept in cache/ under a digest of their inputs, so only a changed
 # model, view, environment, script or Blender renders again (10–30 s each). The sample models
 # are the folder VARESH_SAMPLE_MODELS names, else the nearest shared/models above the checkout.
 # Needs a display for our renders; without one it starts Xvfb.
@@ -37,9 +37,17 @@ if [ -z "${DISPLAY:-}" ]; then
   for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
 fi
 
-dotnet "$root/bench/Varesh.Fidelity/bin/Release/net10.0/Varesh.Fidelity.dll" run \
-  --scenarios "$here/scenarios.txt" --models "$models" \
-  --environment "$models/environments/chinese_garden_1k.hdr" \
-  --varesh "$root/src/Varesh.App/bin/Release/net10.0/varesh.dll" \
-  --blender blender --script "$here/cycles_render.py" \
-  --cache "$here/cache" --out "$here/out" "$@"
+fidelity() {
+  dotnet "$root/bench/Varesh.Fidelity/bin/Release/net10.0/Varesh.Fidelity.dll" run \
+    --environment "$models/environments/chinese_garden_1k.hdr" \
+    --varesh "$root/src/Varesh.App/bin/Release/net10.0/varesh.dll" \
+    --blender blender --script "$here/cycles_render.py" --cache "$here/cache" "$@"
+}
+status=0
+fidelity --scenarios "$here/scenarios.txt" --models "$models" --out "$here/out" "$@" || status=$?
+# The probe spheres, in a table of their own: how the light compares, apart from any model.
+python3 "$here/probe_spheres.py" "$here/out/probe-models"
+echo
+echo "Probes:"
+fidelity --scenarios "$here/probes.txt" --models "$here/out/probe-models" --out "$here/out/probes" "$@" || status=$?
+exit $status
