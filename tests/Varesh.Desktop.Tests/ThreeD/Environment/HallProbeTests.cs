@@ -17,38 +17,52 @@ public class HallProbeTests(WindowThread window)
     private static readonly Rgba Sun = new(190, 184, 172);
     private static readonly Rgba Ambient = new(94, 90, 86);
 
+    /// <summary>Half a metre off the floor, 0.8 m inside the door (the entrance wall is at z = −2).</summary>
+    private static readonly Vector3 Centre = new(0, 0.5f, -1.2f);
+    private const int Size = 96;
+
     [DisplayFact]
     public void AMetalSphereByTheDoorIsBrighterOnTheDoorsSide()
     {
         var site = HallMeshes();
-        var (mirror, matte) = window.Run(() =>
+        var metal = TestMeshes.Sphere(new MeshMaterial { BaseColor = Rgba.White, MetallicFactor = 1, RoughnessFactor = 0.25f });
+        var (painted, mirror, matte) = window.Run(() =>
         {
             using var pictures = new PictureTextures();
             using var painter = new TargetPainter(pictures);
-            // Half a metre off the floor, 0.8 m inside the door (the entrance wall is at z = −2).
-            var probe = EnvironmentProbe.Capture(new Vector3(0, 0.5f, -1.2f), p =>
+            var probe = EnvironmentProbe.Capture(Centre, p =>
             {
                 foreach (var (mesh, world) in site) p.DrawMesh(mesh, world);
             });
-            var target = new RenderTarget(8, 8);
-            var texture = Raylib.LoadRenderTexture(8, 8);
+            var target = new RenderTarget(Size, Size) { ClearColor = Rgba.Black };
+            var texture = Raylib.LoadRenderTexture(Size, Size);
+            // Seen from the hall's side, looking along −x: the door (−z) is on the left.
             var scene = new Scene(p =>
             {
+                p.SetCamera(Centre + new Vector3(1.6f, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2), 45);
                 p.SetLight(SunDirection, Sun, Ambient);
                 p.SetEnvironment(probe);
+                p.DrawMesh(metal, Matrix4x4.CreateScale(0.3f) * Matrix4x4.CreateTranslation(Centre));
             });
             var clock = Stopwatch.StartNew();
-            for (var frame = 1; !probe.IsReady && clock.Elapsed < TimeSpan.FromSeconds(20); frame++) painter.Paint(texture, target, scene, frame);
-            Raylib.UnloadRenderTexture(texture);
+            var frame = 1L;
+            for (; !probe.IsReady && clock.Elapsed < TimeSpan.FromSeconds(20); frame++) painter.Paint(texture, target, scene, frame);
             Assert.True(probe.IsReady, "the capture was never made into lighting");
+            painter.Paint(texture, target, scene, frame);
+            var image = Raylib.LoadImageFromTexture(texture.Texture);
+            // Render targets read back bottom row first; the row is the middle one either way.
+            float Luma(int x) => Raylib.GetImageColor(image, x, Size / 2) is var c ? (c.R + c.G + c.B) / 3f : 0;
+            var sides = (Door: Luma(Size / 2 - Size / 8), Hall: Luma(Size / 2 + Size / 8));
+            Raylib.UnloadImage(image);
+            Raylib.UnloadRenderTexture(texture);
 
-            // Seen from the hall's side (GL +x): the door (the scene's −z, GL's +z) is on the left.
             using var sphere = new SphereProbe(from: Vector3.UnitX);
             var shiny = sphere.Render(painter.Environment, mirror: true, roughness: 0.3f);
             var diffuse = sphere.Render(painter.Environment);
-            return ((Door: shiny(12, 32), Hall: shiny(52, 32)), (Door: diffuse(12, 32), Hall: diffuse(52, 32)));
+            return (sides, (Door: shiny(12, 32), Hall: shiny(52, 32)), (Door: diffuse(12, 32), Hall: diffuse(52, 32)));
         });
 
+        Assert.True(painted.Door > painted.Hall * 1.3f, $"the painter's metal sphere: {painted.Door} on the door's side, {painted.Hall} on the hall's");
         Assert.True(mirror.Door.Y > mirror.Hall.Y * 1.5f, $"reflection: {mirror.Door} on the door's side, {mirror.Hall} on the hall's");
         Assert.True(matte.Door.Y > matte.Hall.Y * 1.2f, $"diffuse: {matte.Door} on the door's side, {matte.Hall} on the hall's");
     }
