@@ -36,9 +36,24 @@ public sealed class ArRaycastManager : Component
             if (distance <= 0) continue;
             var point = origin + direction * distance;
             if (!plane.Contains(new Vector2(point.X, point.Z))) continue;
-            Insert(hits, new ArRaycastHit(new Pose(point, Quaternion.Identity), distance, plane));
+            Insert(hits, new ArRaycastHit(new Pose(point, FacingDevice(point, origin)), distance, plane));
         }
         return hits.Count > 0;
+    }
+
+    /// <summary>
+    /// The hit's turn as phone AR frameworks give it: y along the plane's normal (planes face
+    /// up) and z toward the device, flattened onto the plane, so that a model placed with it
+    /// shows its front (+z) to the visitor. Straight down, where the device is above the hit,
+    /// the bottom of the picture stands for the side the visitor is on.
+    /// </summary>
+    private Quaternion FacingDevice(Vector3 point, Vector3 origin)
+    {
+        var toward = origin - point;
+        if (toward.X * toward.X + toward.Z * toward.Z < 1e-10f) toward = -Vector3.Transform(Vector3.UnitY, device.Rotation);
+        return toward.X * toward.X + toward.Z * toward.Z < 1e-10f
+            ? Quaternion.Identity
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(toward.X, toward.Z));
     }
 
     /// <summary>Keeps the list nearest first without the allocation a comparer-based sort makes.</summary>

@@ -35,7 +35,43 @@ public sealed class RaycastTests : IDisposable
         Assert.Equal(0, hit.pose.Position.Y, 3);
         Assert.Equal(1.5f, hit.pose.Position.Z, 3);
         Assert.Equal(1.5f * MathF.Sqrt(2), hit.distance, 3);
-        Assert.Equal(Quaternion.Identity, hit.pose.Rotation);
+        // Facing back toward the camera, which stands at -z of the hit.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, hit.pose.Rotation)) > 0.9999f, hit.pose.Rotation.ToString());
+    }
+
+    [Theory]
+    [InlineData(0, 1.5f, 0, 0, -45)]
+    [InlineData(1.5f, 1.6f, 1.2f, 30, -35)]
+    [InlineData(3, 1.5f, 3, -120, -40)]
+    [InlineData(0.5f, 1.5f, 0.5f, 75, -50)]
+    public void A_hit_stands_up_the_planes_normal_and_faces_the_device_across_the_plane(float x, float y, float z, float yaw, float pitch)
+    {
+        _rig.Device.SetPose(new Vector3(x, y, z), yaw, pitch);
+        _rig.RunSeconds(0.5);
+        Assert.True(_rig.Raycasts.Raycast(Centre, _hits));
+
+        foreach (var hit in _hits)
+        {
+            var up = Vector3.Transform(Vector3.UnitY, hit.pose.Rotation);
+            var front = Vector3.Transform(Vector3.UnitZ, hit.pose.Rotation);
+            var toward = _rig.Device.Position - hit.pose.Position;
+            toward.Y = 0;
+            Assert.True(Vector3.Distance(Vector3.UnitY, up) < 1e-4f, up.ToString());
+            Assert.True(Vector3.Distance(Vector3.Normalize(toward), front) < 1e-4f, $"{front} is not toward {toward}");
+        }
+    }
+
+    [Fact]
+    public void Straight_down_the_hit_faces_the_bottom_of_the_picture()
+    {
+        _rig.Device.SetPose(new Vector3(0, 1.5f, 1), 90, -90);
+        _rig.RunSeconds(0.5);
+        Assert.True(_rig.Raycasts.Raycast(Centre, _hits));
+
+        // Turned to +x and looking down, the picture's bottom edge is toward -x.
+        var front = Vector3.Transform(Vector3.UnitZ, _hits[^1].pose.Rotation);
+        Assert.True(Vector3.Distance(-Vector3.UnitX, front) < 1e-3f, front.ToString());
     }
 
     [Fact]
