@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using Varesh.Content.Imaging;
 using Varesh.Content.Models;
 using Varesh.Runtime.Rendering;
 using static Varesh.Desktop.Tests.Support.Canvas;
@@ -176,5 +177,19 @@ public class TargetPainterTests(WindowThread window)
 
         // Tone mapping rolls the full light's white off a little.
         Assert.True(towards.R > 225 && away.R < 20, $"lit towards the map's tilt {towards}, away from it {away}");
+    }
+
+    [DisplayFact]
+    public void A_nearer_mesh_hides_a_farther_one_drawn_after_it_when_the_lighting_was_made_mid_scene()
+    {
+        var near = Square(new MeshMaterial { BaseColor = new Rgba(255, 0, 0), Unlit = true }, size: 0.5f, distance: 2);
+        var far = Square(new MeshMaterial { BaseColor = new Rgba(0, 255, 0), Unlit = true }, size: 2, distance: 4);
+        var panorama = new HdrPicture(8, 4);
+        Array.Fill(panorama.Pixels, 0.5f);
+
+        var pixels = Render(p => { Camera(p); p.SetEnvironment(EnvironmentProbe.FromPanorama(panorama)); p.DrawMesh(near, Matrix4x4.Identity); p.DrawMesh(far, Matrix4x4.Identity); });
+
+        AssertColor(new Rgba(255, 0, 0), pixels.GetPixel(200, 200));
+        AssertColor(new Rgba(0, 255, 0), pixels.GetPixel(200, 150));
     }
 }
