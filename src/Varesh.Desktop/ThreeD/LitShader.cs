@@ -15,6 +15,9 @@ namespace Varesh.Desktop.ThreeD;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    /// <summary>The shader's third output mode, beside the public two: linear light for environment captures.</summary>
+    private const ToneMapping LinearOutput = (ToneMapping)2;
+
     private readonly Program _withMaps;
     private readonly Program _plain;
 
@@ -45,6 +48,13 @@ internal sealed class LitShader : IDisposable
     {
         _withMaps.SetVec3(_withMaps.CameraPosition, eye);
         _plain.SetVec3(_plain.CameraPosition, eye);
+    }
+
+    /// <summary>Light as it is, neither exposed, mapped nor encoded: what an environment capture's half-float faces hold.</summary>
+    public void SetLinearOutput()
+    {
+        _withMaps.SetToneMapping(LinearOutput, 1);
+        _plain.SetToneMapping(LinearOutput, 1);
     }
 
     public void SetToneMapping(ToneMapping toneMapping, float exposure)

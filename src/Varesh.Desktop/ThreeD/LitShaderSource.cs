@@ -86,7 +86,7 @@ internal static class LitShaderSource
         uniform vec3 lightIlluminance;
         uniform vec3 cameraPosition;
         uniform float exposure;
-        uniform int toneMapping;
+        uniform int toneMapping; // 0 neutral, 1 none (clamped), 2 linear radiance unencoded (an environment capture)
         uniform vec3 uvRowsU[5];
         uniform vec3 uvRowsV[5];
         uniform int uvSets;
@@ -135,7 +135,7 @@ internal static class LitShaderSource
             float alpha = alphaMode == 2 ? base.a : 1.0;
             if (lit == 0)
             {
-                finalColor = vec4(toSrgb(base.rgb), alpha);
+                finalColor = vec4(toneMapping == 2 ? base.rgb : toSrgb(base.rgb), alpha);
                 return;
             }
             float metallic = metallicFactor;
@@ -205,7 +205,7 @@ internal static class LitShaderSource
 
             color *= exposure;
             if (toneMapping == 0) color = neutral(color);
-            finalColor = vec4(toSrgb(color), alpha);
+            finalColor = vec4(toneMapping == 2 ? color : toSrgb(color), alpha);
         }
         """;
 

@@ -153,7 +153,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
 
     /// <summary>
     /// A probe's capture: its surroundings drawn into one cube face, lit as the scene is, then back to
-    /// the target. Faces hold light as it is (no tone mapping), and blended parts go straight in.
+    /// the target. Faces hold light as it is (linear, not mapped or encoded), and blended parts go straight in.
     /// </summary>
     private void DrawCubeFace(RenderTexture2D face, Camera3D camera, Action<I3DPainter> draw)
     {
@@ -166,7 +166,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         (_drawWidth, _drawHeight) = (face.Texture.Width, face.Texture.Height);
         _eye = Flip(camera.Position);
         _shader.SetCamera(camera.Position);
-        _shader.SetToneMapping(ToneMapping.None, 1);
+        _shader.SetLinearOutput();
         try
         {
             draw(this);

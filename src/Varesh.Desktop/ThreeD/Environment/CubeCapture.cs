@@ -43,18 +43,11 @@ internal sealed class CubeCapture : IDisposable
         }
     }
 
-    /// <summary>The drawn faces, with room for their mip levels; <paramref name="encoded"/> when they hold sRGB-encoded colours.</summary>
-    public CubeImage Read(CubeMapGl gl, bool encoded)
+    /// <summary>The drawn faces (linear light, as the painter draws captures), with room for their mip levels.</summary>
+    public CubeImage Read(CubeMapGl gl)
     {
         var image = new CubeImage(Size, EnvironmentMaps.Levels(Size, 1));
-        for (var face = 0; face < 6; face++)
-        {
-            var texels = image.Face(0, face);
-            gl.Read(_cube, face, 0, texels);
-            if (encoded)
-                for (var i = 0; i < texels.Length; i++)
-                    if (i % 4 != 3) texels[i] = ColorSpace.ToLinear(texels[i]);
-        }
+        for (var face = 0; face < 6; face++) gl.Read(_cube, face, 0, image.Face(0, face));
         return image;
     }
 

@@ -17,8 +17,6 @@ internal sealed class EnvironmentProbes(int keepFrames = 600) : IDisposable
     /// <summary>Samples per texel of a capture's prefilter: its lobes are wide and its mip levels do the rest.</summary>
     private const int CaptureSamples = 32;
 
-    /// <summary>The lit shader writes display colours, so captured faces are sRGB-encoded.</summary>
-    private const bool CapturesEncoded = true;
 
     private readonly Dictionary<EnvironmentProbe, Entry> _probes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EnvironmentProbe> _stale = [];
@@ -80,7 +78,7 @@ internal sealed class EnvironmentProbes(int keepFrames = 600) : IDisposable
             entry.Capture.DrawFaces(FacesPerFrame, drawer, probe.DrawSurroundings!);
             if (entry.Capture.Drawn)
             {
-                var faces = entry.Capture.Read(CubeMapGl.Get(), CapturesEncoded);
+                var faces = entry.Capture.Read(CubeMapGl.Get());
                 entry.Capture.Dispose();
                 entry.Capture = null;
                 entry.Work = Task.Run(() => CapturedLight.Process(faces, EnvironmentMaps.Levels(CubeCapture.Size), CaptureSamples));
