@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varesh.Content.Models;
 using Varesh.Desktop.Studio;
 using Varesh.Runtime.Rendering;
@@ -84,6 +85,25 @@ public sealed class StudioRendererTests(WindowThread window)
         var (dim, bright) = (LitFront(0.05f), LitFront(0.4f));
 
         Assert.True(dim > 0 && bright > dim * 2, $"under a dim map {dim}, a bright one {bright}");
+    }
+
+    [DisplayTheory]
+    // A bright patch of the map toward glTF's +x (u = 0.5) or +z (u = 0.75): the cube's face that way is the lit one.
+    [InlineData(0.5f, "right")]
+    [InlineData(0.75f, "front")]
+    public void The_map_lights_the_model_from_where_it_lies_in_glTF_s_space(float u, string brighter)
+    {
+        var model = StudioModel.Of(GltfReader.Read(MarkerCube.Glb(lit: true), "cube").Value!)!;
+        var options = new StudioOptions { Model = "cube.glb", Output = "cube.png", Width = Size, Height = Size, Theta = 45, Phi = 90 };
+        var map = new HdrPicture(16, 8);
+        Array.Fill(map.Pixels, 0.02f);
+        for (var x = -1; x <= 1; x++)
+            for (var y = 2; y <= 5; y++) map.SetPixel((int)(u * 16) + x, y, new Vector3(3));
+
+        var picture = window.Run(() => StudioRenderer.Render(model, options, map));
+
+        var (front, right) = (picture.GetPixel(Middle - 12, Middle).R, picture.GetPixel(Middle + 12, Middle).R);
+        Assert.True(brighter == "right" ? right > front + 30 : front > right + 30, $"front {front}, right {right}");
     }
 
     [DisplayFact]
