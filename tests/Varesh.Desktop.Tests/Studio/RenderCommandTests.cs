@@ -39,6 +39,19 @@ public sealed class RenderCommandTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_picture_it_cannot_write_ends_it_with_one_line_and_code_1()
+    {
+        File.WriteAllBytes(_varesh.PathOf("cube.glb"), MarkerCube.Glb());
+
+        // A file stands where the picture's folder would be.
+        var (code, _, error) = _varesh.RunCommand("render", _varesh.PathOf("cube.glb"), "--out", _varesh.PathOf("cube.glb/out.png"));
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"varesh render: cannot write {_varesh.PathOf("cube.glb/out.png")}: ", line);
+    }
+
+    [DisplayFact]
     public void An_environment_it_cannot_read_ends_it_with_one_line_and_code_1()
     {
         File.WriteAllBytes(_varesh.PathOf("cube.glb"), MarkerCube.Glb());
