@@ -1,11 +1,11 @@
-using System.Runtime.InteropServices;
+using Varesh.Desktop.Rendering;
 
 namespace Varesh.Desktop.ThreeD.Environment;
 
 /// <summary>
 /// The OpenGL calls for half-float cube maps that raylib does not make: storage for every mip
 /// level, mipmaps of a cube, reading a level back, and seamless filtering across faces (without
-/// it the blurred levels show the cube's edges). Found through GLX like the window's own loader.
+/// it the blurred levels show the cube's edges). Found through <see cref="GlProcedures"/>.
 /// Main thread, with the window open.
 /// </summary>
 internal sealed unsafe class CubeMapGl
@@ -41,34 +41,25 @@ internal sealed unsafe class CubeMapGl
 
     private CubeMapGl(Func<string, nint> find)
     {
-        _genTextures = (delegate* unmanaged<int, uint*, void>)Need(find, "glGenTextures");
-        _bindTexture = (delegate* unmanaged<uint, uint, void>)Need(find, "glBindTexture");
-        _texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Need(find, "glTexImage2D");
-        _texParameteri = (delegate* unmanaged<uint, uint, int, void>)Need(find, "glTexParameteri");
-        _generateMipmap = (delegate* unmanaged<uint, void>)Need(find, "glGenerateMipmap");
-        _getTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)Need(find, "glGetTexImage");
-        _enable = (delegate* unmanaged<uint, void>)Need(find, "glEnable");
-        _pixelStore = (delegate* unmanaged<uint, int, void>)Need(find, "glPixelStorei");
+        _genTextures = (delegate* unmanaged<int, uint*, void>)GlProcedures.Need(find, "glGenTextures");
+        _bindTexture = (delegate* unmanaged<uint, uint, void>)GlProcedures.Need(find, "glBindTexture");
+        _texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlProcedures.Need(find, "glTexImage2D");
+        _texParameteri = (delegate* unmanaged<uint, uint, int, void>)GlProcedures.Need(find, "glTexParameteri");
+        _generateMipmap = (delegate* unmanaged<uint, void>)GlProcedures.Need(find, "glGenerateMipmap");
+        _getTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)GlProcedures.Need(find, "glGetTexImage");
+        _enable = (delegate* unmanaged<uint, void>)GlProcedures.Need(find, "glEnable");
+        _pixelStore = (delegate* unmanaged<uint, int, void>)GlProcedures.Need(find, "glPixelStorei");
     }
 
     /// <summary>The calls of the current context; throws when GL lacks them (no window, or a driver older than GL 3.3).</summary>
     public static CubeMapGl Get()
     {
         if (_loaded is not null) return _loaded;
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc))
-            throw new InvalidOperationException("OpenGL's libGL.so.1 with glXGetProcAddressARB is needed for environment maps.");
-        var lookup = (delegate* unmanaged<byte*, nint>)getProc;
-        _loaded = new CubeMapGl(name =>
-        {
-            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-            fixed (byte* p = bytes) return lookup(p);
-        });
+        var find = GlProcedures.TryLookup(out var reason) ?? throw new InvalidOperationException($"Environment maps need OpenGL: {reason}.");
+        _loaded = new CubeMapGl(find);
         _loaded._enable(CubeMapSeamless);
         return _loaded;
     }
-
-    private static nint Need(Func<string, nint> find, string name) =>
-        find(name) is var p && p != 0 ? p : throw new EntryPointNotFoundException($"{name} is missing from the GL context");
 
     /// <summary>A half-float RGBA cube map with <paramref name="levels"/> mip levels, filtered across levels and faces; <paramref name="image"/>, when given, fills the levels it has.</summary>
     public uint NewCube(int size, int levels, CubeImage? image = null)
