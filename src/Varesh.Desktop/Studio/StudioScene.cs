@@ -7,6 +7,9 @@ namespace Varesh.Desktop.Studio;
 /// </summary>
 internal sealed class StudioScene(StudioModel model, StudioCamera camera, EnvironmentProbe? environment, StudioOptions options) : I3DScene
 {
+    private static readonly Rgba KeyLight = new(210, 210, 210);
+    private static readonly Rgba Fill = new(140, 140, 140);
+
     /// <summary>
     /// The map's light averaged over every direction (each row weighted by the solid angle it
     /// covers), as display bytes: the ambient light where the environment itself cannot be drawn with.
@@ -25,9 +28,6 @@ internal sealed class StudioScene(StudioModel model, StudioCamera camera, Enviro
         var mean = sum / (float)weight;
         return new Rgba(ColorSpace.ToSrgbByte(mean.X), ColorSpace.ToSrgbByte(mean.Y), ColorSpace.ToSrgbByte(mean.Z));
     }
-
-    private static readonly Rgba KeyLight = new(210, 210, 210);
-    private static readonly Rgba Fill = new(140, 140, 140);
 
     public void Draw(I3DPainter painter)
     {
