@@ -18,13 +18,20 @@ internal sealed class LitShader : IDisposable
     /// <summary>The shader's third output mode, beside the public two: linear light for environment captures.</summary>
     private const ToneMapping LinearOutput = (ToneMapping)2;
 
+    private readonly string _environment;
     private readonly Program _withMaps;
     private readonly Program _plain;
+    private (Program WithMaps, Program Plain)? _skinned;
+    private bool _skinningFailed;
+    private (Vector3 Direction, Vector3 Illuminance) _light = (-Vector3.UnitY, Vector3.Zero);
+    private Vector3 _eye;
+    private (ToneMapping Mapping, float Exposure) _toneMapping = (ToneMapping.Neutral, 1);
 
     public LitShader(string environment)
     {
-        _withMaps = new Program(FragmentWith(environment, maps: true), maps: true);
-        _plain = new Program(FragmentWith(environment, maps: false), maps: false);
+        _environment = environment;
+        _withMaps = new Program(VertexWith(skin: false), FragmentWith(environment, maps: true), maps: true);
+        _plain = new Program(VertexWith(skin: false), FragmentWith(environment, maps: false), maps: false);
         Failure = _withMaps.Failure ?? _plain.Failure;
         Shaders = [_plain.Shader, _withMaps.Shader];
     }
@@ -35,48 +42,76 @@ internal sealed class LitShader : IDisposable
     /// <summary>Both builds; the first draws materials without maps.</summary>
     public IReadOnlyList<Shader> Shaders { get; }
 
+    /// <summary>
+    /// Whether skinned meshes can be drawn by their joints on the GPU: the skinning builds are
+    /// made when first asked for, and when they do not compile the caller deforms on the CPU.
+    /// </summary>
+    public bool CanSkin
+    {
+        get
+        {
+            if (_skinned is null && !_skinningFailed)
+            {
+                var withMaps = new Program(VertexWith(skin: true), FragmentWith(_environment, maps: true), maps: true);
+                var plain = new Program(VertexWith(skin: true), FragmentWith(_environment, maps: false), maps: false);
+                if (withMaps.Failure is null && plain.Failure is null)
+                {
+                    _skinned = (withMaps, plain);
+                    foreach (var program in Programs()) Apply(program);
+                }
+                else
+                {
+                    _skinningFailed = true;
+                    withMaps.Dispose();
+                    plain.Dispose();
+                }
+            }
+            return _skinned is not null;
+        }
+    }
+
     /// <summary><paramref name="direction"/> in GL world space; <paramref name="illuminance"/> linear, what lights a white surface facing it to that colour times π.</summary>
     public void SetLight(Vector3 direction, Vector3 illuminance)
     {
-        var unit = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : -Vector3.UnitY;
-        _withMaps.SetLight(unit, illuminance);
-        _plain.SetLight(unit, illuminance);
+        _light = (direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : -Vector3.UnitY, illuminance);
+        foreach (var program in Programs()) program.SetLight(_light.Direction, _light.Illuminance);
     }
 
     /// <summary>The eye, in GL world space.</summary>
     public void SetCamera(Vector3 eye)
     {
-        _withMaps.SetVec3(_withMaps.CameraPosition, eye);
-        _plain.SetVec3(_plain.CameraPosition, eye);
+        _eye = eye;
+        foreach (var program in Programs()) program.SetVec3(program.CameraPosition, eye);
     }
 
     /// <summary>Light as it is, neither exposed, mapped nor encoded: what an environment capture's half-float faces hold.</summary>
     public void SetLinearOutput()
     {
-        _withMaps.SetToneMapping(LinearOutput, 1);
-        _plain.SetToneMapping(LinearOutput, 1);
+        _toneMapping = (LinearOutput, 1);
+        foreach (var program in Programs()) program.SetToneMapping(LinearOutput, 1);
     }
 
     public void SetToneMapping(ToneMapping toneMapping, float exposure)
     {
-        var safe = float.IsFinite(exposure) && exposure >= 0 ? exposure : 1;
-        _withMaps.SetToneMapping(toneMapping, safe);
-        _plain.SetToneMapping(toneMapping, safe);
+        _toneMapping = (toneMapping, float.IsFinite(exposure) && exposure >= 0 ? exposure : 1);
+        foreach (var program in Programs()) program.SetToneMapping(_toneMapping.Mapping, _toneMapping.Exposure);
     }
 
     /// <summary>
     /// Sets the per-material values and the environment's light (its maps into <paramref name="drawing"/>)
     /// and gives the shader to draw with; <paramref name="tangents"/> says whether the mesh carries
     /// what a normal map needs, <paramref name="uvs1"/> whether it has a second coordinate set
-    /// (textures naming one it lacks read the first).
+    /// (textures naming one it lacks read the first); <paramref name="skinned"/> takes the build that
+    /// moves vertices by their joints (after <see cref="CanSkin"/> said there is one).
     /// </summary>
-    public Shader SetMaterial(MeshMaterial material, bool lit, bool tangents, bool uvs1, EnvironmentLighting environment, Material drawing)
+    public Shader SetMaterial(MeshMaterial material, bool lit, bool tangents, bool uvs1, EnvironmentLighting environment, Material drawing, bool skinned = false)
     {
         var maps = (material.MetallicRoughnessTexture is not null ? MetallicRoughnessBit : 0)
             | (material.NormalTexture is not null && tangents ? NormalBit : 0)
             | (material.OcclusionTexture is not null ? OcclusionBit : 0)
             | (material.EmissiveTexture is not null ? EmissiveBit : 0);
-        var program = maps == 0 || !lit ? _plain : _withMaps;
+        var (withMaps, plain) = skinned && _skinned is { } builds ? builds : (_withMaps, _plain);
+        var program = maps == 0 || !lit ? plain : withMaps;
         program.SetMaterial(material, lit, maps, uvs1);
         program.Environment?.Apply(environment, drawing);
         return program.Shader;
@@ -84,8 +119,26 @@ internal sealed class LitShader : IDisposable
 
     public void Dispose()
     {
-        _withMaps.Dispose();
-        _plain.Dispose();
+        foreach (var program in Programs()) program.Dispose();
+    }
+
+    private IEnumerable<Program> Programs()
+    {
+        yield return _withMaps;
+        yield return _plain;
+        if (_skinned is { } skinned)
+        {
+            yield return skinned.WithMaps;
+            yield return skinned.Plain;
+        }
+    }
+
+    /// <summary>A build made late gets what the others were given.</summary>
+    private void Apply(Program program)
+    {
+        program.SetLight(_light.Direction, _light.Illuminance);
+        program.SetVec3(program.CameraPosition, _eye);
+        program.SetToneMapping(_toneMapping.Mapping, _toneMapping.Exposure);
     }
 
     private sealed class Program : IDisposable
@@ -111,9 +164,9 @@ internal sealed class LitShader : IDisposable
         private readonly Vector3[] _rowsU = new Vector3[Slots];
         private readonly Vector3[] _rowsV = new Vector3[Slots];
 
-        public unsafe Program(string fragmentSource, bool maps)
+        public unsafe Program(string vertexSource, string fragmentSource, bool maps)
         {
-            Shader = Raylib.LoadShaderFromMemory(Vertex, fragmentSource);
+            Shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
             if (!Raylib.IsShaderValid(Shader))
             {
                 // Raylib's log holds the compiler's words; the plain shader keeps the view drawing.
@@ -145,6 +198,8 @@ internal sealed class LitShader : IDisposable
             Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Location("normalMap");
             Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Location("occlusionMap");
             Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Location("emissionMap");
+            // Raylib hands a drawn mesh's bone matrices to this location (-1 in the builds without skinning).
+            Shader.Locs[(int)ShaderLocationIndex.BoneMatrices] = Location("boneMatrices");
             Environment = new EnvironmentUniforms(Shader);
         }
 

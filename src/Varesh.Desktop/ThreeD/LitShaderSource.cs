@@ -25,7 +25,10 @@ internal static class LitShaderSource
     /// <summary>Replaced by the environment's snippet.</summary>
     private const string EnvironmentMark = "//ENVIRONMENT";
 
-    public const string Vertex = """
+    /// <summary>Joint matrices the skinning build holds; a skin of more is refused when the model is read.</summary>
+    public const int MaxJoints = Varesh.Content.Models.Animation.ModelSkin.MaxJoints;
+
+    private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -33,6 +36,11 @@ internal static class LitShaderSource
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec4 vertexTangent;
+        #ifdef WITH_SKIN
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
+        uniform mat4 boneMatrices[MAX_JOINTS];
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -44,17 +52,34 @@ internal static class LitShaderSource
         out vec4 fragTangent;
         void main()
         {
-            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec4 position = vec4(vertexPosition, 1.0);
+            vec3 normal = vertexNormal;
+            vec3 tangent = vertexTangent.xyz;
+        #ifdef WITH_SKIN
+            // Four joints by weight; the matrices take the mesh's space to itself, so the model matrix follows as for any mesh.
+            mat4 skin = vertexBoneWeights.x * boneMatrices[int(vertexBoneIds.x)]
+                + vertexBoneWeights.y * boneMatrices[int(vertexBoneIds.y)]
+                + vertexBoneWeights.z * boneMatrices[int(vertexBoneIds.z)]
+                + vertexBoneWeights.w * boneMatrices[int(vertexBoneIds.w)];
+            position = skin * position;
+            normal = mat3(skin) * normal;
+            tangent = mat3(skin) * tangent;
+        #endif
+            fragPosition = (matModel * position).xyz;
             fragTexCoord = vertexTexCoord;
             fragTexCoord1 = vertexTexCoord2;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            fragTangent = vec4((matNormal * vec4(vertexTangent.xyz, 0.0)).xyz, vertexTangent.w);
+            fragNormal = (matNormal * vec4(normal, 0.0)).xyz;
+            fragTangent = vec4((matNormal * vec4(tangent, 0.0)).xyz, vertexTangent.w);
             // Vertex colours come as sRGB bytes; once per vertex is cheaper than once per pixel.
             vec3 c = vertexColor.rgb;
             fragColor = vec4(mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c)), vertexColor.a);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * position;
         }
         """;
+
+    /// <summary>The vertex shader; <paramref name="skin"/> builds the variant that moves each vertex by its four joints.</summary>
+    public static string VertexWith(bool skin) =>
+        skin ? VertexSource.Replace("#version 330", $"#version 330\n#define WITH_SKIN\n#define MAX_JOINTS {MaxJoints}", StringComparison.Ordinal) : VertexSource;
 
     // Front faces are clockwise on screen, so the faces the rasteriser calls front are our back faces.
     private const string Fragment = """

@@ -42,6 +42,13 @@ internal sealed class MeshUploads(int keepFrames = 600) : IDisposable
         var tangents = mesh.Material.NormalTexture is null || mesh.Normals is null ? null : mesh.Tangents ?? Tangents.Of(mesh);
         if (tangents is not null) gpu.AllocTangents();
         if (indexed) gpu.AllocIndices();
+        // A skin's joints and weights go up too, for the vertex stage to skin with (raylib frees them with the mesh).
+        var skinned = mesh.Joints is not null && mesh.Weights is not null;
+        if (skinned)
+        {
+            gpu.BoneIds = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
+            gpu.BoneWeights = (float*)Raylib.MemAlloc((uint)(vertexCount * 4 * sizeof(float)));
+        }
         for (var v = 0; v < vertexCount; v++)
         {
             var source = indexed ? v : mesh.Indices[v];
@@ -85,8 +92,22 @@ internal sealed class MeshUploads(int keepFrames = 600) : IDisposable
         }
         if (indexed)
             for (var i = 0; i < mesh.Indices.Length; i++) gpu.Indices[i] = (ushort)mesh.Indices[i];
+        if (skinned) CopySkin(mesh, gpu, indexed);
         Raylib.UploadMesh(ref gpu, false);
         return gpu;
+    }
+
+    /// <summary>Four joints a vertex as bytes (a skin holds at most 128) and their weights.</summary>
+    private static unsafe void CopySkin(Mesh mesh, GpuMesh gpu, bool indexed)
+    {
+        var (joints, weights) = (mesh.Joints!, mesh.Weights!);
+        for (var v = 0; v < gpu.VertexCount; v++)
+        {
+            var source = indexed ? v : mesh.Indices[v];
+            for (var k = 0; k < 4; k++) gpu.BoneIds[v * 4 + k] = (byte)Math.Min((int)joints[source * 4 + k], byte.MaxValue);
+            var w = weights[source];
+            (gpu.BoneWeights[v * 4], gpu.BoneWeights[v * 4 + 1], gpu.BoneWeights[v * 4 + 2], gpu.BoneWeights[v * 4 + 3]) = (w.X, w.Y, w.Z, w.W);
+        }
     }
 
     public void Dispose() => _cache.Dispose();

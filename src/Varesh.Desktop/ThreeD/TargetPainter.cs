@@ -26,6 +26,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private readonly MeshUploads _meshes = new();
     private readonly AntialiasedTargets _antialiasing = new();
     private readonly BlendedDraws _blended = new();
+    private readonly Matrix4x4[] _bones = new Matrix4x4[LitShaderSource.MaxJoints];
     private readonly PictureTextures _pictures;
     private readonly Texture2D _white;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Picture, SamplingState> _sampled = [];
@@ -189,6 +190,23 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         else DrawNow(mesh, world, Environment);
     }
 
+    /// <summary>
+    /// A skinned mesh is moved by its joints in the vertex stage; a morphed or blended one, or any
+    /// when the skinning build is missing, is drawn as the pose deformed it on the CPU.
+    /// </summary>
+    public void DrawMesh(Mesh mesh, Matrix4x4 world, MeshPose pose)
+    {
+        if (pose.Joints.Length == 0 || pose.Joints.Length > _bones.Length || pose.Morphs || mesh.Joints is null
+            || mesh.Material.AlphaMode == AlphaMode.Blend || !_shader.CanSkin)
+        {
+            DrawMesh(pose.Deformed, world);
+            return;
+        }
+        // Raylib's matrices read transposed, as the world matrix does.
+        for (var j = 0; j < pose.Joints.Length; j++) _bones[j] = Matrix4x4.Transpose(pose.Joints[j]);
+        DrawNow(mesh, world, Environment, pose.Joints.Length);
+    }
+
     /// <summary>Blended meshes last, farthest first, testing depth but not writing it, so nearer blended parts still show what is behind them.</summary>
     private void DrawBlended()
     {
@@ -206,7 +224,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         }
     }
 
-    private unsafe void DrawNow(Mesh mesh, Matrix4x4 world, EnvironmentLighting environment)
+    private unsafe void DrawNow(Mesh mesh, Matrix4x4 world, EnvironmentLighting environment, int bones = 0)
     {
         Enter3D();
         var material = mesh.Material;
@@ -218,7 +236,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = Texture(material.OcclusionTexture, material.Sampling);
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = Texture(material.EmissiveTexture, material.Sampling);
         _material.Shader = _shader.SetMaterial(material, lit: !material.Unlit && mesh.Normals is not null, tangents: gpu.Tangents != null,
-            uvs1: gpu.TexCoords2 != null, environment, _material);
+            uvs1: gpu.TexCoords2 != null, environment, _material, skinned: bones > 0);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else
         {
@@ -226,7 +244,13 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
             Rlgl.SetCullFace(CullRasteriserFront);
         }
         // System.Numerics matrices are row-vector; raylib reads them transposed.
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world * FlipZ));
+        fixed (Matrix4x4* joints = _bones)
+        {
+            // Only this copy of the uploaded mesh points at the joints; the cached one never does.
+            gpu.BoneMatrices = bones > 0 ? joints : null;
+            gpu.BoneCount = bones;
+            Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world * FlipZ));
+        }
         // Raylib leaves the last map's texture unit active; texture work after it expects the first.
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableBackfaceCulling();

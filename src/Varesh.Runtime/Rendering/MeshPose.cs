@@ -49,6 +49,9 @@ public sealed class MeshPose
         }
     }
 
+    /// <summary>How often the CPU worked the deformed mesh out; a host that skins on the GPU leaves it at 0.</summary>
+    public int CpuDeformations { get; private set; }
+
     /// <summary>Whether the morph weights change the shape at all; the GPU path skins but does not morph.</summary>
     public bool Morphs
     {
@@ -73,6 +76,7 @@ public sealed class MeshPose
         Joints.CopyTo(_deformedJoints, 0);
         Weights.CopyTo(_deformedWeights, 0);
         _deformedOnce = true;
+        CpuDeformations++;
         _deformed.MarkChanged();
         return true;
     }
