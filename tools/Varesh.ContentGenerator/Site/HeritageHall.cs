@@ -34,7 +34,10 @@ internal static class HeritageHall
         site.Child(Surface("Floor", "floor").Add(Shapes.Box(new(-HalfWidth, -0.2f, Entrance), new(HalfWidth, 0, Back), 0.5f), floor));
         site.Child(new NodeSpec("Walls").Add(WallsMesh(), walls));
         site.Child(new NodeSpec("Ceiling").Add(Shapes.Box(new(-HalfWidth - Wall, Height, Entrance - Wall), new(HalfWidth + Wall, Height + 0.2f, Back + Wall), 0.25f), SiteTextures.Ceiling()));
-        site.Child(new NodeSpec("Courtyard").Add(Shapes.Box(new(-3, 0, Entrance - 2.6f), new(3, 4, Entrance - 2.5f), 0.25f), SiteTextures.Courtyard()));
+        // Beyond the door: the courtyard's far wall and, so that no gap shows under it, its paving.
+        var courtyard = SiteTextures.Courtyard();
+        site.Child(new NodeSpec("Courtyard").Add(Shapes.Box(new(-3, 0, Entrance - 2.6f), new(3, 4, Entrance - 2.5f), 0.25f), courtyard));
+        site.Child(new NodeSpec("CourtyardPaving").Add(Shapes.Box(new(-3, -0.2f, Entrance - 2.5f), new(3, 0, Entrance - Wall), 0.5f), courtyard));
 
         var columns = new MeshBuilder();
         foreach (var x in new[] { -4.5f, 4.5f })
