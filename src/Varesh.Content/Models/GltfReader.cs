@@ -254,16 +254,21 @@ public static partial class GltfReader
             var uvs = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().ToArray();
             var uvs1 = primitive.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array().ToArray();
             var tangents = primitive.GetVertexAccessor("TANGENT")?.AsVector4Array().Select(MirrorTangent).ToArray();
-            var indices = new List<int>();
+            // Sized from the file up front: a large mesh's indices are its largest array, so no list grows and is copied.
+            var corners = primitive.IndexAccessor?.Count ?? positions.Length;
+            var indices = new int[primitive.DrawPrimitiveType == PrimitiveType.TRIANGLES ? corners / 3 * 3 : Math.Max(0, corners - 2) * 3];
+            var count = 0;
             foreach (var (a, b, c) in primitive.GetTriangleIndices())
             {
-                indices.Add(a);
-                indices.Add(c);
-                indices.Add(b);
+                if (count + 3 > indices.Length) Array.Resize(ref indices, Math.Max(3, indices.Length * 2));
+                indices[count++] = a;
+                indices[count++] = c;
+                indices[count++] = b;
             }
+            if (count < indices.Length) Array.Resize(ref indices, count);
             var skin = SkinAttributes(primitive, positions.Length);
             var targets = MorphTargets(primitive, positions.Length, string.IsNullOrEmpty(owner.Name) ? $"mesh {owner.LogicalIndex}" : owner.Name);
-            var mesh = new Mesh(positions, [.. indices], Fits(normals, positions), Fits(uvs, positions), colors: Fits(Colors(primitive), positions),
+            var mesh = new Mesh(positions, indices, Fits(normals, positions), Fits(uvs, positions), colors: Fits(Colors(primitive), positions),
                 uvs1: Fits(uvs1, positions), tangents: Fits(tangents, positions))
             {
                 Joints = skin?.Joints,
