@@ -23,9 +23,9 @@ public static class ModelFile
             ".gltf" => Path.GetDirectoryName(Path.GetFullPath(path)),
             _ => throw new ContentException($"The model {path} is neither a .glb nor a .gltf file."),
         };
-        var prepared = ModelPreparation.Prepare(File.ReadAllBytes(path), folder, path);
-        Check(prepared.Glb, path);
-        return prepared;
+        // Checked by the app's own reader as it is prepared: a glTF library's validating parse
+        // would refuse what the app mends, and costs more than the rest of publishing.
+        return ModelPreparation.Prepare(File.ReadAllBytes(path), folder, path);
     }
 
     /// <summary>The same bytes once they load as a binary glTF with something to show.</summary>

@@ -23,6 +23,8 @@ internal sealed record AppReading(ModelNode Root, IReadOnlyList<string> Warnings
     {
         var read = GltfReader.Read(glb, "model");
         if (read.Value is not { } root) throw new ContentException($"The app cannot show the model {source}: {ModelPreparation.OneLine(read.Failure!)}.");
+        if (!root.SelfAndDescendants().Any(n => n.Meshes.Any(m => m.Indices.Length > 0)))
+            throw new ContentException($"The model {source} has nothing the app can show: no mesh of triangles in its scene.");
         return Measure(root, read.Warnings);
     }
 

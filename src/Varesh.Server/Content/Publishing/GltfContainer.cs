@@ -140,7 +140,7 @@ internal sealed class GltfContainer
     /// Brings every image inside the file as a buffer view, so that <see cref="ToGlb"/> needs
     /// nothing from outside; an image that cannot be had is refused by name.
     /// </summary>
-    public void EmbedImages()
+    private void EmbedImages()
     {
         var images = Array("images");
         for (var i = 0; i < images.Count; i++)
@@ -153,8 +153,12 @@ internal sealed class GltfContainer
         }
     }
 
-    /// <summary>One binary glTF: every buffer view something uses packed into one buffer, every image inside the file.</summary>
-    public byte[] ToGlb()
+    /// <summary>
+    /// One binary glTF: every buffer view something uses packed into one buffer, every image
+    /// inside the file. <paramref name="jsonRoom"/> spaces after the JSON let <see cref="RewriteJson"/>
+    /// change it a little later without writing the whole file again.
+    /// </summary>
+    public byte[] ToGlb(int jsonRoom = 0)
     {
         EmbedImages();
         var views = Array("bufferViews");
@@ -183,7 +187,7 @@ internal sealed class GltfContainer
         else Json["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = length });
 
         var text = Encoding.UTF8.GetBytes(Json.ToJsonString());
-        var jsonLength = (text.Length + 3) / 4 * 4;
+        var jsonLength = (text.Length + jsonRoom + 3) / 4 * 4;
         var total = 12L + 8 + jsonLength + (length > 0 ? 8 + length : 0);
         if (total > System.Array.MaxLength) throw new FormatException("it would be larger than a binary glTF can be");
         var glb = new byte[total];
@@ -206,6 +210,20 @@ internal sealed class GltfContainer
         _buffers.Clear();
         _buffers.Add(length > 0 ? glb.AsMemory(28 + jsonLength, (int)length) : null);
         return glb;
+    }
+
+    /// <summary>
+    /// Writes the JSON again into <paramref name="glb"/>, made by <see cref="ToGlb"/> since the
+    /// last change of views or images; false when it no longer fits the room the file has for it.
+    /// </summary>
+    public bool RewriteJson(byte[] glb)
+    {
+        var room = (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12));
+        var text = Encoding.UTF8.GetBytes(Json.ToJsonString());
+        if (text.Length > room) return false;
+        text.CopyTo(glb, 20);
+        glb.AsSpan(20 + text.Length, room - text.Length).Fill((byte)' ');
+        return true;
     }
 
     /// <summary>

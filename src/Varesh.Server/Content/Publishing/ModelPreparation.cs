@@ -36,15 +36,16 @@ internal static class ModelPreparation
             changed |= NormaliseWeights(container);
             var holder = ModelStand.Wrap(container, out var wrapped);
             changed |= wrapped;
-            var glb = changed ? container.ToGlb() : file;
+            // Room for the move below, worked out once the app's reader has read the model.
+            var glb = changed ? container.ToGlb(jsonRoom: 128) : file;
+            file = null!; // the container reads on from the new file: let the old one go before the reader fills memory
 
             var package = AppReading.CheckPackage(glb, source);
             var model = AppReading.Read(glb, source);
             if (holder is { } child && model.LowestPoint is { } lowest && MathF.Abs(lowest) > 1e-5f * MathF.Max(1, model.Size.Y))
             {
                 ModelStand.Raise(container, child, -lowest);
-                if (!changed) container.EmbedImages();
-                glb = container.ToGlb();
+                if (!changed || !container.RewriteJson(glb)) glb = container.ToGlb();
                 notes.Add(ModelStand.Note(-lowest));
             }
             return new PreparedModel(glb, PublishReport.Describe(model, container.Json, package, notes));

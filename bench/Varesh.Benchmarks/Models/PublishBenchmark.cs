@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Varesh.Server.Content;
+
+namespace Varesh.Benchmarks.Models;
+
+/// <summary>
+/// Publishing as `product add` does it (<see cref="ModelFile.Load"/>): how long a model of
+/// 100,000 nodes takes to be refused, and the peak memory of publishing a 1-million-triangle
+/// model (positions, normals, texture coordinates, 32-bit indices; centred on its origin and in
+/// centimetres, so it is rewritten: wrapped and moved up), against its file size. Each run is a
+/// process of its own, and the peak is its resident memory above what it held just before.
+/// Linux only (the peak is read from /proc). Goals: refused within 2 s; peak under 3× the file.
+/// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- publish [RUNS]</c>
+/// </summary>
+public static class PublishBenchmark
+{
+    private const int Side = 708; // vertices a side: 2 × 707² = 999,698 triangles
+
+    public static int Run(string[] args)
+    {
+        if (args is ["once", var kind, var file]) return Once(kind, file);
+        var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
+        var folder = Directory.CreateTempSubdirectory("varesh-publish-bench").FullName;
+        try
+        {
+            var nodes = Path.Combine(folder, "nodes.glb");
+            File.WriteAllBytes(nodes, Glb(ManyNodes(100_000), []));
+            var grid = Path.Combine(folder, "grid.glb");
+            File.WriteAllBytes(grid, Grid());
+            var fileBytes = new FileInfo(grid).Length;
+            Console.WriteLine($"100,000 nodes: {new FileInfo(nodes).Length / 1024} KiB; grid: {2 * (Side - 1) * (Side - 1)} triangles, {fileBytes / (1024.0 * 1024):F1} MiB");
+            var refusals = Enumerable.Range(0, runs).Select(_ => Child("refuse", nodes)).ToList();
+            var publishes = Enumerable.Range(0, runs).Select(_ => Child("publish", grid)).ToList();
+            var refusal = refusals.Select(r => r.Seconds).Order().ElementAt(runs / 2);
+            var (seconds, peak) = publishes.OrderBy(p => p.PeakBytes).ElementAt(runs / 2);
+            Console.WriteLine($"100,000 nodes refused in {refusal:F2} s (goal 2 s; median of {runs})");
+            Console.WriteLine($"1M triangles published in {seconds:F2} s, peak memory {peak / (1024.0 * 1024):F0} MiB = {(double)peak / fileBytes:F2}× the file (goal 3×; median of {runs})");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static (double Seconds, long PeakBytes) Child(string kind, string file)
+    {
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(PublishBenchmark).Assembly.Location);
+        foreach (var a in new[] { "publish", "once", kind, file }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd().Trim().Split(' ');
+        process.WaitForExit();
+        if (process.ExitCode != 0 || output.Length != 2) throw new InvalidOperationException($"the {kind} run failed: {string.Join(' ', output)}");
+        return (double.Parse(output[0], CultureInfo.InvariantCulture), long.Parse(output[1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>One publish, printing its seconds and its peak resident bytes above the start.</summary>
+    private static int Once(string kind, string file)
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        File.WriteAllText("/proc/self/clear_refs", "5"); // starts the peak over from here
+        var before = Status("VmRSS");
+        var clock = Stopwatch.StartNew();
+        var refused = false;
+        try
+        {
+            ModelFile.Load(file);
+        }
+        catch (ContentException)
+        {
+            refused = true;
+        }
+        clock.Stop();
+        if (refused != (kind == "refuse")) return 1;
+        Console.WriteLine(FormattableString.Invariant($"{clock.Elapsed.TotalSeconds:F3} {Status("VmHWM") - before}"));
+        return 0;
+    }
+
+    private static long Status(string field)
+    {
+        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith(field + ":", StringComparison.Ordinal));
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+    }
+
+    private static string ManyNodes(int count) =>
+        $$"""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"children":[{{string.Join(",", Enumerable.Range(1, count))}}]}{{string.Concat(Enumerable.Repeat(",{}", count))}}]}""";
+
+    /// <summary>A wavy square grid 2 m across, centred on its origin, in centimetres under a root of scale 0.01.</summary>
+    private static byte[] Grid()
+    {
+        var vertices = Side * Side;
+        var positions = new Vector3[vertices];
+        var normals = new Vector3[vertices];
+        var uvs = new Vector2[vertices];
+        for (var y = 0; y < Side; y++)
+        {
+            for (var x = 0; x < Side; x++)
+            {
+                var (u, v) = (x / (Side - 1f), y / (Side - 1f));
+                positions[y * Side + x] = new Vector3((u - 0.5f) * 200, (v - 0.5f) * 200, MathF.Sin(u * 20) * 5);
+                normals[y * Side + x] = Vector3.UnitZ;
+                uvs[y * Side + x] = new Vector2(u, v);
+            }
+        }
+        var indices = new uint[(Side - 1) * (Side - 1) * 6];
+        var at = 0;
+        for (var y = 0; y < Side - 1; y++)
+        {
+            for (var x = 0; x < Side - 1; x++)
+            {
+                var i = (uint)(y * Side + x);
+                foreach (var corner in new[] { i, i + 1, i + Side, i + Side, i + 1, i + Side + 1 }) indices[at++] = (uint)corner;
+            }
+        }
+        byte[] bin = [.. MemoryMarshal.AsBytes(positions.AsSpan()), .. MemoryMarshal.AsBytes(normals.AsSpan()), .. MemoryMarshal.AsBytes(uvs.AsSpan()), .. MemoryMarshal.AsBytes(indices.AsSpan())];
+        var (p, n, t) = (vertices * 12, vertices * 12, vertices * 8);
+        var json = $$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
+             "nodes":[{"name":"relief","scale":[0.01,0.01,0.01],"mesh":0}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0,"NORMAL":1,"TEXCOORD_0":2},"indices":3}]}],
+             "buffers":[{"byteLength":{{bin.Length}}}],
+             "bufferViews":[{"buffer":0,"byteLength":{{p}},"target":34962},{"buffer":0,"byteOffset":{{p}},"byteLength":{{n}},"target":34962},
+               {"buffer":0,"byteOffset":{{p + n}},"byteLength":{{t}},"target":34962},{"buffer":0,"byteOffset":{{p + n + t}},"byteLength":{{indices.Length * 4}},"target":34963}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":{{vertices}},"type":"VEC3","min":[-100,-100,-5],"max":[100,100,5]},
+               {"bufferView":1,"componentType":5126,"count":{{vertices}},"type":"VEC3"},{"bufferView":2,"componentType":5126,"count":{{vertices}},"type":"VEC2"},
+               {"bufferView":3,"componentType":5125,"count":{{indices.Length}},"type":"SCALAR"}]}
+            """;
+        return Glb(json, bin);
+    }
+
+    private static byte[] Glb(string json, byte[] bin)
+    {
+        var text = Encoding.UTF8.GetBytes(json);
+        var jsonLength = (text.Length + 3) / 4 * 4;
+        using var glb = new MemoryStream();
+        using var writer = new BinaryWriter(glb);
+        writer.Write(0x46546C67u);
+        writer.Write(2u);
+        writer.Write((uint)(12 + 8 + jsonLength + (bin.Length > 0 ? 8 + bin.Length : 0)));
+        writer.Write((uint)jsonLength);
+        writer.Write(0x4E4F534Au);
+        writer.Write(text);
+        for (var i = text.Length; i < jsonLength; i++) writer.Write((byte)' ');
+        if (bin.Length > 0)
+        {
+            writer.Write((uint)bin.Length);
+            writer.Write(0x004E4942u);
+            writer.Write(bin);
+        }
+        writer.Flush();
+        return glb.ToArray();
+    }
+}
