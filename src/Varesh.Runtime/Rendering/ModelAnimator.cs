@@ -142,10 +142,22 @@ public sealed class ModelAnimator : Component
         return root.Animations.FirstOrDefault(a => a.Name == named) ?? root.Animations.FirstOrDefault();
     }
 
-    /// <summary>The animation the root's extras name ({"animation": "Walk"}); null when they name none.</summary>
+    /// <summary>
+    /// The animation the content names in its extras ({"animation": "Walk"}): on the root, or on
+    /// the node that publishing's plain holders hold; null when they name none.
+    /// </summary>
     private static string? NamedInContent(ModelNode root)
     {
-        if (root.Extras is not { } extras) return null;
+        for (var node = root; ; node = node.Children[0])
+        {
+            if (Named(node.Extras) is { } name) return name;
+            if (node.Children.Count != 1) return null;
+        }
+    }
+
+    private static string? Named(string? extras)
+    {
+        if (extras is null) return null;
         try
         {
             return System.Text.Json.Nodes.JsonNode.Parse(extras)?[AnimationKey]?.GetValue<string>();

@@ -38,16 +38,22 @@ public sealed class ModelAnimatorTests : IDisposable
         Assert.Equal(new Vector3(5, 0, 0), copy.LocalPosition);
     }
 
-    [Fact]
-    public void The_animation_its_content_names_is_played()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_animation_its_content_names_is_played(bool underAPlainHolder)
     {
         var scene = _test.Load(_ => { });
-        var model = Read(Swaying(new JsonObject { [ModelAnimator.AnimationKey] = "Rise" })).Instantiate(scene);
+        var node = Read(Swaying(new JsonObject { [ModelAnimator.AnimationKey] = "Rise" }));
+        // Publishing may hold the content's root under a plain one: the name is found below it.
+        var root = underAPlainHolder ? new ModelNode("holder") { Children = [node], Animations = node.Animations } : node;
+        var model = root.Instantiate(scene);
+        var lamp = underAPlainHolder ? model.Children[0] : model;
 
         _test.RunFrames(4);
 
         Assert.Equal("Rise", model.GetComponent<ModelAnimator>()!.Current!.Name);
-        AssertNear(new Vector3(-1, 3, 3), model.Children[0].LocalPosition);
+        AssertNear(new Vector3(-1, 3, 3), lamp.Children[0].LocalPosition);
     }
 
     [Theory]
