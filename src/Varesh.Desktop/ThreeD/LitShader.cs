@@ -104,7 +104,7 @@ internal sealed class LitShader : IDisposable
     /// (textures naming one it lacks read the first); <paramref name="skinned"/> takes the build that
     /// moves vertices by their joints (after <see cref="CanSkin"/> said there is one).
     /// </summary>
-    public Shader SetMaterial(MeshMaterial material, bool lit, bool tangents, bool uvs1, EnvironmentLighting environment, Material drawing, bool skinned = false)
+    public Shader SetMaterial(MeshMaterial material, bool lit, bool tangents, bool uvs1, EnvironmentLighting environment, Material drawing, bool skinned = false, bool flatNormals = false)
     {
         var maps = (material.MetallicRoughnessTexture is not null ? MetallicRoughnessBit : 0)
             | (material.NormalTexture is not null && tangents ? NormalBit : 0)
@@ -112,7 +112,7 @@ internal sealed class LitShader : IDisposable
             | (material.EmissiveTexture is not null ? EmissiveBit : 0);
         var (withMaps, plain) = skinned && _skinned is { } builds ? builds : (_withMaps, _plain);
         var program = maps == 0 || !lit ? plain : withMaps;
-        program.SetMaterial(material, lit, maps, uvs1);
+        program.SetMaterial(material, lit, maps, uvs1, flatNormals);
         program.Environment?.Apply(environment, drawing);
         return program.Shader;
     }
@@ -241,7 +241,7 @@ internal sealed class LitShader : IDisposable
             SetFloat(_exposure, exposure);
         }
 
-        public void SetMaterial(MeshMaterial material, bool lit, int maps, bool uvs1)
+        public void SetMaterial(MeshMaterial material, bool lit, int maps, bool uvs1, bool flatNormals)
         {
             if (_fallback) return;
             Raylib.SetShaderValue(Shader, _baseColorFactor, Finite(material.BaseColorFactor), ShaderUniformDataType.Vec4);
@@ -250,7 +250,7 @@ internal sealed class LitShader : IDisposable
             SetVec3(_emissiveFactor, Finite(material.EmissiveFactor));
             SetInt(_alphaMode, (int)material.AlphaMode);
             SetFloat(_alphaCutoff, Finite(material.AlphaCutoff));
-            SetInt(_lit, lit ? 1 : 0);
+            SetInt(_lit, !lit ? 0 : flatNormals ? 2 : 1);
             SetInt(_maps, maps);
             SetFloat(_normalScale, Finite(material.NormalScale));
             SetFloat(_occlusionStrength, Math.Clamp(Finite(material.OcclusionStrength), 0, 1));

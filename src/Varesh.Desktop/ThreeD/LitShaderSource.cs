@@ -165,7 +165,9 @@ internal static class LitShaderSource
             }
             float metallic = metallicFactor;
             float roughness = roughnessFactor;
-            vec3 n = normalize(fragNormal);
+            // A mesh without normals is shaded flat, as glTF asks: each triangle's own normal.
+            bool flatNormals = lit == 2;
+            vec3 n = flatNormals ? normalize(cross(dFdx(fragPosition), dFdy(fragPosition))) : normalize(fragNormal);
             vec3 emitted = emissiveFactor;
             float occlusion = 1.0;
         #ifdef WITH_MAPS
@@ -189,7 +191,8 @@ internal static class LitShaderSource
             if ((maps & 8) != 0) emitted *= toLinear(texture(emissionMap, uvOf(4)).rgb);
         #endif
             // A back face seen (double-sided) is lit as its own side: the whole frame turns with it.
-            if (gl_FrontFacing) n = -n;
+            if (flatNormals) n = faceforward(n, fragPosition - cameraPosition, n);
+            else if (gl_FrontFacing) n = -n;
             metallic = clamp(metallic, 0.0, 1.0);
             roughness = clamp(roughness, 0.0, 1.0);
             vec3 v = normalize(cameraPosition - fragPosition);

@@ -235,8 +235,8 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         _material.Maps[(int)MaterialMapIndex.Normal].Texture = Texture(material.NormalTexture, material.Sampling);
         _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = Texture(material.OcclusionTexture, material.Sampling);
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = Texture(material.EmissiveTexture, material.Sampling);
-        _material.Shader = _shader.SetMaterial(material, lit: !material.Unlit && mesh.Normals is not null, tangents: gpu.Tangents != null,
-            uvs1: gpu.TexCoords2 != null, environment, _material, skinned: bones > 0);
+        _material.Shader = _shader.SetMaterial(material, lit: !material.Unlit, tangents: gpu.Tangents != null,
+            uvs1: gpu.TexCoords2 != null, environment, _material, skinned: bones > 0, flatNormals: mesh.Normals is null);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else
         {

@@ -192,4 +192,15 @@ public class TargetPainterTests(WindowThread window)
         AssertColor(new Rgba(255, 0, 0), pixels.GetPixel(200, 200));
         AssertColor(new Rgba(0, 255, 0), pixels.GetPixel(200, 150));
     }
+
+    [DisplayFact]
+    public void A_mesh_without_normals_is_lit_by_its_triangles_own_facing()
+    {
+        var with = Square(new MeshMaterial { BaseColor = Rgba.White });
+        var without = Square(new MeshMaterial { BaseColor = Rgba.White }, withNormals: false);
+        Picture Lit(Mesh square, Vector3 light) => Render(p => { Camera(p); p.SetToneMapping(ToneMapping.None); p.SetLight(light, Rgba.White, new Rgba(40, 40, 40)); p.DrawMesh(square, Matrix4x4.Identity); });
+
+        AssertColor(Lit(with, Vector3.UnitZ).GetPixel(200, 200), Lit(without, Vector3.UnitZ).GetPixel(200, 200), tolerance: 6);
+        AssertColor(Lit(with, -Vector3.UnitZ).GetPixel(200, 200), Lit(without, -Vector3.UnitZ).GetPixel(200, 200), tolerance: 6);
+    }
 }
