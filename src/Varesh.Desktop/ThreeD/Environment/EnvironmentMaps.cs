@@ -5,7 +5,7 @@ namespace Varesh.Desktop.ThreeD.Environment;
 
 /// <summary>
 /// Makes <see cref="EnvironmentLighting"/>s on the GPU and owns what they share: the passes'
-/// shaders and framebuffer and the split-sum table's texture (the table itself is computed once
+/// shaders and framebuffer (made when first needed) and the split-sum table's texture (the table itself is computed once
 /// per process). Everything here is load-time work. Main thread, with the window open.
 /// </summary>
 internal sealed class EnvironmentMaps : IDisposable
@@ -15,7 +15,8 @@ internal sealed class EnvironmentMaps : IDisposable
     private const int PanoramaSamples = 64;
 
     private readonly CubeMapGl _gl = CubeMapGl.Get();
-    private readonly CubePasses _passes = new();
+    // Only panoramas need the GPU passes: the AR view's first frame compiles no shader for them.
+    private CubePasses? _passes;
     private readonly Texture2D _brdf = UploadBrdf();
 
     /// <summary>The same light from every direction: the furnace, and the fallback where no map is given.</summary>
@@ -39,7 +40,7 @@ internal sealed class EnvironmentMaps : IDisposable
         var source = _gl.NewCube(size, Levels(size, 1));
         try
         {
-            _passes.FromPanorama(texture, source, size);
+            Passes.FromPanorama(texture, source, size);
             _gl.GenerateMipmaps(source);
             return FromCube(source, size, PanoramaIrradiance(panorama), PanoramaSamples);
         }
@@ -63,11 +64,13 @@ internal sealed class EnvironmentMaps : IDisposable
     {
         var levels = Levels(size);
         var specular = _gl.NewCube(size, levels);
-        _passes.Prefilter(source, size, specular, size, levels, samples);
+        Passes.Prefilter(source, size, specular, size, levels, samples);
         return new EnvironmentLighting(irradiance, specular, size, levels, _brdf, Unload);
     }
 
     /// <summary>Each pixel's light weighted by the solid angle it covers (its row's sin θ).</summary>
+    private CubePasses Passes => _passes ??= new CubePasses();
+
     private static SphericalHarmonics PanoramaIrradiance(HdrPicture panorama)
     {
         var sh = new SphericalHarmonics();
@@ -98,7 +101,7 @@ internal sealed class EnvironmentMaps : IDisposable
 
     public void Dispose()
     {
-        _passes.Dispose();
+        _passes?.Dispose();
         Rlgl.UnloadTexture(_brdf.Id);
     }
 }

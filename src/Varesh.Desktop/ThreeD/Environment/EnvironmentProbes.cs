@@ -9,7 +9,7 @@ namespace Varesh.Desktop.ThreeD.Environment;
 /// thread and uploaded in the first frame after that finishes. A probe not used for a while is
 /// let go. Main thread, with the window open.
 /// </summary>
-internal sealed class EnvironmentProbes(int keepFrames = 600) : IDisposable
+internal sealed class EnvironmentProbes : IDisposable
 {
     /// <summary>Faces drawn per frame of a capture, so that no frame carries the whole of it.</summary>
     public const int FacesPerFrame = 1;
@@ -23,6 +23,15 @@ internal sealed class EnvironmentProbes(int keepFrames = 600) : IDisposable
     private EnvironmentMaps? _maps;
     private EnvironmentLighting? _ambient;
     private Vector3 _ambientColour = new(-1);
+
+    private readonly int _keepFrames;
+
+    public EnvironmentProbes(int keepFrames = 600)
+    {
+        _keepFrames = keepFrames;
+        // The split-sum table takes a moment to integrate: begun now, beside the frames, it is ready by the first 3D drawing.
+        _ = Task.Run(() => BrdfTable.Values);
+    }
 
     private EnvironmentMaps Maps => _maps ??= new EnvironmentMaps();
 
@@ -91,7 +100,7 @@ internal sealed class EnvironmentProbes(int keepFrames = 600) : IDisposable
         var bound = Rlgl.GetActiveFramebuffer();
         _stale.Clear();
         foreach (var (probe, entry) in _probes)
-            if (frame - entry.LastUsed > keepFrames) _stale.Add(probe);
+            if (frame - entry.LastUsed > _keepFrames) _stale.Add(probe);
         foreach (var probe in _stale)
         {
             _probes[probe].Dispose();
