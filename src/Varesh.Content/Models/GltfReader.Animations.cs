@@ -114,6 +114,7 @@ public static partial class GltfReader
                 {
                     var channels = Channels(model, animations[i]!);
                     if (channels.Count > 0) result.Add(new ModelAnimation(name, channels));
+                    else _warnings.Add($"animation \"{name}\": it moves nothing the app animates (only nodes' transforms and morph weights are played); it is left out");
                 }
                 catch (Exception e) when (e is ModelFormatException or InvalidOperationException or FormatException or ArgumentException)
                 {

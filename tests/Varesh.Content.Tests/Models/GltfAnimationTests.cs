@@ -42,6 +42,7 @@ public sealed class GltfAnimationTests
         { "fewer values than keys", json => json["accessors"]![(int)Sampler(json)["output"]!]!["count"] = 1, "1 values for 2 keys" },
         { "a target that does not exist", json => json["animations"]![0]!["channels"]![0]!["target"]!["node"] = 99, "target node 99 does not exist" },
         { "a sampler that does not exist", json => json["animations"]![0]!["channels"]![0]!["sampler"] = 5, "sampler 5 does not exist" },
+        { "only what the app does not animate", json => json["animations"]![0]!["channels"]![0]!["target"]!["path"] = "pointer", "moves nothing the app animates" },
     };
 
     [Theory]
