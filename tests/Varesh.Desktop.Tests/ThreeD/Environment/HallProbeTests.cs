@@ -68,6 +68,38 @@ public class HallProbeTests(WindowThread window)
     }
 
     [DisplayFact]
+    public void ACaptureDrawsOneFaceAFrameAndLightsOnlyOnceWorkedOut()
+    {
+        var (perFrame, litWhileDrawing, ready) = window.Run(() =>
+        {
+            using var pictures = new PictureTextures();
+            using var painter = new TargetPainter(pictures);
+            var faces = 0;
+            var probe = EnvironmentProbe.Capture(Centre, _ => faces++);
+            var target = new RenderTarget(8, 8);
+            var texture = Raylib.LoadRenderTexture(8, 8);
+            var perFrame = new List<int>();
+            var litWhileDrawing = false;
+            var scene = new Scene(p => p.SetEnvironment(probe));
+            var clock = Stopwatch.StartNew();
+            for (var frame = 1; !probe.IsReady && clock.Elapsed < TimeSpan.FromSeconds(20); frame++)
+            {
+                var before = faces;
+                painter.Paint(texture, target, scene, frame);
+                perFrame.Add(faces - before);
+                litWhileDrawing |= probe.IsReady && faces < 6;
+            }
+            Raylib.UnloadRenderTexture(texture);
+            return (perFrame, litWhileDrawing, probe.IsReady);
+        });
+
+        Assert.True(ready, "the capture was never made into lighting");
+        Assert.Equal([1, 1, 1, 1, 1, 1], perFrame.Take(6));
+        Assert.All(perFrame.Skip(6), n => Assert.Equal(0, n));
+        Assert.False(litWhileDrawing);
+    }
+
+    [DisplayFact]
     public void LightingMadeWhileDrawingLeavesTheDrawingOnItsTarget()
     {
         // A panorama made into lighting, and the painter's first ambient one, both inside the drawing.
