@@ -74,17 +74,22 @@ use_nginx() { cluster_nginx "$port" "$@"; taskset -apc "$nginx_cpus" "$(cat "$wo
 # waiting, and few clients spin on answers to come back later, which a real one would heed.
 sign_in() { run_wrk -c"$2" -d"${seconds}s" --timeout 30s -s "$cluster_root/bench/server/signin.lua" "$url/varesh/api/user/login.php" > "$work/$1-signin.txt"; }
 
-echo "== what the instances' cores can hash (PBKDF2-SHA256, 600,000 rounds)"
-limit_first=$(taskset -c "$first_cpus" python3 "$cluster_root/bench/server/pbkdf2_limit.py" 5)
-limit_second=$(taskset -c "$second_cpus" python3 "$cluster_root/bench/server/pbkdf2_limit.py" 5)
-echo "cpus $first_cpus: $limit_first hashes/s; cpus $second_cpus: $limit_second hashes/s"
+# What the instances' cores can hash (PBKDF2-SHA256, 600,000 rounds), measured right before each
+# sign-in run on the same cores, so other work on the machine weighs on both alike.
+limit() { taskset -c "$1" python3 "$cluster_root/bench/server/pbkdf2_limit.py" 5; }
 
 echo "== through nginx ($cores cores: wrk $client_cpus, nginx $nginx_cpus, instances $first_cpus and $second_cpus)"
 use_nginx "$work/content" "$first"
 run_wrk -c64 -d3s "$url$list" >/dev/null
+limit_first=$(limit "$first_cpus")
 sign_in one $(( 2 * quarter ))
 use_nginx "$work/content" "$first" "$second"
+limit "$second_cpus" > "$work/limit-second.txt" &
+limit_both_first=$(limit "$first_cpus")
+wait $!
+limit_second=$(cat "$work/limit-second.txt")
 sign_in two $(( 4 * quarter ))
+echo "PBKDF2 limit: cpus $first_cpus $limit_first hashes/s before one instance's run; cpus $first_cpus and $second_cpus $limit_both_first and $limit_second before two"
 run_wrk -c64 -d3s "$url$list" >/dev/null
 run_wrk -c64 -d3s "http://127.0.0.1:$(( port + 1 ))$list" >/dev/null
 # The two take turns, so a burst of other work on the machine weighs on both alike.
@@ -127,10 +132,10 @@ static_rate=$(for f in "$work"/static-*.txt; do rate "$f"; done | median)
 echo
 echo "== summary ($cores cores; load average $(cut -d' ' -f1-3 /proc/loadavg))"
 awk -v l="$list_rate" -v s="$static_rate" -v one="$(signed_in "$work/one-signin.txt")" -v two="$(signed_in "$work/two-signin.txt")" \
-  -v lim1="$limit_first" -v lim2="$limit_second" \
+  -v lim1="$limit_first" -v lim2="$(awk -v a="$limit_both_first" -v b="$limit_second" 'BEGIN { print a + b }')" \
   -v idle="$(percentile_ms "$work/idle-latency.txt" 99%)" -v burst="$(percentile_ms "$work/burst-latency.txt" 99%)" 'BEGIN {
     printf "product list through nginx / static file, medians of the rounds: %.2f (goal 0.9)\n", l / s
-    printf "sign-in, one instance / its cores'"'"' PBKDF2 limit: %.2f (goal 0.9); two instances / their limit: %.2f\n", one / lim1, two / (lim1 + lim2)
+    printf "sign-in, one instance / its cores'"'"' PBKDF2 limit: %.2f (goal 0.9); two instances / their limit: %.2f\n", one / lim1, two / lim2
     printf "sign-in, two instances / one: %.2f (goal 1.8)\n", two / one
     printf "list p99 under the burst / idle: %.2f (goal: at most 2)\n", burst / idle
   }'

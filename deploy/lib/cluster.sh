@@ -35,11 +35,11 @@ cluster_instance() {
   "${prefix[@]}" "$server" --urls http://127.0.0.1:0 --data-dir "$work/$name" "$@" > "$work/$name.log" 2>&1 &
   cluster_pids+=($!)
   for _ in $(seq 1 300); do
-    grep -q "listening on" "$work/$name.log" && break
+    grep -q "^varesh-server: listening on" "$work/$name.log" && break
     kill -0 "${cluster_pids[-1]}" 2>/dev/null || break
     sleep 0.1
   done
-  origin="$(grep -o 'listening on http://[^;]*' "$work/$name.log" | head -1 | cut -d' ' -f3)"
+  origin="$(awk -F'listening on |;' '/^varesh-server: listening on / { print $2; exit }' "$work/$name.log")"
   [ -n "$origin" ] || { echo "instance $name did not start:" >&2; cat "$work/$name.log" >&2; return 1; }
 }
 

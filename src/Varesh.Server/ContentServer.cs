@@ -64,6 +64,7 @@ public static class ContentServer
                 return 1;
             }
             LogStart(app);
+            await LoadListAsync(app);
             await Console.Out.WriteLineAsync(ReadyLine(app));
             await app.WaitForShutdownAsync();
         }
@@ -82,6 +83,22 @@ public static class ContentServer
         return $"varesh-server: listening on {address}; data in {Path.GetFullPath(settings.DataDirectory)}{mail}";
     }
 
+    /// <summary>
+    /// The product list is read before the first visitor asks, so every instance holds a good list
+    /// to serve should the database go away before anyone has asked this one.
+    /// </summary>
+    private static async Task LoadListAsync(WebApplication app)
+    {
+        try
+        {
+            await app.Services.GetRequiredService<ProductListCache>().GetAsync();
+        }
+        catch (System.Data.Common.DbException e)
+        {
+            app.Logger.LogWarning("The product list could not be read at start: {Message}", e.Message);
+        }
+    }
+
     /// <summary>Starts a server on <see cref="ContentServerOptions.Urls"/>; dispose the handle to stop it.</summary>
     public static async Task<RunningContentServer> StartAsync(ContentServerOptions options, CancellationToken cancellation = default)
     {
@@ -89,6 +106,7 @@ public static class ContentServer
         try
         {
             await app.StartAsync(cancellation);
+            await LoadListAsync(app);
             return new RunningContentServer(app);
         }
         catch
@@ -135,7 +153,7 @@ public static class ContentServer
             throw;
         }
         if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders(TrustedProxies(settings));
-        app.UseDatabaseOutageReplies(app.Logger);
+        app.UseDatabaseOutageReplies(app.Services.GetRequiredService<IDatabase>(), app.Logger);
         app.UseContentFiles(app.Services.GetRequiredService<ContentLibrary>(), settings.Content);
         app.UseRateLimiter();
         app.MapUserApi();

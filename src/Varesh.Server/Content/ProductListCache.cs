@@ -16,7 +16,8 @@ namespace Varesh.Server.Content;
 /// database is away) or finds a record whose files are not in the content root (a publish that
 /// did not finish), the last good list goes on being served, with its age, and the log says why.
 /// </summary>
-public sealed class ProductListCache(IProductStore store, ContentLibrary library, PublicOrigin origin, ServerSettings settings, ServerClock clock, ILogger<ProductListCache> log)
+public sealed class ProductListCache(
+    IProductStore store, IDatabase database, ContentLibrary library, PublicOrigin origin, ServerSettings settings, ServerClock clock, ILogger<ProductListCache> log)
 {
     private readonly SemaphoreSlim _refresh = new(1, 1);
     private volatile ProductList? _list;
@@ -50,6 +51,7 @@ public sealed class ProductListCache(IProductStore store, ContentLibrary library
         catch (DbException e) when (list is not null)
         {
             Trouble($"the database cannot be read ({e.Message})", list);
+            database.ClearPool();
             return list;
         }
         finally

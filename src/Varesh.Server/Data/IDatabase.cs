@@ -12,5 +12,6 @@ public interface IDatabase
     /// </summary>
     Task MigrateAsync(CancellationToken cancellation = default);
 
+    /// <summary>Closes the idle pooled connections: at stop, and when the database was found away, so none that died with it is handed out again.</summary>
     void ClearPool();
 }

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Varesh.Server.Apis.Replies;
+using Varesh.Server.Data;
 
 namespace Varesh.Server.Extensions;
 
@@ -16,7 +17,7 @@ public static class DatabaseOutageExtensions
     /// rather than a bare 500: nothing was done, so trying again is safe. The pool opens new
     /// connections as soon as the database is back; the server needs no restart.
     /// </summary>
-    public static IApplicationBuilder UseDatabaseOutageReplies(this IApplicationBuilder app, ILogger logger) => app.Use(async (http, next) =>
+    public static IApplicationBuilder UseDatabaseOutageReplies(this IApplicationBuilder app, IDatabase database, ILogger logger) => app.Use(async (http, next) =>
     {
         try
         {
@@ -25,6 +26,7 @@ public static class DatabaseOutageExtensions
         catch (DbException e) when (!http.Response.HasStarted && (e.IsTransient || IsConnectionFailure(e)))
         {
             logger.LogWarning("The database is unavailable for {Path}: {Message}", http.Request.Path, e.Message);
+            database.ClearPool();
             http.Response.Clear();
             http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             http.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -200,6 +200,8 @@ public sealed class ClusterTests
         var database = cluster.CreateDatabase();
         await using var server = await TestServer.StartAsync(settings => settings.Database = database);
         await server.RegisterAsync();
+        // Sign-ins at once leave the pool holding several connections, which the outage kills.
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => server.SignInAsync("ana@example.com", "secret123")));
 
         cluster.Stop();
         using (var form = new FormUrlEncodedContent([KeyValuePair.Create("email", "ana@example.com"), KeyValuePair.Create("password", "secret123")]))
@@ -212,7 +214,7 @@ public sealed class ClusterTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.RegisterAsync(email: "bo@example.com", mobile: "5550002")).Status);
 
         cluster.Start();
-        Assert.Contains("Login successfully", (await server.SignInAsync("ana@example.com", "secret123")).Text);
+        for (var i = 0; i < 8; i++) Assert.Contains("Login successfully", (await server.SignInAsync("ana@example.com", "secret123")).Text);
         Assert.Contains("successfully", (await server.RegisterAsync(email: "bo@example.com", mobile: "5550002")).Text);
     }
 
@@ -223,20 +225,22 @@ public sealed class ClusterTests
         var database = cluster.CreateDatabase();
         var clock = new ManualClock();
         await using var server = await TestServer.StartAsync(settings => settings.Database = database, clock);
-        var before = await server.Client.GetStringAsync(TestServer.ProductList);
 
+        // Nobody has asked this instance for the list yet: it read it at start.
         cluster.Stop();
         clock.Advance(TimeSpan.FromSeconds(30));
+        string before;
         using (var during = await server.Client.GetAsync(TestServer.ProductList))
         {
             Assert.Equal(HttpStatusCode.OK, during.StatusCode);
-            Assert.Equal(before, await during.Content.ReadAsStringAsync());
+            before = await during.Content.ReadAsStringAsync();
             Assert.Equal(TimeSpan.FromSeconds(30), during.Headers.Age);
         }
         Assert.Contains("\"listAgeSeconds\":30", await server.Client.GetStringAsync(ProductHealth));
 
         cluster.Start();
         using var after = await server.Client.GetAsync(TestServer.ProductList);
+        Assert.Contains("\"data\":[{", before);
         Assert.Equal(before, await after.Content.ReadAsStringAsync());
         Assert.Equal(TimeSpan.Zero, after.Headers.Age);
     }

@@ -76,7 +76,12 @@ public sealed class PostgresDatabase : SqlDatabase, IAsyncDisposable
         await PostgresSchema.MigrateAsync(connection, cancellation);
     }
 
-    public override void ClearPool() => NpgsqlConnection.ClearAllPools();
+    /// <summary>Drops the idle connections of both pools: after an outage they are dead, and each would fail one request.</summary>
+    public override void ClearPool()
+    {
+        _accounts.Clear();
+        _source.Clear();
+    }
 
     public async ValueTask DisposeAsync()
     {
