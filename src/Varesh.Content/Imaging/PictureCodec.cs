@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -33,9 +34,41 @@ public static class PictureCodec
         TryDecode(bytes, MaxSide, out picture, out error);
 
     /// <summary>As <see cref="TryDecode(byte[], out Picture, out string)"/>, refusing from the header alone a picture wider or taller than <paramref name="maxSide"/>.</summary>
-    public static bool TryDecode(byte[]? bytes, int maxSide, [NotNullWhen(true)] out Picture? picture, out string error)
+    public static bool TryDecode(byte[]? bytes, int maxSide, [NotNullWhen(true)] out Picture? picture, out string error) =>
+        TryDecode(bytes, maxSide, MaxSide, out picture, out error);
+
+    /// <summary>
+    /// Decodes any picture <see cref="TryDecode(byte[], out Picture, out string)"/> takes,
+    /// shrunk (its shape kept) to at most <paramref name="fitSide"/> a side. A PNG is shrunk row
+    /// by row as it is inflated, so only the shrunk picture is ever held whole.
+    /// </summary>
+    public static bool TryDecodeToFit(byte[]? bytes, int fitSide, [NotNullWhen(true)] out Picture? picture, out string error) =>
+        TryDecode(bytes, MaxSide, fitSide, out picture, out error);
+
+    /// <summary>The size a PNG's or JPEG's header gives, read without decoding a pixel; false when it is neither or its header is damaged.</summary>
+    public static bool TryReadSize(ReadOnlyMemory<byte> bytes, out int width, out int height)
+    {
+        (width, height) = (0, 0);
+        if (!bytes.Span.StartsWith(PngSignature) && !bytes.Span.StartsWith(JpegStart)) return false;
+        try
+        {
+            using var stream = MemoryMarshal.TryGetArray(bytes, out var array)
+                ? new MemoryStream(array.Array!, array.Offset, array.Count, writable: false)
+                : new MemoryStream(bytes.ToArray(), writable: false);
+            if (ImageInfo.FromStream(stream) is not { Width: > 0, Height: > 0 } info) return false;
+            (width, height) = (info.Width, info.Height);
+            return true;
+        }
+        catch (Exception) // a damaged header can fail in many ways; each is "no size"
+        {
+            return false;
+        }
+    }
+
+    private static bool TryDecode(byte[]? bytes, int maxSide, int fitSide, [NotNullWhen(true)] out Picture? picture, out string error)
     {
         maxSide = Math.Clamp(maxSide, 1, MaxSide);
+        fitSide = Math.Clamp(fitSide, 1, MaxSide);
         picture = null;
         if (bytes is null || bytes.Length == 0)
         {
@@ -49,39 +82,43 @@ public static class PictureCodec
         }
         try
         {
-            if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is not { Width: > 0, Height: > 0 } info)
+            if (!TryReadSize(bytes, out var width, out var height))
             {
                 error = "the picture header is damaged";
                 return false;
             }
-            if (info.Width > maxSide || info.Height > maxSide || (long)info.Width * info.Height > MaxPixels)
+            if (width > maxSide || height > maxSide || (long)width * height > MaxPixels)
             {
-                error = $"{info.Width} × {info.Height} pixels is more than accepted ({maxSide} a side, {MaxPixels} in all)";
+                error = $"{width} × {height} pixels is more than accepted ({maxSide} a side, {MaxPixels} in all)";
                 return false;
             }
-            if (bytes.AsSpan().StartsWith(PngSignature) && PngDecoder.TryDecode(bytes, info.Width, info.Height, out var fast))
+            var (fitWidth, fitHeight) = PictureScaler.FitSize(width, height, fitSide);
+            if (bytes.AsSpan().StartsWith(PngSignature) && PngDecoder.TryDecode(bytes, width, height, fitWidth, fitHeight, out var fast))
             {
                 picture = fast!;
                 error = "";
                 return true;
             }
             var image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            if (image is null || image.Width != info.Width || image.Height != info.Height || image.Data is null
+            if (image is null || image.Width != width || image.Height != height || image.Data is null
                 || image.Data.Length != (long)image.Width * image.Height * 4)
             {
                 error = "the picture data is damaged";
                 return false;
             }
-            picture = new Picture(image.Width, image.Height, image.Data);
+            picture = PictureScaler.ShrinkToFit(new Picture(image.Width, image.Height, image.Data), fitSide);
             error = "";
             return true;
         }
         catch (Exception e) // a decoder of outside data can fail in many ways; each is a bad picture here
         {
-            error = $"the picture data is damaged ({e.Message})";
+            error = $"the picture data is damaged ({Printable(e.Message)})";
             return false;
         }
     }
+
+    /// <summary>A decoder's message as a visitor's note can carry it: control characters (a damaged file's NULs) dropped.</summary>
+    private static string Printable(string message) => string.Concat(message.Where(c => !char.IsControl(c))).Trim();
 
     public static byte[] EncodePng(Picture picture, bool opaque = false)
     {

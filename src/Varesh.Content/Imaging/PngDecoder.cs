@@ -6,16 +6,23 @@ namespace Varesh.Content.Imaging;
 /// <summary>
 /// The common PNGs (8 bits a channel, grey, grey with alpha, RGB, RGBA or a palette, not
 /// interlaced) decoded with the platform's zlib, several times faster than a managed inflate:
-/// model textures are most of a model's read. Anything else says "not mine" and the general
-/// decoder takes it. Bounds are checked throughout; bad bytes give false, never an exception
-/// other than the ones the caller already catches for damaged data.
+/// model textures are most of a model's read. Rows are inflated one at a time and, when asked,
+/// averaged straight into a smaller picture, so a huge picture never needs its full size in
+/// memory. Anything else says "not mine" and the general decoder takes it. Bounds are checked
+/// throughout; bad bytes give false, never an exception other than the ones the caller already
+/// catches for damaged data.
 /// </summary>
 internal static class PngDecoder
 {
     /// <summary>Decodes <paramref name="png"/> (signature already checked) of the size its header gave; false when it is not a kind handled here.</summary>
-    public static bool TryDecode(byte[] png, int width, int height, out Picture? picture)
+    public static bool TryDecode(byte[] png, int width, int height, out Picture? picture) =>
+        TryDecode(png, width, height, width, height, out picture);
+
+    /// <summary>As <see cref="TryDecode(byte[], int, int, out Picture)"/>, giving the picture averaged down to <paramref name="outWidth"/> × <paramref name="outHeight"/> (at most its own size).</summary>
+    public static bool TryDecode(byte[] png, int width, int height, int outWidth, int outHeight, out Picture? picture)
     {
         picture = null;
+        if (outWidth > width || outHeight > height) return false;
         var position = 8;
         int colourType = -1, depth = 0, interlace = 0;
         byte[]? palette = null;
@@ -46,28 +53,29 @@ internal static class PngDecoder
 
         var channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         var stride = width * channels;
-        var raw = new byte[(long)(stride + 1) * height];
+        var row = new byte[stride + 1];
+        var up = new byte[stride + 1];
+        var pixels = new byte[(long)outWidth * outHeight * 4];
+        var shrinking = outWidth != width || outHeight != height;
+        var sink = shrinking ? new RowAverager(width, height, outWidth, outHeight, pixels) : null;
+        var expanded = shrinking ? new byte[width * 4] : null;
         compressed.Position = 0;
         using (var inflate = new ZLibStream(compressed, CompressionMode.Decompress))
         {
-            var read = 0;
-            while (read < raw.Length)
+            for (var y = 0; y < height; y++)
             {
-                var n = inflate.Read(raw, read, raw.Length - read);
-                if (n == 0) throw new InvalidDataException("the image data ends early");
-                read += n;
+                if (inflate.ReadAtLeast(row, row.Length, throwOnEndOfStream: false) < row.Length) throw new InvalidDataException("the image data ends early");
+                Unfilter(row, y == 0 ? default : up.AsSpan(1), y, channels);
+                if (sink is null) Expand(row.AsSpan(1), pixels.AsSpan(y * width * 4, width * 4), colourType, palette, transparency);
+                else
+                {
+                    Expand(row.AsSpan(1), expanded, colourType, palette, transparency);
+                    sink.Add(expanded);
+                }
+                (row, up) = (up, row);
             }
         }
-        Unfilter(raw, stride, height, channels);
-
-        var pixels = new byte[(long)width * height * 4];
-        for (var y = 0; y < height; y++)
-        {
-            var row = raw.AsSpan(y * (stride + 1) + 1, stride);
-            var output = pixels.AsSpan(y * width * 4, width * 4);
-            Expand(row, output, colourType, palette, transparency);
-        }
-        picture = new Picture(width, height, pixels);
+        picture = new Picture(outWidth, outHeight, pixels);
         return true;
     }
 
@@ -127,43 +135,39 @@ internal static class PngDecoder
         return (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
     }
 
-    /// <summary>Undoes each row's filter in place; <paramref name="raw"/> holds rows of a filter byte and <paramref name="stride"/> bytes.</summary>
-    private static void Unfilter(byte[] raw, int stride, int height, int bpp)
+    /// <summary>Undoes one row's filter in place; <paramref name="raw"/> is its filter byte and its bytes, <paramref name="up"/> the row above, unfiltered (empty for the first).</summary>
+    private static void Unfilter(Span<byte> raw, ReadOnlySpan<byte> up, int y, int bpp)
     {
-        for (var y = 0; y < height; y++)
+        var filter = raw[0];
+        var row = raw[1..];
+        var stride = row.Length;
+        switch (filter)
         {
-            var start = y * (stride + 1);
-            var filter = raw[start];
-            var row = raw.AsSpan(start + 1, stride);
-            var up = y == 0 ? default : raw.AsSpan(start - stride, stride);
-            switch (filter)
-            {
-                case 0:
-                    break;
-                case 1:
-                    for (var x = bpp; x < stride; x++) row[x] += row[x - bpp];
-                    break;
-                case 2:
-                    if (y > 0) for (var x = 0; x < stride; x++) row[x] += up[x];
-                    break;
-                case 3 when y == 0:
-                    for (var x = bpp; x < stride; x++) row[x] += (byte)(row[x - bpp] >> 1);
-                    break;
-                case 3:
-                    for (var x = 0; x < bpp; x++) row[x] += (byte)(up[x] >> 1);
-                    for (var x = bpp; x < stride; x++) row[x] += (byte)((row[x - bpp] + up[x]) >> 1);
-                    break;
-                case 4 when y == 0:
-                    // With no row above, Paeth picks the left neighbour: the Sub filter.
-                    for (var x = bpp; x < stride; x++) row[x] += row[x - bpp];
-                    break;
-                case 4:
-                    for (var x = 0; x < bpp; x++) row[x] += up[x];
-                    for (var x = bpp; x < stride; x++) row[x] += Paeth(row[x - bpp], up[x], up[x - bpp]);
-                    break;
-                default:
-                    throw new InvalidDataException($"row {y} has the unknown filter {filter}");
-            }
+            case 0:
+                break;
+            case 1:
+                for (var x = bpp; x < stride; x++) row[x] += row[x - bpp];
+                break;
+            case 2:
+                if (y > 0) for (var x = 0; x < stride; x++) row[x] += up[x];
+                break;
+            case 3 when y == 0:
+                for (var x = bpp; x < stride; x++) row[x] += (byte)(row[x - bpp] >> 1);
+                break;
+            case 3:
+                for (var x = 0; x < bpp; x++) row[x] += (byte)(up[x] >> 1);
+                for (var x = bpp; x < stride; x++) row[x] += (byte)((row[x - bpp] + up[x]) >> 1);
+                break;
+            case 4 when y == 0:
+                // With no row above, Paeth picks the left neighbour: the Sub filter.
+                for (var x = bpp; x < stride; x++) row[x] += row[x - bpp];
+                break;
+            case 4:
+                for (var x = 0; x < bpp; x++) row[x] += up[x];
+                for (var x = bpp; x < stride; x++) row[x] += Paeth(row[x - bpp], up[x], up[x - bpp]);
+                break;
+            default:
+                throw new InvalidDataException($"row {y} has the unknown filter {filter}");
         }
     }
 }
