@@ -29,7 +29,11 @@ public static partial class GltfReader
     public static ReadResult<ModelNode> Read(ReadOnlyMemory<byte> glb, string rootName) => Read(glb, rootName, null);
 
     /// <summary>A binary glTF, or a text one (.gltf) whose buffers and images are read from <paramref name="folder"/>.</summary>
-    public static ReadResult<ModelNode> Read(ReadOnlyMemory<byte> file, string rootName, ModelFolder? folder)
+    public static ReadResult<ModelNode> Read(ReadOnlyMemory<byte> file, string rootName, ModelFolder? folder) =>
+        Read(file, rootName, folder, DecodeBudget.Default);
+
+    /// <param name="budget">What the model's pictures may cost decoded: larger ones are decoded shrunk, and a model over it in all is refused before any is decoded.</param>
+    public static ReadResult<ModelNode> Read(ReadOnlyMemory<byte> file, string rootName, ModelFolder? folder, DecodeBudget budget)
     {
         try
         {
@@ -38,7 +42,8 @@ public static partial class GltfReader
             var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault() ?? throw new ModelFormatException("it has no scene");
             var tops = scene.VisualChildren.ToList();
             if (tops.Count == 0) throw new ModelFormatException("its scene has no node");
-            var reading = new Reading(model, unreadImages);
+            if (budget.Refusal(model.LogicalImages.Select(image => image.Content.Content)) is { } tooLarge) throw new ModelFormatException(tooLarge);
+            var reading = new Reading(model, unreadImages, budget.MaxSide);
             var root = tops.Count == 1
                 ? reading.Node(tops[0], 1)
                 : new ModelNode(rootName) { Children = tops.Select(n => reading.Node(n, 2)).ToList() };
@@ -153,7 +158,7 @@ public static partial class GltfReader
         /// Starts decoding every image, side by side, while the geometry is converted: decoding
         /// is most of a textured model's read. Materials are put on once both are done.
         /// </summary>
-        public Reading(ModelRoot model, string?[] unreadImages)
+        public Reading(ModelRoot model, string?[] unreadImages, int maxSide)
         {
             var images = model.LogicalImages;
             _images = new Picture?[images.Count];
@@ -164,7 +169,7 @@ public static partial class GltfReader
                 var content = images[i].Content.Content;
                 if (_imageErrors[i] is not null) return;
                 if (content.IsEmpty) _imageErrors[i] = "it has no data";
-                else if (PictureCodec.TryDecode(content.ToArray(), out var decoded, out var error)) _images[i] = decoded;
+                else if (PictureCodec.TryDecodeToFit(content.ToArray(), maxSide, out var decoded, out var error)) _images[i] = decoded;
                 else _imageErrors[i] = error;
             }));
         }
