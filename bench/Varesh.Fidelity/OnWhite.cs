@@ -57,19 +57,29 @@ internal sealed class OnWhite
     }
 
     /// <summary>
-    /// The mean linear luminance of <paramref name="a"/> over that of <paramref name="b"/>
-    /// where both draw: below 1 when <paramref name="a"/> is darker overall. NaN when they share
-    /// no pixel.
+    /// How bright <paramref name="a"/> is against <paramref name="b"/> where both draw, in linear
+    /// light: the ratio of their mean luminances over the half of those pixels that are darker
+    /// in <paramref name="b"/> (its shadows) and over the lighter half. Below 1 is darker; NaN
+    /// when they share no pixel.
     /// </summary>
-    public static double Brightness(OnWhite a, OnWhite b)
+    public static (double Darker, double Lighter) Brightness(OnWhite a, OnWhite b)
     {
         RequireSameSize(a, b);
-        double sumA = 0, sumB = 0;
+        var pairs = new List<(double A, double B)>();
         for (var i = 0; i < a.Drawn.Length; i++)
+            if (a.Drawn[i] && b.Drawn[i]) pairs.Add((Luminance(a.Rgb, i), Luminance(b.Rgb, i)));
+        pairs.Sort((p, q) => p.B.CompareTo(q.B));
+        var half = pairs.Count / 2;
+        return (Ratio(pairs.Take(half)), Ratio(pairs.Skip(half)));
+    }
+
+    private static double Ratio(IEnumerable<(double A, double B)> pairs)
+    {
+        double sumA = 0, sumB = 0;
+        foreach (var (pa, pb) in pairs)
         {
-            if (!a.Drawn[i] || !b.Drawn[i]) continue;
-            sumA += Luminance(a.Rgb, i);
-            sumB += Luminance(b.Rgb, i);
+            sumA += pa;
+            sumB += pb;
         }
         return sumB > 0 ? sumA / sumB : double.NaN;
     }

@@ -39,7 +39,7 @@ static int Run(Dictionary<string, string> options)
     foreach (var scenario in scenarios)
     {
         var outcome = RunOne(scenario, Path.GetFullPath(Path.Combine(Need("models"), scenario.Model)), cycles, ours, output);
-        Console.WriteLine(outcome.Measured ? $"{scenario.Name}: SSIM {outcome.Ssim:0.000}, {Report.Db(outcome.Decibels)} dB, silhouette overlap {outcome.Overlap:0.000}, brightness {outcome.Brightness:0.00}" : $"{scenario.Name}: {outcome.Error}");
+        Console.WriteLine(outcome.Measured ? $"{scenario.Name}: SSIM {outcome.Ssim:0.000}, {Report.Db(outcome.Decibels)} dB, silhouette overlap {outcome.Overlap:0.000}, brightness {outcome.Brightness.Darker:0.00} (darker half), {outcome.Brightness.Lighter:0.00} (lighter)" : $"{scenario.Name}: {outcome.Error}");
         outcomes.Add(outcome);
     }
     var table = Report.Table(outcomes);
@@ -62,7 +62,7 @@ static Outcome RunOne(Scenario scenario, string model, CyclesRenders cycles, Our
 static int Compare(string ours, string cycles, string? picture)
 {
     var outcome = Measure(Path.GetFileNameWithoutExtension(ours), ours, cycles, picture);
-    Console.WriteLine(outcome.Measured ? $"SSIM {outcome.Ssim:0.0000}, {Report.Db(outcome.Decibels)} dB, silhouette overlap {outcome.Overlap:0.0000}, brightness ours/Cycles {outcome.Brightness:0.000}" : outcome.Error);
+    Console.WriteLine(outcome.Measured ? $"SSIM {outcome.Ssim:0.0000}, {Report.Db(outcome.Decibels)} dB, silhouette overlap {outcome.Overlap:0.0000}, brightness ours/Cycles {outcome.Brightness.Darker:0.000} over the reference's darker half, {outcome.Brightness.Lighter:0.000} over its lighter" : outcome.Error);
     return outcome.Measured ? 0 : 1;
 }
 

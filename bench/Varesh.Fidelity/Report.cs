@@ -7,9 +7,9 @@ namespace Varesh.Fidelity;
 /// One scenario's outcome: both measures and two hints at the cause (how well the silhouettes
 /// overlap, how bright ours is against Cycles), or why there are none.
 /// </summary>
-internal sealed record Outcome(string Name, double Ssim, double Decibels, double Overlap, double Brightness, string? Error = null)
+internal sealed record Outcome(string Name, double Ssim, double Decibels, double Overlap, (double Darker, double Lighter) Brightness, string? Error = null)
 {
-    public static Outcome Failed(string name, string error) => new(name, double.NaN, double.NaN, double.NaN, double.NaN, error);
+    public static Outcome Failed(string name, string error) => new(name, double.NaN, double.NaN, double.NaN, (double.NaN, double.NaN), error);
 
     public bool Measured => Error is null;
 
@@ -30,13 +30,13 @@ internal static class Report
     public static string Table(IReadOnlyList<Outcome> outcomes)
     {
         var text = new StringBuilder();
-        text.AppendLine(Invariant($"| model | SSIM | dB | silhouette overlap | brightness ours/Cycles | SSIM ≥ {Goals.MinSsim} and ≤ {Goals.MaxDecibels} dB |"));
-        text.AppendLine("|---|---:|---:|---:|---:|---|");
+        text.AppendLine(Invariant($"| model | SSIM | dB | silhouette overlap | shadows ours/Cycles | lights ours/Cycles | SSIM ≥ {Goals.MinSsim} and ≤ {Goals.MaxDecibels} dB |"));
+        text.AppendLine("|---|---:|---:|---:|---:|---:|---|");
         foreach (var o in outcomes)
         {
             text.AppendLine(o.Measured
-                ? Invariant($"| {o.Name} | {o.Ssim:0.000} | {Db(o.Decibels)} | {o.Overlap:0.000} | {o.Brightness:0.00} | {(o.MeetsGoal ? "pass" : "fail")} |")
-                : $"| {o.Name} | – | – | – | – | {o.Error!.Replace("|", "\\|", StringComparison.Ordinal)} |");
+                ? Invariant($"| {o.Name} | {o.Ssim:0.000} | {Db(o.Decibels)} | {o.Overlap:0.000} | {o.Brightness.Darker:0.00} | {o.Brightness.Lighter:0.00} | {(o.MeetsGoal ? "pass" : "fail")} |")
+                : $"| {o.Name} | – | – | – | – | – | {o.Error!.Replace("|", "\\|", StringComparison.Ordinal)} |");
         }
         var measured = outcomes.Where(o => o.Measured).ToList();
         text.AppendLine();

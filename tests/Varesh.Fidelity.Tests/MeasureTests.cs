@@ -4,12 +4,15 @@ namespace Varesh.Fidelity.Tests;
 
 public class MeasureTests
 {
-    private static OnWhite Filled(int width, int height, Rgba colour, Func<int, int, bool>? drawn = null)
+    private static OnWhite Filled(int width, int height, Rgba colour, Func<int, int, bool>? drawn = null) =>
+        Painted(width, height, (x, y) => drawn is null || drawn(x, y) ? colour : Rgba.Transparent);
+
+    private static OnWhite Painted(int width, int height, Func<int, int, Rgba> colour)
     {
         var picture = new Picture(width, height);
         for (var y = 0; y < height; y++)
             for (var x = 0; x < width; x++)
-                picture.SetPixel(x, y, drawn is null || drawn(x, y) ? colour : Rgba.Transparent);
+                picture.SetPixel(x, y, colour(x, y));
         return OnWhite.From(picture);
     }
 
@@ -91,15 +94,19 @@ public class MeasureTests
     }
 
     [Fact]
-    public void Brightness_compares_linear_light_where_both_draw()
+    public void Brightness_compares_linear_light_in_the_references_shadows_and_lights_apart()
     {
-        // sRGB 188 is linear 0.50289 and 137 is 0.25016: ours is half as bright. Cycles' extra
-        // column, which ours leaves empty, does not count.
-        var ours = Filled(8, 4, new Rgba(137, 137, 137), (x, _) => x < 6);
-        var cycles = Filled(8, 4, new Rgba(188, 188, 188));
+        // Cycles: the left half sRGB 137 (linear 0.25016), the right 188 (0.50289). Ours matches
+        // the lit half and is black in the shadows; the row only Cycles draws does not count.
+        Rgba shadow = new(137, 137, 137), light = new(188, 188, 188);
+        var cycles = Painted(8, 4, (x, _) => x < 4 ? shadow : light);
+        var ours = Painted(8, 4, (x, y) => y == 3 ? Rgba.Transparent : x < 4 ? Rgba.Black : light);
+        var oursAllInShadow = Painted(8, 4, (_, _) => shadow);
 
-        Assert.Equal(0.25016 / 0.50289, OnWhite.Brightness(ours, cycles), 4);
-        Assert.True(double.IsNaN(OnWhite.Brightness(Filled(8, 4, Rgba.Transparent), cycles)));
+        Assert.Equal((0, 1), OnWhite.Brightness(ours, cycles));
+        Assert.Equal(1, OnWhite.Brightness(oursAllInShadow, cycles).Darker, 12);
+        Assert.Equal(0.25016 / 0.50289, OnWhite.Brightness(oursAllInShadow, cycles).Lighter, 4);
+        Assert.True(double.IsNaN(OnWhite.Brightness(Painted(8, 4, (_, _) => Rgba.Transparent), cycles).Darker));
     }
 
     [Fact]
