@@ -35,11 +35,13 @@ public sealed class MeshoptDecoderTests
         Assert.Equal([0, 1, 2, 2, 1, 3], Enumerable.Range(0, 6).Select(i => (int)BinaryPrimitives.ReadUInt16LittleEndian(indices.AsSpan(i * 2))));
     }
 
-    [Fact]
-    public void Index_sequences_decode_as_zigzag_deltas_against_two_baselines()
+    [Theory]
+    [InlineData(0xD0)]
+    [InlineData(0xD1)] // the version the extension's bitstream names
+    public void Index_sequences_decode_as_zigzag_deltas_against_two_baselines(byte header)
     {
         // 5 (delta +5 on baseline 0), 3 (delta -2 on baseline 0), 7 (delta +7 on baseline 1).
-        byte[] data = [0xD0, 5 << 2, 3 << 1, 14 << 1 | 1, 0, 0, 0, 0];
+        byte[] data = [header, 5 << 2, 3 << 1, 14 << 1 | 1, 0, 0, 0, 0];
 
         var indices = MeshoptDecoder.Decode("INDICES", 3, 4, data, "NONE");
 

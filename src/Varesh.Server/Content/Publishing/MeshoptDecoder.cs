@@ -235,7 +235,8 @@ internal static class MeshoptDecoder
     {
         if (data.Length < 1 + count + 4) throw new FormatException("compressed indices are cut short");
         if ((data[0] & 0xF0) != 0xD0) throw new FormatException("compressed indices do not start with their header");
-        if ((data[0] & 0x0F) != 0) throw new FormatException($"compressed indices use codec version {data[0] & 0x0F}, which is not supported");
+        // Version 1 is the one the extension defines; 0, taken before, reads as the same bitstream.
+        if ((data[0] & 0x0F) > 1) throw new FormatException($"compressed indices use codec version {data[0] & 0x0F}, which is not supported");
         Span<uint> last = [0, 0];
         var position = 1;
         var end = data.Length - 4;
