@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Varesh.Content.Models;
 using Varesh.Content.Packages;
+using Varesh.Runtime.Tests.Support;
 using Varesh.Server.Admin;
 
 namespace Varesh.Server.Tests.Content;
@@ -25,6 +26,10 @@ public sealed class PublishingTableTests
         new Row("a sparse accessor", folder => Glb(folder, Sparse()), 0, "size 1 × 2 × 0 m",
             root => Assert.Contains(new Vector3(0, 2, 0), Meshes(root).Single().Positions)),
         new Row("a package larger than the app takes", folder => Padded(folder, 66 << 20), 1, "makes a package of"),
+        new Row("a texture of 8192 × 8192", folder => Gltf(folder, Huge(folder, 1)), 0, "image 0 \"huge.png\": shrunk from 8192 × 8192 to 4096 × 4096, the most the app draws (4096 a side)",
+            root => Assert.Equal(4096, Meshes(root).Single().Material.Texture!.Width)),
+        new Row("24 textures of 8192 × 8192", folder => Gltf(folder, Huge(folder, 24)), 1,
+            "has textures the app cannot hold: its 24 pictures need 1536 MiB decoded, even at most 4096 pixels a side, more than the 512 MiB a model may use"),
         new Row("a node scale of 1e-4", folder => Glb(folder, TinyScale()), 0, "size 1 × 0 × 1 m",
             root => Assert.Equal(("car", new Vector3(1e-4f)), Assert.Single(Assert.Single(root.Children).Children) is var car ? (car.Name, car.Scale) : default)),
         new Row("a texture file that is missing", folder => Gltf(folder, Textured(Triangle(), "missing.png")), 1, "its file \"missing.png\" is missing"),
@@ -142,6 +147,21 @@ public sealed class PublishingTableTests
         json["materials"] = JsonNode.Parse("""[{"pbrMetallicRoughness":{"baseColorTexture":{"index":0}}}]""");
         json["textures"] = JsonNode.Parse("""[{"source":0}]""");
         json["images"] = new JsonArray(new JsonObject { ["uri"] = uri });
+        return json;
+    }
+
+    /// <summary>The triangle textured with an 8192² PNG, "huge.png", as <paramref name="count"/> textures of their own.</summary>
+    private static JsonObject Huge(string folder, int count)
+    {
+        File.WriteAllBytes(Path.Combine(folder, "huge.png"), PictureSamples.BlankPng(8192, 8192));
+        var json = Textured(Triangle(), "huge.png");
+        json["textures"] = new JsonArray([.. Enumerable.Range(0, count).Select(i => (JsonNode)new JsonObject { ["source"] = i })]);
+        json["images"] = new JsonArray([.. Enumerable.Range(0, count).Select(_ => (JsonNode)new JsonObject { ["uri"] = "huge.png" })]);
+        var uvs = MemoryMarshal.AsBytes(new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY }.AsSpan()).ToArray();
+        json["buffers"]!.AsArray().Add(new JsonObject { ["uri"] = "data:application/octet-stream;base64," + Convert.ToBase64String(uvs), ["byteLength"] = uvs.Length });
+        json["bufferViews"]!.AsArray().Add(new JsonObject { ["buffer"] = 1, ["byteLength"] = uvs.Length });
+        json["accessors"]!.AsArray().Add(new JsonObject { ["bufferView"] = 1, ["componentType"] = 5126, ["count"] = 3, ["type"] = "VEC2" });
+        json["meshes"]![0]!["primitives"]![0]!["attributes"]!["TEXCOORD_0"] = 1;
         return json;
     }
 

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using SkiaSharp;
-using StbImageSharp;
 using Varesh.Content.Imaging;
 
 namespace Varesh.Server.Content.Publishing;
@@ -53,33 +52,44 @@ internal static class Textures
         return true;
     }
 
-    /// <summary>Checks each picture a texture uses from its header; one larger than the app takes is shrunk.</summary>
+    /// <summary>
+    /// Checks each picture a texture uses from its header: one larger than the app draws is
+    /// shrunk to what it draws, and a model whose pictures would still be more than the app
+    /// decodes for one model is refused before any is decoded.
+    /// </summary>
     public static bool FitApp(GltfContainer container, string source, List<string> notes)
     {
+        var budget = DecodeBudget.Default;
         var images = container.Array("images");
-        var used = container.Array("textures").OfType<JsonObject>().Select(t => GltfContainer.Index(t["source"])).OfType<int>().Distinct().Order();
-        var changed = false;
+        var used = container.Array("textures").OfType<JsonObject>().Select(t => GltfContainer.Index(t["source"])).OfType<int>().Distinct().Order().ToList();
+        var pictures = new List<(JsonObject Image, int Index, ReadOnlyMemory<byte> Bytes, int Width, int Height)>();
         foreach (var index in used)
         {
             if (images.ElementAtOrDefault(index) is not JsonObject image) throw new FormatException($"a texture names image {index}, which is not there");
             var bytes = container.Image(image, index);
-            var png = bytes.Span.StartsWith(PngSignature);
             var label = Label(image, index);
-            if (!png && !bytes.Span.StartsWith(JpegStart))
+            if (!bytes.Span.StartsWith(PngSignature) && !bytes.Span.StartsWith(JpegStart))
                 throw new ContentException($"The model {source} has a texture the app cannot show: {label} is {Kind(bytes.Span)}. Save it as PNG or JPEG.");
-            var info = ImageInfo.FromStream(new MemoryStream(bytes.ToArray(), writable: false));
-            if (info is not { Width: > 0, Height: > 0 } size)
-                throw new ContentException($"The model {source} has a texture the app cannot show: {Label(image, index)} is damaged. Save it again.");
-            var scale = Math.Min(1.0, Math.Min((double)PictureCodec.MaxSide / Math.Max(size.Width, size.Height), Math.Sqrt((double)PictureCodec.MaxPixels / ((long)size.Width * size.Height))));
-            if (scale >= 1) continue;
-            var (width, height) = (Math.Max(1, (int)(size.Width * scale)), Math.Max(1, (int)(size.Height * scale)));
+            if (!PictureCodec.TryReadSize(bytes, out var width, out var height))
+                throw new ContentException($"The model {source} has a texture the app cannot show: {label} is damaged. Save it again.");
+            pictures.Add((image, index, bytes, width, height));
+        }
+        if (budget.Refusal(pictures.Select(p => p.Bytes)) is { } tooMuch)
+            throw new ContentException($"The model {source} has textures the app cannot hold: {tooMuch}. " +
+                "Make them fewer or smaller (gltf-transform resize --width 2048 --height 2048).");
+        var changed = false;
+        foreach (var (image, index, bytes, sourceWidth, sourceHeight) in pictures)
+        {
+            var (width, height) = budget.DecodedSize(sourceWidth, sourceHeight);
+            if ((width, height) == (sourceWidth, sourceHeight)) continue;
+            var label = Label(image, index);
             using var original = SKBitmap.Decode(bytes.Span)
-                ?? throw new ContentException($"The model {source} has a texture the app cannot show: {Label(image, index)} is damaged. Save it again.");
+                ?? throw new ContentException($"The model {source} has a texture the app cannot show: {label} is damaged. Save it again.");
             using var shrunk = original.Resize(new SKImageInfo(width, height, original.ColorType, original.AlphaType), new SKSamplingOptions(SKCubicResampler.Mitchell))
-                ?? throw new ContentException($"The model {source} has a texture {Label(image, index)} too large to shrink; make it at most {PictureCodec.MaxSide} pixels a side.");
-            var (encoded, mime) = png ? (Png(shrunk), "image/png") : (Jpeg(shrunk), "image/jpeg");
+                ?? throw new ContentException($"The model {source} has a texture {label} too large to shrink; make it at most {budget.MaxSide} pixels a side.");
+            var (encoded, mime) = bytes.Span.StartsWith(PngSignature) ? (Png(shrunk), "image/png") : (Jpeg(shrunk), "image/jpeg");
             Replace(container, image, encoded, mime);
-            notes.Add($"{label}: shrunk from {size.Width} × {size.Height} to {width} × {height}, the most the app takes ({PictureCodec.MaxSide} a side, {PictureCodec.MaxPixels} pixels)");
+            notes.Add($"{label}: shrunk from {sourceWidth} × {sourceHeight} to {width} × {height}, the most the app draws ({budget.MaxSide} a side)");
             changed = true;
         }
         return changed;
