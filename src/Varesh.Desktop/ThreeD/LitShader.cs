@@ -7,11 +7,14 @@ using static Varesh.Desktop.ThreeD.LitShaderSource;
 namespace Varesh.Desktop.ThreeD;
 
 /// <summary>
-/// The physically based shader of the 3D painter (see <see cref="LitShaderSource"/>), in two
-/// builds: one with the extra maps and one without. A software rasteriser (Xvfb) runs every
+/// The physically based shader of the 3D painter (see <see cref="LitShaderSource"/>), in pairs
+/// of builds: one with the extra maps and one without. A software rasteriser (Xvfb) runs every
 /// branch of a shader for every pixel, so materials without maps (most of them) take the build
-/// that never samples them. When a build does not compile, the shader says why in
-/// <see cref="Failure"/> and draws with raylib's plain shader instead.
+/// that never samples them. Masked materials take a pair of their own, made when first needed:
+/// a shader that may drop fragments stops the rasteriser from skipping hidden ones before
+/// shading them. Skinned meshes take a pair that moves vertices by their joints. When a build
+/// does not compile, the shader says why in <see cref="Failure"/> and draws with raylib's plain
+/// shader instead.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -23,6 +26,8 @@ internal sealed class LitShader : IDisposable
     private readonly Program _plain;
     private (Program WithMaps, Program Plain)? _skinned;
     private bool _skinningFailed;
+    private (Program WithMaps, Program Plain)? _cut;
+    private (Program WithMaps, Program Plain)? _skinnedCut;
     private (Vector3 Direction, Vector3 Illuminance) _light = (-Vector3.UnitY, Vector3.Zero);
     private Vector3 _eye;
     private (ToneMapping Mapping, float Exposure) _toneMapping = (ToneMapping.Neutral, 1);
@@ -110,7 +115,7 @@ internal sealed class LitShader : IDisposable
             | (material.NormalTexture is not null && tangents ? NormalBit : 0)
             | (material.OcclusionTexture is not null ? OcclusionBit : 0)
             | (material.EmissiveTexture is not null ? EmissiveBit : 0);
-        var (withMaps, plain) = skinned && _skinned is { } builds ? builds : (_withMaps, _plain);
+        var (withMaps, plain) = material.AlphaMode == AlphaMode.Mask ? CutBuilds(skinned && _skinned is not null) : skinned && _skinned is { } builds ? builds : (_withMaps, _plain);
         var program = maps == 0 || !lit ? plain : withMaps;
         program.SetMaterial(material, lit, maps, uvs1, flatNormals);
         program.Environment?.Apply(environment, drawing);
@@ -122,14 +127,29 @@ internal sealed class LitShader : IDisposable
         foreach (var program in Programs()) program.Dispose();
     }
 
+    /// <summary>The builds that cut at the alpha cutoff, made when first asked for; ones that do not compile fall back to the plain shader as any build does.</summary>
+    private (Program WithMaps, Program Plain) CutBuilds(bool skinned)
+    {
+        ref var builds = ref skinned ? ref _skinnedCut : ref _cut;
+        if (builds is null)
+        {
+            builds = (new Program(VertexWith(skinned), FragmentWith(_environment, maps: true, cutoff: true), maps: true),
+                new Program(VertexWith(skinned), FragmentWith(_environment, maps: false, cutoff: true), maps: false));
+            Apply(builds.Value.WithMaps);
+            Apply(builds.Value.Plain);
+        }
+        return builds.Value;
+    }
+
     private IEnumerable<Program> Programs()
     {
         yield return _withMaps;
         yield return _plain;
-        if (_skinned is { } skinned)
+        foreach (var pair in new[] { _skinned, _cut, _skinnedCut })
         {
-            yield return skinned.WithMaps;
-            yield return skinned.Plain;
+            if (pair is not var (withMaps, plain)) continue;
+            yield return withMaps;
+            yield return plain;
         }
     }
 

@@ -127,6 +127,9 @@ internal static class LitShaderSource
             return vec2(dot(uvRowsU[slot], uv), dot(uvRowsV[slot], uv));
         }
 
+        // Multiplied out: pow() is a logarithm and an exponential for each pixel.
+        float fifth(float x) { float x2 = x * x; return x2 * x2 * x; }
+
         vec3 toLinear(vec3 c) { return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c)); }
 
         vec3 toSrgb(vec3 c)
@@ -156,7 +159,9 @@ internal static class LitShaderSource
         {
             vec4 texel = texture(texture0, uvOf(0));
             vec4 base = baseColorFactor * fragColor * vec4(toLinear(texel.rgb), texel.a);
-            if (alphaMode == 1 && base.a < alphaCutoff) discard;
+        #ifdef WITH_CUTOFF
+            if (base.a < alphaCutoff) discard;
+        #endif
             float alpha = alphaMode == 2 ? base.a : 1.0;
             if (lit == 0)
             {
@@ -214,7 +219,7 @@ internal static class LitShaderSource
                 float dd = nDotH * nDotH * (a2 - 1.0) + 1.0;
                 float distribution = a2 / (PI * dd * dd);
                 float visibility = 0.5 / (nDotL * sqrt(nDotV * nDotV * (1.0 - a2) + a2) + nDotV * sqrt(nDotL * nDotL * (1.0 - a2) + a2));
-                vec3 fresnel = f0 + (1.0 - f0) * pow(1.0 - vDotH, 5.0);
+                vec3 fresnel = f0 + (1.0 - f0) * fifth(1.0 - vDotH);
                 vec3 brdf = (1.0 - fresnel) * diffuseColor / PI + fresnel * distribution * visibility;
                 color += brdf * lightIlluminance * nDotL;
             }
@@ -223,7 +228,7 @@ internal static class LitShaderSource
             // so a white surface in a uniform environment reflects exactly that environment.
             vec2 ab = brdfScaleBias(nDotV, roughness);
             vec3 fr = max(vec3(1.0 - roughness), f0) - f0;
-            vec3 fssEss = (f0 + fr * pow(1.0 - nDotV, 5.0)) * ab.x + ab.y;
+            vec3 fssEss = (f0 + fr * fifth(1.0 - nDotV)) * ab.x + ab.y;
             float ems = 1.0 - (ab.x + ab.y);
             vec3 fAvg = f0 + (1.0 - f0) / 21.0;
             vec3 fmsEms = ems * fssEss * fAvg / (1.0 - fAvg * ems);
@@ -237,10 +242,15 @@ internal static class LitShaderSource
         }
         """;
 
-    /// <summary>The fragment shader with <paramref name="environment"/> pasted in; <paramref name="maps"/> builds the variant that samples the extra textures.</summary>
-    public static string FragmentWith(string environment, bool maps)
+    /// <summary>
+    /// The fragment shader with <paramref name="environment"/> pasted in; <paramref name="maps"/>
+    /// builds the variant that samples the extra textures, <paramref name="cutoff"/> the one that
+    /// drops fragments below the alpha cutoff (a shader that can drop fragments keeps the rasteriser
+    /// from skipping hidden ones before shading them).
+    /// </summary>
+    public static string FragmentWith(string environment, bool maps, bool cutoff = false)
     {
-        var source = Fragment.Replace(EnvironmentMark, environment, StringComparison.Ordinal);
-        return maps ? source.Replace("#version 330", "#version 330\n#define WITH_MAPS", StringComparison.Ordinal) : source;
+        var defines = (maps ? "\n#define WITH_MAPS" : "") + (cutoff ? "\n#define WITH_CUTOFF" : "");
+        return Fragment.Replace(EnvironmentMark, environment, StringComparison.Ordinal).Replace("#version 330", "#version 330" + defines, StringComparison.Ordinal);
     }
 }

@@ -25,7 +25,8 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private readonly EnvironmentProbes _environments = new();
     private readonly MeshUploads _meshes = new();
     private readonly AntialiasedTargets _antialiasing = new();
-    private readonly BlendedDraws _blended = new();
+    private readonly HeldDraws _opaque = new(farthestFirst: false);
+    private readonly HeldDraws _blended = new(farthestFirst: true);
     private readonly Matrix4x4[] _bones = new Matrix4x4[LitShaderSource.MaxJoints];
     private readonly PictureTextures _pictures;
     private readonly Texture2D _white;
@@ -41,7 +42,8 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private ToneMapping _toneMapping;
     private float _exposure = 1;
     private bool _in3D;
-    private bool _drawingBlended;
+    /// <summary>Meshes are drawn as they are given: while held ones are drawn, and in a probe's capture.</summary>
+    private bool _immediate;
     private int _drawWidth;
     private int _drawHeight;
     private long _frame;
@@ -87,12 +89,14 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         try
         {
             scene.Draw(this);
+            DrawOpaque();
             DrawBlended();
         }
         finally
         {
+            _opaque.Clear();
             _blended.Clear();
-            _drawingBlended = false;
+            _immediate = false;
             Rlgl.EnableDepthMask();
             Leave3D();
             Blending.End();
@@ -106,6 +110,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
 
     public void DrawBackdrop(Picture picture)
     {
+        DrawOpaque();
         var resume = _in3D;
         Leave3D();
         var texture = _pictures.Get(picture, _frame);
@@ -115,6 +120,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
 
     public void SetCamera(Vector3 position, Quaternion rotation, float verticalFieldOfView, float near = 0.05f, float far = 200f)
     {
+        DrawOpaque();
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var eye = Flip(position);
@@ -132,18 +138,24 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     /// </summary>
     public void SetLight(Vector3 direction, Rgba color, Rgba ambient)
     {
+        DrawOpaque();
         _shader.SetLight(Flip(direction), Linear(color) * MathF.PI);
         _ambientRadiance = Linear(ambient);
     }
 
     public void SetToneMapping(ToneMapping toneMapping, float exposure = 1)
     {
+        DrawOpaque();
         (_toneMapping, _exposure) = (toneMapping, exposure);
         _shader.SetToneMapping(toneMapping, exposure);
     }
 
-    public void SetEnvironment(EnvironmentProbe? probe) =>
+    /// <summary>Held draws keep the environment they were given with; a capture it starts draws elsewhere, so they go first.</summary>
+    public void SetEnvironment(EnvironmentProbe? probe)
+    {
+        DrawOpaque();
         _probeLighting = probe is null ? null : Resuming3D(_environments.Lighting(probe, _frame, _environments.Ambient(_ambientRadiance), _drawCubeFace ??= DrawCubeFace));
+    }
 
     /// <summary>Lighting may be made mid-scene, by passes that switch depth testing off: the 3D drawing in progress gets it back.</summary>
     private T Resuming3D<T>(T made)
@@ -159,11 +171,11 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private void DrawCubeFace(RenderTexture2D face, Camera3D camera, Action<I3DPainter> draw)
     {
         var (camera0, eye0, lighting, resume, size) = (_camera, _eye, _probeLighting, _in3D, (_drawWidth, _drawHeight));
-        var (toneMapping, exposure, blended) = (_toneMapping, _exposure, _drawingBlended);
+        var (toneMapping, exposure, immediate) = (_toneMapping, _exposure, _immediate);
         Leave3D();
         Raylib.BeginTextureMode(face);
         Raylib.ClearBackground(_clearColor);
-        (_camera, _probeLighting, _drawingBlended) = (camera, null, true);
+        (_camera, _probeLighting, _immediate) = (camera, null, true);
         (_drawWidth, _drawHeight) = (face.Texture.Width, face.Texture.Height);
         _eye = Flip(camera.Position);
         _shader.SetCamera(camera.Position);
@@ -175,7 +187,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         finally
         {
             Leave3D();
-            (_camera, _eye, _probeLighting, _drawingBlended) = (camera0, eye0, lighting, blended);
+            (_camera, _eye, _probeLighting, _immediate) = (camera0, eye0, lighting, immediate);
             (_drawWidth, _drawHeight) = size;
             _shader.SetCamera(camera0.Position);
             _shader.SetToneMapping(toneMapping, exposure);
@@ -186,8 +198,8 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
 
     public void DrawMesh(Mesh mesh, Matrix4x4 world)
     {
-        if (mesh.Material.AlphaMode == AlphaMode.Blend && !_drawingBlended) _blended.Add(mesh, world, _eye, Environment);
-        else DrawNow(mesh, world, Environment);
+        if (_immediate) DrawNow(mesh, world, Environment);
+        else (mesh.Material.AlphaMode == AlphaMode.Blend ? _blended : _opaque).Add(mesh, world, _eye, Environment);
     }
 
     /// <summary>
@@ -199,7 +211,9 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         if (pose.Joints.Length == 0 || pose.Joints.Length > _bones.Length || pose.Morphs || mesh.Joints is null
             || mesh.Material.AlphaMode == AlphaMode.Blend || !_shader.CanSkin)
         {
-            DrawMesh(pose.Deformed, world);
+            // A deformed copy may be deformed again for another model before held draws go out.
+            if (mesh.Material.AlphaMode == AlphaMode.Blend) DrawMesh(pose.Deformed, world);
+            else DrawNow(pose.Deformed, world, Environment);
             return;
         }
         // Raylib's matrices read transposed, as the world matrix does.
@@ -215,13 +229,28 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         // Lines still in raylib's batch were drawn before and write depth as they did.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        _drawingBlended = true;
-        _blended.Sort();
-        for (var i = 0; i < _blended.Count; i++)
+        _immediate = true;
+        DrawHeld(_blended);
+    }
+
+    /// <summary>The opaque meshes given since anything else was drawn or set, nearest first.</summary>
+    private void DrawOpaque()
+    {
+        if (_opaque.Count == 0 || _immediate) return;
+        _immediate = true;
+        DrawHeld(_opaque);
+        _immediate = false;
+    }
+
+    private void DrawHeld(HeldDraws held)
+    {
+        held.Sort();
+        for (var i = 0; i < held.Count; i++)
         {
-            var (mesh, world, environment) = _blended[i];
+            var (mesh, world, environment) = held[i];
             DrawNow(mesh, world, environment);
         }
+        held.Clear();
     }
 
     private unsafe void DrawNow(Mesh mesh, Matrix4x4 world, EnvironmentLighting environment, int bones = 0)
@@ -258,12 +287,14 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
 
     public void DrawLine(Vector3 from, Vector3 to, Rgba color)
     {
+        DrawOpaque();
         Enter3D();
         Raylib.DrawLine3D(Flip(from), Flip(to), color.ToRaylib());
     }
 
     public void DrawPolygon(ReadOnlySpan<Vector3> outline, Rgba fill)
     {
+        DrawOpaque();
         if (outline.Length < 3) return;
         Enter3D();
         Rlgl.DisableBackfaceCulling();
@@ -277,6 +308,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
 
     public void DrawOutline(ReadOnlySpan<Vector3> loop, float width, Rgba color)
     {
+        DrawOpaque();
         if (loop.Length < 2 || width <= 0) return;
         Enter3D();
         Rlgl.DisableBackfaceCulling();

@@ -5,13 +5,15 @@ using Mesh = Varesh.Content.Models.Mesh;
 namespace Varesh.Desktop.ThreeD;
 
 /// <summary>
-/// Meshes with blended materials, held back while a scene draws and handed out afterwards
-/// farthest first (by the distance of their bounds' centre from the eye), so each is blended
-/// over what lies behind it. Allocates nothing once its list has grown to a scene's size.
+/// Mesh draws held back and handed out in order of the distance of their bounds' centre from
+/// the eye: blended ones farthest first, so each is blended over what lies behind it; opaque
+/// ones nearest first, so the rasteriser can skip shading what they hide. Allocates nothing
+/// once its list has grown to a scene's size.
 /// </summary>
-internal sealed class BlendedDraws
+internal sealed class HeldDraws(bool farthestFirst)
 {
     private static readonly Comparison<Draw> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<Draw> NearestFirst = (a, b) => a.Distance.CompareTo(b.Distance);
 
     private readonly List<Draw> _draws = [];
     private readonly ConditionalWeakTable<Mesh, Centre> _centres = [];
@@ -25,8 +27,8 @@ internal sealed class BlendedDraws
         _draws.Add(new Draw(mesh, world, environment, Vector3.DistanceSquared(centre, eye)));
     }
 
-    /// <summary>Sorts what was added, farthest first; read it with <see cref="this[int]"/>, then <see cref="Clear"/>.</summary>
-    public void Sort() => _draws.Sort(FarthestFirst);
+    /// <summary>Sorts what was added; read it with <see cref="this[int]"/>, then <see cref="Clear"/>.</summary>
+    public void Sort() => _draws.Sort(farthestFirst ? FarthestFirst : NearestFirst);
 
     public (Mesh Mesh, Matrix4x4 World, EnvironmentLighting Environment) this[int index] => (_draws[index].Mesh, _draws[index].World, _draws[index].Environment);
 
