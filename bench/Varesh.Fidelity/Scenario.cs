@@ -49,7 +49,7 @@ internal sealed record Scenario(
                 throw new FormatException($"{where}: the size must be 8 to 4096 pixels a side");
             if (scenario.Radius <= 0 || scenario.Fov is <= 0 or >= 180 || scenario.Exposure <= 0)
                 throw new FormatException($"{where}: the radius and exposure must be positive and the fov between 0 and 180 degrees");
-            if (scenario.Model.Split('/', '\\').Contains(".."))
+            if (Path.IsPathRooted(scenario.Model) || scenario.Model.Split('/', '\\').Contains(".."))
                 throw new FormatException($"{where}: the model must lie under the models folder");
             if (scenarios.Any(s => s.Name == scenario.Name)) throw new FormatException($"{where}: a second scenario named {scenario.Name}");
             scenarios.Add(scenario);

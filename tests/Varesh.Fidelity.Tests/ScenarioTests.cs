@@ -26,6 +26,7 @@ public class ScenarioTests
     [InlineData("Duck Duck.glb 768 512 0 75 1 0 0 0 30 0", "exposure must be positive")]
     [InlineData("Duck Duck.glb 99999 512 0 75 1 0 0 0 30 1", "8 to 4096 pixels")]
     [InlineData("Duck ../secret.glb 768 512 0 75 1 0 0 0 30 1", "under the models folder")]
+    [InlineData("Duck /etc/secret.glb 768 512 0 75 1 0 0 0 30 1", "under the models folder")]
     public void A_bad_line_is_named_with_the_reason(string line, string reason)
     {
         var error = Assert.Throws<FormatException>(() => Scenario.ParseAll(line, "s.txt"));
