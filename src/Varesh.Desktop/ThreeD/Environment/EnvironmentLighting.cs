@@ -24,6 +24,8 @@ internal sealed class EnvironmentLighting : IDisposable
         uniform sampler2D environmentBrdf;
         uniform vec3 environmentIrradiance[9];
         uniform float environmentLevels;
+        uniform vec3 environmentLightDirection;
+        uniform vec3 environmentLight;
         vec3 diffuseIrradiance(vec3 n)
         {
             vec3 c = environmentIrradiance[0]
@@ -31,7 +33,7 @@ internal sealed class EnvironmentLighting : IDisposable
                 + environmentIrradiance[4] * (n.x * n.y) + environmentIrradiance[5] * (n.y * n.z)
                 + environmentIrradiance[6] * (3.0 * n.z * n.z - 1.0) + environmentIrradiance[7] * (n.x * n.z)
                 + environmentIrradiance[8] * (n.x * n.x - n.y * n.y);
-            return max(c, vec3(0.0));
+            return max(c, vec3(0.0)) + environmentLight * max(dot(n, environmentLightDirection), 0.0);
         }
         vec3 specularRadiance(vec3 r, float roughness)
         {
@@ -49,6 +51,7 @@ internal sealed class EnvironmentLighting : IDisposable
     {
         Irradiance = irradiance;
         irradiance.ShaderCoefficients(Coefficients);
+        (LightDirection, Light) = (irradiance.LightDirection, irradiance.LightIrradiance / MathF.PI);
         Specular = new Texture2D { Id = specularCube, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR16G16B16A16 };
         Brdf = brdf;
         _unload = unload;
@@ -65,6 +68,11 @@ internal sealed class EnvironmentLighting : IDisposable
 
     /// <summary>The shader's <c>environmentIrradiance</c> values.</summary>
     internal Vector3[] Coefficients { get; } = new Vector3[9];
+
+    /// <summary>The shader's <c>environmentLightDirection</c> and <c>environmentLight</c> (a sun's irradiance/π).</summary>
+    internal Vector3 LightDirection { get; }
+
+    internal Vector3 Light { get; }
 
     public void Dispose() => _unload?.Invoke(Specular.Id);
 }

@@ -71,19 +71,43 @@ internal sealed class EnvironmentMaps : IDisposable
     /// <summary>Each pixel's light weighted by the solid angle it covers (its row's sin θ).</summary>
     private CubePasses Passes => _passes ??= new CubePasses();
 
-    private static SphericalHarmonics PanoramaIrradiance(HdrPicture panorama)
+    /// <summary>
+    /// A sun's texels (far brighter than the map's mean, near its brightest texel) go to the
+    /// harmonics' concentrated light, the rest to the coefficients: nine of them alone give a
+    /// garden's sunlit side two thirds of its light and its shaded side none.
+    /// </summary>
+    internal static SphericalHarmonics PanoramaIrradiance(HdrPicture panorama)
     {
         var sh = new SphericalHarmonics();
         var (w, h) = (panorama.Width, panorama.Height);
         var pixelAngle = 2 * MathF.PI / w * (MathF.PI / h);
+        float SolidAngle(int y) => pixelAngle * MathF.Sin((y + 0.5f) / h * MathF.PI);
+        Vector3 Direction(int x, int y) => Equirectangular.Direction((x + 0.5f) / w, (y + 0.5f) / h);
+        var (brightest, brightestAt, mean) = (0f, Vector3.UnitY, 0d);
         for (var y = 0; y < h; y++)
-        {
-            var v = (y + 0.5f) / h;
-            var solidAngle = pixelAngle * MathF.Sin(v * MathF.PI);
-            for (var x = 0; x < w; x++) sh.Add(Equirectangular.Direction((x + 0.5f) / w, v), panorama.GetPixel(x, y), solidAngle);
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var luminance = SphericalHarmonics.Luminance(panorama.GetPixel(x, y));
+                mean += luminance * SolidAngle(y) / (4 * Math.PI);
+                if (luminance > brightest) (brightest, brightestAt) = (luminance, Direction(x, y));
+            }
+        var threshold = Math.Max(brightest / 1000, (float)(SunOverMean * mean));
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var (radiance, direction) = (panorama.GetPixel(x, y), Direction(x, y));
+                if (SphericalHarmonics.Luminance(radiance) > threshold && Vector3.Dot(direction, brightestAt) > SunCone)
+                    sh.AddLight(direction, radiance * SolidAngle(y));
+                else
+                    sh.Add(direction, radiance, SolidAngle(y));
+            }
         return sh;
     }
+
+    /// <summary>How much brighter than the map's mean a texel of a sun is, and how far (cos 10°) from the brightest.</summary>
+    private const double SunOverMean = 50;
+
+    private static readonly float SunCone = MathF.Cos(10 * MathF.PI / 180);
 
     private static unsafe Texture2D UploadBrdf()
     {

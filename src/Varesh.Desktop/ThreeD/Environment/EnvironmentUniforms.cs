@@ -13,6 +13,8 @@ internal sealed class EnvironmentUniforms
     private readonly Shader _shader;
     private readonly int _irradiance;
     private readonly int _levels;
+    private readonly int _lightDirection;
+    private readonly int _light;
     private EnvironmentLighting? _applied;
 
     public unsafe EnvironmentUniforms(Shader shader)
@@ -20,6 +22,8 @@ internal sealed class EnvironmentUniforms
         _shader = shader;
         _irradiance = Raylib.GetShaderLocation(shader, "environmentIrradiance");
         _levels = Raylib.GetShaderLocation(shader, "environmentLevels");
+        _lightDirection = Raylib.GetShaderLocation(shader, "environmentLightDirection");
+        _light = Raylib.GetShaderLocation(shader, "environmentLight");
         shader.Locs[(int)ShaderLocationIndex.MapPrefilter] = Raylib.GetShaderLocation(shader, "environmentSpecular");
         shader.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(shader, "environmentBrdf");
     }
@@ -34,5 +38,7 @@ internal sealed class EnvironmentUniforms
         _applied = lighting;
         Raylib.SetShaderValueV(_shader, _irradiance, lighting.Coefficients, ShaderUniformDataType.Vec3, 9);
         Raylib.SetShaderValue(_shader, _levels, (float)lighting.Levels, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _lightDirection, lighting.LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _light, lighting.Light, ShaderUniformDataType.Vec3);
     }
 }

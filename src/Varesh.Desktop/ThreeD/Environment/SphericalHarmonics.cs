@@ -13,6 +13,26 @@ internal sealed class SphericalHarmonics
 
     private readonly Vector3[] _radiance = new Vector3[9];
 
+    /// <summary>
+    /// A light source too small and bright for nine coefficients (a sun: they would ring and lose
+    /// the sky opposite it), kept apart as one direction and the irradiance it gives a surface
+    /// facing it; zero when there is none.
+    /// </summary>
+    public Vector3 LightDirection { get; private set; }
+
+    public Vector3 LightIrradiance { get; private set; }
+
+    /// <summary>Adds a concentrated source arriving from unit <paramref name="direction"/>: <paramref name="irradiance"/> on a surface facing it.</summary>
+    public void AddLight(Vector3 direction, Vector3 irradiance)
+    {
+        var total = LightIrradiance + irradiance;
+        var weighted = LightDirection * Luminance(LightIrradiance) + direction * Luminance(irradiance);
+        LightDirection = weighted.LengthSquared() > 0 ? Vector3.Normalize(weighted) : direction;
+        LightIrradiance = total;
+    }
+
+    public static float Luminance(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+
     /// <summary>Adds radiance arriving from unit <paramref name="direction"/> over <paramref name="solidAngle"/> steradians.</summary>
     public void Add(Vector3 direction, Vector3 radiance, float solidAngle)
     {
@@ -37,7 +57,7 @@ internal sealed class SphericalHarmonics
         Basis(normal, y);
         var sum = Vector3.Zero;
         for (var i = 0; i < 9; i++) sum += _radiance[i] * (y[i] * BandScale[i]);
-        return Vector3.Max(sum, Vector3.Zero);
+        return Vector3.Max(sum, Vector3.Zero) + LightIrradiance * (MathF.Max(Vector3.Dot(normal, LightDirection), 0) / MathF.PI);
     }
 
     /// <summary>

@@ -125,4 +125,30 @@ public class EnvironmentMathTests
         // Rougher is dimmer, seen face on.
         Assert.True(BrdfTable.At(BrdfTable.Size - 1, 0).X > BrdfTable.At(BrdfTable.Size - 1, BrdfTable.Size - 1).X);
     }
+
+    [Fact]
+    public void A_small_bright_sun_in_a_panorama_lights_both_sides_as_the_cosine_integral_says()
+    {
+        // A dim uniform sky and a sun of a few texels, far brighter than all the sky together.
+        var panorama = new Varesh.Content.Imaging.HdrPicture(256, 128);
+        for (var i = 0; i < panorama.Pixels.Length; i++) panorama.Pixels[i] = 0.5f;
+        foreach (var (x, y) in new[] { (40, 30), (41, 30), (40, 31), (41, 31) })
+            for (var c = 0; c < 3; c++) panorama.Pixels[(y * 256 + x) * 3 + c] = 40_000;
+        var irradiance = EnvironmentMaps.PanoramaIrradiance(panorama);
+        var sun = Vector3.Normalize(Equirectangular.Direction(41f / 256, 31f / 128));
+
+        foreach (var n in new[] { sun, -sun, Vector3.Normalize(sun + Vector3.Cross(sun, Vector3.UnitY)), Vector3.UnitY, -Vector3.UnitY })
+        {
+            var exact = Vector3.Zero;
+            for (var y = 0; y < panorama.Height; y++)
+                for (var x = 0; x < panorama.Width; x++)
+                {
+                    var d = Equirectangular.Direction((x + 0.5f) / panorama.Width, (y + 0.5f) / panorama.Height);
+                    var solidAngle = 2 * MathF.PI / panorama.Width * (MathF.PI / panorama.Height) * MathF.Sin((y + 0.5f) / panorama.Height * MathF.PI);
+                    exact += panorama.GetPixel(x, y) * (MathF.Max(Vector3.Dot(d, n), 0) * solidAngle / MathF.PI);
+                }
+            var got = irradiance.Evaluate(n);
+            Assert.True(MathF.Abs(got.Y - exact.Y) <= 0.05f * exact.Y + 0.01f, $"{got.Y} against {exact.Y} facing {n}");
+        }
+    }
 }
