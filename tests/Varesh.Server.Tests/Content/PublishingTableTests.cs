@@ -38,6 +38,9 @@ public sealed class PublishingTableTests
         new Row("a chain of 5,000 nodes", folder => Glb(folder, Chain(Triangle(), 5_000)), 1, "has nodes 5000 levels deep"),
         new Row("a cycle of skinned nodes", folder => Glb(folder, SkinnedCycle()), 1, "is among its own descendants"),
         new Row("100,000 nodes", folder => Glb(folder, Many(Triangle(), 100_000)), 1, "has 100001 nodes"),
+        new Row("extras nested as deep as the app reads", folder => Glb(folder, DeepExtras(Triangle(), 61)), 0, "triangles 1"),
+        new Row("extras nested deeper than the app reads", folder => Glb(folder, DeepExtras(Triangle(), 62)), 1, "more than 64 levels deep (under /nodes/0/extras)"),
+        new Row("a degenerate triangle", folder => Glb(folder, Degenerate()), 0, "triangles 1 (1 more in the file enclose no area and are left out)"),
         new Row("a model whose origin is at its centre", folder => Glb(folder, Triangle(y: -0.5f)), 0, "moved up 50 cm so that its lowest point is at its origin, where it stands on a surface",
             root => Assert.Equal(new Vector3(0, 0.5f, 0), Assert.Single(root.Children).Position)),
     };
@@ -179,6 +182,28 @@ public sealed class PublishingTableTests
         var json = Triangle();
         json["nodes"] = JsonNode.Parse("""[{"name":"hip","children":[1]},{"name":"knee","children":[0],"mesh":0,"skin":0}]""");
         json["skins"] = JsonNode.Parse("""[{"joints":[0,1]}]""");
+        return json;
+    }
+
+    /// <summary>The triangle drawn through indices, then once more with two corners the same.</summary>
+    private static JsonObject Degenerate()
+    {
+        var json = Triangle();
+        byte[] bin = [.. Bytes(json), 0, 0, 1, 0, 2, 0, 0, 0, 1, 0, 1, 0];
+        json["buffers"] = new JsonArray(new JsonObject { ["uri"] = "data:application/octet-stream;base64," + Convert.ToBase64String(bin), ["byteLength"] = bin.Length });
+        json["bufferViews"]!.AsArray().Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = 36, ["byteLength"] = 12 });
+        json["accessors"]!.AsArray().Add(new JsonObject { ["bufferView"] = 1, ["componentType"] = 5123, ["count"] = 6, ["type"] = "SCALAR" });
+        json["meshes"]![0]!["primitives"]![0]!["indices"] = 1;
+        return json;
+    }
+
+    /// <summary>The triangle's node with extras of <paramref name="levels"/> objects each in the one before.</summary>
+    private static JsonObject DeepExtras(JsonObject json, int levels)
+    {
+        var extras = new JsonObject();
+        var inner = extras;
+        for (var i = 1; i < levels; i++) inner = (JsonObject)(inner["a"] = new JsonObject());
+        json["nodes"]![0]!["extras"] = extras;
         return json;
     }
 

@@ -18,6 +18,9 @@ internal sealed class GltfContainer
     private const uint JsonChunk = 0x4E4F534A;
     private const uint BinChunk = 0x004E4942;
 
+    /// <summary>Extras may nest deeper than the JSON reader's usual 64 levels and still be valid glTF.</summary>
+    private static readonly System.Text.Json.JsonDocumentOptions Nesting = new() { MaxDepth = 1000 };
+
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     private readonly List<ReadOnlyMemory<byte>?> _buffers;
@@ -54,11 +57,11 @@ internal sealed class GltfContainer
                 else if (type == BinChunk && bin is null) bin = data;
                 offset += 8 + (int)((length + 3) / 4 * 4);
             }
-            json = JsonNode.Parse(text ?? throw new FormatException("it has no JSON chunk"));
+            json = JsonNode.Parse(text ?? throw new FormatException("it has no JSON chunk"), documentOptions: Nesting);
         }
         else
         {
-            json = JsonNode.Parse(file);
+            json = JsonNode.Parse(file, documentOptions: Nesting);
         }
         if (json is not JsonObject root) throw new FormatException("its JSON is not an object");
         var models = folder is null ? null : new ModelFolder(folder);

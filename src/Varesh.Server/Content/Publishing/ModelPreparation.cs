@@ -24,6 +24,7 @@ internal static class ModelPreparation
         try
         {
             var container = GltfContainer.Parse(file, folder);
+            NodeGraph.CheckNesting(container.Json, source);
             NodeGraph.Check(container, source);
             var changed = folder is not null;
             changed |= RefuseOrDropDraco(container, source);

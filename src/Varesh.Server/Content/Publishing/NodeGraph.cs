@@ -75,6 +75,26 @@ internal static class NodeGraph
             throw new ContentException($"The model {source} has nodes {deepest} levels deep; the app shows at most {GltfReader.MaxDepth}, publishing adds {Added}, so give it at most {MaxDepth}: flatten its hierarchy (gltf-transform flatten).");
     }
 
+    /// <summary>The JSON nesting the app's glTF library reads, counting the file's own object as one level.</summary>
+    public const int MaxJsonDepth = 64;
+
+    /// <summary>Refuses JSON nested deeper than the app reads (deep extras are valid glTF, but the app cannot open them), saying where.</summary>
+    public static void CheckNesting(JsonObject json, string source)
+    {
+        var pending = new Stack<(JsonNode? Node, int Depth, string Where)>([(json, 1, "")]);
+        while (pending.TryPop(out var item))
+        {
+            if (item.Depth > MaxJsonDepth)
+                throw new ContentException($"The model {source} nests its JSON more than {MaxJsonDepth} levels deep (under {item.Where}), deeper than the app reads; flatten what lies there.");
+            // Where a deep part starts is named by its first three steps: "/nodes/0/extras".
+            string Step(string key) => item.Depth <= 3 ? item.Where + "/" + key : item.Where;
+            if (item.Node is JsonObject obj)
+                foreach (var (key, value) in obj) if (value is JsonObject or JsonArray) pending.Push((value, item.Depth + 1, Step(key)));
+            if (item.Node is JsonArray array)
+                for (var i = 0; i < array.Count; i++) if (array[i] is JsonObject or JsonArray) pending.Push((array[i], item.Depth + 1, Step(i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        }
+    }
+
     private static ContentException Broken(string source, string what) =>
         new($"The model {source} cannot be read as glTF: {what}. Export it again.");
 }

@@ -45,7 +45,7 @@ public static class PublishReport
         size = System.Numerics.Vector3.Max(size, System.Numerics.Vector3.Zero) * new System.Numerics.Vector3(size.X > largest * 1e-5f ? 1 : 0, size.Y > largest * 1e-5f ? 1 : 0, size.Z > largest * 1e-5f ? 1 : 0);
         return
         [
-            $"triangles {triangles}",
+            Triangles(triangles, json),
             $"meshes {meshes.Count}",
             $"textures {pictures.Count} ({(decodedBytes / (1024.0 * 1024.0)).ToString("0.#", CultureInfo.InvariantCulture)} MiB decoded)",
             $"size {Number(size.X)} × {Number(size.Y)} × {Number(size.Z)} m",
@@ -55,6 +55,29 @@ public static class PublishReport
             .. notes,
             .. model.Warnings,
         ];
+    }
+
+    /// <summary>The triangles the app draws, and how many the file has beside them that enclose no area and are left out.</summary>
+    private static string Triangles(long drawn, JsonObject json)
+    {
+        var accessors = json["accessors"] as JsonArray ?? [];
+        long Count(JsonNode? accessor) => GltfContainer.Index(accessors.ElementAtOrDefault(GltfContainer.Index(accessor) ?? -1)?["count"]) ?? 0;
+        var meshes = (json["nodes"] as JsonArray ?? []).Select(n => GltfContainer.Index(n?["mesh"])).OfType<int>().Distinct();
+        long inFile = 0;
+        foreach (var mesh in meshes)
+        {
+            foreach (var primitive in (json["meshes"]?[mesh]?["primitives"] as JsonArray ?? []).OfType<JsonObject>())
+            {
+                var corners = primitive["indices"] is { } indices ? Count(indices) : Count(primitive["attributes"]?["POSITION"]);
+                inFile += (GltfContainer.Index(primitive["mode"]) ?? 4) switch
+                {
+                    4 => corners / 3,
+                    5 or 6 => Math.Max(0, corners - 2),
+                    _ => 0,
+                };
+            }
+        }
+        return inFile > drawn ? $"triangles {drawn} ({inFile - drawn} more in the file enclose no area and are left out)" : $"triangles {drawn}";
     }
 
     /// <summary>A size in bytes as a person reads it: KiB under a mebibyte, MiB above.</summary>
