@@ -78,6 +78,8 @@ public static partial class API
         var engine = CatalogueEngine;
         var request = engine.Http.GetPicture(uri);
         request.MaxPictureSide = CatalogueLimits.MaxThumbnailSide;
+        // Decoded straight to the stored size: a large thumbnail never sits whole in memory.
+        request.DecodeSide = CatalogueLimits.StoredThumbnailSide;
         try
         {
             yield return request.Send();
@@ -125,7 +127,7 @@ public static partial class API
 
     /// <summary>
     /// Any thread. A thumbnail is stored no larger than the menu needs, so no stored file can
-    /// weigh on a later start. A downloaded PNG already that small is stored as it came (it
+    /// weigh on a later start. A downloaded PNG that came that small is stored as it came (it
     /// decoded, so it is a whole picture); anything else is encoded as PNG first.
     /// </summary>
     internal static bool WriteThumbnail(string path, string textureName, Picture picture, byte[]? downloaded)
@@ -133,7 +135,9 @@ public static partial class API
         // The name comes from a record's number; anything else must not steer the path.
         if (!IsPlainFileName(textureName)) throw new ArgumentException($"\"{textureName}\" is not a plain file name.", nameof(textureName));
         var stored = PictureScaler.ShrinkToFit(picture, CatalogueLimits.StoredThumbnailSide);
-        AtomicFile.WriteAllBytes(path, ReferenceEquals(stored, picture) && downloaded is not null && IsPng(downloaded) ? downloaded : PictureCodec.EncodePng(stored));
+        var asDownloaded = ReferenceEquals(stored, picture) && downloaded is not null && IsPng(downloaded)
+            && PictureCodec.TryReadSize(downloaded, out var width, out var height) && (width, height) == (picture.Width, picture.Height);
+        AtomicFile.WriteAllBytes(path, asDownloaded ? downloaded! : PictureCodec.EncodePng(stored));
         return true;
     }
 

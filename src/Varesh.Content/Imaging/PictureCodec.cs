@@ -65,7 +65,8 @@ public static class PictureCodec
         }
     }
 
-    private static bool TryDecode(byte[]? bytes, int maxSide, int fitSide, [NotNullWhen(true)] out Picture? picture, out string error)
+    /// <summary>Refuses from the header a picture over <paramref name="maxSide"/> a side, and decodes the rest shrunk to at most <paramref name="fitSide"/>.</summary>
+    public static bool TryDecode(byte[]? bytes, int maxSide, int fitSide, [NotNullWhen(true)] out Picture? picture, out string error)
     {
         maxSide = Math.Clamp(maxSide, 1, MaxSide);
         fitSide = Math.Clamp(fitSide, 1, MaxSide);
@@ -93,6 +94,7 @@ public static class PictureCodec
                 return false;
             }
             var (fitWidth, fitHeight) = PictureScaler.FitSize(width, height, fitSide);
+            using var room = DecodeGate.Shared.Enter(WorkingBytes(bytes, width, height, fitWidth, fitHeight));
             if (bytes.AsSpan().StartsWith(PngSignature) && PngDecoder.TryDecode(bytes, width, height, fitWidth, fitHeight, out var fast))
             {
                 picture = fast!;
@@ -115,6 +117,18 @@ public static class PictureCodec
             error = $"the picture data is damaged ({Printable(e.Message)})";
             return false;
         }
+    }
+
+    /// <summary>
+    /// What a decode holds at its peak: a PNG decoded here is shrunk row by row, so the result
+    /// and two rows; anything else is decoded whole first.
+    /// </summary>
+    private static long WorkingBytes(byte[] bytes, int width, int height, int fitWidth, int fitHeight)
+    {
+        var result = (long)fitWidth * fitHeight * 4;
+        // The header's bit depth and interlace method (IHDR's bytes 8 and 12) tell which decoder takes it.
+        var streamed = bytes.AsSpan().StartsWith(PngSignature) && bytes.Length > 28 && bytes[24] == 8 && bytes[28] == 0;
+        return streamed ? result + 2L * (width * 4 + 1) : result + (long)width * height * 4;
     }
 
     /// <summary>A decoder's message as a visitor's note can carry it: control characters (a damaged file's NULs) dropped.</summary>

@@ -23,7 +23,7 @@ internal sealed class ContentTransfer(string fullPath, string shownPath, bool de
             return TransferOutcome.TransportFailure($"Cannot read content file {shownPath}: {e.Message}");
         }
         return decodePicture
-            ? TransferOutcome.PictureFrom(Found, bytes, $"Content file {shownPath}", limits.MaxPictureSide)
+            ? TransferOutcome.PictureFrom(Found, bytes, $"Content file {shownPath}", limits)
             : TransferOutcome.Success(Found, bytes);
     }
 }

@@ -136,6 +136,13 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         set => _limits = Configured() with { MaxPictureSide = value is > 0 and <= PictureCodec.MaxSide ? value : throw new ArgumentOutOfRangeException(nameof(value)) };
     }
 
+    /// <summary>For a picture request: a picture wider or taller than this is decoded shrunk to it (its shape kept), never held whole when it is a PNG. Set before sending.</summary>
+    public int DecodeSide
+    {
+        get => _limits.DecodeSide;
+        set => _limits = Configured() with { DecodeSide = value is > 0 and <= PictureCodec.MaxSide ? value : throw new ArgumentOutOfRangeException(nameof(value)) };
+    }
+
     private TransferLimits Configured() =>
         State == HttpRequestState.Created ? _limits : throw new InvalidOperationException("The request's limits must be set before it is sent.");
 

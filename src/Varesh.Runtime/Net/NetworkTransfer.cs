@@ -57,7 +57,7 @@ internal sealed class NetworkTransfer(
             if (target == BodyTarget.File) return await WriteFileAsync(status, body, length, limits.MaxBodyBytes, progress, watchdog).ConfigureAwait(false);
             var bytes = await BodyReader.ReadAllAsync(body, length, limits.MaxBodyBytes, progress, cancel, watchdog).ConfigureAwait(false);
             return target == BodyTarget.Picture
-                ? TransferOutcome.PictureFrom(status, bytes, $"The reply from {uri}", limits.MaxPictureSide)
+                ? TransferOutcome.PictureFrom(status, bytes, $"The reply from {uri}", limits)
                 : TransferOutcome.Success(status, bytes);
         }
     }

@@ -34,8 +34,8 @@ internal sealed record TransferOutcome
     /// that is no picture fails the request: a caller that asked for a picture must not go on
     /// as if it had one.
     /// </summary>
-    public static TransferOutcome PictureFrom(int statusCode, byte[] body, string source, int maxSide) =>
-        PictureCodec.TryDecode(body, maxSide, out var picture, out var reason)
+    public static TransferOutcome PictureFrom(int statusCode, byte[] body, string source, TransferLimits limits) =>
+        PictureCodec.TryDecode(body, limits.MaxPictureSide, limits.DecodeSide, out var picture, out var reason)
             ? new() { StatusCode = statusCode, Bytes = body, Picture = picture }
             : TransportFailure($"{source} is not a usable picture: {reason}", statusCode) with { Bytes = body };
 }

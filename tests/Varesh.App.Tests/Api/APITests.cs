@@ -404,6 +404,19 @@ public sealed class APITests : IDisposable
         Assert.False(File.Exists(Path.Combine(_c.Store, "Thumbnails", "4.png")));
     }
 
+    [Fact]
+    public void A_thumbnail_at_the_largest_accepted_size_is_decoded_and_stored_at_the_stored_size()
+    {
+        Start();
+        _c.Server.Http.Map("/large.png", LoopbackReply.Bytes(Varesh.Runtime.Tests.Support.PictureSamples.BlankPng(2048, 1024), "image/png"));
+        var saved = new List<int>();
+        Run(API.GetTexture(_c.Server.Http.Url("/large.png"), "5", saved.Add));
+
+        Assert.Single(saved);
+        Assert.True(Varesh.Content.Imaging.PictureCodec.TryReadSize(File.ReadAllBytes(Path.Combine(_c.Store, "Thumbnails", "5.png")), out var width, out var height));
+        Assert.Equal((CatalogueLimits.StoredThumbnailSide, CatalogueLimits.StoredThumbnailSide / 2), (width, height));
+    }
+
     private static Varesh.Content.Imaging.Picture Picture(int colour) =>
         Varesh.Content.Imaging.PictureCodec.Decode(ShippedCatalogue.Png(ShippedCatalogue.Colour(colour)))!;
 }
