@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
+using SkiaSharp;
+using Varesh.Content.Imaging;
 using Varesh.Content.Models;
 using Varesh.Content.Packages;
 using Varesh.Runtime.Tests.Support;
@@ -40,6 +42,14 @@ public sealed class PublishingTableTests
         new Row("100,000 nodes", folder => Glb(folder, Many(Triangle(), 100_000)), 1, "has 100001 nodes"),
         new Row("extras nested as deep as the app reads", folder => Glb(folder, DeepExtras(Triangle(), 61)), 0, "triangles 1"),
         new Row("extras nested deeper than the app reads", folder => Glb(folder, DeepExtras(Triangle(), 62)), 1, "more than 64 levels deep (under /nodes/0/extras)"),
+        new Row("a skinned model whose quantized scale lies in its inverse bind matrices", folder => Glb(folder, QuantizedSkin()), 0, "size 1 × 1 × 0 m",
+            root => Assert.Equal(new Vector3(0, 0.5f, 0), Assert.Single(root.Children).Position)),
+        new Row("a picture wider than the app takes", folder => Glb(folder, Textured(Triangle(), Picture(16385, 1, SKEncodedImageFormat.Png))), 0,
+            $"image 0: shrunk from 16385 × 1 to {DecodeBudget.Default.MaxSide} × 1, the most the app draws ({DecodeBudget.Default.MaxSide} a side)",
+            root => Assert.Equal(DecodeBudget.Default.MaxSide, Meshes(root).Single().Material.Texture!.Width)),
+        new Row("an opaque WebP whose PNG would swell the package", folder => Glb(folder, Webp(Textured(Triangle(), Picture(256, 256, SKEncodedImageFormat.Webp)))), 0,
+            "image 0: WebP given as JPEG, as a PNG would be more than 2× its size",
+            root => Assert.Equal(256, Meshes(root).Single().Material.Texture!.Width)),
         new Row("a degenerate triangle", folder => Glb(folder, Degenerate()), 0, "triangles 1 (1 more in the file enclose no area and are left out)"),
         new Row("a model whose origin is at its centre", folder => Glb(folder, Triangle(y: -0.5f)), 0, "moved up 50 cm so that its lowest point is at its origin, where it stands on a surface",
             root => Assert.Equal(new Vector3(0, 0.5f, 0), Assert.Single(root.Children).Position)),
@@ -144,8 +154,15 @@ public sealed class PublishingTableTests
         return json;
     }
 
+    /// <summary>The triangle's first material textured with the picture at <paramref name="uri"/>, and coordinates to map it.</summary>
     private static JsonObject Textured(JsonObject json, string uri)
     {
+        var uvs = MemoryMarshal.AsBytes(new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 0) }.AsSpan()).ToArray();
+        byte[] bin = [.. Bytes(json), .. uvs];
+        json["buffers"] = new JsonArray(new JsonObject { ["uri"] = "data:application/octet-stream;base64," + Convert.ToBase64String(bin), ["byteLength"] = bin.Length });
+        json["bufferViews"]!.AsArray().Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = 36, ["byteLength"] = uvs.Length });
+        json["accessors"]!.AsArray().Add(new JsonObject { ["bufferView"] = json["bufferViews"]!.AsArray().Count - 1, ["componentType"] = 5126, ["count"] = 3, ["type"] = "VEC2" });
+        json["meshes"]![0]!["primitives"]![0]!["attributes"]!["TEXCOORD_0"] = json["accessors"]!.AsArray().Count - 1;
         json["meshes"]![0]!["primitives"]![0]!["material"] = 0;
         json["materials"] = JsonNode.Parse("""[{"pbrMetallicRoughness":{"baseColorTexture":{"index":0}}}]""");
         json["textures"] = JsonNode.Parse("""[{"source":0}]""");
@@ -182,6 +199,52 @@ public sealed class PublishingTableTests
         var json = Triangle();
         json["nodes"] = JsonNode.Parse("""[{"name":"hip","children":[1]},{"name":"knee","children":[0],"mesh":0,"skin":0}]""");
         json["skins"] = JsonNode.Parse("""[{"joints":[0,1]}]""");
+        return json;
+    }
+
+    /// <summary>
+    /// The triangle stored 100 times too large and centred on its origin, brought to 1 m by its
+    /// skin's inverse bind matrix, as quantizing tools write it; its one joint stands at rest.
+    /// </summary>
+    private static JsonObject QuantizedSkin()
+    {
+        Vector3[] corners = [new(0, -50, 0), new(100, -50, 0), new(0, 50, 0)];
+        var bin = new List<byte>(MemoryMarshal.AsBytes(corners.AsSpan()).ToArray());
+        bin.AddRange(new byte[12]); // joints: three vertices of four bytes, all joint 0
+        foreach (var _ in corners) bin.AddRange(MemoryMarshal.AsBytes(new[] { new Vector4(1, 0, 0, 0) }.AsSpan()).ToArray());
+        bin.AddRange(MemoryMarshal.AsBytes(new[] { Matrix4x4.CreateScale(0.01f) }.AsSpan()).ToArray());
+        var json = (JsonObject)JsonNode.Parse($$$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
+             "nodes":[{"name":"figure","children":[1,2]},{"name":"body","mesh":0,"skin":0},{"name":"hip"}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0,"JOINTS_0":1,"WEIGHTS_0":2}}]}],
+             "skins":[{"joints":[2],"inverseBindMatrices":3}],
+             "buffers":[{"uri":"data:application/octet-stream;base64,{{{Convert.ToBase64String([.. bin])}}}","byteLength":{{{bin.Count}}}}],
+             "bufferViews":[{"buffer":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":12},{"buffer":0,"byteOffset":48,"byteLength":48},{"buffer":0,"byteOffset":96,"byteLength":64}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,-50,0],"max":[100,50,0]},
+               {"bufferView":1,"componentType":5121,"count":3,"type":"VEC4"},{"bufferView":2,"componentType":5126,"count":3,"type":"VEC4"},
+               {"bufferView":3,"componentType":5126,"count":1,"type":"MAT4"}]}
+            """)!;
+        return json;
+    }
+
+    /// <summary>A data address of an opaque picture of noise, which compresses as badly as a photograph.</summary>
+    private static string Picture(int width, int height, SKEncodedImageFormat format)
+    {
+        using var bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        var random = new Random(3);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++) bitmap.SetPixel(x, y, new SKColor((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256)));
+        using var data = bitmap.Encode(format, 40);
+        var mime = format == SKEncodedImageFormat.Png ? "image/png" : "image/webp";
+        return $"data:{mime};base64,{Convert.ToBase64String(data.ToArray())}";
+    }
+
+    /// <summary>The texture's picture given through EXT_texture_webp alone.</summary>
+    private static JsonObject Webp(JsonObject json)
+    {
+        json["textures"] = JsonNode.Parse("""[{"extensions":{"EXT_texture_webp":{"source":0}}}]""");
+        json["extensionsUsed"] = new JsonArray("EXT_texture_webp");
+        json["extensionsRequired"] = new JsonArray("EXT_texture_webp");
         return json;
     }
 
