@@ -202,6 +202,9 @@ public sealed class PlaceOnPlaneTests : IDisposable
         Assert.True(placed.ActiveInHierarchy);
         Assert.True(Vector3.Distance(hit.pose.Position, placed.Position) < 1e-4f);
         Assert.Equal(hit.pose.Rotation, placed.Rotation);
+        // The model's front (+z) faces the visitor across the floor.
+        var toward = _ar.Device.Position - placed.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(toward.X, 0, toward.Z)), Vector3.Transform(Vector3.UnitZ, placed.Rotation)) > 0.9999f);
         Assert.NotNull(placed.Children[0].GetComponent<PinchScaler>());
         Assert.Contains("CURRENT SPAWN OBJECT= ", _ar.Lines);
         Assert.Contains("SPAWN OBJECT NULL AND NEW SPAWN OBJECT= IonicCapital(Clone) (SceneObject)", _ar.Lines);
