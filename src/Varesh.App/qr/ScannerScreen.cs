@@ -29,6 +29,7 @@ public sealed class ScannerScreen : Component
 
     private BackgroundJob<(Picture? Picture, string Error)>? _reading;
     private string _readingName = "";
+    private string? _nextDrop;
     private string? _dropProblem;
     private ScanOutcome? _shown;
 
@@ -80,9 +81,17 @@ public sealed class ScannerScreen : Component
         qrCameraNote.SceneObject.Parent?.SetActive(qrCameraNote.Text.Length > 0);
     }
 
+    /// <summary>
+    /// One picture is read at a time and at most one more waits, the latest drop: quick drops
+    /// of large pictures must not pile up decodes. A read that a later drop overtook is not shown.
+    /// </summary>
     private void Read(string path)
     {
-        // A later drop wins; the earlier read finishes unseen.
+        if (_reading is not null)
+        {
+            _nextDrop = path;
+            return;
+        }
         _readingName = Path.GetFileName(path);
         _reading = Engine.RunInBackground(() => (PictureFile.Read(path, out var error), error));
     }
@@ -90,6 +99,12 @@ public sealed class ScannerScreen : Component
     private void Dropped(BackgroundJob<(Picture? Picture, string Error)> reading)
     {
         _reading = null;
+        if (_nextDrop is { } next)
+        {
+            _nextDrop = null;
+            Read(next);
+            return;
+        }
         var (picture, error) = reading.Result;
         if (!qrCanvasShown) Open();
         if (picture is null)

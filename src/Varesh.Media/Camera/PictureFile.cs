@@ -2,8 +2,8 @@ namespace Varesh.Media.Camera;
 
 /// <summary>
 /// Reads a picture file that a visitor holds up to the scanner (one dropped on the window).
-/// Any file may arrive, so it is read within limits and never throws; a large picture is made
-/// smaller, as a camera would see it, so decoding stays quick. Safe from any thread.
+/// Any file may arrive, so it is read within limits and never throws; a large picture is decoded
+/// smaller, as a camera would see it, so decoding stays quick and small. Safe from any thread.
 /// </summary>
 public static class PictureFile
 {
@@ -37,7 +37,7 @@ public static class PictureFile
             error = $"the file cannot be read ({e.Message})";
             return null;
         }
-        if (!PictureCodec.TryDecode(bytes, out var picture, out error)) return null;
-        return PictureScaler.ShrinkToFit(picture, MaxSide);
+        // Decoded straight to the scanner's size: a large PNG is never held whole.
+        return PictureCodec.TryDecodeToFit(bytes, MaxSide, out var picture, out error) ? picture : null;
     }
 }

@@ -123,6 +123,26 @@ public sealed class ScannerScreenTests : IDisposable
     }
 
     [Fact]
+    public void Quick_drops_of_huge_pictures_read_one_at_a_time_shrunk_and_the_last_drop_wins()
+    {
+        var huge = Path.Combine(_app.Root, "huge.png");
+        File.WriteAllBytes(huge, Varesh.Runtime.Tests.Support.PictureSamples.BlankPng(8192, 8192));
+        var last = Code("the last drop");
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        for (var i = 0; i < 12; i++)
+        {
+            _app.Engine.Input.DropFile(huge);
+            _app.RunFrames(1);
+        }
+        Drop(last);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal("the last drop", Text("qrResultText"));
+        // One huge picture decoded at the scanner's 1600 a side is 10 MiB; the whole one is 256 MiB.
+        Assert.InRange(allocated, 0, 48L * 1024 * 1024);
+    }
+
+    [Fact]
     public void Closing_puts_the_picture_down_and_hides_the_scanner()
     {
         Press("Canvas/SplashPanel/scanSiteCodeButton");
