@@ -25,6 +25,7 @@ public static partial class API
         form.Add("uid", prefs.HasKey(PrefKeys.UserId) ? prefs.GetString(PrefKeys.UserId) : "0");
         var request = engine.Http.PostForm(Constraints.getAllBundleURL, form);
         request.MaxBodyBytes = CatalogueLimits.MaxListBytes;
+        request.Timeout = CatalogueLimits.ListDeadline;
         try
         {
             yield return request.Send();

@@ -15,6 +15,13 @@ public static class CatalogueLimits
     /// <summary>Bytes of the product-list reply.</summary>
     public const long MaxListBytes = 4L * 1024 * 1024;
 
+    /// <summary>
+    /// The whole product-list exchange, first byte to last: a server that trickles a byte now
+    /// and then never trips the stall timeout, and the stored menu must not wait on it longer
+    /// than on a silent one.
+    /// </summary>
+    public static readonly TimeSpan ListDeadline = TimeSpan.FromSeconds(10);
+
     /// <summary>Characters of any one text of a record (a description is the longest).</summary>
     public const int MaxTextLength = 16 * 1024;
 

@@ -62,6 +62,8 @@ public sealed partial class XMLManager
         }
         Engine.Log.Info("Generating STOP");
         UIManagerLoading(false);
+        // The server said, successfully, that it lists nothing: say so rather than show a blank screen.
+        if (records.Count == 0 && !IsOffline) ShowNotice(EmptyListNotice);
         if (stale.Count > 0) ForgetStamps(stale);
         // The menu shows in this frame; the file follows in the next.
         yield return null;

@@ -40,6 +40,7 @@ public sealed partial class XMLManager : Component
     public const string OfflineNotice = "Offline: showing the artefacts saved on this device";
     public const string NotAnsweringNotice = "The server is not answering: showing the artefacts saved on this device";
     public const string NotUpdatedNotice = "The catalogue could not be updated: showing the artefacts saved on this device";
+    public const string EmptyListNotice = "The server lists no artefacts at the moment";
     private const string LoadingLine = "Loading…";
 
     /// <summary>What the note says when the product list could not be had; the list request sets it.</summary>

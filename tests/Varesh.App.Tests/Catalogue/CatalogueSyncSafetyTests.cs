@@ -121,7 +121,7 @@ public sealed class CatalogueSyncSafetyTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_list_the_server_states_successfully_empties_the_menu()
+    public void An_empty_list_the_server_states_successfully_empties_the_menu_and_says_so()
     {
         StoredInStep(2);
         _c.Server.Http.Map(CatalogueServer.ListPath, LoopbackReply.Text(List("[]")));
@@ -129,7 +129,23 @@ public sealed class CatalogueSyncSafetyTests : IDisposable
 
         Assert.Empty(_c.Entries);
         Assert.Empty(BundleDatabase.FromXml(File.ReadAllText(_c.LocalXml)).bundleList);
-        Assert.False(_c.Xml.catalogueNotice.SceneObject.ActiveSelf);
+        Assert.True(_c.Xml.catalogueNotice.SceneObject.ActiveSelf);
+        Assert.Equal(XMLManager.EmptyListNotice, _c.Xml.catalogueNotice.Text);
+    }
+
+    [Fact]
+    public void A_server_that_trickles_its_list_gets_the_stored_catalogue_shown_at_the_deadline()
+    {
+        StoredInStep(1);
+        _c.App.Engine.Http.StallTimeout = TimeSpan.FromSeconds(2);
+        _c.Server.Http.Map(CatalogueServer.ListPath, LoopbackReply.Trickle(System.Text.Encoding.UTF8.GetBytes(List("[]")), TimeSpan.FromSeconds(0.5)));
+        _c.App.Start();
+        _c.WaitForMenu();
+
+        _c.ShowMenu();
+        Assert.Equal(["Server name 0"], _c.Entries.Select(e => e.header.Text));
+        Assert.Equal(XMLManager.NotAnsweringNotice, _c.Xml.catalogueNotice.Text);
+        Assert.Contains($"Error 1: The request timed out after {CatalogueLimits.ListDeadline.TotalSeconds:0} s", _c.Lines);
     }
 
     [Fact]

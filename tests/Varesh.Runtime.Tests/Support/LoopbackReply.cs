@@ -41,6 +41,19 @@ public sealed class LoopbackReply(Func<Stream, CancellationToken, Task> write)
             await Task.Delay(Timeout.Infinite, cancel);
         });
 
+    /// <summary>Announces the whole body and sends it one byte every <paramref name="interval"/>, never quite stalling.</summary>
+    public static LoopbackReply Trickle(byte[] body, TimeSpan interval) =>
+        new(async (stream, cancel) =>
+        {
+            await stream.WriteAsync(Head(200, "OK", body.Length, "application/json", []), cancel);
+            foreach (var b in body)
+            {
+                await stream.WriteAsync(new[] { b }, cancel);
+                await stream.FlushAsync(cancel);
+                await Task.Delay(interval, cancel);
+            }
+        });
+
     /// <summary>Reads the request and never answers, until the server is disposed.</summary>
     public static LoopbackReply Silent() => new((_, cancel) => Task.Delay(Timeout.Infinite, cancel));
 
