@@ -83,6 +83,25 @@ public sealed class ModelPublishingTests
     }
 
     [Fact]
+    public void Only_the_buffer_views_something_uses_are_packed()
+    {
+        var marker = "left over bytes nobody uses"u8.ToArray();
+        var quad = Quad(texture: true);
+        var jsonLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(quad.AsSpan(12));
+        var json = JsonNode.Parse(quad.AsSpan(20, jsonLength))!;
+        byte[] bin = [.. quad.AsSpan(28 + jsonLength), .. marker];
+        json["bufferViews"]!.AsArray().Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = bin.Length - marker.Length, ["byteLength"] = marker.Length });
+        json["buffers"]![0]!["byteLength"] = bin.Length;
+        var file = Glb(json.ToJsonString(), bin);
+
+        var glb = Publish(file);
+
+        Assert.True(file.AsSpan().IndexOf(marker) >= 0);
+        Assert.True(glb.AsSpan().IndexOf(marker) < 0);
+        Assert.Equal(ModelRoot.ParseGLB(file).LogicalBufferViews.Count - 1, ModelRoot.ParseGLB(glb).LogicalBufferViews.Count);
+    }
+
+    [Fact]
     public void Meshopt_compressed_geometry_is_decoded_at_publish()
     {
         Vector3[] corners = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0)];

@@ -23,6 +23,9 @@ internal sealed class GltfContainer
 
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>The longest gap between buffer views taken for padding; packing aligns views to 16 bytes.</summary>
+    private const int Alignment = 16;
+
     private readonly List<ReadOnlyMemory<byte>?> _buffers;
     private readonly Dictionary<int, ReadOnlyMemory<byte>> _views = [];
     private readonly ModelFolder? _folder;
@@ -230,6 +233,33 @@ internal sealed class GltfContainer
     }
 
     /// <summary>
+    /// Whether the file holds bytes nothing uses: a buffer view nothing refers to, or a stretch
+    /// of a buffer longer than alignment padding that no view covers. Such bytes are not
+    /// published as they are, whatever they hold.
+    /// </summary>
+    public bool HoldsUnusedBytes()
+    {
+        var views = Array("bufferViews");
+        var references = new List<JsonObject>();
+        Collect(Json, references);
+        var used = references.Select(r => Index(r["bufferView"])).OfType<int>().ToHashSet();
+        if (Enumerable.Range(0, views.Count).Any(i => !used.Contains(i))) return true;
+        for (var buffer = 0; buffer < _buffers.Count; buffer++)
+        {
+            if (_buffers[buffer] is not { } bytes) continue;
+            var covered = 0L;
+            foreach (var (start, end) in views.OfType<JsonObject>().Where(v => (Index(v["buffer"]) ?? 0) == buffer)
+                         .Select(v => ((long)(Index(v["byteOffset"]) ?? 0), (long)(Index(v["byteOffset"]) ?? 0) + (Index(v["byteLength"]) ?? 0))).OrderBy(r => r.Item1))
+            {
+                if (start - covered >= Alignment) return true;
+                covered = Math.Max(covered, end);
+            }
+            if (bytes.Length - covered >= Alignment) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// Each view's new index, or -1 for one nothing uses, with every "bufferView" reference
     /// (of accessors, their sparse parts, images, extensions) renumbered to match.
     /// </summary>
@@ -251,22 +281,23 @@ internal sealed class GltfContainer
             owner["bufferView"] = index[view];
         }
         return index;
+    }
 
-        static void Collect(JsonNode? node, List<JsonObject> into)
+    /// <summary>Every object in the JSON with a "bufferView" property, at any depth.</summary>
+    private static void Collect(JsonNode? node, List<JsonObject> into)
+    {
+        // Iterative: a file's nesting is the file's choice.
+        var pending = new Stack<JsonNode?>([node]);
+        while (pending.TryPop(out var current))
         {
-            // Iterative: a file's nesting is the file's choice.
-            var pending = new Stack<JsonNode?>([node]);
-            while (pending.TryPop(out var current))
+            if (current is JsonObject obj)
             {
-                if (current is JsonObject obj)
-                {
-                    if (obj.ContainsKey("bufferView")) into.Add(obj);
-                    foreach (var (_, value) in obj) pending.Push(value);
-                }
-                else if (current is JsonArray array)
-                {
-                    foreach (var item in array) pending.Push(item);
-                }
+                if (obj.ContainsKey("bufferView")) into.Add(obj);
+                foreach (var (_, value) in obj) pending.Push(value);
+            }
+            else if (current is JsonArray array)
+            {
+                foreach (var item in array) pending.Push(item);
             }
         }
     }

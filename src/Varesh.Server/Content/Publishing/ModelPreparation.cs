@@ -26,7 +26,7 @@ internal static class ModelPreparation
             var container = GltfContainer.Parse(file, folder);
             NodeGraph.CheckNesting(container.Json, source);
             NodeGraph.Check(container, source);
-            var changed = folder is not null;
+            var changed = folder is not null || container.HoldsUnusedBytes();
             changed |= RefuseOrDropDraco(container, source);
             changed |= RefuseOrDropBasis(container, source);
             changed |= DecodeMeshopt(container);
