@@ -38,6 +38,8 @@ public sealed class PhotoShareManager : CaptureShareManager
     protected override void OnStart()
     {
         Init();
+        // A save killed midway leaves a hidden copy in the album; the photo, GIF and video share it.
+        Media.Gallery.SweepLeftovers(Album);
         photoCaptureButton.Click.AddListener(CapturePhoto);
         cancelButton.Click.AddListener(OnCancleImageToGallery);
         saveButton.Click.AddListener(OnSaveImageToGallery);

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
 using Varesh.Media.Notes;
 using Varesh.Runtime.Hosting;
 
@@ -14,6 +16,15 @@ public sealed class FolderGallery(Engine engine, GalleryFolders folders) : IGall
 {
     /// <summary>How many numbered names are tried before a save gives up.</summary>
     public const int MaxSuffix = 9999;
+
+    /// <summary>The hidden copies and write probes this gallery makes, ".Image.png.&lt;32 hex&gt;.tmp" and ".probe.&lt;32 hex&gt;".</summary>
+    private static readonly Regex OwnHiddenName = new(@"^\.(?:.+\.[0-9a-f]{32}\.tmp|probe\.[0-9a-f]{32})$", RegexOptions.CultureInvariant);
+
+    /// <summary>Hidden copies of this gallery's saves still being written, which a sweep leaves alone.</summary>
+    private readonly ConcurrentDictionary<string, byte> _writing = new();
+
+    /// <summary>Test hook: runs once a copy is written, before it is named, as a kill mid-save would find it.</summary>
+    internal Action<string>? BeforeNaming { get; set; }
 
     public GalleryPermission SavePicture(Picture picture, string album, string fileName, Action<bool, string?> completed)
     {
@@ -48,7 +59,7 @@ public sealed class FolderGallery(Engine engine, GalleryFolders folders) : IGall
         {
             try
             {
-                var stored = Store(folder, fileName, write);
+                var stored = Store(folder, fileName, write, _writing, BeforeNaming);
                 engine.MainThread.Post(() => completed(true, stored));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -64,9 +75,10 @@ public sealed class FolderGallery(Engine engine, GalleryFolders folders) : IGall
     }
 
     /// <summary>Writes the copy beside its final place, then gives it the first free name. Any thread.</summary>
-    internal static string Store(string folder, string fileName, Action<Stream> write)
+    internal static string Store(string folder, string fileName, Action<Stream> write, ConcurrentDictionary<string, byte>? writing = null, Action<string>? beforeNaming = null)
     {
         var temporary = Path.Combine(folder, $".{fileName}.{Guid.NewGuid():N}.tmp");
+        writing?.TryAdd(temporary, 0);
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -74,6 +86,7 @@ public sealed class FolderGallery(Engine engine, GalleryFolders folders) : IGall
                 write(stream);
                 stream.Flush(flushToDisk: true);
             }
+            beforeNaming?.Invoke(temporary);
             for (var n = 0; n <= MaxSuffix; n++)
             {
                 var candidate = Path.Combine(folder, NumberedName(fileName, n));
@@ -92,6 +105,48 @@ public sealed class FolderGallery(Engine engine, GalleryFolders folders) : IGall
         {
             try { File.Delete(temporary); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            writing?.TryRemove(temporary, out _);
+        }
+    }
+
+    public void SweepLeftovers(string album)
+    {
+        RequirePlainName(album, nameof(album));
+        var work = engine.Work.Begin();
+        var albums = new[] { folders.Pictures, folders.Videos }.Select(root => Path.Combine(root, album)).Distinct().ToList();
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                foreach (var folder in albums) Sweep(folder);
+            }
+            finally
+            {
+                work.Dispose();
+            }
+        });
+    }
+
+    private void Sweep(string folder)
+    {
+        IEnumerable<string> files;
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            files = Directory.EnumerateFiles(folder, ".*").ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return; // an album we cannot list is one we cannot save into either; its save says why
+        }
+        foreach (var file in files)
+        {
+            if (!OwnHiddenName.IsMatch(Path.GetFileName(file)) || _writing.ContainsKey(file)) continue;
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                engine.Log.Warning($"Could not remove a half-saved copy {file}: {e.Message}");
+            }
         }
     }
 

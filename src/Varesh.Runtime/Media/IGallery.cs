@@ -14,4 +14,7 @@ public interface IGallery
 
     /// <summary>Copies an existing file into <paramref name="album"/> as <paramref name="fileName"/>.</summary>
     GalleryPermission SaveFile(string path, MediaKind kind, string album, string fileName, Action<bool, string?> completed);
+
+    /// <summary>Removes, off the frame, what saves into <paramref name="album"/> left half done when the app was killed: only files of the gallery's own hidden names.</summary>
+    void SweepLeftovers(string album) { }
 }

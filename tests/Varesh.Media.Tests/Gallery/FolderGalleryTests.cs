@@ -108,4 +108,55 @@ public sealed class FolderGalleryTests : IDisposable
     [InlineData("Varesh", "")]
     public void Names_that_would_leave_the_album_are_refused(string album, string fileName) =>
         Assert.Throws<ArgumentException>(() => _gallery.SavePicture(Sample(1), album, fileName, (_, _) => { }));
+
+    [Fact]
+    public void A_copy_stopped_midway_is_swept_at_the_next_start_and_nothing_else_is()
+    {
+        var album = Path.Combine(_videos, "Varesh");
+        var kept = Wait(done => _gallery.SaveFile(Source(), MediaKind.Video, "Varesh", "VareshRecording.mp4", done), GalleryPermission.Granted).Path!;
+        Directory.CreateDirectory(album);
+        string[] others = [".VareshRecording.mp4.tmp", ".notes", ".Image.png.0123456789abcdef0123456789ABCDEF.tmp"];
+        foreach (var other in others) File.WriteAllText(Path.Combine(album, other), "not ours");
+        using var killed = new ManualResetEventSlim();
+        string? leftover = null;
+        _gallery.BeforeNaming = temporary =>
+        {
+            leftover = temporary;
+            killed.Wait(); // the copy never finishes, as when the app is killed here
+        };
+        _gallery.SaveFile(Source(), MediaKind.Video, "Varesh", "VareshRecording.mp4", (_, _) => { });
+        SpinWait.SpinUntil(() => leftover is not null, TimeSpan.FromSeconds(10));
+        Assert.True(File.Exists(leftover));
+
+        var restarted = new FolderGallery(_media.Engine, new GalleryFolders(_pictures, _videos));
+        restarted.SweepLeftovers("Varesh");
+        _media.RunUntil(() => !File.Exists(leftover));
+        killed.Set();
+
+        Assert.True(File.Exists(kept));
+        Assert.All(others, other => Assert.True(File.Exists(Path.Combine(album, other)), other));
+    }
+
+    [Fact]
+    public void A_sweep_leaves_a_copy_this_gallery_is_still_writing()
+    {
+        var swept = false;
+        _gallery.BeforeNaming = _ =>
+        {
+            _gallery.SweepLeftovers("Varesh");
+            SpinWait.SpinUntil(() => _media.Engine.Work.InFlight == 1, TimeSpan.FromSeconds(10));
+            swept = true;
+        };
+        var (success, path) = Wait(done => _gallery.SavePicture(Sample(7), "Varesh", "Image.png", done), GalleryPermission.Granted);
+        Assert.True(swept);
+        Assert.True(success);
+        Assert.True(File.Exists(path));
+    }
+
+    private string Source()
+    {
+        var path = Path.Combine(_media.Root, "clip.mp4");
+        File.WriteAllBytes(path, new byte[4096]);
+        return path;
+    }
 }
