@@ -5,18 +5,22 @@ namespace Varesh.Desktop.Rendering;
 
 /// <summary>
 /// One texture holding everything the UI draws in flat colour: a solid block, corner masks and
-/// glyphs, white with the shape in alpha, tinted when drawn. Sharing one texture lets raylib
-/// batch a whole screen of rectangles and text into few draw calls. When the sheet is full it is
-/// started over; <see cref="Generation"/> tells the caches to forget what they placed.
+/// glyphs, white with the shape in alpha, tinted when drawn. Sharing one texture lets a whole
+/// screen of rectangles and text go out in few draw calls. When the sheet is full it is started
+/// over; <see cref="Generation"/> tells the caches to forget what they placed.
 /// </summary>
 internal sealed class Atlas : IDisposable
 {
     private const int SolidSize = 4;
     private readonly ShelfPacker _packer;
+    private readonly Action _beforeStartOver;
     private byte[] _upload = [];
 
-    public Atlas(int size = 2048)
+    /// <param name="beforeStartOver">Draws the quads already waiting, which still point into the sheet as it is.</param>
+    public Atlas(Action beforeStartOver, int size = 2048)
     {
+        _beforeStartOver = beforeStartOver;
+        Size = size;
         _packer = new ShelfPacker(size, size);
         var image = Raylib.GenImageColor(size, size, new Color(255, 255, 255, 0));
         Texture = Raylib.LoadTextureFromImage(image);
@@ -27,6 +31,9 @@ internal sealed class Atlas : IDisposable
     }
 
     public Texture2D Texture { get; }
+
+    /// <summary>Texels a side.</summary>
+    public int Size { get; }
 
     /// <summary>Bumped each time the sheet starts over.</summary>
     public int Generation { get; private set; }
@@ -51,8 +58,7 @@ internal sealed class Atlas : IDisposable
 
     private void StartOver()
     {
-        // Quads already batched this frame still point into the sheet: draw them before it changes.
-        Rlgl.DrawRenderBatchActive();
+        _beforeStartOver();
         _packer.Reset();
         ReserveSolid();
         Generation++;

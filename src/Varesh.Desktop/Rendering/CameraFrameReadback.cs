@@ -88,11 +88,7 @@ internal sealed unsafe class CameraFrameReadback : IDisposable
             var scale = _width / viewRect.Width;
             Raylib.BeginTextureMode(_compose);
             Blending.Begin();
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(-viewRect.X * scale, -viewRect.Y * scale, 0);
-            _painter.Paint(_overlay, scale, _height, frame);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.PopMatrix();
+            _painter.Paint(_overlay, scale, _width, _height, frame, new Vector2(-viewRect.X * scale, -viewRect.Y * scale));
             Blending.End();
             Raylib.EndTextureMode();
         }

@@ -50,6 +50,9 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
 
     internal int PictureTextureCount => _pictures.Count;
 
+    /// <summary>Draw calls the UI of the last frame took.</summary>
+    internal int UiDrawCalls => _painter.DrawCalls;
+
     public void Draw(Engine engine)
     {
         _reportError ??= e => engine.Log.Error($"A 3D view failed to draw: {e}");
@@ -75,7 +78,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         Raylib.BeginTextureMode(_canvas);
         Raylib.ClearBackground(Color.Black);
         Blending.Begin();
-        _painter.Paint(list, Layout.Scale, _canvas.Texture.Height, frame);
+        _painter.Paint(list, Layout.Scale, _canvas.Texture.Width, _canvas.Texture.Height, frame);
         Blending.End();
         Raylib.EndTextureMode();
         _hasFrame = true;

@@ -3,16 +3,20 @@ using Raylib_cs;
 namespace Varesh.Desktop.Rendering;
 
 /// <summary>
-/// Draws a frame's draw list into the bound canvas texture, canvas units scaled to its pixels.
-/// Rectangles and text come from one shared sheet so raylib batches them; pictures and render
-/// targets bring their own textures.
+/// Draws a frame's draw list into the bound canvas texture, canvas units scaled to its pixels,
+/// as a few batched draw calls: rectangles and text come from one shared sheet, small pictures
+/// from atlas pages, and a run ends only where a picture or render target brings a texture of its
+/// own or a clip changes. No allocation in a steady frame.
 /// </summary>
 internal sealed class DrawListPainter : IDisposable
 {
-    private readonly Atlas _atlas = new();
+    private const int DropEvery = 60;
+
+    private readonly UiBatch _batch = new();
+    private readonly Atlas _atlas;
     private readonly ShapePainter _shapes;
     private readonly TextPainter _text;
-    private readonly RoundedImageShader _roundedImages = new();
+    private readonly PictureAtlas _pagedPictures = new();
     private readonly ClipStack _clips = new();
     private readonly PictureTextures _pictures;
     private readonly TargetTextures _targets;
@@ -21,15 +25,26 @@ internal sealed class DrawListPainter : IDisposable
     {
         _pictures = pictures;
         _targets = targets;
-        _shapes = new ShapePainter(_atlas);
-        _text = new TextPainter(_atlas);
+        _atlas = new Atlas(_batch.Flush);
+        _shapes = new ShapePainter(_atlas, _batch);
+        _text = new TextPainter(_atlas, _batch);
     }
 
+    /// <summary>Draw calls the last <see cref="Paint"/> made.</summary>
+    public int DrawCalls => _batch.DrawCalls;
+
+    /// <summary>Atlas pages holding pictures now.</summary>
+    public int PicturePages => _pagedPictures.PageCount;
+
     /// <param name="scale">Canvas pixels per canvas unit.</param>
-    /// <param name="height">Height of the canvas texture in pixels.</param>
-    public void Paint(DrawList list, float scale, int height, long frame)
+    /// <param name="width">Width of the texture drawn into, in pixels.</param>
+    /// <param name="height">Height of the texture drawn into, in pixels.</param>
+    /// <param name="shift">Added to every position, in the texture's pixels (clips stay where they are).</param>
+    public void Paint(DrawList list, float scale, int width, int height, long frame, Vector2 shift = default)
     {
+        if (frame % DropEvery == 0) _pagedPictures.DropUnused(frame);
         _clips.Clear();
+        _batch.Begin(width, height, shift, _atlas.Texture.Id);
         var commands = list.Commands;
         for (var i = 0; i < commands.Count; i++)
         {
@@ -43,30 +58,44 @@ internal sealed class DrawListPainter : IDisposable
                     _shapes.Stroke(PixelRect.FromCanvas(c.Rect, scale), c.Radius * scale, c.Thickness * scale, c.Color.ToRaylib());
                     break;
                 case DrawKind.Image when c.Picture is { } picture:
-                    var texture = _pictures.Get(picture, frame);
-                    var source = new Rectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
-                    var dest = PixelRect.FromCanvas(c.Rect, scale);
-                    if (c.Radius > 0) _roundedImages.Draw(texture, source, dest, c.Radius * scale, c.Color.ToRaylib(), height);
-                    else Raylib.DrawTexturePro(texture, source, ToRectangle(dest), Vector2.Zero, 0, c.Color.ToRaylib());
+                    Image(c, picture, scale, frame);
                     break;
                 case DrawKind.Target when c.Target is { } target:
                     // Render textures hold their rows bottom up.
-                    var rt = _targets.Get(target, frame, out _);
-                    Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, target.Width, -target.Height),
-                        ToRectangle(PixelRect.FromCanvas(c.Rect, scale)), Vector2.Zero, 0, c.Color.ToRaylib());
+                    var rt = _targets.Get(target, frame, out _).Texture;
+                    _batch.Picture(rt.Id, PixelRect.FromCanvas(c.Rect, scale), 0, target.Height / (float)rt.Height, target.Width / (float)rt.Width, 0, 0, c.Color.ToRaylib());
                     break;
                 case DrawKind.Text when c.Text is { } text:
                     _text.Draw(text, c.Rect.X * scale, c.Rect.Y * scale, c.FontSize * scale, c.Weight, c.Color.ToRaylib());
                     break;
                 case DrawKind.PushClip:
+                    _batch.Flush();
                     Scissor(_clips.Push(PixelRect.FromCanvas(c.Rect, scale)));
                     break;
                 case DrawKind.PopClip:
+                    _batch.Flush();
                     Scissor(_clips.Pop());
                     break;
             }
         }
+        _batch.Flush();
         if (_clips.Depth > 0) Scissor(null);
+    }
+
+    private void Image(DrawCommand c, Picture picture, float scale, long frame)
+    {
+        var dest = PixelRect.FromCanvas(c.Rect, scale);
+        var s = c.Source;
+        uint texture;
+        float x, y, w, h;
+        if (_pagedPictures.TryGet(picture, frame, out texture, out var at))
+            (x, y, w, h) = (at.X, at.Y, _pagedPictures.PageSize, _pagedPictures.PageSize);
+        else
+        {
+            var own = _pictures.Get(picture, frame);
+            (texture, x, y, w, h) = (own.Id, 0, 0, own.Width, own.Height);
+        }
+        _batch.Picture(texture, dest, (x + s.Left) / w, (y + s.Top) / h, (x + s.Right) / w, (y + s.Bottom) / h, c.Radius * scale, c.Color.ToRaylib());
     }
 
     private static void Scissor(PixelRect? clip)
@@ -75,11 +104,10 @@ internal sealed class DrawListPainter : IDisposable
         else Raylib.EndScissorMode();
     }
 
-    private static Rectangle ToRectangle(PixelRect r) => new(r.Left, r.Top, r.Width, r.Height);
-
     public void Dispose()
     {
-        _roundedImages.Dispose();
+        _pagedPictures.Dispose();
         _atlas.Dispose();
+        _batch.Dispose();
     }
 }

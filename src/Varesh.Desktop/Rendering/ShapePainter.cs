@@ -6,7 +6,7 @@ namespace Varesh.Desktop.Rendering;
 /// Filled and outlined rectangles, square or rounded, as quads of the shared sheet: straight
 /// parts from its solid block, corners from cached masks drawn pixel for pixel.
 /// </summary>
-internal sealed class ShapePainter(Atlas atlas)
+internal sealed class ShapePainter(Atlas atlas, UiBatch batch)
 {
     private const int MaxRadius = 512;
     private readonly Dictionary<(int Radius, int Thickness), AtlasRegion?> _corners = [];
@@ -58,21 +58,20 @@ internal sealed class ShapePainter(Atlas atlas)
     private void Solid(int x, int y, int w, int h, Color color)
     {
         if (w <= 0 || h <= 0) return;
-        Raylib.DrawTexturePro(atlas.Texture, atlas.Solid, new Rectangle(x, y, w, h), Vector2.Zero, 0, color);
+        batch.Sheet(x, y, w, h, atlas.Solid, color, atlas.Size);
     }
 
     /// <summary>The four corners from one top-left mask, mirrored through negative source sizes.</summary>
     private void Corners(PixelRect r, int rad, AtlasRegion m, Color color)
     {
-        var texture = atlas.Texture;
         var src = new Rectangle(m.X, m.Y, m.Width, m.Height);
         var flipX = src with { Width = -m.Width };
         var flipY = src with { Height = -m.Height };
         var flipXy = new Rectangle(m.X, m.Y, -m.Width, -m.Height);
-        Raylib.DrawTexturePro(texture, src, new Rectangle(r.Left, r.Top, rad, rad), Vector2.Zero, 0, color);
-        Raylib.DrawTexturePro(texture, flipX, new Rectangle(r.Right - rad, r.Top, rad, rad), Vector2.Zero, 0, color);
-        Raylib.DrawTexturePro(texture, flipY, new Rectangle(r.Left, r.Bottom - rad, rad, rad), Vector2.Zero, 0, color);
-        Raylib.DrawTexturePro(texture, flipXy, new Rectangle(r.Right - rad, r.Bottom - rad, rad, rad), Vector2.Zero, 0, color);
+        batch.Sheet(r.Left, r.Top, rad, rad, src, color, atlas.Size);
+        batch.Sheet(r.Right - rad, r.Top, rad, rad, flipX, color, atlas.Size);
+        batch.Sheet(r.Left, r.Bottom - rad, rad, rad, flipY, color, atlas.Size);
+        batch.Sheet(r.Right - rad, r.Bottom - rad, rad, rad, flipXy, color, atlas.Size);
     }
 
     private AtlasRegion? Corner(int radius, int thickness)

@@ -10,7 +10,7 @@ namespace Varesh.Desktop.Rendering;
 /// Glyph bitmaps are cached in the shared sheet per face, half-pixel size and third-of-a-pixel
 /// horizontal phase.
 /// </summary>
-internal sealed class TextPainter(Atlas atlas)
+internal sealed class TextPainter(Atlas atlas, UiBatch batch)
 {
     private const int Phases = 3;
     private readonly Dictionary<GlyphKey, Glyph> _glyphs = [];
@@ -38,8 +38,7 @@ internal sealed class TextPainter(Atlas atlas)
                 if (face is null) Placeholder(whole, baseline, metrics.Advance(c, size), size, color);
                 else if (Rasterised(face, new GlyphKey(weight, sizeKey, phase, c)) is { Region: var r } glyph && r.Width > 0)
                 {
-                    var dest = new Rectangle(whole + glyph.OffsetX, baseline + glyph.OffsetY, r.Width, r.Height);
-                    Raylib.DrawTexturePro(atlas.Texture, new Rectangle(r.X, r.Y, r.Width, r.Height), dest, Vector2.Zero, 0, color);
+                    batch.Sheet(whole + glyph.OffsetX, baseline + glyph.OffsetY, r.Width, r.Height, new Rectangle(r.X, r.Y, r.Width, r.Height), color, atlas.Size);
                 }
             }
             pen += metrics.Advance(c, size);
@@ -49,8 +48,7 @@ internal sealed class TextPainter(Atlas atlas)
     /// <summary>Without a font file the UI measures every glyph roughly; show where the text is rather than nothing.</summary>
     private void Placeholder(float x, float baseline, float advance, float size, Color color)
     {
-        var dest = new Rectangle(x + advance * 0.15f, baseline - size * 0.55f, advance * 0.7f, size * 0.55f);
-        Raylib.DrawTexturePro(atlas.Texture, atlas.Solid, dest, Vector2.Zero, 0, color with { A = (byte)(color.A / 2) });
+        batch.Sheet(x + advance * 0.15f, baseline - size * 0.55f, advance * 0.7f, size * 0.55f, atlas.Solid, color with { A = (byte)(color.A / 2) }, atlas.Size);
     }
 
     private FontFace? Face(FontWeight weight, FontMetrics metrics)

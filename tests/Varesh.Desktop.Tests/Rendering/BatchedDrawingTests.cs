@@ -1,0 +1,100 @@
+using System.Drawing;
+using Varesh.Runtime.Rendering;
+using static Varesh.Desktop.Tests.Support.Canvas;
+
+namespace Varesh.Desktop.Tests.Rendering;
+
+/// <summary>The UI drawn as batches: few draw calls, and pictures in shared pages that look as they did alone.</summary>
+[Collection(WindowCollection.Name)]
+public class BatchedDrawingTests(WindowThread window)
+{
+    private static readonly Rgba Red = new(220, 30, 30);
+    private static readonly Rgba Blue = new(40, 60, 230);
+
+    [DisplayFact]
+    public void AScreenOfTextShapesAndPicturesIsOneDrawCallAndEachClipChangeEndsARun()
+    {
+        var pictures = Enumerable.Range(0, 6).Select(i => Plain(8, 8, new Rgba((byte)(i * 40), 90, 160))).ToArray();
+        void Screen(DrawList list)
+        {
+            for (var i = 0; i < 60; i++)
+            {
+                var cell = new RectangleF(i % 6 * 120 + 4, i / 6 * 120 + 4, 112, 112);
+                list.FillRect(cell, Blue, radius: 12);
+                list.StrokeRect(cell, Red, thickness: 2, radius: 12);
+                list.Image(cell with { Height = 60 }, pictures[i % pictures.Length], Rgba.White, radius: i % 2 * 8);
+                list.Text(new PointF(cell.X, cell.Y + 70), $"Item {i}", 16, Rgba.White);
+            }
+        }
+
+        Assert.Equal(1, DrawCalls(Screen));
+        Assert.Equal(3, DrawCalls(list =>
+        {
+            Screen(list);
+            list.PushClip(new RectangleF(0, 0, 300, 300));
+            list.FillRect(new RectangleF(0, 0, 720, 720), Red);
+            list.PopClip();
+            list.FillRect(new RectangleF(0, 800, 720, 100), Blue);
+        }));
+    }
+
+    [DisplayFact]
+    public void PicturesSideBySideInAPageDoNotBleedIntoEachOther()
+    {
+        // Drawn in one frame, the two are packed next to each other; their stretched edges must keep their own colour.
+        var (red, blue) = (Plain(2, 2, Red), Plain(2, 2, Blue));
+        var pixels = Draw(window, list =>
+        {
+            list.Image(new RectangleF(100, 100, 200, 200), red, Rgba.White);
+            list.Image(new RectangleF(400, 100, 200, 200), blue, Rgba.White);
+        });
+
+        foreach (var (x, y) in new[] { (100, 100), (299, 100), (299, 299), (100, 299), (200, 100), (299, 200) })
+            AssertColor(Red, pixels.GetPixel(x, y), tolerance: 0);
+        foreach (var (x, y) in new[] { (400, 100), (599, 299), (400, 200) })
+            AssertColor(Blue, pixels.GetPixel(x, y), tolerance: 0);
+    }
+
+    [DisplayTheory]
+    [InlineData(64)]    // in a page
+    [InlineData(600)]   // too large for one: a texture of its own
+    public void APictureIsStretchedRoundedAndCutTheSameInAPageOrAlone(int width)
+    {
+        var picture = new Picture(width, 2);
+        for (var x = 0; x < width; x++)
+            for (var y = 0; y < 2; y++)
+                picture.SetPixel(x, y, x < width / 2 ? Red : Blue);
+
+        var pixels = Draw(window, list =>
+        {
+            list.Image(new RectangleF(100, 100, 400, 100), picture, Rgba.White);
+            list.Image(new RectangleF(100, 300, 400, 100), picture, Rgba.White, radius: 40);
+            list.Image(new RectangleF(100, 500, 100, 100), picture, Rgba.White, source: new RectangleF(width / 2, 0, width / 2, 2));
+        });
+
+        AssertColor(Red, pixels.GetPixel(120, 150));
+        AssertColor(Blue, pixels.GetPixel(480, 150));
+        AssertColor(Rgba.Black, pixels.GetPixel(102, 302));   // the rounded corner is cut away
+        AssertColor(Red, pixels.GetPixel(150, 350));
+        AssertColor(Blue, pixels.GetPixel(150, 550));         // the source rectangle's half alone
+    }
+
+    private int DrawCalls(Action<DrawList> fill) =>
+        window.Run(() =>
+        {
+            using var temp = new TempEngine();
+            using var renderer = new DesktopRenderer((_, list) => fill(list));
+            temp.Engine.Renderer = renderer;
+            temp.Engine.RunFrame();
+            return renderer.UiDrawCalls;
+        });
+
+    private static Picture Plain(int width, int height, Rgba color)
+    {
+        var picture = new Picture(width, height);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+                picture.SetPixel(x, y, color);
+        return picture;
+    }
+}
