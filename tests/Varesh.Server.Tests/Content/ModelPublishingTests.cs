@@ -83,6 +83,26 @@ public sealed class ModelPublishingTests
     }
 
     [Fact]
+    public void A_ktx2_picture_with_a_fallback_beside_it_is_left_out_and_the_fallback_kept()
+    {
+        var file = Edited(Quad(texture: true), json =>
+        {
+            json.Json["images"]!.AsArray().Insert(0, new JsonObject { ["mimeType"] = "image/ktx2", ["bufferView"] = json.AddView(new byte[] { 0xAB, 0x4B, 0x54, 0x58, 0x20, 0x32, 0x30, 0xBB }) });
+            var texture = (JsonObject)json.Json["textures"]![0]!;
+            texture["source"] = 1;
+            texture["extensions"] = new JsonObject { ["KHR_texture_basisu"] = new JsonObject { ["source"] = 0 } };
+            json.Json["extensionsUsed"] = new JsonArray("KHR_texture_basisu");
+        });
+
+        var glb = Publish(file);
+
+        var model = ModelRoot.ParseGLB(glb);
+        Assert.Equal("image/png", Assert.Single(model.LogicalImages).Content.MimeType);
+        Assert.Empty(model.ExtensionsUsed);
+        Assert.NotNull(Load(glb).SelfAndDescendants().SelectMany(n => n.Meshes).Single().Material.Texture);
+    }
+
+    [Fact]
     public void Only_the_buffer_views_something_uses_are_packed()
     {
         var marker = "left over bytes nobody uses"u8.ToArray();

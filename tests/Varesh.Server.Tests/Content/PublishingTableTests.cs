@@ -27,6 +27,8 @@ public sealed class PublishingTableTests
         new Row("a buffer that is a link to a file outside the folder", LinkedBuffer, 1, "its file \"link.bin\" passes through a symbolic link"),
         new Row("a sparse accessor", folder => Glb(folder, Sparse()), 0, "size 1 × 2 × 0 m",
             root => Assert.Contains(new Vector3(0, 2, 0), Meshes(root).Single().Positions)),
+        new Row("a sparse accessor without base values", folder => Glb(folder, Sparse(withBase: false)), 0, "size 0 × 2 × 0 m",
+            root => Assert.Equal([Vector3.Zero, Vector3.Zero, new Vector3(0, 2, 0)], Meshes(root).Single().Positions)),
         new Row("a package larger than the app takes", folder => Padded(folder, 66 << 20), 1, "makes a package of"),
         new Row("a texture of 8192 × 8192", folder => Gltf(folder, Huge(folder, 1)), 0, "image 0 \"huge.png\": shrunk from 8192 × 8192 to 4096 × 4096, the most the app draws (4096 a side)",
             root => Assert.Equal(4096, Meshes(root).Single().Material.Texture!.Width)),
@@ -128,8 +130,8 @@ public sealed class PublishingTableTests
             """)!;
     }
 
-    /// <summary>The triangle's third corner moved to (0, 2, 0) by a sparse accessor over the first three corners.</summary>
-    private static JsonObject Sparse()
+    /// <summary>The triangle's third corner moved to (0, 2, 0) by a sparse accessor over its corners (or over zeros).</summary>
+    private static JsonObject Sparse(bool withBase = true)
     {
         var json = Triangle();
         var replacement = MemoryMarshal.AsBytes(new[] { new Vector3(0, 2, 0) }.AsSpan()).ToArray();
@@ -140,6 +142,12 @@ public sealed class PublishingTableTests
         var accessor = json["accessors"]![0]!;
         accessor["max"] = new JsonArray(1, 2, 0);
         accessor["sparse"] = JsonNode.Parse("""{"count":1,"indices":{"bufferView":1,"componentType":5125},"values":{"bufferView":2}}""");
+        if (!withBase)
+        {
+            accessor.AsObject().Remove("bufferView");
+            accessor["min"] = new JsonArray(0, 0, 0);
+            accessor["max"] = new JsonArray(0, 2, 0);
+        }
         return json;
     }
 
