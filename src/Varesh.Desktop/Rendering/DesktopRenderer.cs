@@ -55,7 +55,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
 
     public void Draw(Engine engine)
     {
-        _reportError ??= e => engine.Log.Error($"A 3D view failed to draw: {e}");
+        _reportError ??= ErrorReporter(engine);
         _painter3D.Log ??= engine.Log;
         if (_cameraFrames is null) StartCameraFrames(engine);
         _pixelReads?.Collect();
@@ -65,6 +65,9 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         _build(engine, _list);
         DrawFrame(_list, engine.Clock.FrameCount);
     }
+
+    // Apart from Draw: a lambda there would allocate its captured engine on every call, made or not.
+    private static Action<Exception> ErrorReporter(Engine engine) => e => engine.Log.Error($"A 3D view failed to draw: {e}");
 
     /// <summary>Draws one list into the canvas at the window's current size.</summary>
     internal void DrawFrame(DrawList list, long frame)
