@@ -103,6 +103,34 @@ public sealed class ModelPublishingTests
     }
 
     [Fact]
+    public void A_damaged_file_is_published_or_refused_never_thrown_out_of_publishing()
+    {
+        var quad = Quad(texture: true, tweak: model => model.CreateAnimation("spin").CreateRotationChannel(model.LogicalNodes[1],
+            new Dictionary<float, Quaternion> { [0] = Quaternion.Identity, [1] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1) }));
+        var jsonLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(quad.AsSpan(12));
+        var random = new Random(11);
+        for (var round = 0; round < 300; round++)
+        {
+            // Digits changed, as a damaged file's indices, offsets and counts are.
+            var damaged = quad.ToArray();
+            for (var k = 0; k < 3; k++)
+            {
+                var at = 20 + random.Next(jsonLength);
+                if (damaged[at] is >= (byte)'0' and <= (byte)'9') damaged[at] = (byte)('0' + random.Next(10));
+                else if (damaged[at] == (byte)',') damaged[at] = (byte)'9';
+            }
+            try
+            {
+                ModelPreparation.Prepare(damaged, null, "damaged.glb");
+            }
+            catch (ContentException e)
+            {
+                Assert.DoesNotContain('\n', e.Message);
+            }
+        }
+    }
+
+    [Fact]
     public void Only_the_buffer_views_something_uses_are_packed()
     {
         var marker = "left over bytes nobody uses"u8.ToArray();
