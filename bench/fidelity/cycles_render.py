@@ -60,6 +60,11 @@ def import_model(path):
     # Posed as `varesh render` poses it by default: the file's first animation (the one the
     # importer leaves active) at time 0, which the importer keys at frame 0.
     bpy.context.scene.frame_set(0)
+    # glTF's colours are never multiplied by their alpha; Cycles multiplies a texture's colour
+    # by it wherever the alpha output is not wired (an OPAQUE material's) unless told the
+    # channels are apart.
+    for image in bpy.data.images:
+        image.alpha_mode = "CHANNEL_PACKED"
     for material in bpy.data.materials:
         clip_masked_alpha(material)
         hide_back_faces(material)
