@@ -15,7 +15,4 @@ public enum AccountResult
 
     /// <summary>Past a per-account limit.</summary>
     Limited,
-
-    /// <summary>A service the server needs (the mail server) failed.</summary>
-    Unavailable,
 }
