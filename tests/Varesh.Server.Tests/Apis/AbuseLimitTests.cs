@@ -263,6 +263,21 @@ public sealed class AbuseLimitTests
     }
 
     [Fact]
+    public async Task Strangers_code_requests_never_stop_the_owner_s_own()
+    {
+        await using var server = await TestServer.StartAsync(settings => settings.RateLimits.CodePerAccount = new(2, TimeSpan.FromHours(1)), new ManualClock());
+        await server.RegisterAsync();
+        Assert.Contains("Login successfully", (await server.SignInFromAsync("127.0.5.9", "ana@example.com", "secret123")).Text);
+
+        var strangers = new List<HttpStatusCode>();
+        foreach (var address in new[] { "127.0.5.1", "127.0.5.2", "127.0.5.3" }) strangers.Add((await server.SendCodeFromAsync(address, "ana@example.com")).Status);
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], strangers);
+        Assert.Contains("OTP send successfully", (await server.SendCodeFromAsync("127.0.5.9", "ana@example.com")).Text);
+        Assert.Equal(3, server.Server.Outbox().Count);
+    }
+
+    [Fact]
     public async Task The_product_list_has_no_rate_limit()
     {
         await using var server = await TestServer.StartAsync(settings => settings.RateLimits = RateLimitSettings.Generous(1));
