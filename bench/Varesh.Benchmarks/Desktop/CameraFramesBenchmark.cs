@@ -75,6 +75,37 @@ public partial class CameraFramesBenchmark
         for (var i = 0; i < 30; i++) FrameWithRecorder();
     }
 
+    /// <summary><c>camera-frames [--blocks N] [--frames N]</c>: frames without and with a reader in alternating blocks in this process.</summary>
+    public static int Run(string[] args)
+    {
+        var (blocks, frames) = Interleaved.Options(args, blocks: 20, frames: 60);
+        var bench = new CameraFramesBenchmark();
+        bench.Open(record: true);
+        try
+        {
+            var a = new Interleaved.Side("without a recorder", bench.FrameWithoutRecorder, () => bench.Record(false));
+            var b = new Interleaved.Side("with a recorder", bench.FrameWithRecorder, () => bench.Record(true));
+            Interleaved.Print($"AR view frame, camera frames read back, {blocks} blocks of {frames} frames each way", a, b, Interleaved.Compare(a, b, blocks, frames));
+            Console.WriteLine($"  frames the recorder read: {bench.FramesRecorded}");
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+        return 0;
+    }
+
+    /// <summary>Starts or stops the recorder's subscription; its reading thread stays.</summary>
+    private void Record(bool on)
+    {
+        if (on) _recorder ??= MediaServices.Of(_engine).CameraFrames.Subscribe(Enqueue);
+        else
+        {
+            _recorder?.Dispose();
+            _recorder = null;
+        }
+    }
+
     [Benchmark(Baseline = true)]
     public void FrameWithoutRecorder()
     {

@@ -84,6 +84,24 @@ public partial class UiDrawBenchmark
         }
     }
 
+    /// <summary><c>ui-frame [--blocks N] [--frames N]</c>: both frames in alternating blocks in this process.</summary>
+    public static int Run(string[] args)
+    {
+        var (blocks, frames) = Interleaved.Options(args, blocks: 20, frames: 60);
+        var bench = new UiDrawBenchmark();
+        bench.Setup();
+        try
+        {
+            var (a, b) = (new Interleaved.Side("raylib", bench.RaylibFrame), new Interleaved.Side("UI", bench.UiFrame));
+            Interleaved.Print($"UI frame of {Columns * Rows} elements, {blocks} blocks of {frames} frames each way", a, b, Interleaved.Compare(a, b, blocks, frames));
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+        return 0;
+    }
+
     [Benchmark(Baseline = true)]
     public void RaylibFrame()
     {
