@@ -68,6 +68,13 @@ public sealed class ContentLibrary
             var path = Path.Combine(PublicFolder, "packages", PackageFileName(product));
             if (File.Exists(path)) continue;
             ModelPackageWriter.Write(path, [PackageAsset.Model(AssetName(position), ReadModel(product.Model))]);
+            // Read back as the app will read it before any record may name it.
+            var written = ModelPackageReader.Open(path);
+            if (written.Value?.Find(AssetName(position), PackageAsset.ModelKind) is null)
+            {
+                File.Delete(path);
+                throw new ContentException($"The package written for product {product.Id} does not read back: {written.Failure ?? "its model is missing"}.");
+            }
         }
     }
 
