@@ -35,6 +35,9 @@ public sealed class PhotoShareManager : CaptureShareManager
 
     private MediaServices Media => MediaServices.Of(Engine);
 
+    /// <summary>Why the last photo could not be written, in a visitor's words; null when there are none.</summary>
+    private string? _writeProblem;
+
     protected override void OnStart()
     {
         Init();
@@ -118,6 +121,7 @@ public sealed class PhotoShareManager : CaptureShareManager
         {
             Engine.Log.Warning("Failed To Save " + path.Replace('/', '\\'));
             Engine.Log.Warning(failure.Message);
+            _writeProblem = FailureWords.Of(failure);
             done(false);
             yield break;
         }
@@ -131,7 +135,7 @@ public sealed class PhotoShareManager : CaptureShareManager
     {
         watermark.SetActive(false);
         ResetActivity();
-        MediaNote.Show(Engine, SaveFailedNote);
+        MediaNote.Show(Engine, FailureWords.Note(SaveFailedNote, _writeProblem));
     }
 
     public void SetImagePreview(Picture? picture, Action<bool> isSuccess)

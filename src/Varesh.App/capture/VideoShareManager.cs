@@ -215,7 +215,7 @@ public sealed class VideoShareManager : CaptureShareManager
     private void OnRecordingFailed(string reason)
     {
         Engine.Log.Warning("Recording failed: " + reason);
-        Note = "Recording failed";
+        Note = FailureWords.Note("Recording failed", FailureWords.Of(reason));
         if (IsRecording)
         {
             uiManager.watermark.SetActive(false);

@@ -51,7 +51,7 @@ public sealed class FolderGallery(Engine engine, GalleryFolders folders) : IGall
         var folder = Path.Combine(kind == MediaKind.Video ? folders.Videos : folders.Pictures, album);
         if (WhyNotWritable(folder) is { } reason)
         {
-            Fail(fileName, reason, completed);
+            Fail(fileName, reason, FailureWords.Of(reason) ?? "The album cannot be written to", completed);
             return GalleryPermission.Denied;
         }
         var work = engine.Work.Begin();
@@ -64,7 +64,7 @@ public sealed class FolderGallery(Engine engine, GalleryFolders folders) : IGall
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
-                engine.MainThread.Post(() => Fail(fileName, e.Message, completed));
+                engine.MainThread.Post(() => Fail(fileName, e.Message, FailureWords.Of(e), completed));
             }
             finally
             {
@@ -171,10 +171,11 @@ public sealed class FolderGallery(Engine engine, GalleryFolders folders) : IGall
         }
     }
 
-    private void Fail(string fileName, string reason, Action<bool, string?> completed)
+    /// <param name="why">The reason in a visitor's words, null when there are none worth showing.</param>
+    private void Fail(string fileName, string reason, string? why, Action<bool, string?> completed)
     {
         engine.Log.Warning($"Could not save {fileName} to the gallery: {reason}");
-        MediaNote.Show(engine, "Could not save to the gallery");
+        MediaNote.Show(engine, FailureWords.Note("Could not save to the gallery", why));
         engine.MainThread.Post(() => completed(false, null));
     }
 

@@ -186,7 +186,8 @@ public sealed class GifRecorder
                     _encoding = null;
                     _engine.Log.Warning("Failed To Save " + path.Replace('/', '\\'));
                     _engine.Log.Warning(e.Message);
-                    Report("The GIF could not be saved: " + e.Message, onFailed);
+                    // The log has the system's words; the visitor gets ours, never the hidden file's path.
+                    Report(FailureWords.Note("The GIF could not be saved", FailureWords.Of(e)), onFailed);
                 });
             }
             finally

@@ -236,7 +236,7 @@ public sealed class GIFShareManagerTests : IDisposable
         Assert.Equal("earlier.gif", _app.Engine.Preferences.GetString(GIFShareManager.OriginPathKey));
         Assert.Empty(Directory.GetFiles(Recorder.Folder, "*", SearchOption.AllDirectories));
         Assert.True(_app.Engine.Log.Contains("Failed To Save "));
-        Assert.StartsWith("The GIF could not be saved", _app.Get<MediaNote>(MediaNote.ObjectName).Text);
+        Assert.Equal("The GIF could not be saved. The device is full", _app.Get<MediaNote>(MediaNote.ObjectName).Text);
         Assert.False(_gif.processingText.ActiveSelf);
         Assert.False(_gif.uiManager.watermark.ActiveSelf);
         Assert.True(_gif.gifCaptureButton.SceneObject.ActiveSelf);

@@ -83,7 +83,7 @@ public sealed class FolderGalleryTests : IDisposable
         var result = Wait(done => _gallery.SavePicture(Sample(1), "Varesh", "Image.png", done), GalleryPermission.Denied);
         Assert.Equal((false, null), result);
         Assert.True(_media.Logged("Could not save Image.png to the gallery"));
-        Assert.Equal("Could not save to the gallery", _media.Engine.ActiveScene!.Find("MediaNoteText")!.GetComponent<Runtime.UI.Elements.Label>()!.Text);
+        Assert.Equal("Could not save to the gallery. The album cannot be written to", _media.Engine.ActiveScene!.Find("MediaNoteText")!.GetComponent<Runtime.UI.Elements.Label>()!.Text);
     }
 
     [Fact]
