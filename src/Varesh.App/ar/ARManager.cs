@@ -32,6 +32,9 @@ public sealed class ARManager : Component
     public SceneObject openFailedNotice = null!;
     public Button openFailedCloseButton = null!;
 
+    /// <summary>The notice's line saying why, from the loader.</summary>
+    public Label? openFailedDetail;
+
     protected override void OnStart()
     {
         instance = this;
@@ -91,7 +94,9 @@ public sealed class ARManager : Component
             completed = true;
             OnModelLoaded(isLoaded);
         });
-        if (!completed) openFailedNotice.SetActive(true);
+        if (completed) yield break;
+        if (openFailedDetail is not null) openFailedDetail.Text = downloadAndSaveAssetBundle.loadFailure ?? DownloadAndSaveAssetBundle.DamagedModelNote;
+        openFailedNotice.SetActive(true);
     }
 
     private void OnModelLoaded(bool isLoaded)

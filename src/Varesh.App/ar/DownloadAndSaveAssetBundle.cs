@@ -20,6 +20,13 @@ public sealed class DownloadAndSaveAssetBundle : Component
     /// <summary>Shown only for the model named "ps" or "PS".</summary>
     public SceneObject allCaustics = null!;
 
+    /// <summary>Why the last load gave no model, in a visitor's words; null after a load that worked.</summary>
+    public string? loadFailure;
+
+    public const string MissingModelNote = "Its model is not on this device yet. Try again once the catalogue is up to date.";
+    public const string DamagedModelNote = "Its model is damaged, so it cannot be shown. The site's team can replace it.";
+    public const string TooLargeModelNote = "Its model is too large to show on this device.";
+
     /// <summary>The static copy tasks run on their caller's component; the engine is the app's one.</summary>
     private static Engine AppEngine => XMLManager.Instance.Engine;
 
@@ -202,12 +209,14 @@ public sealed class DownloadAndSaveAssetBundle : Component
     public IEnumerator LoadObject(string fileName, Action<bool> isLoaded)
     {
         var path = Path.Join(Constraints.bundleLocalPath, fileName + ModelPackage.FileExtension);
+        loadFailure = null;
         var opening = Engine.RunInBackground(() => ModelPackageReader.Open(path, CatalogueLimits.Packages));
         Engine.Log.Info("localPath: " + path);
         yield return opening;
         if (opening.Result is not { Value: { } package })
         {
             Engine.Log.Info("Failed to load AssetBundle!");
+            loadFailure = File.Exists(path) ? DamagedModelNote : MissingModelNote;
             Engine.Log.Warning($"The package {path} cannot be opened: {opening.Result?.Failure ?? opening.Error?.Message}");
             yield break;
         }
@@ -220,6 +229,8 @@ public sealed class DownloadAndSaveAssetBundle : Component
         if (reading.Result is not { Value: { } model })
         {
             Engine.Log.Warning($"The package {path} holds no usable model {fileName}: {reading.Result?.Failure ?? reading.Error?.Message ?? "it has no such asset"}");
+            // A retry mends neither a damaged model nor one too large; only a new package does.
+            loadFailure = DecodeBudget.IsRefusal(reading.Result?.Failure) ? TooLargeModelNote : DamagedModelNote;
             yield break;
         }
         // What the reader mended (a factor clamped, a texture or an animation left out) is shown as mended; say what.

@@ -20,7 +20,8 @@ internal static class Overlays
         var failed = kit.Panel("openFailedNotice", arLoading, UiLayout.Centered(640, 420), Theme.Deep).SceneObject;
         kit.Label("Text", failed, UiLayout.TopBand(60, 100, 20, 20), "This artefact could not be opened", Theme.Subheading, Theme.OnDeep,
             FontWeight.Bold, TextAlign.Center, VerticalAlign.Middle);
-        kit.Label("Detail", failed, UiLayout.TopBand(160, 80, 20, 20), "Its model is missing or damaged. Try again later.", Theme.Body,
+        // The loader says why; the text is set when the notice shows.
+        ctx.ArManager.openFailedDetail = kit.Label("Detail", failed, UiLayout.TopBand(160, 80, 20, 20), "", Theme.Body,
             Theme.OnDeep.WithAlpha(0.75f), align: TextAlign.Center, vertical: VerticalAlign.Middle);
         ctx.ArManager.openFailedCloseButton = kit.Primary("openFailedCloseButton", failed, UiLayout.BottomBand(40, 96, 120, 120), "Close");
         ctx.ArManager.openFailedNotice = failed;

@@ -39,8 +39,13 @@ public sealed record DecodeBudget(int MaxSide, long MaxBytes)
             count++;
         }
         return total <= MaxBytes ? null
-            : $"its {count} pictures need {Describe(total)} decoded, even at most {MaxSide} pixels a side, more than the {Describe(MaxBytes)} a model may use";
+            : $"its {count} pictures need {Describe(total)} decoded, even at most {MaxSide} pixels a side, more than the {Describe(MaxBytes)}{RefusalEnd}";
     }
+
+    private const string RefusalEnd = " a model may use";
+
+    /// <summary>Whether a read's failure is this budget's refusal, which no retry mends.</summary>
+    public static bool IsRefusal(string? failure) => failure?.EndsWith(RefusalEnd, StringComparison.Ordinal) == true;
 
     private static string Describe(long bytes) => $"{(bytes + MiB / 2) / MiB} MiB";
 }

@@ -180,6 +180,7 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
         Assert.Null(Run(done => Packages.LoadObject("bundle9", done)));
         Assert.Contains("Failed to load AssetBundle!", _c.Lines);
         Assert.Null(ARManager.instance.placeOnPlane.modelToPlace);
+        Assert.Equal(DownloadAndSaveAssetBundle.MissingModelNote, Packages.loadFailure);
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> Damaged => new()
@@ -200,6 +201,23 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
         Assert.Null(Run(done => Packages.LoadObject("bundle0", done)));
         Assert.True(_c.Lines.Any(l => l.Contains(logged, StringComparison.Ordinal)), what);
         Assert.Null(ARManager.instance.placeOnPlane.modelToPlace);
+        Assert.Equal(DownloadAndSaveAssetBundle.DamagedModelNote, Packages.loadFailure);
+    }
+
+    [Fact]
+    public void A_model_whose_pictures_claim_more_than_the_budget_is_refused_as_too_large_with_its_reason()
+    {
+        Start();
+        // 24 pictures whose headers claim 20000 × 10000 each: decoded even at 4096 a side, 768 MiB.
+        var glb = Varesh.Runtime.Tests.Support.TestModels.Triangle("bundle0", tweak: (model, _) =>
+        {
+            for (var i = 0; i < 24; i++) model.UseImage(new SharpGLTF.Memory.MemoryImage([.. Varesh.Runtime.Tests.Support.PictureSamples.HugeHeaderPng, .. new byte[i]]));
+        });
+        File.WriteAllBytes(_c.Package(0), ModelPackageWriter.ToBytes([PackageAsset.Model("bundle0", glb)]));
+
+        Assert.Null(Run(done => Packages.LoadObject("bundle0", done)));
+        Assert.Contains(_c.Lines, l => l.Contains("its 24 pictures need 768 MiB decoded", StringComparison.Ordinal));
+        Assert.Equal(DownloadAndSaveAssetBundle.TooLargeModelNote, Packages.loadFailure);
     }
 
     [Theory]

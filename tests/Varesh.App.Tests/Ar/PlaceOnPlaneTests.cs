@@ -303,6 +303,7 @@ public sealed class PlaceOnPlaneTests : IDisposable
         Assert.False(_ar.Manager.arSceneBackButton.SceneObject.ActiveSelf);
         Assert.True(UIManager.instance.arCanvasLoadingPanel.ActiveInHierarchy);
         Assert.True(_ar.Manager.openFailedNotice.ActiveInHierarchy);
+        Assert.Equal(DownloadAndSaveAssetBundle.MissingModelNote, _ar.Manager.openFailedDetail!.Text);
         var scene = _ar.App.Scene;
 
         _ar.Manager.openFailedCloseButton.Press();
