@@ -45,7 +45,8 @@ public sealed class Mp4Recorder : IDisposable
     private readonly int _frameBytes;
     private long _dropped;
     private long _skippedEarly;
-    private long _lastQueuedSlot = -1;
+    private double _lastQueuedTime = double.NaN;
+    private double _previousTime = double.NaN;
     private int _buffersMade;
     private readonly ConcurrentStack<byte[]> _spare = new();
     private double _endTime;
@@ -147,6 +148,9 @@ public sealed class Mp4Recorder : IDisposable
         }
     }
 
+    /// <summary>Frames queued for the writer.</summary>
+    internal int FramesWaiting => _frames.Count;
+
     /// <summary>Set once the recording has ended one way or another.</summary>
     public RecordingStats? Stats { get; private set; }
 
@@ -160,9 +164,10 @@ public sealed class Mp4Recorder : IDisposable
         if (rgba.Length < _frameBytes) throw new ArgumentException($"A frame needs {_frameBytes} bytes, not {rgba.Length}.", nameof(rgba));
         try
         {
-            // A frame whose slot is taken already is let go here, so the queue holds only frames that will be written.
-            var slot = _video.SlotOf(time);
-            if (slot <= _lastQueuedSlot)
+            // A frame that cannot be the nearest to any slot is let go here, so the queue holds only frames that may be written.
+            var previous = _previousTime;
+            _previousTime = time;
+            if (!_video.Wanted(time, _lastQueuedTime, double.IsNaN(previous) ? time : previous))
             {
                 Interlocked.Increment(ref _skippedEarly);
                 return true;
@@ -181,7 +186,7 @@ public sealed class Mp4Recorder : IDisposable
                 Interlocked.Increment(ref _dropped);
                 return false;
             }
-            _lastQueuedSlot = slot;
+            _lastQueuedTime = time;
             return true;
         }
         finally
@@ -267,14 +272,9 @@ public sealed class Mp4Recorder : IDisposable
         {
             foreach (var frame in _frames.GetConsumingEnumerable())
             {
-                var (repeat, copies) = _video.Arrive(frame.Time);
-                if (copies == 0)
-                {
-                    frame.Release?.Invoke();
-                    continue;
-                }
-                for (var i = 0; i < repeat; i++) stdin.Write(last!.Pixels, 0, _frameBytes);
-                for (var i = 0; i < copies; i++) stdin.Write(frame.Pixels, 0, _frameBytes);
+                // The frame before is written now that this one shows which slots it is nearest to.
+                var copies = _video.Arrive(frame.Time);
+                for (var i = 0; i < copies; i++) stdin.Write(last!.Pixels, 0, _frameBytes);
                 last?.Release?.Invoke();
                 last = frame;
             }

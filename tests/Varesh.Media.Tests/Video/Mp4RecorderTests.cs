@@ -62,6 +62,49 @@ public sealed class Mp4RecorderTests
     }
 
     [Fact]
+    public void A_late_frame_moves_no_slot_the_file_has_every_frame_on_the_clock_and_each_shows_the_frame_nearest_it()
+    {
+        using var rig = new RecorderRig();
+        var recorder = rig.Start(RecorderRig.Settings());
+        var start = rig.Now;
+        // The app draws at the video's rate just before each slot starts; frame 10 comes 0.4 of a frame late.
+        for (var i = 0; i < 30; i++)
+        {
+            var t = start + (i + (i == 10 ? 1.2 : 0.9)) / 30;
+            rig.Now = t;
+            // Each frame waits for room, so none is dropped however slow the encoder starts.
+            RecorderRig.Eventually(() => recorder.FramesWaiting == 0);
+            Assert.True(recorder.AddFrame(RecorderRig.Frame(i), t));
+        }
+        rig.Now = start + 1.0;
+        recorder.Finish(rig.Now);
+        rig.AwaitOutcome();
+
+        var path = Assert.Single(rig.Completed);
+        var times = MediaProbe.Run("ffprobe", "-v", "error", "-select_streams", "v", "-show_entries", "frame=pts_time", "-of", "csv=p=0", path).Output
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => double.Parse(l.TrimEnd(','), System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(Enumerable.Range(0, 30).Select(k => k / 30.0), times, (a, b) => Math.Abs(a - b) < 1e-6);
+        // Slot 0 has only frame 0 before it; from then on each slot shows the frame drawn a tenth of a slot before it, the late one too.
+        Assert.Equal([0, .. Enumerable.Range(0, 29)], ShownFrames(path));
+        // Slot 0 repeats in slot 1; the last frame, drawn just before the end, no slot is nearest to.
+        Assert.Equal((30L, 1L, 1L), (recorder.Stats!.FramesWritten, recorder.Stats.Repeats, recorder.Stats.FramesSkipped));
+    }
+
+    /// <summary>The number of the frame each frame of the file shows, read back from its red, which the rig's frames step by 5.</summary>
+    private static int[] ShownFrames(string path)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-nostdin", "-i", path, "-vf", "scale=4:4", "-f", "rawvideo", "-pix_fmt", "rgb24", "-" }) info.ArgumentList.Add(a);
+        using var ffmpeg = Process.Start(info)!;
+        _ = ffmpeg.StandardError.ReadToEndAsync();
+        using var raw = new MemoryStream();
+        ffmpeg.StandardOutput.BaseStream.CopyTo(raw);
+        ffmpeg.WaitForExit();
+        var bytes = raw.ToArray();
+        return Enumerable.Range(0, bytes.Length / 48).Select(f => (int)Math.Round(Enumerable.Range(0, 16).Average(p => bytes[f * 48 + p * 3]) / 5.0)).ToArray();
+    }
+
+    [Fact]
     public void Stopping_twice_or_aborting_after_the_end_hands_over_one_file()
     {
         using var rig = new RecorderRig();

@@ -16,14 +16,67 @@ public sealed class TimelineTests
     {
         var timeline = new FrameTimeline(startTime: 50, frameRate: 10);
         long written = 0;
-        foreach (var t in stamps)
-        {
-            var (repeatPrevious, copies) = timeline.Arrive(50 + t);
-            written += repeatPrevious + copies;
-        }
+        foreach (var t in stamps) written += timeline.Arrive(50 + t);
         written += timeline.Finish(50 + end);
         Assert.Equal((frames, repeats, skipped), (timeline.FramesWritten, timeline.Repeats, timeline.Skipped));
         Assert.Equal(frames, written);
+    }
+
+    [Theory]
+    // frame stamps in slots (10 a second) after the start; end in slots: the frame each slot shows
+    [InlineData(new[] { 0.9, 1.9, 2.9, 3.9 }, 5, new[] { 0, 0, 1, 2, 3 })]                        // drawn just before each slot starts
+    [InlineData(new[] { 0.9, 1.9, 2.9, 4.2, 4.9, 5.9 }, 7, new[] { 0, 0, 1, 2, 3, 4, 5 })]        // one frame late: nothing repeats
+    [InlineData(new[] { 0.0, 1.0, 3.2, 4.0 }, 5, new[] { 0, 1, 1, 2, 3 })]                        // a frame missed: the one nearest holds its slot
+    [InlineData(new[] { 0.0, 0.4, 1.2, 1.6, 2.1 }, 3, new[] { 0, 2, 4 })]                         // faster than the video: the nearest to each slot's start
+    public void Each_slot_shows_the_frame_stamped_nearest_its_start(double[] stamps, int end, int[] expected)
+    {
+        var timeline = new FrameTimeline(startTime: 50, frameRate: 10);
+        var shown = new List<int>();
+        for (var i = 0; i < stamps.Length; i++)
+            for (var c = timeline.Arrive(50 + stamps[i] / 10); c > 0; c--) shown.Add(i - 1);
+        for (var c = timeline.Finish(50 + end / 10.0); c > 0; c--) shown.Add(stamps.Length - 1);
+        Assert.Equal(expected, shown);
+        Assert.Equal(expected.Length, timeline.FramesWritten);
+    }
+
+    [Theory]
+    [InlineData(0.0, 0.0)]     // drawn in step with the video's slots, twice as fast
+    [InlineData(0.45, 0.0)]    // half a frame out of step
+    [InlineData(0.2, 0.3)]     // unevenly paced
+    public void Frames_let_go_before_copying_are_ones_no_slot_would_show(double phase, double jitter)
+    {
+        // 20 frames a second for a 10 a second video: the filter lets a good share go and the picture is the same.
+        var stamps = Enumerable.Range(0, 60).Select(i => 50 + (i + phase + (i % 3 == 1 ? jitter : 0)) / 20).ToArray();
+        var all = Shown(stamps, _ => true);
+        var lastKept = double.NaN;
+        var previous = double.NaN;
+        var probe = new FrameTimeline(50, 10);
+        var kept = Shown(stamps, t =>
+        {
+            var wanted = probe.Wanted(t, lastKept, double.IsNaN(previous) ? t : previous);
+            previous = t;
+            if (wanted) lastKept = t;
+            return wanted;
+        });
+        Assert.Equal(all.Slots, kept.Slots);
+        Assert.InRange(kept.Copied, 30, 45);
+    }
+
+    private static (List<double> Slots, int Copied) Shown(double[] stamps, Func<double, bool> keep)
+    {
+        var timeline = new FrameTimeline(50, 10);
+        var shown = new List<double>();
+        var held = double.NaN;
+        var copied = 0;
+        foreach (var t in stamps)
+        {
+            if (!keep(t)) continue;
+            copied++;
+            for (var c = timeline.Arrive(t); c > 0; c--) shown.Add(held);
+            held = t;
+        }
+        for (var c = timeline.Finish(53); c > 0; c--) shown.Add(held);
+        return (shown, copied);
     }
 
     [Theory]
