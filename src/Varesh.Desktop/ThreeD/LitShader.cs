@@ -28,6 +28,7 @@ internal sealed class LitShader : IDisposable
     private bool _skinningFailed;
     private (Program WithMaps, Program Plain)? _cut;
     private (Program WithMaps, Program Plain)? _skinnedCut;
+    private readonly List<Program> _programs = [];
     private (Vector3 Direction, Vector3 Illuminance) _light = (-Vector3.UnitY, Vector3.Zero);
     private Vector3 _eye;
     private (ToneMapping Mapping, float Exposure) _toneMapping = (ToneMapping.Neutral, 1);
@@ -141,16 +142,17 @@ internal sealed class LitShader : IDisposable
         return builds.Value;
     }
 
-    private IEnumerable<Program> Programs()
+    /// <summary>Every build made so far; a list, so the per-frame setters walk it without allocating.</summary>
+    private List<Program> Programs()
     {
-        yield return _withMaps;
-        yield return _plain;
+        var made = 2 + (_skinned is null ? 0 : 2) + (_cut is null ? 0 : 2) + (_skinnedCut is null ? 0 : 2);
+        if (_programs.Count == made) return _programs;
+        _programs.Clear();
+        _programs.Add(_withMaps);
+        _programs.Add(_plain);
         foreach (var pair in new[] { _skinned, _cut, _skinnedCut })
-        {
-            if (pair is not var (withMaps, plain)) continue;
-            yield return withMaps;
-            yield return plain;
-        }
+            if (pair is var (withMaps, plain)) _programs.AddRange([withMaps, plain]);
+        return _programs;
     }
 
     /// <summary>A build made late gets what the others were given.</summary>
