@@ -136,9 +136,9 @@ public sealed partial class XMLManager
     private static (Picture? Picture, string? Problem, string? Sharper) ReadThumbnail(string? path)
     {
         if (path is null) return (null, "its record has no usable id", null);
-        var (picture, problem) = StoredPicture.Read(path);
-        if (picture is null) return (null, problem, null);
-        var card = PictureScaler.ShrinkToFit(picture, CatalogueLimits.MenuThumbnailSide);
-        return (card, null, ReferenceEquals(card, picture) ? null : path);
+        // Decoded straight to the card's size: a menu of hundreds never holds the stored pictures.
+        var (card, problem, shrunk) = StoredPicture.Read(path, CatalogueLimits.MenuThumbnailSide);
+        if (card is null) return (null, problem, null);
+        return (card, null, shrunk ? path : null);
     }
 }
