@@ -10,6 +10,7 @@ if (args.Length > 0 && args[0] == "ar-animated") return Varesh.Benchmarks.Ar.ArA
 if (args.Length > 0 && args[0] == "ar") return Varesh.Benchmarks.Ar.ArFrameComparison.Run(args[1..]);
 if (args.Length > 0 && args[0] == "ui-frame") return Varesh.Benchmarks.Desktop.UiDrawBenchmark.Run(args[1..]);
 if (args.Length > 0 && args[0] == "camera-frames") return Varesh.Benchmarks.Desktop.CameraFramesBenchmark.Run(args[1..]);
+if (args.Length > 0 && args[0] == "budgets") return Varesh.Benchmarks.Budgets.MemoryBudgets.Run(args[1..]);
 if (args.Length > 0 && args[0] == "gif") return Varesh.Benchmarks.Gif.GifComparison.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Varesh.Benchmarks.FrameBenchmark).Assembly).Run(args);
 return 0;
