@@ -134,6 +134,26 @@ public sealed class CatalogueSyncSafetyTests : IDisposable
     }
 
     [Fact]
+    public void Thumbnails_at_the_largest_accepted_size_are_decoded_at_the_stored_size_whatever_their_number()
+    {
+        const int Count = 40;
+        StoredInStep(0);
+        var large = Varesh.Runtime.Tests.Support.PictureSamples.BlankPng(CatalogueLimits.MaxThumbnailSide, CatalogueLimits.MaxThumbnailSide);
+        var records = Enumerable.Range(0, Count).Select(i => _c.Server.Record(i, "new")).ToList();
+        for (var i = 0; i < Count; i++) _c.Server.Http.Map(CatalogueServer.ThumbnailPath(i), LoopbackReply.Bytes(large, "image/png"));
+        _c.Server.Serve(records);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        _c.StartAndSettle();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(Count, _c.Entries.Count);
+        Assert.True(PictureCodec.TryReadSize(File.ReadAllBytes(_c.Thumbnail(Count - 1)), out var width, out _));
+        Assert.Equal(CatalogueLimits.StoredThumbnailSide, width);
+        // Decoded whole, each would cost 32 MiB (its pixels and its inflated rows); at the stored size, about 1.
+        Assert.InRange(allocated, 0, Count * 8L * 1024 * 1024);
+    }
+
+    [Fact]
     public void A_server_that_trickles_its_list_gets_the_stored_catalogue_shown_at_the_deadline()
     {
         StoredInStep(1);
