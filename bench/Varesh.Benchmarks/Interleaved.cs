@@ -70,9 +70,9 @@ public static class Interleaved
         side.Enter?.Invoke();
         for (var i = 0; i < warmup; i++) side.Frame();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
+        var started = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++) side.Frame();
-        var seconds = clock.Elapsed.TotalSeconds;
+        var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         return (seconds, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
 
