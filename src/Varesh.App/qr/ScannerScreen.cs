@@ -109,7 +109,8 @@ public sealed class ScannerScreen : Component
         if (!qrCanvasShown) Open();
         if (picture is null)
         {
-            _dropProblem = $"\"{_readingName}\" cannot be scanned: {(reading.Error?.Message ?? error)}.";
+            // A file's name and a decoder's words can hold control characters; the note shows them escaped.
+            _dropProblem = QRManager.Printable($"\"{_readingName}\" cannot be scanned: {(reading.Error?.Message ?? error)}.");
             Engine.Log.Warning("A dropped file was not scanned: " + _dropProblem);
             return;
         }

@@ -143,6 +143,15 @@ public sealed class ScannerScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_note_about_a_dropped_file_shows_no_control_characters()
+    {
+        var odd = Path.Combine(_app.Root, "plaque\nphoto\u0001.png");
+        File.WriteAllBytes(odd, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0]);
+        Drop(odd);
+        Assert.Equal("\"plaque\\nphoto\\u0001.png\" cannot be scanned: the picture header is damaged.", Text("qrCameraNote"));
+    }
+
+    [Fact]
     public void Closing_puts_the_picture_down_and_hides_the_scanner()
     {
         Press("Canvas/SplashPanel/scanSiteCodeButton");

@@ -60,6 +60,8 @@ public class PictureCodecTests
         Assert.False(PictureCodec.TryDecode(bytes, out var picture, out var error));
         Assert.Null(picture);
         Assert.Contains(reason, error, StringComparison.Ordinal);
+        // The reason reaches a visitor's note: none of a damaged file's bytes as control characters.
+        Assert.DoesNotContain(error, char.IsControl);
         Assert.Null(PictureCodec.Decode(bytes));
     }
 
