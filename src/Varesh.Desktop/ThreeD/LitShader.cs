@@ -29,6 +29,9 @@ internal sealed class LitShader : IDisposable
     private (Program WithMaps, Program Plain)? _cut;
     private (Program WithMaps, Program Plain)? _skinnedCut;
     private readonly List<Program> _programs = [];
+    private (Program WithMaps, Program Plain)? _shadowed;
+    private (Program WithMaps, Program Plain)? _shadowedCut;
+    private (Texture2D Depth, Matrix4x4 Matrix, Vector2 Bias) _shadow;
     private (Vector3 Direction, Vector3 Illuminance) _light = (-Vector3.UnitY, Vector3.Zero);
     private Vector3 _eye;
     private (ToneMapping Mapping, float Exposure) _toneMapping = (ToneMapping.Neutral, 1);
@@ -108,20 +111,27 @@ internal sealed class LitShader : IDisposable
     /// and gives the shader to draw with; <paramref name="tangents"/> says whether the mesh carries
     /// what a normal map needs, <paramref name="uvs1"/> whether it has a second coordinate set
     /// (textures naming one it lacks read the first); <paramref name="skinned"/> takes the build that
-    /// moves vertices by their joints (after <see cref="CanSkin"/> said there is one).
+    /// moves vertices by their joints (after <see cref="CanSkin"/> said there is one), <paramref name="shadowed"/>
+    /// the one that dims the environment's sun by the map of <see cref="SetShadow"/> (not with skinning).
     /// </summary>
-    public Shader SetMaterial(MeshMaterial material, bool lit, bool tangents, bool uvs1, EnvironmentLighting environment, Material drawing, bool skinned = false, bool flatNormals = false)
+    public Shader SetMaterial(MeshMaterial material, bool lit, bool tangents, bool uvs1, EnvironmentLighting environment, Material drawing, bool skinned = false, bool flatNormals = false, bool shadowed = false)
     {
         var maps = (material.MetallicRoughnessTexture is not null ? MetallicRoughnessBit : 0)
             | (material.NormalTexture is not null && tangents ? NormalBit : 0)
             | (material.OcclusionTexture is not null ? OcclusionBit : 0)
             | (material.EmissiveTexture is not null ? EmissiveBit : 0);
-        var (withMaps, plain) = material.AlphaMode == AlphaMode.Mask ? CutBuilds(skinned && _skinned is not null) : skinned && _skinned is { } builds ? builds : (_withMaps, _plain);
+        var cut = material.AlphaMode == AlphaMode.Mask;
+        var (withMaps, plain) = shadowed && lit ? ShadowBuilds(cut)
+            : cut ? CutBuilds(skinned && _skinned is not null) : skinned && _skinned is { } builds ? builds : (_withMaps, _plain);
         var program = maps == 0 || !lit ? plain : withMaps;
         program.SetMaterial(material, lit, maps, uvs1, flatNormals);
         program.Environment?.Apply(environment, drawing);
+        if (shadowed && lit) program.SetShadow(_shadow.Depth, _shadow.Matrix, _shadow.Bias, drawing);
         return program.Shader;
     }
+
+    /// <summary>The sun's depth map for the shadowed builds: <paramref name="matrix"/> takes GL world space to its clip space (row-vector convention).</summary>
+    public void SetShadow(Texture2D depth, Matrix4x4 matrix, Vector2 bias) => _shadow = (depth, matrix, bias);
 
     public void Dispose()
     {
@@ -129,13 +139,19 @@ internal sealed class LitShader : IDisposable
     }
 
     /// <summary>The builds that cut at the alpha cutoff, made when first asked for; ones that do not compile fall back to the plain shader as any build does.</summary>
-    private (Program WithMaps, Program Plain) CutBuilds(bool skinned)
+    private (Program WithMaps, Program Plain) CutBuilds(bool skinned) =>
+        Builds(ref skinned ? ref _skinnedCut : ref _cut, skinned, cutoff: true, shadow: false);
+
+    /// <summary>The builds that look the sun up in its depth map, made when a sun first casts a shadow.</summary>
+    private (Program WithMaps, Program Plain) ShadowBuilds(bool cutoff) =>
+        Builds(ref cutoff ? ref _shadowedCut : ref _shadowed, skinned: false, cutoff, shadow: true);
+
+    private (Program WithMaps, Program Plain) Builds(ref (Program WithMaps, Program Plain)? builds, bool skinned, bool cutoff, bool shadow)
     {
-        ref var builds = ref skinned ? ref _skinnedCut : ref _cut;
         if (builds is null)
         {
-            builds = (new Program(VertexWith(skinned), FragmentWith(_environment, maps: true, cutoff: true), maps: true),
-                new Program(VertexWith(skinned), FragmentWith(_environment, maps: false, cutoff: true), maps: false));
+            builds = (new Program(VertexWith(skinned), FragmentWith(_environment, maps: true, cutoff, shadow), maps: true),
+                new Program(VertexWith(skinned), FragmentWith(_environment, maps: false, cutoff, shadow), maps: false));
             Apply(builds.Value.WithMaps);
             Apply(builds.Value.Plain);
         }
@@ -145,12 +161,13 @@ internal sealed class LitShader : IDisposable
     /// <summary>Every build made so far; a list, so the per-frame setters walk it without allocating.</summary>
     private List<Program> Programs()
     {
-        var made = 2 + (_skinned is null ? 0 : 2) + (_cut is null ? 0 : 2) + (_skinnedCut is null ? 0 : 2);
+        var made = 2 + (_skinned is null ? 0 : 2) + (_cut is null ? 0 : 2) + (_skinnedCut is null ? 0 : 2)
+            + (_shadowed is null ? 0 : 2) + (_shadowedCut is null ? 0 : 2);
         if (_programs.Count == made) return _programs;
         _programs.Clear();
         _programs.Add(_withMaps);
         _programs.Add(_plain);
-        foreach (var pair in new[] { _skinned, _cut, _skinnedCut })
+        foreach (var pair in new[] { _skinned, _cut, _skinnedCut, _shadowed, _shadowedCut })
             if (pair is var (withMaps, plain)) _programs.AddRange([withMaps, plain]);
         return _programs;
     }
@@ -183,6 +200,8 @@ internal sealed class LitShader : IDisposable
         private readonly int _uvRowsU;
         private readonly int _uvRowsV;
         private readonly int _uvSets;
+        private readonly int _shadowMatrix;
+        private readonly int _shadowBias;
         private readonly Vector3[] _rowsU = new Vector3[Slots];
         private readonly Vector3[] _rowsV = new Vector3[Slots];
 
@@ -214,12 +233,16 @@ internal sealed class LitShader : IDisposable
             _uvRowsU = Location("uvRowsU");
             _uvRowsV = Location("uvRowsV");
             _uvSets = Location("uvSets");
+            _shadowMatrix = Location("shadowMatrix");
+            _shadowBias = Location("shadowBias");
             if (_fallback) return;
             // Raylib binds a material's map textures to the samplers whose locations stand in these slots.
             Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Location("metallicRoughnessMap");
             Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Location("normalMap");
             Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Location("occlusionMap");
             Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Location("emissionMap");
+            // A 2D slot raylib binds as such and the environment leaves free (-1 in the builds without shadows).
+            Shader.Locs[(int)ShaderLocationIndex.MapHeight] = Location("shadowMap");
             // Raylib hands a drawn mesh's bone matrices to this location (-1 in the builds without skinning).
             Shader.Locs[(int)ShaderLocationIndex.BoneMatrices] = Location("boneMatrices");
             Environment = new EnvironmentUniforms(Shader);
@@ -261,6 +284,15 @@ internal sealed class LitShader : IDisposable
         {
             SetInt(_toneMapping, (int)toneMapping);
             SetFloat(_exposure, exposure);
+        }
+
+        public unsafe void SetShadow(Texture2D depth, Matrix4x4 matrix, Vector2 bias, Material drawing)
+        {
+            if (_fallback) return;
+            drawing.Maps[(int)MaterialMapIndex.Height].Texture = depth;
+            // Raylib reads matrices transposed (column vectors).
+            Raylib.SetShaderValueMatrix(Shader, _shadowMatrix, Matrix4x4.Transpose(matrix));
+            Raylib.SetShaderValue(Shader, _shadowBias, bias, ShaderUniformDataType.Vec2);
         }
 
         public void SetMaterial(MeshMaterial material, bool lit, int maps, bool uvs1, bool flatNormals)

@@ -121,6 +121,47 @@ internal static class LitShaderSource
 
         const float PI = 3.14159265;
 
+        #ifdef WITH_SHADOW
+        uniform sampler2D shadowMap;
+        uniform mat4 shadowMatrix;
+        uniform vec2 shadowBias;
+
+        // The share of the sun reaching p (geometric normal g): a 3×3-texel box of depth tests,
+        // weighted bilinearly so that a shadow's edge moves smoothly across the texels.
+        float sunVisibility(vec3 p, vec3 g)
+        {
+            vec3 s = (shadowMatrix * vec4(p + g * shadowBias.x, 1.0)).xyz * 0.5 + 0.5;
+            if (any(lessThan(s, vec3(0.0))) || any(greaterThan(s, vec3(1.0)))) return 1.0;
+            int size = textureSize(shadowMap, 0).x;
+            vec2 st = s.xy * float(size) - 0.5;
+            vec2 corner = floor(st);
+            vec2 f = st - corner;
+            // Slope-scaled: a surface the sun grazes changes depth fast across a texel.
+            float nDotL = clamp(dot(g, environmentLightDirection), 0.05, 1.0);
+            float depth = s.z - shadowBias.y * (1.0 + min(sqrt(1.0 - nDotL * nDotL) / nDotL, 4.0));
+            float lit = 0.0;
+            for (int y = -1; y <= 2; y++)
+                for (int x = -1; x <= 2; x++)
+                {
+                    ivec2 at = clamp(ivec2(corner) + ivec2(x, y), ivec2(0), ivec2(size - 1));
+                    float w = (x == -1 ? 1.0 - f.x : x == 2 ? f.x : 1.0) * (y == -1 ? 1.0 - f.y : y == 2 ? f.y : 1.0);
+                    lit += w * step(depth, texelFetch(shadowMap, at, 0).r);
+                }
+            return lit / 9.0;
+        }
+
+        // The sun's part of the prefiltered light along r: its irradiance spread over the GGX lobe
+        // of the roughness, never more than the whole.
+        vec3 sunInReflection(vec3 r, float roughness, vec3 reflected)
+        {
+            float a = max(roughness, 0.045);
+            float a2 = a * a * a * a;
+            float nDotH = max(dot(r, normalize(r + environmentLightDirection)), 0.0);
+            float dd = nDotH * nDotH * (a2 - 1.0) + 1.0;
+            return min(environmentLight * PI * (a2 / (PI * dd * dd)) * 0.25, reflected);
+        }
+        #endif
+
         vec2 uvOf(int slot)
         {
             vec3 uv = vec3(((uvSets >> slot) & 1) != 0 ? fragTexCoord1 : fragTexCoord, 1.0);
@@ -233,7 +274,15 @@ internal static class LitShaderSource
             vec3 fAvg = f0 + (1.0 - f0) / 21.0;
             vec3 fmsEms = ems * fssEss * fAvg / (1.0 - fAvg * ems);
             vec3 kd = diffuseColor * (1.0 - fssEss - fmsEms);
-            vec3 ambient = fssEss * specularRadiance(reflect(-v, n), roughness) + (fmsEms + kd) * diffuseIrradiance(n);
+            vec3 r = reflect(-v, n);
+            vec3 reflected = specularRadiance(r, roughness);
+            float sun = 1.0;
+        #ifdef WITH_SHADOW
+            vec3 g = flatNormals ? n : (gl_FrontFacing ? -1.0 : 1.0) * normalize(fragNormal);
+            sun = sunVisibility(fragPosition, g);
+            reflected -= sunInReflection(r, roughness, reflected) * (1.0 - sun);
+        #endif
+            vec3 ambient = fssEss * reflected + (fmsEms + kd) * diffuseIrradiance(n, sun);
             color += ambient * occlusion + emitted;
 
             color *= exposure;
@@ -246,11 +295,12 @@ internal static class LitShaderSource
     /// The fragment shader with <paramref name="environment"/> pasted in; <paramref name="maps"/>
     /// builds the variant that samples the extra textures, <paramref name="cutoff"/> the one that
     /// drops fragments below the alpha cutoff (a shader that can drop fragments keeps the rasteriser
-    /// from skipping hidden ones before shading them).
+    /// from skipping hidden ones before shading them), <paramref name="shadow"/> the one that looks the
+    /// environment's sun up in a <see cref="SunShadow"/> map.
     /// </summary>
-    public static string FragmentWith(string environment, bool maps, bool cutoff = false)
+    public static string FragmentWith(string environment, bool maps, bool cutoff = false, bool shadow = false)
     {
-        var defines = (maps ? "\n#define WITH_MAPS" : "") + (cutoff ? "\n#define WITH_CUTOFF" : "");
+        var defines = (maps ? "\n#define WITH_MAPS" : "") + (cutoff ? "\n#define WITH_CUTOFF" : "") + (shadow ? "\n#define WITH_SHADOW" : "");
         return Fragment.Replace(EnvironmentMark, environment, StringComparison.Ordinal).Replace("#version 330", "#version 330" + defines, StringComparison.Ordinal);
     }
 }

@@ -39,6 +39,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private Vector3 _ambientRadiance;
     private EnvironmentLighting? _probeLighting;
     private CubeFaceDrawer? _drawCubeFace;
+    private SunShadow? _sunShadow;
     private ToneMapping _toneMapping;
     private float _exposure = 1;
     private bool _in3D;
@@ -233,27 +234,53 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         DrawHeld(_blended);
     }
 
-    /// <summary>The opaque meshes given since anything else was drawn or set, nearest first.</summary>
+    /// <summary>The opaque meshes given since anything else was drawn or set, nearest first, in the shadows they cast on each other.</summary>
     private void DrawOpaque()
     {
         if (_opaque.Count == 0 || _immediate) return;
         _immediate = true;
-        DrawHeld(_opaque);
+        DrawHeld(_opaque, CastSunShadow());
         _immediate = false;
     }
 
-    private void DrawHeld(HeldDraws held)
+    /// <summary>
+    /// When a held draw's environment has a sun, every held opaque mesh's depth seen from it, for
+    /// the draws lit by that environment; returns that environment, or null when nothing casts a
+    /// shadow (uniform and captured light have no sun, so the AR view never pays for this).
+    /// </summary>
+    private EnvironmentLighting? CastSunShadow()
+    {
+        EnvironmentLighting? sunlit = null;
+        for (var i = 0; i < _opaque.Count && sunlit is null; i++)
+            if (_opaque[i].Environment.Light.LengthSquared() > 0) sunlit = _opaque[i].Environment;
+        if (sunlit is null || _shader.Failure is not null || !(_sunShadow ??= new SunShadow()).Works) return null;
+        var (min, max) = _opaque.Bounds(FlipZ);
+        Leave3D();
+        _sunShadow.Begin(sunlit.LightDirection, min, max);
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            var (mesh, world, _) = _opaque[i];
+            var cutBy = mesh.Material.AlphaMode == AlphaMode.Mask && mesh.Material.Texture is { } picture ? Texture(picture, mesh.Material.Sampling) : _white;
+            _sunShadow.Draw(_meshes.Get(mesh, _frame), mesh.Material, cutBy, world * FlipZ);
+        }
+        _sunShadow.End();
+        Raylib.BeginTextureMode(_drawing);
+        _shader.SetShadow(_sunShadow.Depth, _sunShadow.LightMatrix, _sunShadow.Bias);
+        return sunlit;
+    }
+
+    private void DrawHeld(HeldDraws held, EnvironmentLighting? sunlit = null)
     {
         held.Sort();
         for (var i = 0; i < held.Count; i++)
         {
             var (mesh, world, environment) = held[i];
-            DrawNow(mesh, world, environment);
+            DrawNow(mesh, world, environment, shadowed: ReferenceEquals(environment, sunlit));
         }
         held.Clear();
     }
 
-    private unsafe void DrawNow(Mesh mesh, Matrix4x4 world, EnvironmentLighting environment, int bones = 0)
+    private unsafe void DrawNow(Mesh mesh, Matrix4x4 world, EnvironmentLighting environment, int bones = 0, bool shadowed = false)
     {
         Enter3D();
         var material = mesh.Material;
@@ -264,8 +291,9 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         _material.Maps[(int)MaterialMapIndex.Normal].Texture = Texture(material.NormalTexture, material.Sampling);
         _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = Texture(material.OcclusionTexture, material.Sampling);
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = Texture(material.EmissiveTexture, material.Sampling);
+        _material.Maps[(int)MaterialMapIndex.Height].Texture = default;
         _material.Shader = _shader.SetMaterial(material, lit: !material.Unlit, tangents: gpu.Tangents != null,
-            uvs1: gpu.TexCoords2 != null, environment, _material, skinned: bones > 0, flatNormals: mesh.Normals is null);
+            uvs1: gpu.TexCoords2 != null, environment, _material, skinned: bones > 0, flatNormals: mesh.Normals is null, shadowed);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else
         {
@@ -420,6 +448,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         _meshes.Dispose();
         _antialiasing.Dispose();
         _environments.Dispose();
+        _sunShadow?.Dispose();
         _shader.Dispose();
         // The material's maps are ours; its shader and textures are unloaded by their owners.
         Raylib.MemFree(_material.Maps);

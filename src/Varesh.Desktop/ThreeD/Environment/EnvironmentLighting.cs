@@ -13,8 +13,8 @@ namespace Varesh.Desktop.ThreeD.Environment;
 internal sealed class EnvironmentLighting : IDisposable
 {
     /// <summary>
-    /// Declares the environment's uniforms and <c>diffuseIrradiance(n)</c> (irradiance/π: diffuse
-    /// radiance is the diffuse colour times it), <c>specularRadiance(r, roughness)</c> (the
+    /// Declares the environment's uniforms and <c>diffuseIrradiance(n, sunVisibility)</c> (irradiance/π:
+    /// diffuse radiance is the diffuse colour times it; the sun's share scaled by how much of it reaches the point), <c>specularRadiance(r, roughness)</c> (the
     /// prefiltered light along the reflected direction) and <c>brdfScaleBias(nDotV, roughness)</c>
     /// (the split sum's A and B: specular = radiance · (F₀·A + B)); all directions unit vectors in
     /// GL world space, roughness perceptual (glTF's).
@@ -26,14 +26,14 @@ internal sealed class EnvironmentLighting : IDisposable
         uniform float environmentLevels;
         uniform vec3 environmentLightDirection;
         uniform vec3 environmentLight;
-        vec3 diffuseIrradiance(vec3 n)
+        vec3 diffuseIrradiance(vec3 n, float sunVisibility)
         {
             vec3 c = environmentIrradiance[0]
                 + environmentIrradiance[1] * n.y + environmentIrradiance[2] * n.z + environmentIrradiance[3] * n.x
                 + environmentIrradiance[4] * (n.x * n.y) + environmentIrradiance[5] * (n.y * n.z)
                 + environmentIrradiance[6] * (3.0 * n.z * n.z - 1.0) + environmentIrradiance[7] * (n.x * n.z)
                 + environmentIrradiance[8] * (n.x * n.x - n.y * n.y);
-            return max(c, vec3(0.0)) + environmentLight * max(dot(n, environmentLightDirection), 0.0);
+            return max(c, vec3(0.0)) + environmentLight * (sunVisibility * max(dot(n, environmentLightDirection), 0.0));
         }
         vec3 specularRadiance(vec3 r, float roughness)
         {

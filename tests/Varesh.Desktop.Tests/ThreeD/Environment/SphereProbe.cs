@@ -34,7 +34,7 @@ internal sealed class SphereProbe : IDisposable
         {
             vec3 n = normalize(normal);
             vec3 v = normalize(eye - position);
-            vec3 c = mirror == 1 ? specularRadiance(reflect(-v, n), roughness) : diffuseIrradiance(n);
+            vec3 c = mirror == 1 ? specularRadiance(reflect(-v, n), roughness) : diffuseIrradiance(n, 1.0);
             finalColor = vec4(c, 1.0);
         }
         """;
