@@ -28,11 +28,20 @@ while IFS=$'\t' read -r name state; do
   status["$name"]="$state"
 done < <(dpkg-query -W -f='${Package}\t${db:Status-Abbrev}\n' "${wanted[@]}" 2>/dev/null || true)
 
+# A name that an installed package provides counts too (another vendor's nodejs provides npm,
+# and asking apt for Debian's npm beside it would fail on their conflict).
+declare -A provided=()
+while IFS= read -r line; do
+  for entry in ${line//,/ }; do
+    case "$entry" in (\(*|*\)|=|'<<'|'>>'|'<='|'>=') ;; (*) provided["$entry"]=1 ;; esac
+  done
+done < <(dpkg-query -W -f='${db:Status-Abbrev}\t${Provides}\n' 2>/dev/null | awk -F'\t' '$1 ~ /^ii/ && $2 != "" {print $2}')
+
 missing=()
 for name in "${wanted[@]}"; do
   case "${status[$name]:-}" in
     ii*) ;;
-    *) missing+=("$name") ;;
+    *) [ -n "${provided[$name]:-}" ] || missing+=("$name") ;;
   esac
 done
 [ ${#missing[@]} -gt 0 ] || exit 0
