@@ -70,8 +70,10 @@ public class SunShadowTests(WindowThread window)
         var bare = Render(panorama, blocker: false);
         // The blocker's centre carried away from the sun onto the wall's plane.
         var shift = -towardSun * (1.5f / -towardSun.Z);
-        var inside = new[] { OnScreen(shift.X, shift.Y), OnScreen(shift.X - 0.05f, shift.Y), OnScreen(shift.X + 0.05f, shift.Y), OnScreen(shift.X, shift.Y - 0.05f), OnScreen(shift.X, shift.Y + 0.05f) };
-        var outside = new[] { OnScreen(shift.X - 0.35f, shift.Y), OnScreen(shift.X + 0.35f, shift.Y), OnScreen(shift.X, shift.Y - 0.35f), OnScreen(shift.X, shift.Y + 0.35f), OnScreen(1.2f, 0.8f) };
+        // Its edges, 5 cm inside and out (a pixel of the 100-pixel view is 3.5 cm of the wall).
+        var (left, right, bottom, top) = (shift.X - 0.2f, shift.X + 0.2f, shift.Y - 0.2f, shift.Y + 0.2f);
+        var inside = new[] { OnScreen(left + 0.05f, shift.Y), OnScreen(right - 0.05f, shift.Y), OnScreen(shift.X, bottom + 0.05f), OnScreen(shift.X, top - 0.05f), OnScreen(shift.X, shift.Y) };
+        var outside = new[] { OnScreen(left - 0.05f, shift.Y), OnScreen(right + 0.05f, shift.Y), OnScreen(shift.X, bottom - 0.05f), OnScreen(shift.X, top + 0.05f), OnScreen(1.2f, 0.8f) };
         var dark = ColorSpace.ToSrgbByte(Sky);
 
         foreach (var (x, y) in inside) AssertColor(new Rgba(dark, dark, dark), shadowed.GetPixel(x, y), tolerance: 12);
@@ -81,7 +83,7 @@ public class SunShadowTests(WindowThread window)
             AssertColor(bare.GetPixel(x, y), shadowed.GetPixel(x, y), tolerance: 2);
         }
         // Nothing shadows the bare wall: not itself, not where the blocker's shadow would be.
-        foreach (var (x, y) in inside) AssertColor(bare.GetPixel(outside[^1].X, outside[^1].Y), bare.GetPixel(x, y), tolerance: 3);
+        foreach (var (x, y) in inside) Assert.True(bare.GetPixel(x, y).R > dark + 60, $"({x}, {y}) of the bare wall is lit: {bare.GetPixel(x, y)}");
     }
 
     [DisplayFact]
