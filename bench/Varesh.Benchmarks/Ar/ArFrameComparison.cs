@@ -54,20 +54,42 @@ public static class ArFrameComparison
         var direct = new DirectScene(rig, model, pictures);
         long frame = 0;
 
+        // Variants of ours, each timed in every round beside raylib: the machine's load falls on all alike.
+        (string Name, Action Setup)[] variants =
+        [
+            ("ours", () => painter.CheapBackdrop = true),
+            ("ours, site fully shaded", () => painter.CheapBackdrop = false),
+        ];
         double Ours() => GpuTiming.Time(() => painter.Paint(texture, target, view, ++frame));
         double Raylib_() => GpuTiming.Time(() => direct.Draw(texture, ++frame));
 
-        for (var i = 0; i < 30; i++) { Ours(); Raylib_(); }
-        var ours = new List<double>();
+        foreach (var (name, setup) in variants)
+        {
+            setup();
+            for (var i = 0; i < 30; i++) Ours();
+            if (Environment.GetEnvironmentVariable("VARESH_BENCH_PICTURES") is { } folder) SavePicture(texture, Path.Combine(folder, name.Replace(", ", "-").Replace(' ', '-') + ".png"));
+        }
+        for (var i = 0; i < 30; i++) Raylib_();
+        var ours = variants.Select(_ => new List<double>()).ToArray();
         var theirs = new List<double>();
         for (var r = 0; r < rounds; r++)
         {
-            ours.Add(GpuTiming.Median(Enumerable.Range(0, FramesPerRound).Select(_ => Ours())));
+            for (var v = 0; v < variants.Length; v++)
+            {
+                variants[v].Setup();
+                ours[v].Add(GpuTiming.Median(Enumerable.Range(0, FramesPerRound).Select(_ => Ours())));
+            }
             theirs.Add(GpuTiming.Median(Enumerable.Range(0, FramesPerRound).Select(_ => Raylib_())));
         }
-        var (o, t) = (GpuTiming.Median(ours), GpuTiming.Median(theirs));
-        Console.WriteLine($"AR frame, {rig.Planes.trackablesCount} planes, model {triangles} triangles, site {rig.Site.Meshes.Sum(m => m.Mesh.Indices.Length / 3)} triangles:");
-        Console.WriteLine($"  ours {o:F3} ms ({1000 / o:F0} fps), raylib {t:F3} ms ({1000 / t:F0} fps), ratio {o / t:F2} (medians of {rounds} rounds of {FramesPerRound} frames)");
+        variants[0].Setup();
+        var t = GpuTiming.Median(theirs);
+        Console.WriteLine($"AR frame, {rig.Planes.trackablesCount} planes, model {triangles} triangles, site {rig.Site.Meshes.Sum(m => m.Mesh.Indices.Length / 3)} triangles (medians of {rounds} rounds of {FramesPerRound} frames):");
+        Console.WriteLine($"  raylib {t:F3} ms ({1000 / t:F0} fps)");
+        for (var v = 0; v < variants.Length; v++)
+        {
+            var o = GpuTiming.Median(ours[v]);
+            Console.WriteLine($"  {variants[v].Name}: {o:F3} ms ({1000 / o:F0} fps), ratio {o / t:F2}");
+        }
 
         var ready = new List<double>();
         var loads = new List<double>();
@@ -82,6 +104,15 @@ public static class ArFrameComparison
         Raylib.UnloadRenderTexture(texture);
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>The frame as drawn, for comparing variants by eye.</summary>
+    private static void SavePicture(RenderTexture2D texture, string path)
+    {
+        var image = Raylib.LoadImageFromTexture(texture.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>What the AR view does before the model is ready: open and check the package, read the glTF, make the (inactive) objects.</summary>

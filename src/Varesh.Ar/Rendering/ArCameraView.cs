@@ -64,7 +64,9 @@ internal sealed class ArCameraView : I3DScene
     private void DrawSite(I3DPainter painter)
     {
         if (_site is not { } site) return;
+        painter.SetBackdrop(true);
         for (var i = 0; i < site.Meshes.Count; i++) painter.DrawMesh(site.Meshes[i].Mesh, site.Meshes[i].World);
+        painter.SetBackdrop(false);
     }
 
     /// <summary>The probe of the model at <paramref name="root"/>, centred in its bounds; a new one when it is new or has moved.</summary>

@@ -28,6 +28,7 @@ internal sealed class LitShader : IDisposable
     private bool _skinningFailed;
     private (Program WithMaps, Program Plain)? _cut;
     private (Program WithMaps, Program Plain)? _skinnedCut;
+    private (Program WithMaps, Program Plain)? _backdrop;
     private readonly List<Program> _programs = [];
     private (Program WithMaps, Program Plain)? _shadowed;
     private (Program WithMaps, Program Plain)? _shadowedCut;
@@ -112,9 +113,10 @@ internal sealed class LitShader : IDisposable
     /// what a normal map needs, <paramref name="uvs1"/> whether it has a second coordinate set
     /// (textures naming one it lacks read the first); <paramref name="skinned"/> takes the build that
     /// moves vertices by their joints (after <see cref="CanSkin"/> said there is one), <paramref name="shadowed"/>
-    /// the one that dims the environment's sun by the map of <see cref="SetShadow"/> (not with skinning).
+    /// the one that dims the environment's sun by the map of <see cref="SetShadow"/> (not with skinning), <paramref name="backdrop"/>
+    /// the cheap diffuse build for a scene's backdrop (an opaque, rigid, unshadowed mesh; others take their usual build).
     /// </summary>
-    public Shader SetMaterial(MeshMaterial material, bool lit, bool tangents, bool uvs1, EnvironmentLighting environment, Material drawing, bool skinned = false, bool flatNormals = false, bool shadowed = false)
+    public Shader SetMaterial(MeshMaterial material, bool lit, bool tangents, bool uvs1, EnvironmentLighting environment, Material drawing, bool skinned = false, bool flatNormals = false, bool shadowed = false, bool backdrop = false)
     {
         var maps = (material.MetallicRoughnessTexture is not null ? MetallicRoughnessBit : 0)
             | (material.NormalTexture is not null && tangents ? NormalBit : 0)
@@ -122,7 +124,10 @@ internal sealed class LitShader : IDisposable
             | (material.EmissiveTexture is not null ? EmissiveBit : 0);
         var cut = material.AlphaMode == AlphaMode.Mask;
         var (withMaps, plain) = shadowed && lit ? ShadowBuilds(cut)
-            : cut ? CutBuilds(skinned && _skinned is not null) : skinned && _skinned is { } builds ? builds : (_withMaps, _plain);
+            : cut ? CutBuilds(skinned && _skinned is not null)
+            : skinned && _skinned is { } builds ? builds
+            : backdrop ? BackdropBuilds()
+            : (_withMaps, _plain);
         var program = maps == 0 || !lit ? plain : withMaps;
         program.SetMaterial(material, lit, maps, uvs1, flatNormals);
         program.Environment?.Apply(environment, drawing);
@@ -158,16 +163,29 @@ internal sealed class LitShader : IDisposable
         return builds.Value;
     }
 
+    /// <summary>The backdrop's diffuse builds, made when first asked for.</summary>
+    private (Program WithMaps, Program Plain) BackdropBuilds()
+    {
+        if (_backdrop is null)
+        {
+            _backdrop = (new Program(VertexWith(skin: false), FragmentWith(_environment, maps: true, backdrop: true), maps: true),
+                new Program(VertexWith(skin: false), FragmentWith(_environment, maps: false, backdrop: true), maps: false));
+            Apply(_backdrop.Value.WithMaps);
+            Apply(_backdrop.Value.Plain);
+        }
+        return _backdrop.Value;
+    }
+
     /// <summary>Every build made so far; a list, so the per-frame setters walk it without allocating.</summary>
     private List<Program> Programs()
     {
         var made = 2 + (_skinned is null ? 0 : 2) + (_cut is null ? 0 : 2) + (_skinnedCut is null ? 0 : 2)
-            + (_shadowed is null ? 0 : 2) + (_shadowedCut is null ? 0 : 2);
+            + (_shadowed is null ? 0 : 2) + (_shadowedCut is null ? 0 : 2) + (_backdrop is null ? 0 : 2);
         if (_programs.Count == made) return _programs;
         _programs.Clear();
         _programs.Add(_withMaps);
         _programs.Add(_plain);
-        foreach (var pair in new[] { _skinned, _cut, _skinnedCut, _shadowed, _shadowedCut })
+        foreach (var pair in new[] { _skinned, _cut, _skinnedCut, _shadowed, _shadowedCut, _backdrop })
             if (pair is var (withMaps, plain)) _programs.AddRange([withMaps, plain]);
         return _programs;
     }

@@ -217,12 +217,14 @@ internal static class LitShaderSource
             vec3 emitted = emissiveFactor;
             float occlusion = 1.0;
         #ifdef WITH_MAPS
+        #ifndef WITH_BACKDROP
             if ((maps & 1) != 0)
             {
                 vec4 mr = texture(metallicRoughnessMap, uvOf(1));
                 roughness *= mr.g;
                 metallic *= mr.b;
             }
+        #endif
             if ((maps & 2) != 0 && dot(fragTangent.xyz, fragTangent.xyz) > 0.0)
             {
                 vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
@@ -239,6 +241,20 @@ internal static class LitShaderSource
             // A back face seen (double-sided) is lit as its own side: the whole frame turns with it.
             if (flatNormals) n = faceforward(n, fragPosition - cameraPosition, n);
             else if (gl_FrontFacing) n = -n;
+        #ifdef WITH_BACKDROP
+            // The scene's backdrop stands in for a camera picture: diffuse light from the lamp and the
+            // environment, a metal's own colour as its diffuse one, and of the tone mapping only the
+            // toe, as its colours stay below the highlight roll-off.
+            vec3 diffuse = base.rgb * (lightIlluminance * max(dot(n, -lightDirection), 0.0) / PI + diffuseIrradiance(n) * occlusion) + emitted;
+            diffuse *= exposure;
+            if (toneMapping == 0)
+            {
+                float low = min(diffuse.r, min(diffuse.g, diffuse.b));
+                diffuse -= low < 0.08 ? low - 6.25 * low * low : 0.04;
+            }
+            finalColor = vec4(toneMapping == 2 ? diffuse : toSrgb(diffuse), alpha);
+            return;
+        #endif
             metallic = clamp(metallic, 0.0, 1.0);
             roughness = clamp(roughness, 0.0, 1.0);
             vec3 v = normalize(cameraPosition - fragPosition);
@@ -296,11 +312,13 @@ internal static class LitShaderSource
     /// builds the variant that samples the extra textures, <paramref name="cutoff"/> the one that
     /// drops fragments below the alpha cutoff (a shader that can drop fragments keeps the rasteriser
     /// from skipping hidden ones before shading them), <paramref name="shadow"/> the one that looks the
-    /// environment's sun up in a <see cref="SunShadow"/> map.
+    /// environment's sun up in a <see cref="SunShadow"/> map, <paramref name="backdrop"/> the cheap one
+    /// that lights a scene's backdrop by diffuse light alone.
     /// </summary>
-    public static string FragmentWith(string environment, bool maps, bool cutoff = false, bool shadow = false)
+    public static string FragmentWith(string environment, bool maps, bool cutoff = false, bool shadow = false, bool backdrop = false)
     {
-        var defines = (maps ? "\n#define WITH_MAPS" : "") + (cutoff ? "\n#define WITH_CUTOFF" : "") + (shadow ? "\n#define WITH_SHADOW" : "");
+        var defines = (maps ? "\n#define WITH_MAPS" : "") + (cutoff ? "\n#define WITH_CUTOFF" : "") + (shadow ? "\n#define WITH_SHADOW" : "")
+            + (backdrop ? "\n#define WITH_BACKDROP" : "");
         return Fragment.Replace(EnvironmentMark, environment, StringComparison.Ordinal).Replace("#version 330", "#version 330" + defines, StringComparison.Ordinal);
     }
 }

@@ -43,6 +43,8 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private ToneMapping _toneMapping;
     private float _exposure = 1;
     private bool _in3D;
+    /// <summary>Meshes drawn now are the scene's backdrop, lit by the cheap diffuse build.</summary>
+    private bool _backdrop;
     /// <summary>Meshes are drawn as they are given: while held ones are drawn, and in a probe's capture.</summary>
     private bool _immediate;
     private int _drawWidth;
@@ -98,6 +100,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
             _opaque.Clear();
             _blended.Clear();
             _immediate = false;
+            _backdrop = false;
             Rlgl.EnableDepthMask();
             Leave3D();
             Blending.End();
@@ -118,6 +121,16 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(0, 0, _drawWidth, _drawHeight), Vector2.Zero, 0, Color.White);
         if (resume) Enter3D();
     }
+
+    /// <summary>Held opaque draws take the state in force when they go out, so those given before go first.</summary>
+    public void SetBackdrop(bool backdrop)
+    {
+        DrawOpaque();
+        _backdrop = backdrop && CheapBackdrop;
+    }
+
+    /// <summary>Whether backdrops take the cheap build; off, they are shaded as fully as the rest (for comparisons).</summary>
+    internal bool CheapBackdrop { get; set; } = true;
 
     public void SetCamera(Vector3 position, Quaternion rotation, float verticalFieldOfView, float near = 0.05f, float far = 200f)
     {
@@ -293,7 +306,8 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = Texture(material.EmissiveTexture, material.Sampling);
         _material.Maps[(int)MaterialMapIndex.Height].Texture = default;
         _material.Shader = _shader.SetMaterial(material, lit: !material.Unlit, tangents: gpu.Tangents != null,
-            uvs1: gpu.TexCoords2 != null, environment, _material, skinned: bones > 0, flatNormals: mesh.Normals is null, shadowed);
+            uvs1: gpu.TexCoords2 != null, environment, _material, skinned: bones > 0, flatNormals: mesh.Normals is null, shadowed,
+            backdrop: _backdrop && material.AlphaMode == AlphaMode.Opaque);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else
         {

@@ -17,6 +17,14 @@ public interface I3DPainter
     /// <summary>Fills the whole target with a picture (a camera feed behind the 3D), stretched to fit.</summary>
     void DrawBackdrop(Picture picture);
 
+    /// <summary>
+    /// Says whether the meshes drawn next are the scene's backdrop (the AR view's stand-in for a
+    /// camera picture): a host may light them more cheaply, by diffuse light alone.
+    /// </summary>
+    void SetBackdrop(bool backdrop)
+    {
+    }
+
     /// <summary>Where the camera is and where it looks (its +z axis, up its +y axis); the view is <paramref name="verticalFieldOfView"/> degrees high.</summary>
     void SetCamera(Vector3 position, Quaternion rotation, float verticalFieldOfView, float near = 0.05f, float far = 200f);
 

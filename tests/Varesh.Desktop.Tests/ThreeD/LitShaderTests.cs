@@ -266,6 +266,38 @@ public class LitShaderTests(WindowThread window)
     }
 
     [DisplayFact]
+    public void ABackdropIsLitAsAMatteSurfaceIsButReflectsNothing()
+    {
+        var matte = Sphere(new MeshMaterial { BaseColor = new Rgba(200, 180, 150), RoughnessFactor = 1 });
+        var glossy = Sphere(new MeshMaterial { BaseColor = Rgba.Black, RoughnessFactor = 0.2f });
+        Picture Lit(bool backdrop) => Render(p =>
+        {
+            p.SetLight(Vector3.Normalize(new Vector3(-0.5f, -0.6f, 1)), new Rgba(190, 184, 172), new Rgba(94, 90, 86));
+            p.SetBackdrop(backdrop);
+            p.DrawMesh(matte, Matrix4x4.CreateTranslation(-1.1f, 0, 4));
+            p.DrawMesh(glossy, Matrix4x4.CreateTranslation(1.1f, 0, 4));
+        }, size: 400);
+        var (full, cheap) = (Lit(false), Lit(true));
+
+        // The matte sphere, lit and shaded sides alike, within a few levels.
+        var (mx, my) = OnScreen(new Vector3(-1.1f, 0, 4));
+        for (var dy = -40; dy <= 40; dy += 20)
+            for (var dx = -40; dx <= 40; dx += 20)
+                AssertColor(full.GetPixel(mx + dx, my + dy), cheap.GetPixel(mx + dx, my + dy), tolerance: 8);
+        // The glossy one shows the lamp's highlight, unless it is backdrop (inside its outline: the sky is not black).
+        var (gx, gy) = OnScreen(new Vector3(1.1f, 0, 4));
+        byte Peak(Picture pixels)
+        {
+            byte peak = 0;
+            for (var y = gy - 80; y <= gy + 80; y += 2)
+                for (var x = gx - 80; x <= gx + 80; x += 2)
+                    if ((x - gx) * (x - gx) + (y - gy) * (y - gy) < 75 * 75) peak = Math.Max(peak, pixels.GetPixel(x, y).R);
+            return peak;
+        }
+        Assert.True(Peak(full) > 100 && Peak(cheap) < 8, $"highlight fully shaded {Peak(full)}, as backdrop {Peak(cheap)}");
+    }
+
+    [DisplayFact]
     public void AShaderThatDoesNotCompileSaysSoAndDrawsPlain()
     {
         var (failure, plain) = window.Run(() =>
