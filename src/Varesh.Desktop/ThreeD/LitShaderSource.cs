@@ -245,7 +245,7 @@ internal static class LitShaderSource
             // The scene's backdrop stands in for a camera picture: diffuse light from the lamp and the
             // environment, a metal's own colour as its diffuse one, and of the tone mapping only the
             // toe, as its colours stay below the highlight roll-off.
-            vec3 diffuse = base.rgb * (lightIlluminance * max(dot(n, -lightDirection), 0.0) / PI + diffuseIrradiance(n) * occlusion) + emitted;
+            vec3 diffuse = base.rgb * (lightIlluminance * max(dot(n, -lightDirection), 0.0) / PI + diffuseIrradiance(n, 1.0) * occlusion) + emitted;
             diffuse *= exposure;
             if (toneMapping == 0)
             {
