@@ -150,16 +150,6 @@ internal static class LitShaderSource
             return lit / 9.0;
         }
 
-        // The sun's part of the prefiltered light along r: its irradiance spread over the GGX lobe
-        // of the roughness, never more than the whole.
-        vec3 sunInReflection(vec3 r, float roughness, vec3 reflected)
-        {
-            float a = max(roughness, 0.045);
-            float a2 = a * a * a * a;
-            float nDotH = max(dot(r, normalize(r + environmentLightDirection)), 0.0);
-            float dd = nDotH * nDotH * (a2 - 1.0) + 1.0;
-            return min(environmentLight * PI * (a2 / (PI * dd * dd)) * 0.25, reflected);
-        }
         #endif
 
         vec2 uvOf(int slot)
@@ -290,15 +280,14 @@ internal static class LitShaderSource
             vec3 fAvg = f0 + (1.0 - f0) / 21.0;
             vec3 fmsEms = ems * fssEss * fAvg / (1.0 - fAvg * ems);
             vec3 kd = diffuseColor * (1.0 - fssEss - fmsEms);
-            vec3 r = reflect(-v, n);
-            vec3 reflected = specularRadiance(r, roughness);
             float sun = 1.0;
         #ifdef WITH_SHADOW
+            // Only the diffuse share: what a shaded glossy surface reflects toward the sun is mostly
+            // the lit caster, not darkness: taking the sun out of reflections drew shaded metal darker than a path tracer does.
             vec3 g = flatNormals ? n : (gl_FrontFacing ? -1.0 : 1.0) * normalize(fragNormal);
             sun = sunVisibility(fragPosition, g);
-            reflected -= sunInReflection(r, roughness, reflected) * (1.0 - sun);
         #endif
-            vec3 ambient = fssEss * reflected + (fmsEms + kd) * diffuseIrradiance(n, sun);
+            vec3 ambient = fssEss * specularRadiance(reflect(-v, n), roughness) + (fmsEms + kd) * diffuseIrradiance(n, sun);
             color += ambient * occlusion + emitted;
 
             color *= exposure;
