@@ -55,12 +55,17 @@ public static class ArFrameComparison
         long frame = 0;
 
         // Variants of ours, each timed in every round beside raylib: the machine's load falls on all alike.
+        // The multisampled ones draw the same view, only not said to have a backdrop.
+        I3DScene scene = view;
+        var multisampled = new Multisampled(view);
         (string Name, Action Setup)[] variants =
         [
-            ("ours", () => painter.CheapBackdrop = true),
-            ("ours, site fully shaded", () => painter.CheapBackdrop = false),
+            ("ours", () => (painter.CheapBackdrop, scene) = (true, view)),
+            ("ours, site fully shaded", () => (painter.CheapBackdrop, scene) = (false, view)),
+            ("ours, 4x multisampled", () => (painter.CheapBackdrop, scene) = (true, multisampled)),
+            ("ours, both as before", () => (painter.CheapBackdrop, scene) = (false, multisampled)),
         ];
-        double Ours() => GpuTiming.Time(() => painter.Paint(texture, target, view, ++frame));
+        double Ours() => GpuTiming.Time(() => painter.Paint(texture, target, scene, ++frame));
         double Raylib_() => GpuTiming.Time(() => direct.Draw(texture, ++frame));
 
         foreach (var (name, setup) in variants)
@@ -104,6 +109,11 @@ public static class ArFrameComparison
         Raylib.UnloadRenderTexture(texture);
         Raylib.CloseWindow();
         return 0;
+    }
+
+    private sealed class Multisampled(I3DScene scene) : I3DScene
+    {
+        public void Draw(I3DPainter painter) => scene.Draw(painter);
     }
 
     /// <summary>The frame as drawn, for comparing variants by eye.</summary>

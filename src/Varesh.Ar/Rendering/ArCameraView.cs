@@ -39,6 +39,9 @@ internal sealed class ArCameraView : I3DScene
         _drawSite = DrawSite;
     }
 
+    /// <summary>The site stands in for the camera picture.</summary>
+    public bool HasBackdrop => true;
+
     public void Draw(I3DPainter painter)
     {
         var device = camera.device;

@@ -6,7 +6,10 @@ namespace Varesh.Desktop.Rendering;
 /// Where a render target's 3D drawing goes before it lands in the target's texture, so that its
 /// edges come out smooth: a multisampled framebuffer resolved by a blit where the driver has
 /// them, else a picture of twice the size shrunk by a linear blit (each pixel the mean of four).
-/// One buffer per target size in use, dropped when no longer drawn. Everything that reads a
+/// A drawing over a backdrop (the AR view's stand-in for a camera picture) on a software driver is
+/// drawn with one sample and smoothed by a post-process instead: four samples of every backdrop
+/// pixel cost as much as the rest of the frame there. One buffer per target size and way in use,
+/// dropped when no longer drawn. Everything that reads a
 /// target (the UI, photos, recorders) reads the resolved texture. Main thread, with the window open.
 /// </summary>
 internal sealed class AntialiasedTargets : IDisposable
@@ -16,6 +19,8 @@ internal sealed class AntialiasedTargets : IDisposable
 
     private readonly GlMultisample? _gl;
     private readonly int _samples;
+    private readonly bool _software;
+    private EdgeSmoothing? _smoothing;
     private readonly List<Buffer> _buffers = [];
     private Buffer? _drawing;
 
@@ -23,7 +28,9 @@ internal sealed class AntialiasedTargets : IDisposable
     {
         _gl = GlMultisample.TryLoad(out var reason);
         _samples = _gl is null ? 0 : Math.Min(WantedSamples, _gl.MostSamples());
+        _software = _gl?.IsSoftware() ?? false;
         Method = _gl is null ? $"none ({reason})" : _samples >= 2 ? $"{_samples}× multisampling" : "2 × 2 supersampling";
+        if (_software) Method += ", and over a backdrop on this software driver, a post-process";
     }
 
     /// <summary>How edges are smoothed here, for the log.</summary>
@@ -33,10 +40,12 @@ internal sealed class AntialiasedTargets : IDisposable
     /// The framebuffer to draw a <paramref name="width"/> × <paramref name="height"/> target into,
     /// as a render texture whose size is the drawing's (twice the target's when supersampling);
     /// <see cref="Resolve"/> afterwards. Without GL calls for either way, <paramref name="into"/> itself.
+    /// <paramref name="overBackdrop"/> says the scene fills the target with a backdrop first.
     /// </summary>
-    public RenderTexture2D Begin(RenderTexture2D into, int width, int height, long frame)
+    public RenderTexture2D Begin(RenderTexture2D into, int width, int height, long frame, bool overBackdrop = false)
     {
-        _drawing = _gl is null ? null : Find(width, height, frame);
+        var smoothed = overBackdrop && _software && (_smoothing ??= new EdgeSmoothing()).Valid;
+        _drawing = _gl is null ? null : Find(width, height, smoothed, frame);
         return _drawing?.Drawing ?? into;
     }
 
@@ -45,25 +54,33 @@ internal sealed class AntialiasedTargets : IDisposable
     {
         if (_drawing is not { } buffer || _gl is null) return;
         var drawing = buffer.Drawing;
-        _gl.Blit(drawing.Id, drawing.Texture.Width, drawing.Texture.Height, into.Id, buffer.Width, buffer.Height);
+        if (buffer.Smoothed) _smoothing!.Apply(drawing, into, buffer.Width, buffer.Height);
+        else _gl.Blit(drawing.Id, drawing.Texture.Width, drawing.Texture.Height, into.Id, buffer.Width, buffer.Height);
         _drawing = null;
     }
 
-    private Buffer? Find(int width, int height, long frame)
+    private Buffer? Find(int width, int height, bool smoothed, long frame)
     {
         foreach (var b in _buffers)
-            if (b.Width == width && b.Height == height)
+            if (b.Width == width && b.Height == height && b.Smoothed == smoothed)
             {
                 b.LastUsed = frame;
                 return b;
             }
-        var made = Make(width, height);
+        var made = smoothed ? Single(width, height) : Make(width, height);
         if (made is not null)
         {
             made.LastUsed = frame;
             _buffers.Add(made);
         }
         return made;
+    }
+
+    /// <summary>One sample a pixel, at the target's size, for the post-process to read.</summary>
+    private static Buffer? Single(int width, int height)
+    {
+        var single = Raylib.LoadRenderTexture(width, height);
+        return single.Id == 0 ? null : new Buffer(width, height, single, () => Raylib.UnloadRenderTexture(single)) { Smoothed = true };
     }
 
     private Buffer? Make(int width, int height)
@@ -93,6 +110,7 @@ internal sealed class AntialiasedTargets : IDisposable
     {
         foreach (var b in _buffers) b.Unload();
         _buffers.Clear();
+        _smoothing?.Dispose();
     }
 
     private sealed class Buffer(int width, int height, RenderTexture2D drawing, Action unload)
@@ -102,6 +120,9 @@ internal sealed class AntialiasedTargets : IDisposable
         public int Height { get; } = height;
 
         public RenderTexture2D Drawing { get; } = drawing;
+
+        /// <summary>Drawn with one sample and resolved by the post-process.</summary>
+        public bool Smoothed { get; init; }
 
         public long LastUsed { get; set; }
 

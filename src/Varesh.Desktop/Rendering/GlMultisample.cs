@@ -32,6 +32,7 @@ internal sealed unsafe class GlMultisample
     private readonly delegate* unmanaged<uint, uint, uint, uint, void> _framebufferRenderbuffer;
     private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
     private readonly delegate* unmanaged<uint, int*, void> _getIntegerv;
+    private readonly delegate* unmanaged<uint, byte*> _getString;
 
     private GlMultisample(Func<string, nint> find)
     {
@@ -46,6 +47,7 @@ internal sealed unsafe class GlMultisample
         _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)GlProcedures.Need(find, "glFramebufferRenderbuffer");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlProcedures.Need(find, "glBlitFramebuffer");
         _getIntegerv = (delegate* unmanaged<uint, int*, void>)GlProcedures.Need(find, "glGetIntegerv");
+        _getString = (delegate* unmanaged<uint, byte*>)GlProcedures.Need(find, "glGetString");
     }
 
     /// <summary>The calls of the current context; null, with the reason, when they cannot be found.</summary>
@@ -68,6 +70,15 @@ internal sealed unsafe class GlMultisample
         var samples = 0;
         _getIntegerv(MaxSamples, &samples);
         return samples;
+    }
+
+    /// <summary>Whether the driver rasterises on the CPU, where every sample of every pixel costs time.</summary>
+    public bool IsSoftware()
+    {
+        const uint renderer = 0x1F01;
+        var name = System.Runtime.InteropServices.Marshal.PtrToStringAnsi((nint)_getString(renderer)) ?? "";
+        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("swrast", StringComparison.OrdinalIgnoreCase) || name.Contains("software", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>

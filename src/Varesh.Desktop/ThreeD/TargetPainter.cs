@@ -79,7 +79,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         Width = target.Width;
         Height = target.Height;
         TellHow();
-        _drawing = _antialiasing.Begin(texture, Width, Height, frame);
+        _drawing = _antialiasing.Begin(texture, Width, Height, frame, scene.HasBackdrop);
         (_drawWidth, _drawHeight) = (_drawing.Texture.Width, _drawing.Texture.Height);
         _clearColor = target.ClearColor.ToRaylib();
         Raylib.BeginTextureMode(_drawing);

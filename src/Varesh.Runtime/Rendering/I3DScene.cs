@@ -8,4 +8,7 @@ public interface I3DScene
 {
     /// <summary>Called by the host, on the main thread, while the target is bound for drawing.</summary>
     void Draw(I3DPainter painter);
+
+    /// <summary>Whether the scene fills the target with a backdrop (<see cref="I3DPainter.SetBackdrop"/>) before anything else: a host may then smooth only what stands in front of it.</summary>
+    bool HasBackdrop => false;
 }

@@ -80,13 +80,27 @@ public class TargetPainterTests(WindowThread window)
         Assert.DoesNotContain(column.Skip(200), c => c is { R: > 200, G: > 200, B: > 200 });
     }
 
-    [DisplayFact]
-    public void SlantedEdgesAreSmoothed()
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SlantedEdgesAreSmoothed(bool overBackdrop)
     {
         // Shown pixel for pixel, a tilted white square's sides cross rows partly covering a pixel; a
-        // few samples a pixel can all miss a thin sliver, so not every row shows it.
+        // few samples a pixel can all miss a thin sliver, so not every row shows it. Over a backdrop
+        // (the sky's colour, far behind) a software driver smooths by a post-process instead.
         var square = Square(new MeshMaterial { BaseColor = Rgba.White, Unlit = true });
-        var pixels = TestMeshes.Render(window, p => { Camera(p); p.DrawMesh(square, Matrix4x4.CreateRotationZ(0.35f) * Matrix4x4.CreateTranslation(0, 0, 2)); }, Sky, size: 400);
+        var backdrop = Square(new MeshMaterial { BaseColor = Sky, Unlit = true }, size: 40, distance: 20);
+        var pixels = TestMeshes.Render(window, p =>
+        {
+            Camera(p);
+            if (overBackdrop)
+            {
+                p.SetBackdrop(true);
+                p.DrawMesh(backdrop, Matrix4x4.Identity);
+                p.SetBackdrop(false);
+            }
+            p.DrawMesh(square, Matrix4x4.CreateRotationZ(0.35f) * Matrix4x4.CreateTranslation(0, 0, 2));
+        }, Sky, size: 400, backdrop: overBackdrop);
 
         var (crossed, smoothed) = (0, 0);
         for (var y = 140; y < 260; y++)

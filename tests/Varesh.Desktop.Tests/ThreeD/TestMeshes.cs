@@ -46,14 +46,17 @@ internal static class TestMeshes
         return new Mesh([.. positions], [.. indices], [.. positions], [.. uvs], material);
     }
 
-    /// <summary>Draws <paramref name="draw"/> into a <paramref name="size"/>-pixel square target shown at <paramref name="shown"/> pixels in the canvas's top left.</summary>
-    public static Picture Render(WindowThread window, Action<I3DPainter> draw, Rgba sky, int size = 100, int shown = 400) => Canvas.Draw(window, list =>
-        list.Target(new RectangleF(0, 0, shown, shown), new RenderTarget(size, size) { ClearColor = sky, Scene = new Scene(draw) }, Rgba.White));
+    /// <summary>Draws <paramref name="draw"/> into a <paramref name="size"/>-pixel square target shown at <paramref name="shown"/> pixels in the canvas's top left;
+    /// <paramref name="backdrop"/>: the scene says it draws a backdrop first, as the AR view does.</summary>
+    public static Picture Render(WindowThread window, Action<I3DPainter> draw, Rgba sky, int size = 100, int shown = 400, bool backdrop = false) => Canvas.Draw(window, list =>
+        list.Target(new RectangleF(0, 0, shown, shown), new RenderTarget(size, size) { ClearColor = sky, Scene = new Scene(draw, backdrop) }, Rgba.White));
 
     public static void Camera(I3DPainter p) => p.SetCamera(Vector3.Zero, Quaternion.Identity, 60);
 
-    public sealed class Scene(Action<I3DPainter> draw) : I3DScene
+    public sealed class Scene(Action<I3DPainter> draw, bool backdrop = false) : I3DScene
     {
+        public bool HasBackdrop => backdrop;
+
         public void Draw(I3DPainter painter) => draw(painter);
     }
 }

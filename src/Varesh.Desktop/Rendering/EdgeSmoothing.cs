@@ -1,0 +1,77 @@
+using Raylib_cs;
+
+namespace Varesh.Desktop.Rendering;
+
+/// <summary>
+/// A one-pass post-process that smooths edges in a finished picture: where the luminance of a
+/// pixel's diagonal neighbours differs enough, the pixel is blended along the edge's direction.
+/// Five texture reads a pixel, against four colour and depth samples of multisampling: what a
+/// software rasteriser can afford for a full AR frame. Main thread, with the window open.
+/// </summary>
+internal sealed class EdgeSmoothing : IDisposable
+{
+    private const string FragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        void main()
+        {
+            vec4 middle = texture(texture0, fragTexCoord);
+            float nw = luma(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb);
+            float ne = luma(texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb);
+            float sw = luma(texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb);
+            float se = luma(texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb);
+            float m = luma(middle.rgb);
+            float lowest = min(m, min(min(nw, ne), min(sw, se)));
+            float highest = max(m, max(max(nw, ne), max(sw, se)));
+            // Flat areas and faint texture are left alone: only real edges are worth blurring.
+            if (highest - lowest < max(0.05, highest * 0.125)) { finalColor = middle; return; }
+            // Across the luminance gradient is along the edge.
+            vec2 along = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+            along = clamp(along / (min(abs(along.x), abs(along.y)) + reduce), -8.0, 8.0) * texel;
+            vec3 near = 0.5 * (texture(texture0, fragTexCoord - along / 6.0).rgb + texture(texture0, fragTexCoord + along / 6.0).rgb);
+            vec3 wide = 0.5 * near + 0.25 * (texture(texture0, fragTexCoord - along / 2.0).rgb + texture(texture0, fragTexCoord + along / 2.0).rgb);
+            // The wider blend reached past the edge's far side when it leaves the neighbourhood's range.
+            float w = luma(wide);
+            finalColor = vec4(w < lowest || w > highest ? near : wide, middle.a);
+        }
+        """;
+
+    private readonly Shader _shader;
+    private readonly int _texel;
+
+    public EdgeSmoothing()
+    {
+        _shader = Raylib.LoadShaderFromMemory(null, FragmentSource);
+        Valid = Raylib.IsShaderValid(_shader);
+        _texel = Valid ? Raylib.GetShaderLocation(_shader, "texel") : -1;
+    }
+
+    /// <summary>Whether the pass compiled; without it, pictures are copied as they are.</summary>
+    public bool Valid { get; }
+
+    /// <summary>Draws <paramref name="from"/> (a render texture's picture) into <paramref name="into"/>, smoothed, replacing what was there.</summary>
+    public void Apply(RenderTexture2D from, RenderTexture2D into, int width, int height)
+    {
+        Raylib.BeginTextureMode(into);
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_shader);
+        Raylib.SetShaderValue(_shader, _texel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        // Render textures are stored bottom row first: read upside down to land upright.
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        if (Valid) Raylib.UnloadShader(_shader);
+    }
+}
