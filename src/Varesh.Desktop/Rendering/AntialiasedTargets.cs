@@ -54,7 +54,7 @@ internal sealed class AntialiasedTargets : IDisposable
     {
         if (_drawing is not { } buffer || _gl is null) return;
         var drawing = buffer.Drawing;
-        if (buffer.Smoothed) _smoothing!.Apply(drawing, into, buffer.Width, buffer.Height);
+        if (buffer.Smoothed) _smoothing!.Apply(drawing, drawing.Depth, into, buffer.Width, buffer.Height);
         else _gl.Blit(drawing.Id, drawing.Texture.Width, drawing.Texture.Height, into.Id, buffer.Width, buffer.Height);
         _drawing = null;
     }
@@ -76,11 +76,26 @@ internal sealed class AntialiasedTargets : IDisposable
         return made;
     }
 
-    /// <summary>One sample a pixel, at the target's size, for the post-process to read.</summary>
-    private static Buffer? Single(int width, int height)
+    /// <summary>One sample a pixel, at the target's size, its depth a texture too: the post-process reads both.</summary>
+    private static unsafe Buffer? Single(int width, int height)
     {
-        var single = Raylib.LoadRenderTexture(width, height);
-        return single.Id == 0 ? null : new Buffer(width, height, single, () => Raylib.UnloadRenderTexture(single)) { Smoothed = true };
+        var framebuffer = Rlgl.LoadFramebuffer();
+        var color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var depth = Rlgl.LoadTextureDepth(width, height, false);
+        Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var single = new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 },
+        };
+        if (!Rlgl.FramebufferComplete(framebuffer))
+        {
+            Raylib.UnloadRenderTexture(single);
+            return null;
+        }
+        return new Buffer(width, height, single, () => Raylib.UnloadRenderTexture(single)) { Smoothed = true };
     }
 
     private Buffer? Make(int width, int height)

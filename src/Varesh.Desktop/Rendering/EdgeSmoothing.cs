@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Varesh.Desktop.Rendering;
 
 /// <summary>
-/// A one-pass post-process that smooths edges in a finished picture: where the luminance of a
-/// pixel's diagonal neighbours differs enough, the pixel is blended along the edge's direction.
+/// A one-pass post-process that smooths edges in a finished picture: where the depth jumps between
+/// a pixel's diagonal neighbours (a silhouette, not a texture's own pattern) and their luminance
+/// differs enough, the pixel is blended along the edge's direction.
 /// Five texture reads a pixel, against four colour and depth samples of multisampling: what a
 /// software rasteriser can afford for a full AR frame. Main thread, with the window open.
 /// </summary>
@@ -14,14 +15,27 @@ internal sealed class EdgeSmoothing : IDisposable
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        uniform sampler2D depthMap;
         uniform vec2 texel;
+        uniform vec2 clip;
         out vec4 finalColor;
+
+        float distanceAt(vec2 uv)
+        {
+            float d = texture(depthMap, uv).r;
+            return clip.x * clip.y / (clip.y - d * (clip.y - clip.x));
+        }
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
         void main()
         {
             vec4 middle = texture(texture0, fragTexCoord);
+            // Only silhouettes: a texture's own lines and a surface's slope stay as drawn.
+            float a = distanceAt(fragTexCoord + vec2(-1.0, -1.0) * texel), b = distanceAt(fragTexCoord + vec2(1.0, -1.0) * texel);
+            float c = distanceAt(fragTexCoord + vec2(-1.0, 1.0) * texel), e = distanceAt(fragTexCoord + vec2(1.0, 1.0) * texel);
+            float nearest = min(min(a, b), min(c, e));
+            if (max(max(a, b), max(c, e)) < nearest * 1.04) { finalColor = middle; return; }
             float nw = luma(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb);
             float ne = luma(texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb);
             float sw = luma(texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb);
@@ -45,24 +59,34 @@ internal sealed class EdgeSmoothing : IDisposable
 
     private readonly Shader _shader;
     private readonly int _texel;
+    private readonly int _clip;
+    private readonly int _depthMap;
 
     public EdgeSmoothing()
     {
         _shader = Raylib.LoadShaderFromMemory(null, FragmentSource);
         Valid = Raylib.IsShaderValid(_shader);
         _texel = Valid ? Raylib.GetShaderLocation(_shader, "texel") : -1;
+        _clip = Valid ? Raylib.GetShaderLocation(_shader, "clip") : -1;
+        _depthMap = Valid ? Raylib.GetShaderLocation(_shader, "depthMap") : -1;
     }
 
     /// <summary>Whether the pass compiled; without it, pictures are copied as they are.</summary>
     public bool Valid { get; }
 
-    /// <summary>Draws <paramref name="from"/> (a render texture's picture) into <paramref name="into"/>, smoothed, replacing what was there.</summary>
-    public void Apply(RenderTexture2D from, RenderTexture2D into, int width, int height)
+    /// <summary>
+    /// Draws <paramref name="from"/> (a render texture's picture) into <paramref name="into"/>, smoothed,
+    /// replacing what was there; <paramref name="depth"/> is its depth texture, drawn between the clip planes in force now.
+    /// </summary>
+    public void Apply(RenderTexture2D from, Texture2D depth, RenderTexture2D into, int width, int height)
     {
+        var clip = new Vector2((float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar());
         Raylib.BeginTextureMode(into);
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValue(_shader, _texel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _clip, clip, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValueTexture(_shader, _depthMap, depth);
         // Render textures are stored bottom row first: read upside down to land upright.
         Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
