@@ -43,8 +43,8 @@ internal sealed class EdgeSmoothing : IDisposable
             float m = luma(middle.rgb);
             float lowest = min(m, min(min(nw, ne), min(sw, se)));
             float highest = max(m, max(max(nw, ne), max(sw, se)));
-            // Flat areas and faint texture are left alone: only real edges are worth blurring.
-            if (highest - lowest < max(0.05, highest * 0.125)) { finalColor = middle; return; }
+            // A silhouette between like colours (stone on a stone floor) shows no step worth blurring.
+            if (highest - lowest < max(0.02, highest * 0.05)) { finalColor = middle; return; }
             // Across the luminance gradient is along the edge.
             vec2 along = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
             float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
