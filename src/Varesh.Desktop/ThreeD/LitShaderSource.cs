@@ -161,6 +161,17 @@ internal static class LitShaderSource
         // Multiplied out: pow() is a logarithm and an exponential for each pixel.
         float fifth(float x) { float x2 = x * x; return x2 * x2 * x; }
 
+        #ifdef WITH_BACKDROP
+        // Close fits of the sRGB curves (within a level or two): a software rasteriser spends a
+        // logarithm and an exponential on each pow() of each channel of each backdrop pixel.
+        vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
+
+        vec3 toSrgb(vec3 c)
+        {
+            vec3 s1 = sqrt(clamp(c, 0.0, 1.0)), s2 = sqrt(s1), s3 = sqrt(s2);
+            return clamp(0.585122381 * s1 + 0.783140355 * s2 - 0.368262736 * s3, 0.0, 1.0);
+        }
+        #else
         vec3 toLinear(vec3 c) { return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c)); }
 
         vec3 toSrgb(vec3 c)
@@ -168,6 +179,7 @@ internal static class LitShaderSource
             c = clamp(c, 0.0, 1.0);
             return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c));
         }
+        #endif
 
         // Khronos PBR Neutral: colours pass unchanged below a highlight, which rolls off toward white.
         vec3 neutral(vec3 color)
