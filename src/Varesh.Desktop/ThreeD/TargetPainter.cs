@@ -63,7 +63,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     }
 
     /// <summary>The light from all around for the next draws: the probe's once it is made, else a uniform one of the ambient colour.</summary>
-    internal EnvironmentLighting Environment => _probeLighting ?? Resuming3D(_environments.Ambient(_ambientRadiance));
+    internal EnvironmentLighting Environment => _probeLighting ?? _environments.Ambient(_ambientRadiance);
 
     /// <summary>Where the painter says, once, what it could not do and how it smooths edges; set by the renderer.</summary>
     public DebugLog? Log { get; set; }
@@ -171,7 +171,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         _probeLighting = probe is null ? null : Resuming3D(_environments.Lighting(probe, _frame, _environments.Ambient(_ambientRadiance), _drawCubeFace ??= DrawCubeFace));
     }
 
-    /// <summary>Lighting may be made mid-scene, by passes that switch depth testing off: the 3D drawing in progress gets it back.</summary>
+    /// <summary>A panorama or capture may be made mid-scene, by passes that switch depth testing off: the 3D drawing in progress gets it back.</summary>
     private T Resuming3D<T>(T made)
     {
         if (_in3D) Rlgl.EnableDepthTest();

@@ -24,15 +24,7 @@ public sealed class CatalogueScriptTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         ShippedCatalogue.Write(Content, 3);
-        var testing = ContentServerOptions.ForTesting(Path.Combine(_root, "server"));
-        _server = await ContentServer.StartAsync(new ContentServerOptions
-        {
-            DataDirectory = testing.DataDirectory,
-            PasswordIterations = testing.PasswordIterations,
-            RateLimits = testing.RateLimits,
-            Configure = testing.Configure,
-            DemoContentDirectory = Content,
-        });
+        _server = await ContentServer.StartAsync(ContentServerOptions.ForTesting(Path.Combine(_root, "server"), configure: settings => settings.DemoContentDirectory = Content));
     }
 
     public async Task DisposeAsync()

@@ -22,15 +22,7 @@ public sealed class OfflineVisitScriptTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         ShippedCatalogue.Write(Content, 3);
-        var testing = ContentServerOptions.ForTesting(Path.Combine(_root, "server"));
-        _server = await ContentServer.StartAsync(new ContentServerOptions
-        {
-            DataDirectory = testing.DataDirectory,
-            PasswordIterations = testing.PasswordIterations,
-            RateLimits = testing.RateLimits,
-            Configure = testing.Configure,
-            DemoContentDirectory = Content,
-        });
+        _server = await ContentServer.StartAsync(ContentServerOptions.ForTesting(Path.Combine(_root, "server"), configure: settings => settings.DemoContentDirectory = Content));
         // The app ships the catalogue its server publishes, addresses and all.
         var shipped = new BundleDatabase { bundleList = await LiveList() };
         await File.WriteAllBytesAsync(Path.Combine(Content, "XML", "BundleData.xml"), shipped.ToXmlBytes());
