@@ -32,7 +32,11 @@ public class FrameBenchmark
         _engine.RunFrame();
         var spinners = _engine.ActiveScene!.Roots[0].Children;
         for (var i = 0; i < 200; i++) spinners[i].GetComponent<Spinner>()!.StartTask(Ticking());
-        for (var i = 0; i < 100; i++) spinners[i].GetComponent<Spinner>()!.CallLater(nameof(Spinner.Later), 1e6);
+        for (var i = 0; i < 100; i++)
+        {
+            var spinner = spinners[i].GetComponent<Spinner>()!;
+            spinner.CallLater(spinner.Later, 1e6);
+        }
         // Warm every list to its steady size.
         for (var i = 0; i < 10; i++) _engine.RunFrame();
     }

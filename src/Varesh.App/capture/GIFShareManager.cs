@@ -204,7 +204,7 @@ public sealed class GIFShareManager : CaptureShareManager
         MediaServices.Of(Engine).Gallery.SaveFile(path, MediaKind.Image, GalleryAlbum, GalleryFileName, (success, _) =>
         {
             if (!success) return;
-            CallLater(nameof(ResetActivity), 1.0);
+            CallLater(ResetActivity, 1.0);
             Log("SAVED");
             MediaNote.Show(Engine, SavedNote);
         });

@@ -152,7 +152,7 @@ public sealed class PhotoShareManager : CaptureShareManager
         var permission = Media.Gallery.SavePicture(screenShot, Album, GalleryFileName, (success, _) =>
         {
             if (!success || IsDestroyed) return;
-            CallLater(nameof(ResetActivity), 1.0);
+            CallLater(ResetActivity, 1.0);
             Engine.Log.Info("SAVED");
             MediaNote.Show(Engine, SavedNote);
         });
@@ -171,14 +171,14 @@ public sealed class PhotoShareManager : CaptureShareManager
             Engine.Log.Warning("Failed To Delete " + path.Replace('/', '\\'));
             Engine.Log.Warning(e.Message);
         }
-        CallLater(nameof(ResetActivity), 1.0);
+        CallLater(ResetActivity, 1.0);
         Engine.Log.Info("CANCLED");
     }
 
     public void SharePhoto()
     {
         ShareImageAtPathUsingShareSheet(Engine.Preferences.GetString(SharePathKey));
-        CallLater(nameof(ResetActivity), 1.0);
+        CallLater(ResetActivity, 1.0);
     }
 
     public void ShareImageAtPathUsingShareSheet(string path)
@@ -192,7 +192,7 @@ public sealed class PhotoShareManager : CaptureShareManager
         if (result != ShareResult.Shared || IsDestroyed) return;
         backButton.SceneObject.SetActive(true);
         postCaptureButtonsPanel.SetActive(false);
-        CallLater(nameof(ResetActivity), 1.0);
+        CallLater(ResetActivity, 1.0);
     }
 
     public void ResetActivity()

@@ -240,7 +240,7 @@ public sealed class VideoShareManager : CaptureShareManager
         MediaServices.Of(Engine).Gallery.SaveFile(_videoPath, MediaKind.Video, GalleryAlbum, GalleryFileName, (success, _) =>
         {
             if (!success) return;
-            CallLater(nameof(ResetActivity), 1.0);
+            CallLater(ResetActivity, 1.0);
             Engine.Log.Info("SAVED");
             MediaNote.Show(Engine, SavedNote);
         });

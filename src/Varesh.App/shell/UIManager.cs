@@ -152,7 +152,7 @@ public sealed class UIManager : Component
     public void OnPlusAction()
     {
         // Reopened while closing: the pending hide would take the hub away with the plus button hidden.
-        CancelCallLater(nameof(DeactivateActivityPanel));
+        CancelCallLater(DeactivateActivityPanel);
         HubTakesTapsAgain();
         plusButton.SceneObject.SetActive(false);
         activityButtonsHub.SetActive(true);
@@ -164,7 +164,7 @@ public sealed class UIManager : Component
     {
         plusButton.SceneObject.SetActive(true);
         LetHubTapsThrough();
-        CallLater(nameof(DeactivateActivityPanel), 0.5);
+        CallLater(DeactivateActivityPanel, 0.5);
         homeButton.SceneObject.SetActive(true);
         activityButtonsHub.GetComponent<AnimationController>()?.Fire("Off");
     }

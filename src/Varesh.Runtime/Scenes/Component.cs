@@ -93,12 +93,13 @@ public abstract class Component
 
     public void StopAllTasks() => Engine.Tasks.StopAll(this);
 
-    /// <summary>Calls the parameterless operation named <paramref name="methodName"/> of this component once, <paramref name="delaySeconds"/> of app time from now, on the main thread.</summary>
-    public void CallLater(string methodName, double delaySeconds) => Engine.DelayedCalls.Schedule(this, methodName, delaySeconds);
+    /// <summary>Calls <paramref name="call"/> once, <paramref name="delaySeconds"/> of app time from now, on the main thread, unless this component is destroyed first.</summary>
+    public void CallLater(Action call, double delaySeconds) => Engine.DelayedCalls.Schedule(this, call, delaySeconds);
 
-    public void CancelCallLater(string methodName) => Engine.DelayedCalls.Cancel(this, methodName);
+    /// <summary>Drops every pending <see cref="CallLater"/> of the same operation.</summary>
+    public void CancelCallLater(Action call) => Engine.DelayedCalls.Cancel(this, call);
 
-    public bool IsCallPending(string methodName) => Engine.DelayedCalls.IsPending(this, methodName);
+    public bool IsCallPending(Action call) => Engine.DelayedCalls.IsPending(this, call);
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

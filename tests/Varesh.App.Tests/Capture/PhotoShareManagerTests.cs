@@ -140,7 +140,7 @@ public sealed class PhotoShareManagerTests : IDisposable
         Sheet.Cancel();
         _app.Settle();
         Assert.Equal("Idle", State());
-        Assert.False(Photo.IsCallPending(nameof(PhotoShareManager.ResetActivity)));
+        Assert.False(Photo.IsCallPending(Photo.ResetActivity));
     }
 
     [Fact]
@@ -156,9 +156,9 @@ public sealed class PhotoShareManagerTests : IDisposable
         Assert.True(Photo.photoPreviewRawImage.SceneObject.ActiveInHierarchy);
         _app.RunSeconds(0.52);
         Assert.Equal("Idle", State());
-        Assert.True(Photo.IsCallPending(nameof(PhotoShareManager.ResetActivity)));
+        Assert.True(Photo.IsCallPending(Photo.ResetActivity));
         _app.RunSeconds(1.0);
-        Assert.False(Photo.IsCallPending(nameof(PhotoShareManager.ResetActivity)));
+        Assert.False(Photo.IsCallPending(Photo.ResetActivity));
     }
 
     [Fact]

@@ -7,5 +7,9 @@ public sealed class Host : Component
 {
     public int Calls;
 
+    public int Pongs;
+
     public void Ping() => Calls++;
+
+    public void Pong() => Pongs++;
 }
