@@ -26,10 +26,10 @@ public sealed class ArRaycastManager : Component
         var planes = _planes ??= GetComponent<ArPlaneManager>();
         if (planes is null) return false;
         var (origin, direction) = device.ScreenRay(screenPoint);
-        var trackables = planes.trackables;
-        for (var i = 0; i < trackables.Count; i++)
+        var tracked = planes.Tracked;
+        for (var i = 0; i < tracked.Count; i++)
         {
-            var plane = trackables[i];
+            var plane = tracked[i];
             // Planes face up: a ray from below or along one does not meet it.
             if (direction.Y > -1e-6f || origin.Y <= plane.Height) continue;
             var distance = (plane.Height - origin.Y) / direction.Y;
@@ -60,7 +60,7 @@ public sealed class ArRaycastManager : Component
     private static void Insert(List<ArRaycastHit> hits, ArRaycastHit hit)
     {
         var at = hits.Count;
-        while (at > 0 && hits[at - 1].distance > hit.distance) at--;
+        while (at > 0 && hits[at - 1].Distance > hit.Distance) at--;
         hits.Insert(at, hit);
     }
 }

@@ -36,6 +36,6 @@ public sealed class ArWorldTests : IDisposable
         _rig.StartSession();
         _rig.Device.SetPose(new System.Numerics.Vector3(0, 1.5f, 0), 0, -60);
         _rig.RunSeconds(2);
-        Assert.Equal(0, _rig.Planes.trackablesCount);
+        Assert.Equal(0, _rig.Planes.TrackedCount);
     }
 }

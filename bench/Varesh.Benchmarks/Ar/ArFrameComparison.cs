@@ -88,7 +88,7 @@ public static class ArFrameComparison
         }
         variants[0].Setup();
         var t = GpuTiming.Median(theirs);
-        Console.WriteLine($"AR frame, {rig.Planes.trackablesCount} planes, model {triangles} triangles, site {rig.Site.Meshes.Sum(m => m.Mesh.Indices.Length / 3)} triangles (medians of {rounds} rounds of {FramesPerRound} frames):");
+        Console.WriteLine($"AR frame, {rig.Planes.TrackedCount} planes, model {triangles} triangles, site {rig.Site.Meshes.Sum(m => m.Mesh.Indices.Length / 3)} triangles (medians of {rounds} rounds of {FramesPerRound} frames):");
         Console.WriteLine($"  raylib {t:F3} ms ({1000 / t:F0} fps)");
         for (var v = 0; v < variants.Length; v++)
         {
@@ -162,7 +162,7 @@ public static class ArFrameComparison
                 _draws.Add((uploads.Get(mesh, 0), mesh.Material.Texture is { } p ? pictures.Get(p, 0) : null, mesh.Material.BaseColor.ToRaylib(), world));
             foreach (var (mesh, world) in rig.Site.Meshes) Add(mesh, world);
             foreach (var viewOf in model.GetComponentsInChildren<MeshView>()) Add(viewOf.Mesh!, viewOf.SceneObject.LocalToWorld);
-            foreach (var plane in rig.Planes.trackables)
+            foreach (var plane in rig.Planes.Tracked)
             {
                 var loop = plane.Outline.ToArray().Select(p => new Vector3(p.X, plane.Height + 0.004f, p.Y)).ToArray();
                 _fans.Add(loop);

@@ -67,8 +67,8 @@ internal sealed class ArRig : IDisposable
             Device.SetPose(new Vector3(c.X, surface.Height + 0.9f, c.Y - 1.0f), 0, -45);
             for (var i = 0; i < 60; i++) Engine.RunFrame();
         }
-        if (Planes.trackablesCount != Site.Surfaces.Count)
-            throw new InvalidOperationException($"the tour found {Planes.trackablesCount} of {Site.Surfaces.Count} surfaces");
+        if (Planes.TrackedCount != Site.Surfaces.Count)
+            throw new InvalidOperationException($"the tour found {Planes.TrackedCount} of {Site.Surfaces.Count} surfaces");
     }
 
     public static string RepositoryContent()

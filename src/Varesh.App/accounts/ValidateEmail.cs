@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.RegularExpressions;
 
 namespace Varesh.App.Accounts;
@@ -11,6 +12,7 @@ public static partial class ValidateEmail
     /// False for the empty text; otherwise whether the whole text matches <see cref="MatchEmailPattern"/>.
     /// "$" also matches before a final line break, which is not part of an address: such a text fails.
     /// </summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
     public static bool isEmailValid(string email) =>
         !string.IsNullOrEmpty(email) && !email.EndsWith('\n') && Pattern().IsMatch(email);
 

@@ -106,7 +106,7 @@ public sealed class ARManager : Component
 
         var planeManager = placeOnPlane.GetComponent<ArPlaneManager>()!;
         planeManager.Enabled = true;
-        foreach (var plane in planeManager.trackables) plane.SceneObject.SetActive(true);
+        foreach (var plane in planeManager.Tracked) plane.SceneObject.SetActive(true);
 
         isScanning = true;
         moveDeviceAnimObject.SetActive(true);
@@ -138,6 +138,6 @@ public sealed class ARManager : Component
     /// <summary>Shows or hides every tracked plane's display; the planes themselves stay.</summary>
     public void ActiveARPlane(bool isActive)
     {
-        foreach (var plane in arPlaneManager.trackables) plane.Visual.Enabled = isActive;
+        foreach (var plane in arPlaneManager.Tracked) plane.Visual.Enabled = isActive;
     }
 }

@@ -162,7 +162,7 @@ public sealed class DownloadAndSaveAssetBundle : Component
     {
         var engine = AppEngine;
         var shipped = Path.Join(Constraints.bundleStreamingAssetPath, BundleName(fileName));
-        var request = engine.Http.ReadContent(Path.GetRelativePath(Constraints.contentPath, shipped));
+        var request = engine.Http.ReadContent(Path.GetRelativePath(Constraints.ContentPath, shipped));
         try
         {
             yield return request.Send();

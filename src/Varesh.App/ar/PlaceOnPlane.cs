@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Varesh.Ar;
 using Varesh.Ar.Planes;
 using Varesh.Runtime.UI.Events;
@@ -21,8 +22,10 @@ public sealed class PlaceOnPlane : Component
     public float scanTime;
 
     /// <summary>The source of the placed copy; the package loader replaces it with the product's model. Kept inactive: it is never drawn itself.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
     public SceneObject? modelToPlace { get; set; }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
     public SceneObject? spawnedObject { get; private set; }
 
     protected override void OnCreate()
@@ -62,7 +65,7 @@ public sealed class PlaceOnPlane : Component
         if (!TryGetTouchPosition(out var touchPosition)) return;
         if (!m_RaycastManager.Raycast(touchPosition, s_Hits)) return;
 
-        var hitPose = s_Hits[0].pose;
+        var hitPose = s_Hits[0].Pose;
         Engine.Log.Info("CURRENT SPAWN OBJECT= " + Text(spawnedObject));
         if (modelToPlace is null) return;
         spawnedObject = SceneObject.Scene.Copy(modelToPlace, hitPose.Position, hitPose.Rotation);
@@ -70,7 +73,7 @@ public sealed class PlaceOnPlane : Component
         if (spawnedObject.Children.Count > 0) spawnedObject.Children[0].AddComponent<PinchScaler>();
         else Engine.Log.Warning($"The placed model {spawnedObject.Name} has no first child, so it cannot be pinched to scale.");
         m_planeManager.Enabled = false;
-        foreach (var plane in m_planeManager.trackables) plane.SceneObject.SetActive(false);
+        foreach (var plane in m_planeManager.Tracked) plane.SceneObject.SetActive(false);
         isObjectPlaced = true;
         ar.moveDeviceAnimObject.SetActive(false);
         ar.tapToPlaceAnimObject.SetActive(false);
@@ -92,7 +95,7 @@ public sealed class PlaceOnPlane : Component
 
     private void Scan(ARManager ar)
     {
-        if (m_planeManager.trackablesCount == 0)
+        if (m_planeManager.TrackedCount == 0)
         {
             ar.moveDeviceAnimObject.SetActive(true);
             ar.tapToPlaceAnimObject.SetActive(false);

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Varesh.App.Catalogue;
 
 /// <summary>
@@ -6,34 +8,39 @@ namespace Varesh.App.Catalogue;
 /// </summary>
 public static class Constraints
 {
-    public static string origin { get; private set; } = "";
+    public static string Origin { get; private set; } = "";
 
     /// <summary>The directory of the account endpoints.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
     public static string baseURL { get; private set; } = "";
 
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
     public static string getAllBundleURL { get; private set; } = "";
 
     /// <summary>The root of the local content store.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
     public static string bundleBasePath { get; private set; } = "";
 
     /// <summary>Downloaded model packages.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
     public static string bundleLocalPath { get; private set; } = "";
 
     /// <summary>Model packages shipped with the app.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
     public static string bundleStreamingAssetPath { get; private set; } = "";
 
     /// <summary>The shipped content root (read only).</summary>
-    public static string contentPath { get; private set; } = "";
+    public static string ContentPath { get; private set; } = "";
 
     public static void Configure(string serverOrigin, string dataDirectory, string contentDirectory)
     {
-        origin = serverOrigin.TrimEnd('/');
-        baseURL = origin + "/varesh/api/user/";
-        getAllBundleURL = origin + "/varesh/api/product/get_all_live_product.php";
+        Origin = serverOrigin.TrimEnd('/');
+        baseURL = Origin + "/varesh/api/user/";
+        getAllBundleURL = Origin + "/varesh/api/product/get_all_live_product.php";
         bundleBasePath = Join(dataDirectory, "AssetData/");
         bundleLocalPath = Join(dataDirectory, "AssetData/Bundles/Android/");
         bundleStreamingAssetPath = Join(contentDirectory, "Android/");
-        contentPath = Join(contentDirectory, "");
+        ContentPath = Join(contentDirectory, "");
     }
 
     private static string Join(string directory, string relative)

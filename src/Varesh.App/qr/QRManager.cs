@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.RegularExpressions;
 using Varesh.Media.Notes;
@@ -52,6 +53,7 @@ public sealed partial class QRManager : Component
         EnableQRScanner(isEnbled);
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
     public void qrScanFinished(string dataText)
     {
         string? refusal = null;

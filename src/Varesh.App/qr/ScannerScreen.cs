@@ -106,7 +106,7 @@ public sealed class ScannerScreen : Component
             return;
         }
         var (picture, error) = reading.Result;
-        if (!qrCanvasShown) Open();
+        if (!QrCanvasShown) Open();
         if (picture is null)
         {
             // A file's name and a decoder's words can hold control characters; the note shows them escaped.
@@ -119,11 +119,11 @@ public sealed class ScannerScreen : Component
         qrManager.Reset();
     }
 
-    private bool qrCanvasShown => qrManager.qrCanvas.ActiveInHierarchy;
+    private bool QrCanvasShown => qrManager.qrCanvas.ActiveInHierarchy;
 
     private void ShowResult()
     {
-        var outcome = scanner.HasFound && qrCanvasShown ? qrManager.LastScan : null;
+        var outcome = scanner.HasFound && QrCanvasShown ? qrManager.LastScan : null;
         qrResultPanel.SetActive(outcome is not null);
         if (outcome is null || ReferenceEquals(outcome, _shown)) return;
         _shown = outcome;

@@ -84,7 +84,7 @@ internal static class ArScreens
         surfaces.SetIsOnWithoutNotify(true);
         surfaces.ValueChanged.AddListener(isOn => ARManager.instance.ActiveARPlane(isOn));
         // Surfaces found while the switch is off stay hidden too.
-        ctx.ArManager.arPlaneManager.planeAdded += plane => plane.Visual.Enabled = surfaces.IsOn;
+        ctx.ArManager.arPlaneManager.PlaneAdded += plane => plane.Visual.Enabled = surfaces.IsOn;
 
         // Two lines, so the whole of it shows at the caption's size.
         var help = kit.Panel("deviceControlsHint", view, UiLayout.TopBand(150, 84, 30, 30), Theme.Deep.WithAlpha(0.6f), 24);

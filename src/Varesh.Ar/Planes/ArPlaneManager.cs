@@ -13,7 +13,7 @@ public sealed class ArPlaneManager : Component
 {
     public ArDevice device = null!;
 
-    private readonly List<ArPlane> _trackables = [];
+    private readonly List<ArPlane> _tracked = [];
     private readonly Vector2[] _region = new Vector2[PlaneTracking.MaxRegion];
     private readonly Vector2[] _scratch = new Vector2[PlaneTracking.MaxRegion];
     private SurfaceTracker[] _trackers = [];
@@ -21,19 +21,19 @@ public sealed class ArPlaneManager : Component
     private int _nextId;
 
     /// <summary>Every plane found in this session, in the order found.</summary>
-    public IReadOnlyList<ArPlane> trackables => _trackables;
+    public IReadOnlyList<ArPlane> Tracked => _tracked;
 
-    public int trackablesCount => _trackables.Count;
+    public int TrackedCount => _tracked.Count;
 
     /// <summary>Fired on the frame a plane is first found.</summary>
-    public event Action<ArPlane>? planeAdded;
+    public event Action<ArPlane>? PlaneAdded;
 
     protected override void OnUpdate()
     {
         var world = ArWorld.Of(Engine);
         if (!world.IsTracking)
         {
-            if (_trackables.Count > 0 || _nextId > 0) RemoveAll();
+            if (_tracked.Count > 0 || _nextId > 0) RemoveAll();
             return;
         }
         if (world.Site is not { } site) return;
@@ -79,14 +79,14 @@ public sealed class ArPlaneManager : Component
         plane.Visual = obj.AddComponent<ArPlaneVisual>();
         plane.SetOutline(tracker.Hull);
         tracker.Plane = plane;
-        _trackables.Add(plane);
-        planeAdded?.Invoke(plane);
+        _tracked.Add(plane);
+        PlaneAdded?.Invoke(plane);
     }
 
     private void RemoveAll()
     {
-        foreach (var plane in _trackables) SceneObject.Scene.Destroy(plane.SceneObject);
-        _trackables.Clear();
+        foreach (var plane in _tracked) SceneObject.Scene.Destroy(plane.SceneObject);
+        _tracked.Clear();
         foreach (var tracker in _trackers) tracker.Reset();
         _nextId = 0;
     }

@@ -95,7 +95,7 @@ internal sealed class ArCameraView : I3DScene
     private void DrawPlanes(I3DPainter painter)
     {
         if (camera.planeManager is null) return;
-        var planes = camera.planeManager.trackables;
+        var planes = camera.planeManager.Tracked;
         for (var i = 0; i < planes.Count; i++)
         {
             var plane = planes[i];

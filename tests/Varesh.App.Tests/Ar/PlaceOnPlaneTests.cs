@@ -200,8 +200,8 @@ public sealed class PlaceOnPlaneTests : IDisposable
         var placed = _ar.Placement.spawnedObject!;
         Assert.Equal("IonicCapital(Clone)", placed.Name);
         Assert.True(placed.ActiveInHierarchy);
-        Assert.True(Vector3.Distance(hit.pose.Position, placed.Position) < 1e-4f);
-        Assert.Equal(hit.pose.Rotation, placed.Rotation);
+        Assert.True(Vector3.Distance(hit.Pose.Position, placed.Position) < 1e-4f);
+        Assert.Equal(hit.Pose.Rotation, placed.Rotation);
         // The model's front (+z) faces the visitor across the floor.
         var toward = _ar.Device.Position - placed.Position;
         Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(toward.X, 0, toward.Z)), Vector3.Transform(Vector3.UnitZ, placed.Rotation)) > 0.9999f);
@@ -211,7 +211,7 @@ public sealed class PlaceOnPlaneTests : IDisposable
 
         Assert.True(_ar.Placement.isObjectPlaced);
         Assert.False(_ar.Manager.arPlaneManager.Enabled);
-        Assert.All(_ar.Manager.arPlaneManager.trackables, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.All(_ar.Manager.arPlaneManager.Tracked, p => Assert.False(p.SceneObject.ActiveSelf));
         Assert.False(_ar.Manager.moveDeviceAnimObject.ActiveSelf);
         Assert.False(_ar.Manager.tapToPlaceAnimObject.ActiveSelf);
 
@@ -220,7 +220,7 @@ public sealed class PlaceOnPlaneTests : IDisposable
         _ar.Device.TurnBy(20, 0);
         _ar.Touch(ArView.LowerMiddle);
         Assert.Same(placed, _ar.Placement.spawnedObject);
-        Assert.True(Vector3.Distance(hit.pose.Position, placed.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(hit.Pose.Position, placed.Position) < 1e-4f);
         Assert.DoesNotContain(_ar.Lines.Skip(lines), l => l.Contains("SPAWN OBJECT", StringComparison.Ordinal));
     }
 
@@ -277,7 +277,7 @@ public sealed class PlaceOnPlaneTests : IDisposable
     public void Show_surfaces_hides_and_shows_the_planes_without_removing_them()
     {
         _ar.Open().FindFloor();
-        var planes = _ar.Manager.arPlaneManager.trackables;
+        var planes = _ar.Manager.arPlaneManager.Tracked;
         Assert.NotEmpty(planes);
         var toggle = _ar.App.Get<Runtime.UI.Elements.Toggle>("showSurfacesToggle");
 

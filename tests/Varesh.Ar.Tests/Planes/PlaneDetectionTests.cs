@@ -16,7 +16,7 @@ public sealed class PlaneDetectionTests : IDisposable
     {
         _rig.Device.SetPose(new Vector3(0, 1.5f, 0), 0, -60);
         _rig.RunSeconds(3);
-        Assert.Equal(0, _rig.Planes.trackablesCount);
+        Assert.Equal(0, _rig.Planes.TrackedCount);
     }
 
     [Fact]
@@ -24,7 +24,7 @@ public sealed class PlaneDetectionTests : IDisposable
     {
         _rig.StartSession();
         _rig.RunSeconds(10);
-        Assert.Equal(0, _rig.Planes.trackablesCount);
+        Assert.Equal(0, _rig.Planes.TrackedCount);
     }
 
     [Fact]
@@ -33,10 +33,10 @@ public sealed class PlaneDetectionTests : IDisposable
         _rig.StartSession();
         _rig.Device.SetPose(new Vector3(0, 1.5f, 0), 0, -60);
         _rig.RunSeconds(PlaneTracking.SecondsToDetect - 0.1);
-        Assert.Equal(0, _rig.Planes.trackablesCount);
+        Assert.Equal(0, _rig.Planes.TrackedCount);
         _rig.RunSeconds(0.2);
 
-        var plane = Assert.Single(_rig.Planes.trackables);
+        var plane = Assert.Single(_rig.Planes.Tracked);
         Assert.Equal("floor", plane.Surface.Name);
         Assert.Equal(0, plane.Height);
         Assert.True(plane.Contains(new Vector2(0, 0.9f)), "the point the camera looks at is inside");
@@ -51,7 +51,7 @@ public sealed class PlaneDetectionTests : IDisposable
         _rig.StartSession();
         _rig.Device.SetPose(new Vector3(0, 1.5f, 0), 0, -60);
         _rig.RunSeconds(1);
-        var plane = _rig.Planes.trackables[0];
+        var plane = _rig.Planes.Tracked[0];
         var before = plane.Area;
         for (var i = 0; i < 36; i++)
         {
@@ -62,7 +62,7 @@ public sealed class PlaneDetectionTests : IDisposable
         Assert.True(plane.Area > before * 2, $"area {plane.Area} after a full turn, {before} before");
         var outline = plane.Outline.ToArray();
         Assert.True(ConvexPolygon.Area(outline) > 0);
-        var floor = _rig.Planes.trackables[0].Surface.Outline;
+        var floor = _rig.Planes.Tracked[0].Surface.Outline;
         Assert.All(outline, p => Assert.True(ConvexPolygon.Contains(floor, p), $"{p} is off the floor"));
         for (var i = 0; i < outline.Length; i++)
         {
@@ -83,7 +83,7 @@ public sealed class PlaneDetectionTests : IDisposable
             rig.Device.TurnBy(-40, 10);
             rig.RunSeconds(1);
         }
-        Assert.Equal(_rig.Planes.trackables[0].Outline.ToArray(), other.Planes.trackables[0].Outline.ToArray());
+        Assert.Equal(_rig.Planes.Tracked[0].Outline.ToArray(), other.Planes.Tracked[0].Outline.ToArray());
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class PlaneDetectionTests : IDisposable
         _rig.StartSession();
         _rig.Device.SetPose(new Vector3(1.5f, 1.6f, 1.2f), 0, -55);
         _rig.RunSeconds(1.5);
-        Assert.Contains(_rig.Planes.trackables, p => p.Surface.Name == "table" && Math.Abs(p.Height - 0.9f) < 1e-6);
+        Assert.Contains(_rig.Planes.Tracked, p => p.Surface.Name == "table" && Math.Abs(p.Height - 0.9f) < 1e-6);
     }
 
     [Fact]
@@ -101,19 +101,19 @@ public sealed class PlaneDetectionTests : IDisposable
         var session = _rig.StartSession();
         _rig.Device.SetPose(new Vector3(0, 1.5f, 0), 0, -60);
         _rig.RunSeconds(1);
-        var plane = _rig.Planes.trackables[0];
+        var plane = _rig.Planes.Tracked[0];
         var area = plane.Area;
 
         _rig.Planes.Enabled = false;
         _rig.Device.TurnBy(90, 0);
         _rig.RunSeconds(1);
-        Assert.Same(plane, Assert.Single(_rig.Planes.trackables));
+        Assert.Same(plane, Assert.Single(_rig.Planes.Tracked));
         Assert.Equal(area, plane.Area);
 
         _rig.Planes.Enabled = true;
         _rig.Engine.ActiveScene!.Destroy(session);
         _rig.RunSeconds(0.1);
-        Assert.Equal(0, _rig.Planes.trackablesCount);
+        Assert.Equal(0, _rig.Planes.TrackedCount);
         Assert.True(plane.IsDestroyed);
     }
 
@@ -123,7 +123,7 @@ public sealed class PlaneDetectionTests : IDisposable
         _rig.StartSession();
         _rig.Device.SetPose(new Vector3(0, 1.5f, 0), 0, -60);
         _rig.RunSeconds(1);
-        var plane = _rig.Planes.trackables[0];
+        var plane = _rig.Planes.Tracked[0];
 
         using var dump = System.Text.Json.JsonDocument.Parse(Runtime.Automation.SceneDump.ToJson(_rig.Engine));
         var origin = dump.RootElement.GetProperty("objects")[0];

@@ -30,14 +30,14 @@ public sealed class RaycastTests : IDisposable
         _rig.RunSeconds(0.5);
         Assert.True(_rig.Raycasts.Raycast(Centre, _hits));
         var hit = _hits[^1];
-        Assert.Equal("floor", hit.trackable.Surface.Name);
-        Assert.Equal(0, hit.pose.Position.X, 3);
-        Assert.Equal(0, hit.pose.Position.Y, 3);
-        Assert.Equal(1.5f, hit.pose.Position.Z, 3);
-        Assert.Equal(1.5f * MathF.Sqrt(2), hit.distance, 3);
+        Assert.Equal("floor", hit.Plane.Surface.Name);
+        Assert.Equal(0, hit.Pose.Position.X, 3);
+        Assert.Equal(0, hit.Pose.Position.Y, 3);
+        Assert.Equal(1.5f, hit.Pose.Position.Z, 3);
+        Assert.Equal(1.5f * MathF.Sqrt(2), hit.Distance, 3);
         // Facing back toward the camera, which stands at -z of the hit.
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        Assert.True(MathF.Abs(Quaternion.Dot(turn, hit.pose.Rotation)) > 0.9999f, hit.pose.Rotation.ToString());
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, hit.Pose.Rotation)) > 0.9999f, hit.Pose.Rotation.ToString());
     }
 
     [Theory]
@@ -53,9 +53,9 @@ public sealed class RaycastTests : IDisposable
 
         foreach (var hit in _hits)
         {
-            var up = Vector3.Transform(Vector3.UnitY, hit.pose.Rotation);
-            var front = Vector3.Transform(Vector3.UnitZ, hit.pose.Rotation);
-            var toward = _rig.Device.Position - hit.pose.Position;
+            var up = Vector3.Transform(Vector3.UnitY, hit.Pose.Rotation);
+            var front = Vector3.Transform(Vector3.UnitZ, hit.Pose.Rotation);
+            var toward = _rig.Device.Position - hit.Pose.Position;
             toward.Y = 0;
             Assert.True(Vector3.Distance(Vector3.UnitY, up) < 1e-4f, up.ToString());
             Assert.True(Vector3.Distance(Vector3.Normalize(toward), front) < 1e-4f, $"{front} is not toward {toward}");
@@ -70,7 +70,7 @@ public sealed class RaycastTests : IDisposable
         Assert.True(_rig.Raycasts.Raycast(Centre, _hits));
 
         // Turned to +x and looking down, the picture's bottom edge is toward -x.
-        var front = Vector3.Transform(Vector3.UnitZ, _hits[^1].pose.Rotation);
+        var front = Vector3.Transform(Vector3.UnitZ, _hits[^1].Pose.Rotation);
         Assert.True(Vector3.Distance(-Vector3.UnitX, front) < 1e-3f, front.ToString());
     }
 
@@ -79,8 +79,8 @@ public sealed class RaycastTests : IDisposable
     {
         _rig.Device.SetPose(new Vector3(1.5f, 1.6f, 1.2f), 0, -35);
         Assert.True(_rig.Raycasts.Raycast(Centre, _hits));
-        Assert.Equal(["table", "floor"], _hits.Select(h => h.trackable.Surface.Name));
-        Assert.True(_hits[0].distance < _hits[1].distance);
+        Assert.Equal(["table", "floor"], _hits.Select(h => h.Plane.Surface.Name));
+        Assert.True(_hits[0].Distance < _hits[1].Distance);
 
         // Up over the horizon: nothing; the caller's list is emptied, not left with the old hits.
         _rig.Device.SetPose(new Vector3(1.5f, 1.6f, 1.2f), 0, 10);
