@@ -13,7 +13,7 @@ namespace Varesh.Benchmarks.Ar;
 /// One AR frame at 720 × 1280 (the site, its planes, the model placed with its shadow) with an
 /// animated sample model playing, against the same frame with its animation paused: the whole
 /// frame (the app's frame with the animator, then the drawing) each time, waiting for the GPU;
-/// and the bytes the playing frames allocate once steady. Needs a display (Xvfb will do) and
+/// and the bytes the playing and paused frames allocate once steady, which must be none (exit 1 otherwise). Needs a display (Xvfb will do) and
 /// the sample models (VARESH_SAMPLE_MODELS, else a shared/models folder above the repository).
 /// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- ar-animated [Fox.glb|CesiumMan.glb] [ROUNDS]</c>
 /// </summary>
@@ -70,10 +70,11 @@ public static class ArAnimationComparison
         }
         var (p, q) = (GpuTiming.Median(playing), GpuTiming.Median(paused));
         Console.WriteLine($"AR frame with {file} ({animator.Current?.Name}) placed: playing {p:F3} ms, paused {q:F3} ms, ratio {p / q:F2} (medians of {rounds} rounds of {FramesPerRound} frames)");
-        Console.WriteLine($"  allocated on the main thread: {allocated:F0} bytes a frame playing, {allocatedPaused:F0} paused ({FramesPerRound} frames each)");
+        var none = allocated == 0 && allocatedPaused == 0;
+        Console.WriteLine($"  allocated on the main thread: {allocated:F1} bytes a frame playing, {allocatedPaused:F1} paused ({FramesPerRound} frames each): {(none ? "none, as required" : "NOT NONE: the goal is 0 bytes a frame")}");
         Raylib.UnloadRenderTexture(texture);
         Raylib.CloseWindow();
-        return 0;
+        return none ? 0 : 1;
     }
 
     /// <summary>The model's box as made, to scale it to a visitor's artefact of 80 cm.</summary>

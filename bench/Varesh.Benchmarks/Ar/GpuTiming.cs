@@ -18,10 +18,11 @@ internal static class GpuTiming
     /// <summary>Milliseconds <paramref name="draw"/> takes, waiting for the GPU to finish it unless told not to.</summary>
     public static double Time(Action draw, bool finish = true)
     {
-        var clock = Stopwatch.StartNew();
+        // A timestamp, not a Stopwatch object: the frame benchmarks count every byte a frame allocates.
+        var start = Stopwatch.GetTimestamp();
         draw();
         if (finish) GlFinish();
-        return clock.Elapsed.TotalMilliseconds;
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     public static double Median(IEnumerable<double> values)
