@@ -55,7 +55,7 @@ public static class RenderCommand
             if (StudioModel.Of(read.Value, animation, options.Time) is not { } model) return Fail(error, $"cannot read {options.Model}: it has nothing to draw");
             var environment = lighting.GetAwaiter().GetResult();
             if (environment is { Succeeded: false }) return Fail(error, $"cannot read the environment {environment.Failure}");
-            var picture = StudioRenderer.Render(model, options, environment?.Value);
+            var picture = StudioRenderer.Render(model, options, environment?.Value, line => error.WriteLine($"{Name}: warning: {line}"));
             AtomicFile.WriteAllBytes(options.Output, PictureCodec.EncodePng(picture, opaque: options.Background.A == 255));
             return 0;
         }

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Varesh.Desktop.Rendering;
 using Varesh.Desktop.ThreeD;
+using Varesh.Runtime.Logging;
 
 namespace Varesh.Desktop.Studio;
 
@@ -11,18 +12,22 @@ namespace Varesh.Desktop.Studio;
 internal static class StudioRenderer
 {
     /// <param name="environment">The light from all around (an equirectangular panorama); null for the studio's own lights.</param>
-    public static unsafe Picture Render(StudioModel model, StudioOptions options, HdrPicture? environment = null)
+    /// <param name="warn">Told each thing the painter could not do (a shader build the driver refused), one line each.</param>
+    public static unsafe Picture Render(StudioModel model, StudioOptions options, HdrPicture? environment = null, Action<string>? warn = null)
     {
         var factor = Supersampling.Factor(options.Width, options.Height);
         var target = new RenderTarget(options.Width * factor, options.Height * factor) { ClearColor = options.Background };
         var camera = StudioFraming.Camera(options, model, options.Width / (float)options.Height);
         target.Scene = new StudioScene(model, camera, environment is null ? null : EnvironmentProbe.FromPanorama(environment), options);
         using var pictures = new PictureTextures();
-        using var painter = new TargetPainter(pictures);
+        using var log = DebugLog.InMemory();
+        using var painter = new TargetPainter(pictures) { Log = log };
         var texture = Raylib.LoadRenderTexture(target.Width, target.Height);
         try
         {
             painter.Paint(texture, target, target.Scene, frame: 0);
+            foreach (var entry in log.Entries)
+                if (entry.Level == LogLevel.Warning) warn?.Invoke(entry.Text);
             var image = Raylib.LoadImageFromTexture(texture.Texture);
             try
             {

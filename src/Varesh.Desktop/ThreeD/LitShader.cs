@@ -12,9 +12,10 @@ namespace Varesh.Desktop.ThreeD;
 /// branch of a shader for every pixel, so materials without maps (most of them) take the build
 /// that never samples them. Masked materials take a pair of their own, made when first needed:
 /// a shader that may drop fragments stops the rasteriser from skipping hidden ones before
-/// shading them. Skinned meshes take a pair that moves vertices by their joints. When a build
-/// does not compile, the shader says why in <see cref="Failure"/> and draws with raylib's plain
-/// shader instead.
+/// shading them. Skinned meshes take a pair that moves vertices by their joints. A build that
+/// does not compile is reported once, through the constructor's <c>failed</c>, and its draws take
+/// the nearest build that did: the main pair for the variants, raylib's plain shader for the main
+/// pair itself (then <see cref="Failure"/> says so).
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -22,34 +23,39 @@ internal sealed class LitShader : IDisposable
     private const ToneMapping LinearOutput = (ToneMapping)2;
 
     private readonly string _environment;
-    private readonly Program _withMaps;
-    private readonly Program _plain;
-    private (Program WithMaps, Program Plain)? _skinned;
+    private readonly Action<string> _failed;
+    private readonly Builds _main;
+    private Builds? _skinned;
     private bool _skinningFailed;
-    private (Program WithMaps, Program Plain)? _cut;
-    private (Program WithMaps, Program Plain)? _skinnedCut;
-    private (Program WithMaps, Program Plain)? _backdrop;
+    private Builds? _cut;
+    private Builds? _skinnedCut;
+    private Builds? _backdrop;
+    private Builds? _shadowed;
+    private Builds? _shadowedCut;
+    /// <summary>Every build that compiled, once each; a list, so the per-frame setters walk it without allocating.</summary>
     private readonly List<Program> _programs = [];
-    private (Program WithMaps, Program Plain)? _shadowed;
-    private (Program WithMaps, Program Plain)? _shadowedCut;
     private (Texture2D Depth, Matrix4x4 Matrix, Vector2 Bias) _shadow;
     private (Vector3 Direction, Vector3 Illuminance) _light = (-Vector3.UnitY, Vector3.Zero);
     private Vector3 _eye;
     private (ToneMapping Mapping, float Exposure) _toneMapping = (ToneMapping.Neutral, 1);
 
-    public LitShader(string environment)
+    /// <param name="environment">The environment's snippet, pasted into every build.</param>
+    /// <param name="failed">Told one line for each build that does not compile, when it is first made.</param>
+    public LitShader(string environment, Action<string> failed)
     {
         _environment = environment;
-        _withMaps = new Program(VertexWith(skin: false), FragmentWith(environment, maps: true), maps: true);
-        _plain = new Program(VertexWith(skin: false), FragmentWith(environment, maps: false), maps: false);
-        Failure = _withMaps.Failure ?? _plain.Failure;
-        Shaders = [_plain.Shader, _withMaps.Shader];
+        _failed = failed;
+        var withMaps = Make(new Variant("main", Skin: false), maps: true, "drawing without lighting");
+        var plain = Make(new Variant("main", Skin: false), maps: false, "drawing without lighting");
+        _main = new Builds(withMaps ?? Program.Fallback(), plain ?? Program.Fallback());
+        if (withMaps is null || plain is null) Failure = "The 3D shader did not compile; drawing without lighting.";
+        Shaders = [_main.Plain.Shader, _main.WithMaps.Shader];
     }
 
-    /// <summary>Why a build fell back to the plain shader; null when both compiled.</summary>
+    /// <summary>Why the main builds fell back to the plain shader; null when both compiled.</summary>
     public string? Failure { get; }
 
-    /// <summary>Both builds; the first draws materials without maps.</summary>
+    /// <summary>Both main builds; the first draws materials without maps.</summary>
     public IReadOnlyList<Shader> Shaders { get; }
 
     /// <summary>
@@ -62,18 +68,16 @@ internal sealed class LitShader : IDisposable
         {
             if (_skinned is null && !_skinningFailed)
             {
-                var withMaps = new Program(VertexWith(skin: true), FragmentWith(_environment, maps: true), maps: true);
-                var plain = new Program(VertexWith(skin: true), FragmentWith(_environment, maps: false), maps: false);
-                if (withMaps.Failure is null && plain.Failure is null)
-                {
-                    _skinned = (withMaps, plain);
-                    foreach (var program in Programs()) Apply(program);
-                }
+                var variant = new Variant("skinning", Skin: true);
+                var withMaps = Make(variant, maps: true, "skinned meshes are deformed on the CPU");
+                var plain = Make(variant, maps: false, "skinned meshes are deformed on the CPU");
+                if (withMaps is not null && plain is not null) _skinned = new Builds(withMaps, plain);
                 else
                 {
+                    // Both or neither: the CPU deforms every skinned mesh alike.
                     _skinningFailed = true;
-                    withMaps.Dispose();
-                    plain.Dispose();
+                    Forget(withMaps);
+                    Forget(plain);
                 }
             }
             return _skinned is not null;
@@ -84,27 +88,27 @@ internal sealed class LitShader : IDisposable
     public void SetLight(Vector3 direction, Vector3 illuminance)
     {
         _light = (direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : -Vector3.UnitY, illuminance);
-        foreach (var program in Programs()) program.SetLight(_light.Direction, _light.Illuminance);
+        foreach (var program in _programs) program.SetLight(_light.Direction, _light.Illuminance);
     }
 
     /// <summary>The eye, in GL world space.</summary>
     public void SetCamera(Vector3 eye)
     {
         _eye = eye;
-        foreach (var program in Programs()) program.SetVec3(program.CameraPosition, eye);
+        foreach (var program in _programs) program.SetVec3(program.CameraPosition, eye);
     }
 
     /// <summary>Light as it is, neither exposed, mapped nor encoded: what an environment capture's half-float faces hold.</summary>
     public void SetLinearOutput()
     {
         _toneMapping = (LinearOutput, 1);
-        foreach (var program in Programs()) program.SetToneMapping(LinearOutput, 1);
+        foreach (var program in _programs) program.SetToneMapping(LinearOutput, 1);
     }
 
     public void SetToneMapping(ToneMapping toneMapping, float exposure)
     {
         _toneMapping = (toneMapping, float.IsFinite(exposure) && exposure >= 0 ? exposure : 1);
-        foreach (var program in Programs()) program.SetToneMapping(_toneMapping.Mapping, _toneMapping.Exposure);
+        foreach (var program in _programs) program.SetToneMapping(_toneMapping.Mapping, _toneMapping.Exposure);
     }
 
     /// <summary>
@@ -123,12 +127,12 @@ internal sealed class LitShader : IDisposable
             | (material.OcclusionTexture is not null ? OcclusionBit : 0)
             | (material.EmissiveTexture is not null ? EmissiveBit : 0);
         var cut = material.AlphaMode == AlphaMode.Mask;
-        var (withMaps, plain) = shadowed && lit ? ShadowBuilds(cut)
+        var builds = shadowed && lit ? ShadowBuilds(cut)
             : cut ? CutBuilds(skinned && _skinned is not null)
-            : skinned && _skinned is { } builds ? builds
+            : skinned && _skinned is { } skinning ? skinning
             : backdrop ? BackdropBuilds()
-            : (_withMaps, _plain);
-        var program = maps == 0 || !lit ? plain : withMaps;
+            : _main;
+        var program = maps == 0 || !lit ? builds.Plain : builds.WithMaps;
         program.SetMaterial(material, lit, maps, uvs1, flatNormals);
         program.Environment?.Apply(environment, drawing);
         if (shadowed && lit) program.SetShadow(_shadow.Depth, _shadow.Matrix, _shadow.Bias, drawing);
@@ -140,54 +144,49 @@ internal sealed class LitShader : IDisposable
 
     public void Dispose()
     {
-        foreach (var program in Programs()) program.Dispose();
+        foreach (var program in _programs) program.Dispose();
     }
 
-    /// <summary>The builds that cut at the alpha cutoff, made when first asked for; ones that do not compile fall back to the plain shader as any build does.</summary>
-    private (Program WithMaps, Program Plain) CutBuilds(bool skinned) =>
-        Builds(ref skinned ? ref _skinnedCut : ref _cut, skinned, cutoff: true, shadow: false);
+    /// <summary>The builds that cut at the alpha cutoff, made when first asked for; a skinned mesh's fall back to the skinning builds (drawn whole, not undeformed).</summary>
+    private Builds CutBuilds(bool skinned) => skinned
+        ? _skinnedCut ??= Variants(new Variant("skinned cut-out", Skin: true, Cutoff: true), _skinned!, "their masked parts are drawn whole")
+        : _cut ??= Variants(new Variant("cut-out", Skin: false, Cutoff: true), _main, "masked parts are drawn whole");
 
     /// <summary>The builds that look the sun up in its depth map, made when a sun first casts a shadow.</summary>
-    private (Program WithMaps, Program Plain) ShadowBuilds(bool cutoff) =>
-        Builds(ref cutoff ? ref _shadowedCut : ref _shadowed, skinned: false, cutoff, shadow: true);
-
-    private (Program WithMaps, Program Plain) Builds(ref (Program WithMaps, Program Plain)? builds, bool skinned, bool cutoff, bool shadow)
-    {
-        if (builds is null)
-        {
-            builds = (new Program(VertexWith(skinned), FragmentWith(_environment, maps: true, cutoff, shadow), maps: true),
-                new Program(VertexWith(skinned), FragmentWith(_environment, maps: false, cutoff, shadow), maps: false));
-            Apply(builds.Value.WithMaps);
-            Apply(builds.Value.Plain);
-        }
-        return builds.Value;
-    }
+    private Builds ShadowBuilds(bool cutoff) => cutoff
+        ? _shadowedCut ??= Variants(new Variant("shadowed cut-out", Skin: false, Cutoff: true, Shadow: true), CutBuilds(skinned: false), "the sun casts no shadow on masked parts")
+        : _shadowed ??= Variants(new Variant("shadowed", Skin: false, Shadow: true), _main, "the sun casts no shadow");
 
     /// <summary>The backdrop's diffuse builds, made when first asked for.</summary>
-    private (Program WithMaps, Program Plain) BackdropBuilds()
+    private Builds BackdropBuilds() =>
+        _backdrop ??= Variants(new Variant("backdrop", Skin: false, Backdrop: true), _main, "backdrops take the full build");
+
+    /// <summary>Both builds of <paramref name="variant"/>; one that does not compile is replaced by its counterpart in <paramref name="fallback"/>.</summary>
+    private Builds Variants(Variant variant, Builds fallback, string consequence) => new(
+        Make(variant, maps: true, consequence) ?? fallback.WithMaps,
+        Make(variant, maps: false, consequence) ?? fallback.Plain);
+
+    /// <summary>A build that compiled, set up as the others are and walked by the setters from now on; null (and reported) when it did not.</summary>
+    private Program? Make(Variant variant, bool maps, string consequence)
     {
-        if (_backdrop is null)
+        var fragment = FragmentWith(_environment, maps, variant.Cutoff, variant.Shadow, variant.Backdrop);
+        var program = Program.Compile(VertexWith(variant.Skin), fragment);
+        if (program is null)
         {
-            _backdrop = (new Program(VertexWith(skin: false), FragmentWith(_environment, maps: true, backdrop: true), maps: true),
-                new Program(VertexWith(skin: false), FragmentWith(_environment, maps: false, backdrop: true), maps: false));
-            Apply(_backdrop.Value.WithMaps);
-            Apply(_backdrop.Value.Plain);
+            // Raylib's log holds the compiler's words.
+            _failed($"The 3D shader's {variant.Name} build{(maps ? " with maps" : "")} did not compile; {consequence}.");
+            return null;
         }
-        return _backdrop.Value;
+        _programs.Add(program);
+        Apply(program);
+        return program;
     }
 
-    /// <summary>Every build made so far; a list, so the per-frame setters walk it without allocating.</summary>
-    private List<Program> Programs()
+    private void Forget(Program? program)
     {
-        var made = 2 + (_skinned is null ? 0 : 2) + (_cut is null ? 0 : 2) + (_skinnedCut is null ? 0 : 2)
-            + (_shadowed is null ? 0 : 2) + (_shadowedCut is null ? 0 : 2) + (_backdrop is null ? 0 : 2);
-        if (_programs.Count == made) return _programs;
-        _programs.Clear();
-        _programs.Add(_withMaps);
-        _programs.Add(_plain);
-        foreach (var pair in new[] { _skinned, _cut, _skinnedCut, _shadowed, _shadowedCut, _backdrop })
-            if (pair is var (withMaps, plain)) _programs.AddRange([withMaps, plain]);
-        return _programs;
+        if (program is null) return;
+        _programs.Remove(program);
+        program.Dispose();
     }
 
     /// <summary>A build made late gets what the others were given.</summary>
@@ -197,6 +196,11 @@ internal sealed class LitShader : IDisposable
         program.SetVec3(program.CameraPosition, _eye);
         program.SetToneMapping(_toneMapping.Mapping, _toneMapping.Exposure);
     }
+
+    private sealed record Builds(Program WithMaps, Program Plain);
+
+    /// <summary>Which defines a build has, and its name in a failure's line.</summary>
+    private sealed record Variant(string Name, bool Skin, bool Cutoff = false, bool Shadow = false, bool Backdrop = false);
 
     private sealed class Program : IDisposable
     {
@@ -223,16 +227,10 @@ internal sealed class LitShader : IDisposable
         private readonly Vector3[] _rowsU = new Vector3[Slots];
         private readonly Vector3[] _rowsV = new Vector3[Slots];
 
-        public unsafe Program(string vertexSource, string fragmentSource, bool maps)
+        private unsafe Program(Shader shader, bool fallback)
         {
-            Shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
-            if (!Raylib.IsShaderValid(Shader))
-            {
-                // Raylib's log holds the compiler's words; the plain shader keeps the view drawing.
-                Failure = $"The 3D shader{(maps ? " with maps" : "")} did not compile; drawing without lighting.";
-                Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-                _fallback = true;
-            }
+            Shader = shader;
+            _fallback = fallback;
             _lightDirection = Location("lightDirection");
             _lightIlluminance = Location("lightIlluminance");
             CameraPosition = Location("cameraPosition");
@@ -266,12 +264,21 @@ internal sealed class LitShader : IDisposable
             Environment = new EnvironmentUniforms(Shader);
         }
 
+        /// <summary>The build of these sources; null when the driver does not compile it.</summary>
+        public static Program? Compile(string vertexSource, string fragmentSource)
+        {
+            var shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+            // A program that compiles but does not link comes back as raylib's own.
+            return Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? new Program(shader, fallback: false) : null;
+        }
+
+        /// <summary>Raylib's plain shader, which keeps the view drawing when the main builds do not compile.</summary>
+        public static unsafe Program Fallback() => new(new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() }, fallback: true);
+
         /// <summary>Null for the plain fallback, which has no environment to light with.</summary>
         public EnvironmentUniforms? Environment { get; }
 
         public Shader Shader { get; }
-
-        public string? Failure { get; }
 
         public int CameraPosition { get; }
 

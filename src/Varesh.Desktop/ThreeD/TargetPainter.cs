@@ -21,7 +21,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private const int CullRasteriserBack = 1;
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
 
-    private readonly LitShader _shader = new(EnvironmentLighting.ShaderSource);
+    private readonly LitShader _shader;
     private readonly EnvironmentProbes _environments = new();
     private readonly MeshUploads _meshes = new();
     private readonly AntialiasedTargets _antialiasing = new();
@@ -51,10 +51,13 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private int _drawHeight;
     private long _frame;
     private bool _toldHow;
+    /// <summary>Warnings from before a log was given.</summary>
+    private readonly List<string> _untold = [];
 
     public TargetPainter(PictureTextures pictures)
     {
         _pictures = pictures;
+        _shader = new LitShader(EnvironmentLighting.ShaderSource, Warn);
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shaders[0];
@@ -266,7 +269,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         EnvironmentLighting? sunlit = null;
         for (var i = 0; i < _opaque.Count && sunlit is null; i++)
             if (_opaque[i].Environment.Light.LengthSquared() > 0) sunlit = _opaque[i].Environment;
-        if (sunlit is null || _shader.Failure is not null || !(_sunShadow ??= new SunShadow()).Works) return null;
+        if (sunlit is null || _shader.Failure is not null || !SunShadowWorks()) return null;
         var (min, max) = _opaque.Bounds(FlipZ);
         Leave3D();
         _sunShadow.Begin(sunlit.LightDirection, min, max);
@@ -280,6 +283,17 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         Raylib.BeginTextureMode(_drawing);
         _shader.SetShadow(_sunShadow.Depth, _sunShadow.LightMatrix, _sunShadow.Bias);
         return sunlit;
+    }
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(_sunShadow))]
+    private bool SunShadowWorks()
+    {
+        if (_sunShadow is null)
+        {
+            _sunShadow = new SunShadow();
+            if (!_sunShadow.Works) Warn("The sun's shadow map cannot be made on this driver; the sun casts no shadow.");
+        }
+        return _sunShadow.Works;
     }
 
     private void DrawHeld(HeldDraws held, EnvironmentLighting? sunlit = null)
@@ -434,11 +448,19 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
 
     private static Vector3 Linear(Rgba c) => new(ColorSpace.ToLinear(c.R), ColorSpace.ToLinear(c.G), ColorSpace.ToLinear(c.B));
 
+    private void Warn(string line)
+    {
+        if (Log is { } log) log.Warning(line);
+        else _untold.Add(line);
+    }
+
     private void TellHow()
     {
-        if (_toldHow || Log is not { } log) return;
+        if (Log is not { } log) return;
+        foreach (var line in _untold) log.Warning(line);
+        _untold.Clear();
+        if (_toldHow) return;
         _toldHow = true;
-        if (_shader.Failure is { } failure) log.Warning(failure);
         log.Info($"3D views smooth their edges by {_antialiasing.Method}.");
     }
 

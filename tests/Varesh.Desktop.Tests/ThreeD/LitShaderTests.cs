@@ -300,13 +300,15 @@ public class LitShaderTests(WindowThread window)
     [DisplayFact]
     public void AShaderThatDoesNotCompileSaysSoAndDrawsPlain()
     {
+        var reported = new List<string>();
         var (failure, plain) = window.Run(() =>
         {
-            using var shader = new LitShader("this is not a shader");
+            using var shader = new LitShader("this is not a shader", reported.Add);
             return (shader.Failure, shader.Shaders.All(s => s.Id == Raylib_cs.Rlgl.GetShaderIdDefault()));
         });
 
         Assert.Contains("did not compile", failure);
         Assert.True(plain);
+        Assert.Equal(["The 3D shader's main build with maps did not compile; drawing without lighting.", "The 3D shader's main build did not compile; drawing without lighting."], reported);
     }
 }
