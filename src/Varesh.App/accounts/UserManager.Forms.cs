@@ -22,7 +22,7 @@ public sealed partial class UserManager
         }
         Shell.loadingPanel.SetActive(true);
         signInErrorText.Text = "";
-        StartTask(API.SignInEnumerator(userMobileField.Text, passwordField.Text, signInErrorText, SignedIn));
+        SendSignIn(userMobileField.Text, passwordField.Text, signInErrorText, SignedIn);
     }
 
     public void OnCreatAccountClick()
@@ -42,7 +42,7 @@ public sealed partial class UserManager
         }
         Shell.loadingPanel.SetActive(true);
         signUpErrorText.Text = "";
-        StartTask(API.SignUpEnumerator(firstNameField.Text, lastNameField.Text, mobileField.Text, emailIdField.Text, createPasswordField.Text, signUpErrorText));
+        SendSignUp(firstNameField.Text, lastNameField.Text, mobileField.Text, emailIdField.Text, createPasswordField.Text, signUpErrorText);
     }
 
     public void OnSendCodeClick()
@@ -56,7 +56,7 @@ public sealed partial class UserManager
         Shell.loadingPanel.SetActive(true);
         fogotPwdErrorText.Text = "";
         _codeEmail = forgotEmailField.Text;
-        StartTask(API.SendOTPEnumerator(forgotEmailField.Text, RandomOtpGenerator.GeneratedOTP(), fogotPwdErrorText));
+        SendCode(forgotEmailField.Text, RandomOtpGenerator.GeneratedOTP(), fogotPwdErrorText);
     }
 
     /// <summary>A fresh code to the address the last one went to; the server's mail limits apply, and its answer shows on the code panel.</summary>
@@ -70,7 +70,7 @@ public sealed partial class UserManager
         }
         Shell.loadingPanel.SetActive(true);
         otpErrorText.Text = "";
-        StartTask(API.SendOTPEnumerator(email, RandomOtpGenerator.GeneratedOTP(), otpErrorText));
+        SendCode(email, RandomOtpGenerator.GeneratedOTP(), otpErrorText);
     }
 
     /// <summary>
@@ -83,12 +83,12 @@ public sealed partial class UserManager
         Shell.loadingPanel.SetActive(true);
         Engine.Log.Info("OTP Field text= ");
         var typed = OtpDigest.Normalise(otpField.Text);
-        StartTask(API.VerifyOTPEnumerator(_codeEmail ?? forgotEmailField.Text, typed, otpErrorText, _ =>
+        SendCodeCheck(_codeEmail ?? forgotEmailField.Text, typed, otpErrorText, _ =>
         {
             _verifiedCode = typed;
             Shell.loadingPanel.SetActive(false);
             ActivePanel(AccountPanel.ResetPassword);
-        }));
+        });
     }
 
     /// <summary>Unlike the other forms, an earlier message stays up while the request runs.</summary>
@@ -107,7 +107,7 @@ public sealed partial class UserManager
             return;
         }
         Shell.loadingPanel.SetActive(true);
-        StartTask(API.ResetPasswordEnumerator(resetEmailField.Text, newPasswordField.Text, resetPwdErrorText, _verifiedCode));
+        SendPasswordReset(resetEmailField.Text, newPasswordField.Text, resetPwdErrorText, _verifiedCode);
     }
 
     /// <summary>Gives an empty field the "Error" look; true when it was empty.</summary>

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Varesh.App.Catalogue;
 using Varesh.Content.Storage;
+using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Net;
 
 namespace Varesh.App.Api;
@@ -9,17 +10,14 @@ namespace Varesh.App.Api;
 public static partial class API
 {
     /// <summary>
-    /// Posts for the live product list and makes it the synchroniser's server catalogue, then
-    /// calls <paramref name="isSuccess"/> with true. Anything short of a successful list within
-    /// <see cref="CatalogueLimits"/> (a failed or silent request, a reply that is not JSON, one
-    /// whose status is not true or that holds no list, one past a limit) leaves the server
-    /// catalogue as it was, tells the synchroniser what to say, and calls it with false, so the
-    /// caller shows what is stored on the device instead.
+    /// Posts for the live product list and hands <paramref name="outcome"/> the server's records.
+    /// Anything short of a successful list within <see cref="CatalogueLimits"/> (a failed or silent
+    /// request, a reply that is not JSON, one whose status is not true or that holds no list, one
+    /// past a limit) is refused with its reason, so the caller can show what is stored on the
+    /// device instead.
     /// </summary>
-    public static IEnumerator GetAllBundles(Action<bool> isSuccess)
+    public static IEnumerator GetAllBundles(Engine engine, Action<ProductListOutcome> outcome)
     {
-        var engine = CatalogueEngine;
-        var xml = XMLManager.Instance;
         var prefs = engine.Preferences;
         var form = new HttpForm();
         form.Add("uid", prefs.HasKey(PrefKeys.UserId) ? prefs.GetString(PrefKeys.UserId) : "0");
@@ -29,37 +27,7 @@ public static partial class API
         try
         {
             yield return request.Send();
-            if (Failed(request))
-            {
-                engine.Log.Info("Error 1: " + request.Error);
-                xml.listNotice = request.TimedOut ? XMLManager.NotAnsweringNotice
-                    : request.IsUnreachable ? XMLManager.OfflineNotice
-                    : XMLManager.NotUpdatedNotice;
-                isSuccess(false);
-                yield break;
-            }
-            var reply = request.Text ?? "";
-            engine.Log.Info(ResponsePrefix + reply);
-            string? refusal;
-            BundleInfo? info = null;
-            try
-            {
-                info = BundleInfo.DataFromJSON(reply);
-                refusal = ProductListCheck.Refusal(info);
-            }
-            catch (JsonException e)
-            {
-                refusal = "it is not valid JSON: " + e.Message;
-            }
-            if (refusal is not null)
-            {
-                engine.Log.Warning("The product list is refused, the stored catalogue stays: " + refusal);
-                xml.listNotice = XMLManager.NotUpdatedNotice;
-                isSuccess(false);
-                yield break;
-            }
-            xml.tempBundleDatabase.bundleList = info!.data;
-            isSuccess(true);
+            outcome(JudgeList(engine, request));
         }
         finally
         {
@@ -67,16 +35,40 @@ public static partial class API
         }
     }
 
-    /// <summary>
-    /// Downloads one thumbnail and stores it as <paramref name="textureNo"/>.png. On a failed
-    /// download (no picture, an error status, a refused URL) or a failed write,
-    /// <paramref name="savedTextureNo"/> is not called; <paramref name="failed"/> is, so a caller
-    /// counting the downloads still learns when all of them have settled. The file is written off
-    /// the frame, so many thumbnails arriving together do not hold it up.
-    /// </summary>
-    public static IEnumerator GetTexture(string uri, string textureNo, Action<int> savedTextureNo, Action? failed = null)
+    private static ProductListOutcome JudgeList(Engine engine, HttpRequest request)
     {
-        var engine = CatalogueEngine;
+        if (Failed(request))
+        {
+            engine.Log.Info("Error 1: " + request.Error);
+            return ProductListOutcome.Refused(request.TimedOut ? ListRefusal.NotAnswering : request.IsUnreachable ? ListRefusal.Unreachable : ListRefusal.NotUsable);
+        }
+        var reply = request.Text ?? "";
+        engine.Log.Info(ResponsePrefix + reply);
+        string? refusal;
+        BundleInfo? info = null;
+        try
+        {
+            info = BundleInfo.DataFromJSON(reply);
+            refusal = ProductListCheck.Refusal(info);
+        }
+        catch (JsonException e)
+        {
+            refusal = "it is not valid JSON: " + e.Message;
+        }
+        if (refusal is null) return ProductListOutcome.Received(info!.data);
+        engine.Log.Warning("The product list is refused, the stored catalogue stays: " + refusal);
+        return ProductListOutcome.Refused(ListRefusal.NotUsable);
+    }
+
+    /// <summary>
+    /// Downloads one thumbnail and stores it as <paramref name="textureNo"/>.png, then tells
+    /// <paramref name="isSaved"/> whether it is stored: false after a failed download (no picture,
+    /// an error status, a refused URL) or a failed write, so a caller counting the downloads learns
+    /// when all of them have settled. The file is written off the frame, so many thumbnails
+    /// arriving together do not hold it up.
+    /// </summary>
+    public static IEnumerator GetTexture(Engine engine, string uri, string textureNo, Action<bool> isSaved)
+    {
         var request = engine.Http.GetPicture(uri);
         request.MaxPictureSide = CatalogueLimits.MaxThumbnailSide;
         // Decoded straight to the stored size: a large thumbnail never sits whole in memory.
@@ -87,7 +79,7 @@ public static partial class API
             if (Failed(request) || request.Picture is not { } picture)
             {
                 engine.Log.Info(request.Error ?? "");
-                failed?.Invoke();
+                isSaved(false);
                 yield break;
             }
             engine.Log.Info("Inside Image Saved");
@@ -95,7 +87,7 @@ public static partial class API
             var body = request.Bytes;
             var writing = engine.RunInBackground(() => WriteThumbnail(path, textureNo, picture, body));
             yield return writing;
-            if (!FinishSave(path, writing.Error, savedTextureNo)) failed?.Invoke();
+            if (!FinishSave(engine, path, writing.Error, () => isSaved(true))) isSaved(false);
         }
         finally
         {
@@ -105,11 +97,10 @@ public static partial class API
 
     /// <summary>
     /// Stores a thumbnail as "Thumbnails/" + <paramref name="textureName"/> + ".png" under the
-    /// content store, raises the count of saved thumbnails and hands the new count on. Returns
-    /// whether the file was written: a failed write is logged as two warnings and neither counts
-    /// nor calls back.
+    /// content store and calls <paramref name="saved"/>. Returns whether the file was written: a
+    /// failed write is logged as two warnings and does not call back.
     /// </summary>
-    public static bool SaveTexture(Picture texture, string textureName, Action<int> savedTextureNo)
+    public static bool SaveTexture(Engine engine, Picture texture, string textureName, Action saved)
     {
         var path = ThumbnailPath(textureName);
         Exception? error = null;
@@ -121,7 +112,7 @@ public static partial class API
         {
             error = e;
         }
-        return FinishSave(path, error, savedTextureNo);
+        return FinishSave(engine, path, error, saved);
     }
 
     private static string ThumbnailPath(string textureName) => Path.Join(Constraints.bundleBasePath, "Thumbnails/" + textureName + ".png");
@@ -142,31 +133,30 @@ public static partial class API
         return true;
     }
 
-    /// <summary>Main thread: logs the save, counts it and calls back. A failed write, or a failure of the completion, is logged as a failed save.</summary>
-    private static bool FinishSave(string path, Exception? writeError, Action<int> savedTextureNo)
+    /// <summary>Main thread: logs the save and calls back. A failed write, or a failure of the completion, is logged as a failed save.</summary>
+    private static bool FinishSave(Engine engine, string path, Exception? writeError, Action saved)
     {
         if (writeError is not null)
         {
-            SaveFailed(path, writeError);
+            SaveFailed(engine, path, writeError);
             return false;
         }
         try
         {
-            CatalogueEngine.Log.Info("Saved Thumbs to: " + LoggedPath.Of(path));
-            XMLManager.noOfImageSaved++;
-            savedTextureNo(XMLManager.noOfImageSaved);
+            engine.Log.Info("Saved Thumbs to: " + LoggedPath.Of(path));
+            saved();
         }
         catch (Exception e)
         {
-            SaveFailed(path, e);
+            SaveFailed(engine, path, e);
         }
         return true;
     }
 
-    private static void SaveFailed(string path, Exception e)
+    private static void SaveFailed(Engine engine, string path, Exception e)
     {
-        CatalogueEngine.Log.Warning("Failed To Save Texture to: " + LoggedPath.Of(path));
-        CatalogueEngine.Log.Warning(" Save Texture Error: " + e.Message);
+        engine.Log.Warning("Failed To Save Texture to: " + LoggedPath.Of(path));
+        engine.Log.Warning(" Save Texture Error: " + e.Message);
     }
 
     private static bool IsPng(byte[] bytes) => bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);

@@ -36,7 +36,7 @@ public sealed class ProductManager : Component
         // A first run shows the shipped catalogue: read it while the server is asked. Later runs
         // need it only when the server cannot be reached and nothing usable is stored.
         if (!Engine.Preferences.HasKey(PrefKeys.AtStart)) _shippedContent = StartTask(LoadShippedContent());
-        StartTask(API.GetAllBundles(OnProductList));
+        StartTask(API.GetAllBundles(Engine, OnProductList));
         StartTask(ShowWaitingForList());
     }
 
@@ -53,10 +53,11 @@ public sealed class ProductManager : Component
         }
     }
 
-    private void OnProductList(bool isSuccess)
+    private void OnProductList(ProductListOutcome outcome)
     {
         _listAnswered = true;
         xmlManager.EndProgress();
+        var isSuccess = xmlManager.TakeProductList(outcome);
         if (isSuccess)
         {
             UIManager.instance.loadingPanel.SetActive(true);

@@ -60,13 +60,17 @@ public sealed partial class XMLManager
             ThumbnailFailed(saveIndex);
             return;
         }
-        StartTask(API.GetTexture(record.image ?? "", fileIndex.ToString(CultureInfo.InvariantCulture),
-            savedTextureNo =>
+        StartTask(API.GetTexture(Engine, record.image ?? "", fileIndex.ToString(CultureInfo.InvariantCulture), isSaved =>
+        {
+            if (!isSaved)
             {
-                if (fileIndex == savedTextureNo) Engine.Log.Info("savedTextureNo " + savedTextureNo);
-                ThumbnailSettled();
-            },
-            () => ThumbnailFailed(saveIndex)));
+                ThumbnailFailed(saveIndex);
+                return;
+            }
+            var savedTextureNo = ++noOfImageSaved;
+            if (fileIndex == savedTextureNo) Engine.Log.Info("savedTextureNo " + savedTextureNo);
+            ThumbnailSettled();
+        }));
     }
 
     private void ThumbnailFailed(int index)

@@ -1,3 +1,4 @@
+using Varesh.App.Api;
 using Varesh.App.Ar;
 using Varesh.Runtime.Tasks;
 
@@ -13,7 +14,7 @@ public sealed partial class XMLManager : Component
     /// <summary>Set when the component is created, before any component of the scene starts.</summary>
     public static XMLManager Instance = null!;
 
-    /// <summary>Thumbnails saved in the running synchronisation; raised by <see cref="API.SaveTexture"/>.</summary>
+    /// <summary>Thumbnails saved in the running synchronisation; raised as each download is stored.</summary>
     public static int noOfImageSaved;
 
     public ProductManager productManager = null!;
@@ -43,7 +44,7 @@ public sealed partial class XMLManager : Component
     public const string EmptyListNotice = "The server lists no artefacts at the moment";
     private const string LoadingLine = "Loading…";
 
-    /// <summary>What the note says when the product list could not be had; the list request sets it.</summary>
+    /// <summary>What the note says when the product list could not be had: the list request's refusal decides it.</summary>
     public string listNotice = OfflineNotice;
 
     /// <summary>The product list could not be had in this run: the menu shows what the device holds, and nothing is fetched for it.</summary>
@@ -72,6 +73,26 @@ public sealed partial class XMLManager : Component
 
     /// <summary>No "AtStart" yet: the shipped catalogue has still to be installed.</summary>
     private bool IsFirstRun => !Engine.Preferences.HasKey(PrefKeys.AtStart);
+
+    /// <summary>
+    /// Takes the product list's outcome: a received list becomes the server catalogue, a refusal
+    /// chooses the note. Returns whether a list was received.
+    /// </summary>
+    public bool TakeProductList(ProductListOutcome outcome)
+    {
+        if (outcome.Records is { } records)
+        {
+            tempBundleDatabase.bundleList = records;
+            return true;
+        }
+        listNotice = outcome.Refusal switch
+        {
+            ListRefusal.NotAnswering => NotAnsweringNotice,
+            ListRefusal.Unreachable => OfflineNotice,
+            _ => NotUpdatedNotice,
+        };
+        return false;
+    }
 
     /// <summary>One synchronisation, after a successful product-list request: ends by building the menu.</summary>
     public void SaveBundleData()

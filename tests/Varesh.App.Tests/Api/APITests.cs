@@ -35,11 +35,18 @@ public sealed class APITests : IDisposable
         while (accounts.userPanels.Count < 5) accounts.userPanels.Add(_c.App.Scene.CreateObject("UserPanel" + accounts.userPanels.Count));
     }
 
-    /// <summary>Runs an account task as a screen does: under the loading overlay, until it ends.</summary>
+    /// <summary>Runs a catalogue task on the shell until it ends.</summary>
     private void Run(IEnumerator task)
     {
-        Shell.loadingPanel.SetActive(true);
         var handle = Shell.StartTask(task);
+        _c.App.RunUntil(() => handle.IsDone);
+    }
+
+    /// <summary>Runs an account request as a screen does: under the loading overlay, until it ends.</summary>
+    private void Run(Func<UserManager, Runtime.Tasks.TaskHandle> request)
+    {
+        Shell.loadingPanel.SetActive(true);
+        var handle = request(UserManager.instance);
         _c.App.RunUntil(() => handle.IsDone);
     }
 
@@ -57,8 +64,8 @@ public sealed class APITests : IDisposable
     private void AssertNoSecretLogged(params string[] secrets) =>
         Assert.DoesNotContain(_c.Log, e => secrets.Any(s => e.Text.Contains(s, StringComparison.Ordinal)));
 
-    private IEnumerator SignUp(string email = "ana@example.org", string mobile = "0712345678") =>
-        API.SignUpEnumerator("Ana", "Lee", mobile, email, Password, _errorText);
+    private Func<UserManager, Runtime.Tasks.TaskHandle> SignUp(string email = "ana@example.org", string mobile = "0712345678") =>
+        a => a.SendSignUp("Ana", "Lee", mobile, email, Password, _errorText);
 
     [Fact]
     public async Task Registration_succeeds_once_and_then_finds_the_visitor_already_there()
@@ -85,7 +92,7 @@ public sealed class APITests : IDisposable
         Run(SignUp());
         var results = new List<bool>();
 
-        Run(API.SignInEnumerator("ana@example.org", Password, _errorText, results.Add));
+        Run(a => a.SendSignIn("ana@example.org", Password, _errorText, results.Add));
 
         Assert.Equal([true], results);
         Assert.True(Shell.loadingPanel.ActiveSelf);
@@ -104,7 +111,7 @@ public sealed class APITests : IDisposable
         Run(SignUp());
         var results = new List<bool>();
 
-        Run(API.SignInEnumerator("ana@example.org", "wrong password", _errorText, results.Add));
+        Run(a => a.SendSignIn("ana@example.org", "wrong password", _errorText, results.Add));
 
         Assert.Empty(results);
         Assert.Equal("Wrong e-mail, mobile number or password", _errorText.Text);
@@ -120,7 +127,7 @@ public sealed class APITests : IDisposable
         Run(SignUp());
         _c.App.RunSeconds(2.1);
 
-        Run(API.SendOTPEnumerator("ana@example.org", "483920", _errorText));
+        Run(a => a.SendCode("ana@example.org", "483920", _errorText));
         Assert.Equal("OTP Sent Successfully", SuccessMessage);
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("483920"u8)), Prefs.GetString("UserOTP"));
         Assert.Equal("", Prefs.GetString("OtpOnUserId"));               // the reply names no account
@@ -130,16 +137,16 @@ public sealed class APITests : IDisposable
         AssertSwitchesTo(3);
 
         var verified = new List<bool>();
-        Run(API.VerifyOTPEnumerator("ana@example.org", mailed, _errorText, verified.Add));
+        Run(a => a.SendCodeCheck("ana@example.org", mailed, _errorText, verified.Add));
         Assert.Equal([true], verified);
         Assert.True(Shell.loadingPanel.ActiveSelf);
-        Run(API.ResetPasswordEnumerator("ana@example.org", "a brand new one", _errorText));
+        Run(a => a.SendPasswordReset("ana@example.org", "a brand new one", _errorText));
         Assert.Equal("Enter the code from the mail", _errorText.Text);
-        Run(API.ResetPasswordEnumerator("ana@example.org", "a brand new one", _errorText, mailed));
+        Run(a => a.SendPasswordReset("ana@example.org", "a brand new one", _errorText, mailed));
         Assert.Equal("Password Set Successfully", SuccessMessage);
         AssertSwitchesTo(0);
         var results = new List<bool>();
-        Run(API.SignInEnumerator("ana@example.org", "a brand new one", _errorText, results.Add));
+        Run(a => a.SendSignIn("ana@example.org", "a brand new one", _errorText, results.Add));
         Assert.Equal([true], results);
         AssertNoSecretLogged("483920", mailed, Password, "a brand new one");
     }
@@ -149,13 +156,13 @@ public sealed class APITests : IDisposable
     {
         await StartWithRealServerAsync();
 
-        Run(API.SendOTPEnumerator("nobody@example.org", "111222", _errorText));
+        Run(a => a.SendCode("nobody@example.org", "111222", _errorText));
         Assert.Equal("OTP Sent Successfully", SuccessMessage);
         Assert.Equal("", Prefs.GetString("OtpOnUserId"));
         Assert.Empty(_c.RealServer!.Outbox());
         AssertSwitchesTo(3);
 
-        Run(API.ResetPasswordEnumerator("nobody@example.org", "another password", _errorText, "111222"));
+        Run(a => a.SendPasswordReset("nobody@example.org", "another password", _errorText, "111222"));
         Assert.Equal("Wrong code; check the mail and try again", _errorText.Text);
         Assert.False(Shell.loadingPanel.ActiveSelf);
     }
@@ -168,7 +175,7 @@ public sealed class APITests : IDisposable
         Start();
         _c.Server.Http.Map("/varesh/api/user/send_otp.php", LoopbackReply.Text($$"""{"status":"failure","message":"{{message}}"}"""));
 
-        Run(API.SendOTPEnumerator("ana@example.org", "111222", _errorText));
+        Run(a => a.SendCode("ana@example.org", "111222", _errorText));
 
         Assert.Equal(shown, _errorText.Text);
         Assert.Contains("Error 2: ", _c.Lines);
@@ -185,13 +192,13 @@ public sealed class APITests : IDisposable
         { "code check", "verify_otp.php" },
     };
 
-    private IEnumerator AccountTask(string endpoint) => endpoint switch
+    private Func<UserManager, Runtime.Tasks.TaskHandle> AccountTask(string endpoint) => endpoint switch
     {
-        "login.php" => API.SignInEnumerator("ana@example.org", Password, _errorText, _ => throw new InvalidOperationException("no success expected")),
+        "login.php" => a => a.SendSignIn("ana@example.org", Password, _errorText, _ => throw new InvalidOperationException("no success expected")),
         "register.php" => SignUp(),
-        "send_otp.php" => API.SendOTPEnumerator("ana@example.org", "483920", _errorText),
-        "verify_otp.php" => API.VerifyOTPEnumerator("ana@example.org", "483920", _errorText, _ => throw new InvalidOperationException("no success expected")),
-        _ => API.ResetPasswordEnumerator("ana@example.org", Password, _errorText),
+        "send_otp.php" => a => a.SendCode("ana@example.org", "483920", _errorText),
+        "verify_otp.php" => a => a.SendCodeCheck("ana@example.org", "483920", _errorText, _ => throw new InvalidOperationException("no success expected")),
+        _ => a => a.SendPasswordReset("ana@example.org", Password, _errorText),
     };
 
     [Theory]
@@ -272,7 +279,7 @@ public sealed class APITests : IDisposable
         Assert.Equal("Registered Successfully", SuccessMessage);
 
         var results = new List<bool>();
-        Run(API.SignInEnumerator("bo@example.org", Password, _errorText, results.Add));
+        Run(a => a.SendSignIn("bo@example.org", Password, _errorText, results.Add));
         Assert.Equal([true], results);
         Assert.Equal(("7", ""), (Prefs.GetString("UserId"), Prefs.GetString("LastName")));
     }
@@ -285,11 +292,11 @@ public sealed class APITests : IDisposable
     {
         Start();
         _c.Server.Http.Map("/varesh/api/user/send_otp.php", LoopbackReply.Text("""{"status":"success","message":"OTP send successfully","data":{"id":"7"}}"""));
-        Run(API.SendOTPEnumerator("ana@example.org", "483920", _errorText));
+        Run(a => a.SendCode("ana@example.org", "483920", _errorText));
         _errorText.Text = "";
         var results = new List<bool>();
 
-        Run(API.VerifyOTPEnumerator("ana@example.org", typed, _errorText, results.Add));
+        Run(a => a.SendCodeCheck("ana@example.org", typed, _errorText, results.Add));
 
         Assert.Equal(verified, results.SequenceEqual([true]));
         Assert.Equal(message, _errorText.Text);
@@ -308,7 +315,7 @@ public sealed class APITests : IDisposable
         Start();
         _c.Server.Http.Map("/varesh/api/user/verify_otp.php", LoopbackReply.Text(reply));
 
-        Run(API.VerifyOTPEnumerator("ana@example.org", "483920", _errorText, _ => throw new InvalidOperationException("no success expected")));
+        Run(a => a.SendCodeCheck("ana@example.org", "483920", _errorText, _ => throw new InvalidOperationException("no success expected")));
 
         Assert.Equal(message, _errorText.Text);
         Assert.False(Shell.loadingPanel.ActiveSelf);
@@ -320,12 +327,12 @@ public sealed class APITests : IDisposable
         Start();
         foreach (var endpoint in new[] { "login.php", "register.php", "send_otp.php", "verify_otp.php", "reset_password.php" })
             _c.Server.Http.Map("/varesh/api/user/" + endpoint, LoopbackReply.Text("no"));
-        Run(API.SignInEnumerator("a+b@example.org", "p&q=r", _errorText, _ => { }));
-        Run(API.SignUpEnumerator("Ana", "Lee Jr", "+44 7700", "a@example.org", "p&q", _errorText));
-        Run(API.SendOTPEnumerator("a@example.org", "0042", _errorText));
-        Run(API.VerifyOTPEnumerator("a@example.org", "k3x9q2", _errorText, _ => { }));
-        Run(API.ResetPasswordEnumerator("a@example.org", "new one", _errorText));
-        Run(API.ResetPasswordEnumerator("a@example.org", "new one", _errorText, "k3x9q2"));
+        Run(a => a.SendSignIn("a+b@example.org", "p&q=r", _errorText, _ => { }));
+        Run(a => a.SendSignUp("Ana", "Lee Jr", "+44 7700", "a@example.org", "p&q", _errorText));
+        Run(a => a.SendCode("a@example.org", "0042", _errorText));
+        Run(a => a.SendCodeCheck("a@example.org", "k3x9q2", _errorText, _ => { }));
+        Run(a => a.SendPasswordReset("a@example.org", "new one", _errorText));
+        Run(a => a.SendPasswordReset("a@example.org", "new one", _errorText, "k3x9q2"));
 
         var bodies = _c.Server.Http.Received.Where(r => r.Target.StartsWith("/varesh/api/user/", StringComparison.Ordinal)).Select(r => (r.Target, r.BodyText));
         Assert.Equal(
@@ -343,9 +350,9 @@ public sealed class APITests : IDisposable
     public void The_product_list_names_the_signed_in_user_or_0()
     {
         Start();
-        Run(API.GetAllBundles(_ => { }));
+        Run(API.GetAllBundles(_c.App.Engine, _ => { }));
         Prefs.SetString("UserId", "42");
-        Run(API.GetAllBundles(_ => { }));
+        Run(API.GetAllBundles(_c.App.Engine, _ => { }));
         Assert.Equal(["uid=0", "uid=0", "uid=42"], _c.Server.ListForms);
     }
 
@@ -355,33 +362,32 @@ public sealed class APITests : IDisposable
         Start();
         var before = _c.Xml.tempBundleDatabase.bundleList;
         _c.Server.Http.Map(CatalogueServer.ListPath, LoopbackReply.Text("nope", 500, "Internal Server Error"));
-        var results = new List<bool>();
-        Run(API.GetAllBundles(results.Add));
+        var results = new List<ProductListOutcome>();
+        Run(API.GetAllBundles(_c.App.Engine, results.Add));
 
-        Assert.Equal([false], results);
+        Assert.Equal([false], results.Select(r => r.Records is not null));
+        Assert.Equal(ListRefusal.NotUsable, results.Single().Refusal);
         Assert.Same(before, _c.Xml.tempBundleDatabase.bundleList);
         Assert.Contains("Error 1: HTTP/1.1 500 Internal Server Error", _c.Lines);
     }
 
     [Fact]
-    public void Saved_thumbnails_replace_the_file_and_count_up_and_a_failed_write_neither_counts_nor_calls_back()
+    public void Saved_thumbnails_replace_the_file_and_a_failed_write_does_not_call_back()
     {
         Start();
-        XMLManager.noOfImageSaved = 0;
-        var counts = new List<int>();
+        var saves = 0;
         var path = Path.Combine(_c.Store, "Thumbnails", "8.png");
 
-        Assert.True(API.SaveTexture(Picture(1), "8", counts.Add));
-        Assert.True(API.SaveTexture(Picture(2), "8", counts.Add));
-        Assert.Equal([1, 2], counts);
+        Assert.True(API.SaveTexture(_c.App.Engine, Picture(1), "8", () => saves++));
+        Assert.True(API.SaveTexture(_c.App.Engine, Picture(2), "8", () => saves++));
+        Assert.Equal(2, saves);
         Assert.Equal(ShippedCatalogue.Colour(2), Varesh.Content.Imaging.PictureCodec.Decode(File.ReadAllBytes(path))!.GetPixel(0, 0));
         Assert.Contains("Saved Thumbs to: " + path.Replace('/', '\\'), _c.Lines);
 
         Directory.CreateDirectory(Path.Combine(_c.Store, "Thumbnails", "9.png"));
-        Assert.False(API.SaveTexture(Picture(3), "9", counts.Add));
-        Assert.False(API.SaveTexture(Picture(3), "../escape", counts.Add));
-        Assert.Equal([1, 2], counts);
-        Assert.Equal(2, XMLManager.noOfImageSaved);
+        Assert.False(API.SaveTexture(_c.App.Engine, Picture(3), "9", () => saves++));
+        Assert.False(API.SaveTexture(_c.App.Engine, Picture(3), "../escape", () => saves++));
+        Assert.Equal(2, saves);
         Assert.False(File.Exists(Path.Combine(_c.Store, "escape.png")));
         var warnings = _c.Log.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
         Assert.Contains("Failed To Save Texture to: " + Path.Combine(_c.Store, "Thumbnails", "9.png").Replace('/', '\\'), warnings);
@@ -392,13 +398,11 @@ public sealed class APITests : IDisposable
     public void A_failed_thumbnail_download_logs_the_error_alone_and_reports_only_the_failure()
     {
         Start();
-        var saved = new List<int>();
-        var failed = 0;
-        Run(API.GetTexture(_c.Server.Http.Url("/missing.png"), "4", saved.Add, () => failed++));
-        Run(API.GetTexture("ftp://127.0.0.1/thumb.png", "4", saved.Add, () => failed++));
+        var results = new List<bool>();
+        Run(API.GetTexture(_c.App.Engine, _c.Server.Http.Url("/missing.png"), "4", results.Add));
+        Run(API.GetTexture(_c.App.Engine, "ftp://127.0.0.1/thumb.png", "4", results.Add));
 
-        Assert.Empty(saved);
-        Assert.Equal(2, failed);
+        Assert.Equal([false, false], results);
         Assert.Contains("HTTP/1.1 404 Not Found", _c.Lines);
         Assert.DoesNotContain("Inside Image Saved", _c.Lines);
         Assert.False(File.Exists(Path.Combine(_c.Store, "Thumbnails", "4.png")));
@@ -409,10 +413,10 @@ public sealed class APITests : IDisposable
     {
         Start();
         _c.Server.Http.Map("/large.png", LoopbackReply.Bytes(Varesh.Runtime.Tests.Support.PictureSamples.BlankPng(2048, 1024), "image/png"));
-        var saved = new List<int>();
-        Run(API.GetTexture(_c.Server.Http.Url("/large.png"), "5", saved.Add));
+        var results = new List<bool>();
+        Run(API.GetTexture(_c.App.Engine, _c.Server.Http.Url("/large.png"), "5", results.Add));
 
-        Assert.Single(saved);
+        Assert.Equal([true], results);
         Assert.True(Varesh.Content.Imaging.PictureCodec.TryReadSize(File.ReadAllBytes(Path.Combine(_c.Store, "Thumbnails", "5.png")), out var width, out var height));
         Assert.Equal((CatalogueLimits.StoredThumbnailSide, CatalogueLimits.StoredThumbnailSide / 2), (width, height));
     }

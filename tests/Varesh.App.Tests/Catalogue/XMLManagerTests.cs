@@ -182,6 +182,7 @@ public sealed class XMLManagerTests : IDisposable
             "Saved Thumbs to: " + _c.Thumbnail(1).Replace('/', '\\'), "Generated Updated Thumbs = 0", "Generating STOP");
         // The completions got the counts 1, 2, 3 in the order of the saves: only record number 2, saved second, meets its count.
         Assert.Equal(["savedTextureNo 2"], _c.Lines.Where(l => l.StartsWith("savedTextureNo", StringComparison.Ordinal)));
+        Assert.Equal(3, XMLManager.noOfImageSaved);
         Assert.Equal(1, _c.Count("Generating STOP"));
         Assert.Equal(3, _c.Entries.Count);
         Assert.Equal("Loading…", _c.Xml.loadingText!.Text);
@@ -214,6 +215,8 @@ public sealed class XMLManagerTests : IDisposable
         Assert.Equal(ShippedCatalogue.Colour(5), _c.Entry(0).image.Picture!.GetPixel(0, 0));
         Assert.False(UIManager.instance.loadingPanel.ActiveSelf, what);
         Assert.Equal(["s0", null], BundleDatabase.FromXml(File.ReadAllText(_c.LocalXml)).bundleList.Select(r => r.updatetime));
+        // A failed download is not counted as saved.
+        Assert.Equal(1, XMLManager.noOfImageSaved);
 
         _c.Server.Record(1, "s1", colour: 4);
         _c.Relaunch();

@@ -1,7 +1,6 @@
-using Varesh.App.Accounts;
 using Varesh.App.Api;
 
-namespace Varesh.App.Tests.Accounts;
+namespace Varesh.App.Tests.Api;
 
 public class OtpDigestTests
 {

@@ -1,8 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Varesh.App.Api;
 
-namespace Varesh.App.Accounts;
+namespace Varesh.App.Api;
 
 /// <summary>The check of a typed one-time code against the digest the send-code request stored (<see cref="API.Sha256Hex"/>).</summary>
 public static class OtpDigest
