@@ -15,15 +15,10 @@ public sealed class GIFShareManager : CaptureShareManager
     public const string GalleryAlbum = "Varesh";
     public const string GalleryFileName = "VareshGIF.gif";
 
-    public UIManager uiManager = null!;
     /// <summary>The camera whose picture is recorded; the AR view's when not set.</summary>
     public CameraFrames? mCamera;
-    public SceneObject postCaptureButtonsPanel = null!;
     public Button gifCaptureButton = null!;
-    public Button saveButton = null!;
     public Button cancelButton = null!;
-    public Button shareButton = null!;
-    public Button backButton = null!;
     /// <summary>Shown while the file is made; its label says how far, in per cent.</summary>
     public SceneObject processingText = null!;
     public ImageView gifPreviewRawImage = null!;
@@ -41,8 +36,6 @@ public sealed class GIFShareManager : CaptureShareManager
     protected override void OnStart()
     {
         Init();
-        processingText.SetActive(false);
-        recordingIndicator.SetActive(false);
         _gifMgr = GifRecorder.Of(Engine);
         gifCaptureButton.Click.AddListener(StartGifRecording);
         saveButton.Click.AddListener(SaveGIF);
@@ -54,18 +47,25 @@ public sealed class GIFShareManager : CaptureShareManager
     // The recorder outlives the scene; a reload must not leave it recording into this one.
     protected override void OnDestroy() => _gifMgr?.Clear();
 
-    public override void Init()
+    protected override CapturePanel MakePanel() => new(phase => phase switch
     {
-        gifCaptureButton.SceneObject.SetActive(true);
-        backButton.SceneObject.SetActive(true);
-        postCaptureButtonsPanel.SetActive(false);
-        gifPreviewRawImage.SceneObject.SetActive(false);
-    }
+        CapturePhase.Idle => CaptureParts.Control | CaptureParts.Back,
+        CapturePhase.Capturing => CaptureParts.Watermark | CaptureParts.Indicator,
+        CapturePhase.Processing => CaptureParts.Watermark | CaptureParts.Preview | CaptureParts.Processing,
+        CapturePhase.Preview => CaptureParts.PostButtons | CaptureParts.Preview,
+        _ => CaptureParts.None,
+    },
+        (CaptureParts.Control, gifCaptureButton.SceneObject),
+        (CaptureParts.Back, backButton.SceneObject),
+        (CaptureParts.PostButtons, postCaptureButtonsPanel),
+        (CaptureParts.Preview, gifPreviewRawImage.SceneObject),
+        (CaptureParts.Watermark, uiManager.watermark),
+        (CaptureParts.Processing, processingText),
+        (CaptureParts.Indicator, recordingIndicator));
 
     public void StartGifRecording()
     {
-        var before = (watermark: uiManager.watermark.ActiveSelf, gif: gifCaptureButton.SceneObject.ActiveSelf, back: backButton.SceneObject.ActiveSelf);
-        uiManager.watermark.SetActive(true);
+        var before = Phase;
         _gifMgr.SetRecordSettings(new GifRecordSettings
         {
             AutoAspect = true,
@@ -76,19 +76,11 @@ public sealed class GIFShareManager : CaptureShareManager
             Loop = 1,
             Quality = 100,
         });
-        gifCaptureButton.SceneObject.SetActive(false);
-        backButton.SceneObject.SetActive(false);
+        ShowSecondsLeft(0);
+        BeginCapture();
         var camera = mCamera ?? MediaServices.Of(Engine).CameraFrames;
-        if (_gifMgr.StartRecording(camera, OnRecordProgress, OnRecorderBufferMax, clearFirst: true, OnRecorderFailed))
-        {
-            ShowSecondsLeft(0);
-            recordingIndicator.SetActive(true);
-            return;
-        }
         // Refused (a save is still running): the screen stays as it was.
-        uiManager.watermark.SetActive(before.watermark);
-        gifCaptureButton.SceneObject.SetActive(before.gif);
-        backButton.SceneObject.SetActive(before.back);
+        if (!_gifMgr.StartRecording(camera, OnRecordProgress, OnRecorderBufferMax, clearFirst: true, OnRecorderFailed)) MoveTo(before);
     }
 
     private void OnRecordProgress(float progress)
@@ -101,7 +93,7 @@ public sealed class GIFShareManager : CaptureShareManager
     private void ShowSecondsLeft(float progress)
     {
         var left = (int)Math.Ceiling(RecordSeconds * (1 - Math.Clamp(progress, 0, 1)));
-        if (left == _secondsLeftShown && recordingIndicator.ActiveSelf) return;
+        if (left == _secondsLeftShown && Phase == CapturePhase.Capturing) return;
         _secondsLeftShown = left;
         recordingIndicator.GetComponentInChildren<Label>(includeInactive: true)!.Text = RecordingText(left);
     }
@@ -112,11 +104,9 @@ public sealed class GIFShareManager : CaptureShareManager
     private void OnRecorderBufferMax()
     {
         _gifMgr.StopRecording();
-        recordingIndicator.SetActive(false);
         StoptAndSaveGifRecording();
-        gifPreviewRawImage.SceneObject.SetActive(true);
         ProcessingLabel.Text = ProcessingText(0);
-        processingText.SetActive(true);
+        MoveTo(CapturePhase.Processing);
         _gifMgr.PlayInto(gifPreviewRawImage);
         Log("GIF Path= " + _gifMgr.GifPath);
         Log("[SimpleStartDemo] On recorder buffer max.");
@@ -125,11 +115,9 @@ public sealed class GIFShareManager : CaptureShareManager
     public void StoptAndSaveGifRecording() =>
         _gifMgr.StopAndSave(OnPreProcessingDone, OnSaveProgress, (_, path) =>
         {
-            uiManager.watermark.SetActive(false);
             Log("[SimpleStartDemo] On saved, origin save path: " + path);
             Engine.Preferences.SetString(OriginPathKey, path);
-            processingText.SetActive(false);
-            postCaptureButtonsPanel.SetActive(true);
+            MoveTo(CapturePhase.Preview);
         }, optionalGifFileName, OnRecorderFailed);
 
     /// <summary>Saves a recording that was stopped but not saved; no control calls it by default.</summary>
@@ -138,8 +126,7 @@ public sealed class GIFShareManager : CaptureShareManager
         {
             Log("[SimpleStartDemo] On saved, origin save path: " + path);
             Engine.Preferences.SetString(OriginPathKey, path);
-            processingText.SetActive(false);
-            postCaptureButtonsPanel.SetActive(true);
+            MoveTo(CapturePhase.Preview);
             if (saveToNative) SaveToMediaStore(path);
             OnCancleSaveGif();
         }, optionalGifFileName, OnRecorderFailed);
@@ -190,24 +177,12 @@ public sealed class GIFShareManager : CaptureShareManager
     private static string ProcessingText(int percent) => $"Making GIF… {percent}%";
 
     /// <summary>A recording or save that could not finish: back to Idle, so the screen is never stuck.</summary>
-    private void OnRecorderFailed(string reason)
-    {
-        uiManager.watermark.SetActive(false);
-        processingText.SetActive(false);
-        recordingIndicator.SetActive(false);
-        ResetActivity();
-    }
+    private void OnRecorderFailed(string reason) => ResetActivity();
 
     public void SaveGIF()
     {
         var path = Engine.Preferences.GetString(OriginPathKey);
-        MediaServices.Of(Engine).Gallery.SaveFile(path, MediaKind.Image, GalleryAlbum, GalleryFileName, (success, _) =>
-        {
-            if (!success) return;
-            CallLater(ResetActivity, 1.0);
-            Log("SAVED");
-            MediaNote.Show(Engine, SavedNote);
-        });
+        MediaServices.Of(Engine).Gallery.SaveFile(path, MediaKind.Image, GalleryAlbum, GalleryFileName, OnGallerySaved);
     }
 
     public void OnCancleSaveGif()
@@ -221,30 +196,6 @@ public sealed class GIFShareManager : CaptureShareManager
         var path = Engine.Preferences.GetString(OriginPathKey);
         Log("Image Path 2: " + path);
         MediaServices.Of(Engine).ShareSheet.Share(path, "", FinishedSharing);
-    }
-
-    public void FinishedSharing(ShareResult result, string shareTarget)
-    {
-        if (result != ShareResult.Shared) return;
-        postCaptureButtonsPanel.SetActive(false);
-        ResetActivity();
-    }
-
-    public void ResetActivity()
-    {
-        postCaptureButtonsPanel.SetActive(false);
-        gifPreviewRawImage.SceneObject.SetActive(false);
-        gifCaptureButton.SceneObject.SetActive(true);
-        backButton.SceneObject.SetActive(true);
-    }
-
-    public void OnBackClick()
-    {
-        gifPreviewRawImage.SceneObject.SetActive(false);
-        uiManager.activityButtonsHub.SetActive(true);
-        uiManager.activityButtonsHub.GetComponent<AnimationController>()?.Fire("On");
-        gifCaptureButton.SceneObject.SetActive(false);
-        backButton.SceneObject.SetActive(false);
     }
 
     private void Log(string line) => Engine.Log.Info(line);

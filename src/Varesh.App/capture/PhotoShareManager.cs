@@ -19,17 +19,12 @@ public sealed class PhotoShareManager : CaptureShareManager
     public const string GalleryFileName = "Image.png";
     public const string SaveFailedNote = "The photo could not be saved";
 
-    public UIManager uiManager = null!;
     public SceneObject sound = null!;
     public AudioClip? captureSound;
-    public SceneObject postCaptureButtonsPanel = null!;
     public ImageView photoPreviewRawImage = null!;
     public Picture? screenShot;
     public Button photoCaptureButton = null!;
     public Button cancelButton = null!;
-    public Button saveButton = null!;
-    public Button shareButton = null!;
-    public Button backButton = null!;
     public SceneObject watermark = null!;
     public TaskHandle? _capturePhotoCorutine;
 
@@ -48,16 +43,21 @@ public sealed class PhotoShareManager : CaptureShareManager
         saveButton.Click.AddListener(OnSaveImageToGallery);
         shareButton.Click.AddListener(SharePhoto);
         backButton.Click.AddListener(OnBackClick);
-        watermark.SetActive(false);
     }
 
-    public override void Init()
+    protected override CapturePanel MakePanel() => new(phase => phase switch
     {
-        photoCaptureButton.SceneObject.SetActive(true);
-        backButton.SceneObject.SetActive(true);
-        postCaptureButtonsPanel.SetActive(false);
-        photoPreviewRawImage.SceneObject.SetActive(false);
-    }
+        CapturePhase.Idle => CaptureParts.Control | CaptureParts.Back,
+        CapturePhase.Capturing => CaptureParts.Watermark,
+        CapturePhase.Preview => CaptureParts.PostButtons | CaptureParts.Preview,
+        CapturePhase.Shared => CaptureParts.Back | CaptureParts.Preview,
+        _ => CaptureParts.None,
+    },
+        (CaptureParts.Control, photoCaptureButton.SceneObject),
+        (CaptureParts.Back, backButton.SceneObject),
+        (CaptureParts.PostButtons, postCaptureButtonsPanel),
+        (CaptureParts.Preview, photoPreviewRawImage.SceneObject),
+        (CaptureParts.Watermark, watermark));
 
     public void CapturePhoto()
     {
@@ -77,9 +77,7 @@ public sealed class PhotoShareManager : CaptureShareManager
     /// </summary>
     public IEnumerator TakeScreenshotAndSave()
     {
-        watermark.SetActive(true);
-        backButton.SceneObject.SetActive(false);
-        photoCaptureButton.SceneObject.SetActive(false);
+        BeginCapture();
         var overlays = OverlaysHidden.Over(uiManager.arRendererRawImage, watermark);
         yield return Wait.EndOfFrame;
 
@@ -97,8 +95,7 @@ public sealed class PhotoShareManager : CaptureShareManager
         SetImagePreview(screenShot, _ =>
         {
             StopTask(_capturePhotoCorutine);
-            watermark.SetActive(false);
-            postCaptureButtonsPanel.SetActive(true);
+            MoveTo(CapturePhase.Preview);
         });
     }
 
@@ -133,7 +130,6 @@ public sealed class PhotoShareManager : CaptureShareManager
     /// <summary>A photo that could not be written leaves the screen usable: back to Idle with a short note.</summary>
     private void RecoverFromFailedWrite()
     {
-        watermark.SetActive(false);
         ResetActivity();
         MediaNote.Show(Engine, FailureWords.Note(SaveFailedNote, _writeProblem));
     }
@@ -149,13 +145,7 @@ public sealed class PhotoShareManager : CaptureShareManager
     public void OnSaveImageToGallery()
     {
         if (screenShot is null) return;
-        var permission = Media.Gallery.SavePicture(screenShot, Album, GalleryFileName, (success, _) =>
-        {
-            if (!success || IsDestroyed) return;
-            CallLater(ResetActivity, 1.0);
-            Engine.Log.Info("SAVED");
-            MediaNote.Show(Engine, SavedNote);
-        });
+        var permission = Media.Gallery.SavePicture(screenShot, Album, GalleryFileName, OnGallerySaved);
         Engine.Log.Info("Permission result: " + permission);
     }
 
@@ -171,14 +161,14 @@ public sealed class PhotoShareManager : CaptureShareManager
             Engine.Log.Warning("Failed To Delete " + path.Replace('/', '\\'));
             Engine.Log.Warning(e.Message);
         }
-        CallLater(ResetActivity, 1.0);
+        ScheduleReset();
         Engine.Log.Info("CANCLED");
     }
 
     public void SharePhoto()
     {
         ShareImageAtPathUsingShareSheet(Engine.Preferences.GetString(SharePathKey));
-        CallLater(ResetActivity, 1.0);
+        ScheduleReset();
     }
 
     public void ShareImageAtPathUsingShareSheet(string path)
@@ -187,28 +177,11 @@ public sealed class PhotoShareManager : CaptureShareManager
         Media.ShareSheet.Share(path, "", FinishedSharing);
     }
 
-    public void FinishedSharing(ShareResult result, string shareTarget)
+    /// <summary>A completed share shows the back button over the preview at once and resets again a second later.</summary>
+    protected override void OnShared()
     {
-        if (result != ShareResult.Shared || IsDestroyed) return;
-        backButton.SceneObject.SetActive(true);
-        postCaptureButtonsPanel.SetActive(false);
-        CallLater(ResetActivity, 1.0);
-    }
-
-    public void ResetActivity()
-    {
-        postCaptureButtonsPanel.SetActive(false);
-        photoPreviewRawImage.SceneObject.SetActive(false);
-        photoCaptureButton.SceneObject.SetActive(true);
-        backButton.SceneObject.SetActive(true);
-    }
-
-    public void OnBackClick()
-    {
-        photoPreviewRawImage.SceneObject.SetActive(false);
-        uiManager.activityButtonsHub.SetActive(true);
-        uiManager.activityButtonsHub.GetComponent<AnimationController>()?.Fire("On");
-        photoCaptureButton.SceneObject.SetActive(false);
-        backButton.SceneObject.SetActive(false);
+        // Already back in Idle (the share button's own reset ran): the screen shows that already.
+        if (Phase == CapturePhase.Preview) MoveTo(CapturePhase.Shared);
+        ScheduleReset();
     }
 }

@@ -34,15 +34,10 @@ public sealed class VideoShareManager : CaptureShareManager
     public AudioInput? audioInput;
     public AudioSource? microphoneSource;
     public SceneObject arCamera = null!;
-    public UIManager uiManager = null!;
-    public SceneObject postCaptureButtonsPanel = null!;
     public VideoPlayer videoPlayer = null!;
     public SceneObject videoPreviewRawImage = null!;
     public SceneObject recorderButton = null!;
-    public Button saveButton = null!;
-    public Button shareButton = null!;
     public Button cancleButton = null!;
-    public Button backButton = null!;
 
     private string _videoPath = "";
     private bool _buttonsConnected;
@@ -96,12 +91,21 @@ public sealed class VideoShareManager : CaptureShareManager
         microphoneSource.Mute = mute;
     }
 
+    /// <summary>The record control stays through the recording: it is also the way to stop it. The watermark follows the recording itself, which goes on when the visitor steps back to the hub.</summary>
+    protected override CapturePanel MakePanel() => new(phase => phase switch
+    {
+        CapturePhase.Idle or CapturePhase.Capturing or CapturePhase.Processing => CaptureParts.Control | CaptureParts.Back,
+        CapturePhase.Preview => CaptureParts.PostButtons | CaptureParts.Preview,
+        _ => CaptureParts.None,
+    },
+        (CaptureParts.Control, recorderButton),
+        (CaptureParts.Back, backButton.SceneObject),
+        (CaptureParts.PostButtons, postCaptureButtonsPanel),
+        (CaptureParts.Preview, videoPreviewRawImage));
+
     public override void Init()
     {
-        recorderButton.SetActive(true);
-        backButton.SceneObject.SetActive(true);
-        postCaptureButtonsPanel.SetActive(false);
-        HidePreview();
+        base.Init();
         if (_buttonsConnected) return;
         _buttonsConnected = true;
         shareButton.Click.AddListener(ShareVideo);
@@ -148,6 +152,8 @@ public sealed class VideoShareManager : CaptureShareManager
         audioInput = recordMicrophone && microphoneSource is not null ? new AudioInput(recorder, _clock, microphoneSource, mute: true) : null;
         if (microphoneSource is not null) microphoneSource.Mute = audioInput is null;
         Note = audioInput is { HasSound: false } ? "No microphone: recording without sound" : "";
+        // The panel follows a recording begun from Idle; one begun elsewhere (after back) leaves it as it is.
+        if (Phase == CapturePhase.Idle) BeginCapture();
     }
 
     public void StopRecording()
@@ -164,6 +170,7 @@ public sealed class VideoShareManager : CaptureShareManager
         cameraInput = null;
         videoRecorder.Finish(_clock!.Now);
         if (microphoneSource is not null) microphoneSource.Mute = true;
+        if (Phase == CapturePhase.Capturing) MoveTo(CapturePhase.Processing);
     }
 
     private void OnRecordingFinished(string path)
@@ -174,10 +181,7 @@ public sealed class VideoShareManager : CaptureShareManager
         _videoPath = RunningOnIos ? "file://" + path : path;
         videoPlayer.url = _videoPath;
         videoPlayer.Play();
-        recorderButton.SetActive(false);
-        videoPreviewRawImage.SetActive(true);
-        postCaptureButtonsPanel.SetActive(true);
-        backButton.SceneObject.SetActive(false);
+        MoveTo(CapturePhase.Preview);
     }
 
     /// <summary>What a run that ended mid-recording left behind: unfinished files are never handed on, so they go.</summary>
@@ -226,50 +230,30 @@ public sealed class VideoShareManager : CaptureShareManager
             if (microphoneSource is not null) microphoneSource.Mute = true;
         }
         videoRecorder = null;
+        if (Phase is CapturePhase.Capturing or CapturePhase.Processing) MoveTo(CapturePhase.Idle);
     }
 
     public void ShareVideo() => MediaServices.Of(Engine).ShareSheet.Share(_videoPath, "", FinishedSharing);
 
-    public void FinishedSharing(ShareResult result, string shareTarget)
-    {
-        if (result == ShareResult.Shared) ResetActivity();
-    }
+    public void SaveVideo() =>
+        MediaServices.Of(Engine).Gallery.SaveFile(_videoPath, MediaKind.Video, GalleryAlbum, GalleryFileName, OnGallerySaved);
 
-    public void SaveVideo()
-    {
-        MediaServices.Of(Engine).Gallery.SaveFile(_videoPath, MediaKind.Video, GalleryAlbum, GalleryFileName, (success, _) =>
-        {
-            if (!success) return;
-            CallLater(ResetActivity, 1.0);
-            Engine.Log.Info("SAVED");
-            MediaNote.Show(Engine, SavedNote);
-        });
-    }
-
-    public void ResetActivity()
+    public override void ResetActivity()
     {
         Engine.Log.Info("On Reset Activity");
-        postCaptureButtonsPanel.SetActive(false);
-        HidePreview();
-        recorderButton.SetActive(true);
-        backButton.SceneObject.SetActive(true);
+        base.ResetActivity();
     }
 
-    public void OnBackClick()
+    public override void OnBackClick()
     {
         Engine.Log.Info("On Video Back Click");
-        HidePreview();
-        uiManager.activityButtonsHub.SetActive(true);
-        uiManager.activityButtonsHub.GetComponent<AnimationController>()?.Fire("On");
-        recorderButton.SetActive(false);
-        backButton.SceneObject.SetActive(false);
+        base.OnBackClick();
     }
 
     /// <summary>A preview nobody sees decodes nothing: its looping player stops with it.</summary>
-    private void HidePreview()
+    protected override void OnShown(CapturePhase phase)
     {
-        videoPreviewRawImage.SetActive(false);
-        videoPlayer.Stop();
+        if (phase != CapturePhase.Preview) videoPlayer.Stop();
     }
 
     protected override void OnDestroy()

@@ -162,6 +162,37 @@ public sealed class PhotoShareManagerTests : IDisposable
     }
 
     [Fact]
+    public void Back_after_a_completed_share_stays_at_the_hub_when_the_pending_resets_come_due()
+    {
+        Capture();
+        Photo.shareButton.Press();
+        _app.RunSeconds(0.3);
+        Assert.True(Sheet.Pick("copy"));
+        _app.RunFrames(2);
+        Assert.Equal(CapturePhase.Shared, Photo.Phase);
+        Photo.backButton.Press();
+        _app.RunSeconds(2.5);
+        Assert.Equal(CapturePhase.Left, Photo.Phase);
+        Assert.True(UIManager.instance.activityButtonsHub.ActiveSelf);
+        Assert.Equal((false, false, false), (Photo.photoCaptureButton.SceneObject.ActiveSelf, Photo.backButton.SceneObject.ActiveSelf, Photo.photoPreviewRawImage.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_new_capture_keeps_its_preview_when_the_last_shares_second_reset_comes_due()
+    {
+        Capture();
+        Photo.shareButton.Press();
+        _app.RunSeconds(1.01);
+        Assert.True(Sheet.Pick("copy"));
+        _app.RunFrames(2);
+        Assert.True(Photo.IsCallPending(Photo.ResetActivity));
+        Capture();
+        _app.RunSeconds(1.1);
+        Assert.Equal("Preview", State());
+        Assert.Same(Photo.screenShot, Photo.photoPreviewRawImage.Picture);
+    }
+
+    [Fact]
     public void A_photo_that_cannot_be_written_brings_the_screen_back_with_a_note_and_keeps_the_old_path()
     {
         _app.Engine.Preferences.SetString("SharePath", "/earlier/ScreenCapture.png");
