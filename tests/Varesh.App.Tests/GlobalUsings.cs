@@ -1,5 +1,4 @@
 global using Varesh.App.Catalogue;
 global using Varesh.App.Shell;
 global using Varesh.App.Tests.Support;
-global using Varesh.Runtime.Tests.Support;
 global using Varesh.Runtime.UI.Elements;

@@ -6,7 +6,6 @@ using Varesh.App.Tests.Catalogue.Support;
 using Varesh.Content.Imaging;
 using Varesh.Content.Packages;
 using Varesh.Runtime.Hosting;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.Benchmarks.Budgets;
 

@@ -10,7 +10,6 @@ using Varesh.Media.Qr;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.UI.Drawing;
-using Varesh.Tests.Support;
 
 namespace Varesh.Benchmarks.Qr;
 

@@ -412,7 +412,7 @@ public sealed class APITests : IDisposable
     public void A_thumbnail_at_the_largest_accepted_size_is_decoded_and_stored_at_the_stored_size()
     {
         Start();
-        _c.Server.Http.Map("/large.png", LoopbackReply.Bytes(Varesh.Runtime.Tests.Support.PictureSamples.BlankPng(2048, 1024), "image/png"));
+        _c.Server.Http.Map("/large.png", LoopbackReply.Bytes(Varesh.Testing.PictureSamples.BlankPng(2048, 1024), "image/png"));
         var results = new List<bool>();
         Run(API.GetTexture(_c.App.Engine, _c.Server.Http.Url("/large.png"), "5", results.Add));
 

@@ -154,7 +154,7 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
     public void What_the_reader_mends_in_a_model_is_logged_and_the_model_still_loads()
     {
         Start();
-        var glb = Varesh.Content.Tests.Models.GlbJson.Edited(TestModels.Triangle("Stele"), json =>
+        var glb = Varesh.Testing.GlbJson.Edited(TestModels.Triangle("Stele"), json =>
             json["materials"]![0]!["pbrMetallicRoughness"]!["metallicFactor"] = 3);
         File.WriteAllBytes(_c.Package(0), ModelPackageWriter.ToBytes([PackageAsset.Model("bundle0", glb)]));
 
@@ -209,9 +209,9 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
     {
         Start();
         // 24 pictures whose headers claim 20000 × 10000 each: decoded even at 4096 a side, 768 MiB.
-        var glb = Varesh.Runtime.Tests.Support.TestModels.Triangle("bundle0", tweak: (model, _) =>
+        var glb = Varesh.Testing.TestModels.Triangle("bundle0", tweak: (model, _) =>
         {
-            for (var i = 0; i < 24; i++) model.UseImage(new SharpGLTF.Memory.MemoryImage([.. Varesh.Runtime.Tests.Support.PictureSamples.HugeHeaderPng, .. new byte[i]]));
+            for (var i = 0; i < 24; i++) model.UseImage(new SharpGLTF.Memory.MemoryImage([.. Varesh.Testing.PictureSamples.HugeHeaderPng, .. new byte[i]]));
         });
         File.WriteAllBytes(_c.Package(0), ModelPackageWriter.ToBytes([PackageAsset.Model("bundle0", glb)]));
 

@@ -138,7 +138,7 @@ public sealed class CatalogueSyncSafetyTests : IDisposable
     {
         const int Count = 40;
         StoredInStep(0);
-        var large = Varesh.Runtime.Tests.Support.PictureSamples.BlankPng(CatalogueLimits.MaxThumbnailSide, CatalogueLimits.MaxThumbnailSide);
+        var large = Varesh.Testing.PictureSamples.BlankPng(CatalogueLimits.MaxThumbnailSide, CatalogueLimits.MaxThumbnailSide);
         var records = Enumerable.Range(0, Count).Select(i => _c.Server.Record(i, "new")).ToList();
         for (var i = 0; i < Count; i++) _c.Server.Http.Map(CatalogueServer.ThumbnailPath(i), LoopbackReply.Bytes(large, "image/png"));
         _c.Server.Serve(records);

@@ -33,7 +33,7 @@ public sealed class CameraOptionTests
         Assert.StartsWith("The camera /dev/video97 stopped: ", note.Text);
 
         var code = Path.Combine(app.Root, "code.png");
-        File.WriteAllBytes(code, Varesh.Content.Imaging.PictureCodec.EncodePng(Varesh.Tests.Support.QrPictures.Code("Varesh", 4)));
+        File.WriteAllBytes(code, Varesh.Content.Imaging.PictureCodec.EncodePng(Varesh.Testing.QrPictures.Code("Varesh", 4)));
         app.Engine.Input.DropFile(code);
         app.RunUntil(() => app.Find("MainPanel").ActiveInHierarchy);
     }

@@ -105,7 +105,7 @@ public sealed class QRManagerTests : IDisposable
     {
         var camera = _app.Get<ScannerScreen>("Managers").camera;
         Qr.EnableQRScanner(true);
-        camera.Hold(new Media.Camera.StillFeed(Varesh.Tests.Support.QrPictures.Code("not the site", 4), "a note"));
+        camera.Hold(new Media.Camera.StillFeed(Varesh.Testing.QrPictures.Code("not the site", 4), "a note"));
         _app.Settle();
         _app.RunFrames(30);
         _app.Settle();

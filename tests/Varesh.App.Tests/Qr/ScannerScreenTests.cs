@@ -1,7 +1,6 @@
 using Varesh.App.Qr;
 using Varesh.Content.Imaging;
 using Varesh.Runtime.Media;
-using Varesh.Tests.Support;
 
 namespace Varesh.App.Tests.Qr;
 
@@ -126,7 +125,7 @@ public sealed class ScannerScreenTests : IDisposable
     public void Quick_drops_of_huge_pictures_read_one_at_a_time_shrunk_and_the_last_drop_wins()
     {
         var huge = Path.Combine(_app.Root, "huge.png");
-        File.WriteAllBytes(huge, Varesh.Runtime.Tests.Support.PictureSamples.BlankPng(8192, 8192));
+        File.WriteAllBytes(huge, Varesh.Testing.PictureSamples.BlankPng(8192, 8192));
         var last = Code("the last drop");
         var before = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < 12; i++)

@@ -1,5 +1,4 @@
 using Varesh.Content.Imaging;
-using Varesh.Tests.Support;
 
 namespace Varesh.App.Tests.Scripts;
 

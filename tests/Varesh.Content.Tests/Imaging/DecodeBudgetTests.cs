@@ -3,7 +3,6 @@ using StbImageWriteSharp;
 using Varesh.Content.Imaging;
 using Varesh.Content.Models;
 using Varesh.Content.Tests.Models;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.Content.Tests.Imaging;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using Varesh.Content.Imaging;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.Content.Tests.Imaging;
 

@@ -4,8 +4,6 @@ using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 using Varesh.Content.Models;
 using Varesh.Content.Models.Animation;
-using Varesh.Content.Tests.Support;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.Content.Tests.Models;
 

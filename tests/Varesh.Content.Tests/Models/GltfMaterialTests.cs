@@ -3,8 +3,6 @@ using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 using Varesh.Content.Models;
-using Varesh.Content.Tests.Support;
-using Varesh.Runtime.Tests.Support;
 using AlphaMode = Varesh.Content.Models.AlphaMode;
 using Mesh = Varesh.Content.Models.Mesh;
 

@@ -5,7 +5,6 @@ using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 using Varesh.Content.Imaging;
 using Varesh.Content.Models;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.Content.Tests.Models;
 

@@ -1,6 +1,5 @@
 using Varesh.Content.Models;
 using Varesh.Content.Packages;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.Content.Tests.Models;
 

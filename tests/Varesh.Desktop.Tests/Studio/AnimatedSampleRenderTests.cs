@@ -1,5 +1,4 @@
 using Varesh.Content.Models;
-using Varesh.Content.Tests.Support;
 using Varesh.Desktop.Studio;
 
 namespace Varesh.Desktop.Tests.Studio;

@@ -1,6 +1,5 @@
 using Varesh.Media.Camera;
 using Varesh.Media.Qr;
-using Varesh.Tests.Support;
 
 namespace Varesh.Media.Tests.Camera;
 

@@ -1,5 +1,4 @@
 using Varesh.Media.Qr;
-using Varesh.Tests.Support;
 
 namespace Varesh.Media.Tests.Qr;
 

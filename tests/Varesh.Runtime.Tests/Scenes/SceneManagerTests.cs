@@ -2,7 +2,7 @@ namespace Varesh.Runtime.Tests.Scenes;
 
 public sealed class SceneManagerTests : IDisposable
 {
-    private readonly Support.TestEngine _test = Support.TestEngine.Create();
+    private readonly Varesh.Testing.TestEngine _test = Varesh.Testing.TestEngine.Create();
 
     public void Dispose() => _test.Dispose();
 

@@ -29,7 +29,7 @@ public sealed class TransformTests
     [Fact]
     public void World_position_follows_the_parent_and_can_be_set_back()
     {
-        using var test = Support.TestEngine.Create();
+        using var test = Varesh.Testing.TestEngine.Create();
         SceneObject parent = null!, child = null!;
         test.Load(scene =>
         {

@@ -5,7 +5,6 @@ using SkiaSharp;
 using Varesh.Content.Imaging;
 using Varesh.Content.Models;
 using Varesh.Content.Packages;
-using Varesh.Runtime.Tests.Support;
 using Varesh.Server.Admin;
 
 namespace Varesh.Server.Tests.Content;

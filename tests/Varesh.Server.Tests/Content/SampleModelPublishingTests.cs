@@ -1,7 +1,6 @@
 using System.Numerics;
 using Varesh.Content.Models;
 using Varesh.Content.Models.Animation;
-using Varesh.Content.Tests.Support;
 using Varesh.Server.Content;
 
 namespace Varesh.Server.Tests.Content;

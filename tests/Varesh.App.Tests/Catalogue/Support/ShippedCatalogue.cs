@@ -2,7 +2,6 @@ using System.Globalization;
 using Varesh.App.Catalogue;
 using Varesh.Content.Imaging;
 using Varesh.Content.Packages;
-using Varesh.Runtime.Tests.Support;
 
 namespace Varesh.App.Tests.Catalogue.Support;
 

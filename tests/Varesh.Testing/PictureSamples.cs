@@ -4,7 +4,7 @@ using System.Text;
 using StbImageWriteSharp;
 using Varesh.Content.Imaging;
 
-namespace Varesh.Runtime.Tests.Support;
+namespace Varesh.Testing;
 
 /// <summary>Pictures for tests, some made by other encoders than the one under test.</summary>
 public static class PictureSamples

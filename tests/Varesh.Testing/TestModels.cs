@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using SharpGLTF.Schema2;
 
-namespace Varesh.Runtime.Tests.Support;
+namespace Varesh.Testing;
 
 /// <summary>Small binary glTF models written with the glTF library itself, for the model reader and the package loader.</summary>
 public static class TestModels

@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Varesh.Runtime.Tests.Support;
+namespace Varesh.Testing;
 
 /// <summary>
 /// A small HTTP/1.1 server on a free loopback port, one request per connection, so tests can

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Varesh.Runtime.Tests.Support;
+namespace Varesh.Testing;
 
 /// <summary>What <see cref="LoopbackServer"/> writes back: a whole reply, or anything a test wants to do with the connection.</summary>
 public sealed class LoopbackReply(Func<Stream, CancellationToken, Task> write)

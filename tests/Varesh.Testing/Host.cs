@@ -1,6 +1,6 @@
 using Varesh.Runtime.Scenes;
 
-namespace Varesh.Runtime.Tests.Support;
+namespace Varesh.Testing;
 
 /// <summary>A bare component to start tasks and delayed calls on.</summary>
 public sealed class Host : Component

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Varesh.Runtime.Tests.Support;
+namespace Varesh.Testing;
 
 /// <summary>A request as <see cref="LoopbackServer"/> received it.</summary>
 public sealed record LoopbackRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)

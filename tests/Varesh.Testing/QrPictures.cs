@@ -1,7 +1,7 @@
 using QRCoder;
 using Varesh.Content.Imaging;
 
-namespace Varesh.Tests.Support;
+namespace Varesh.Testing;
 
 /// <summary>Pictures of QR codes made here: drawn from QRCoder's module matrix, then turned, placed, dimmed or blurred.</summary>
 public static class QrPictures

@@ -1,12 +1,13 @@
 using SharpGLTF.Schema2;
+using Xunit;
 
-namespace Varesh.Content.Tests.Support;
+namespace Varesh.Testing;
 
 /// <summary>
 /// The public sample models kept beside the repository (never in it): found in the folder
 /// <c>VARESH_SAMPLE_MODELS</c> names, else in a <c>shared/models</c> folder above the tests.
 /// </summary>
-internal static class SampleModels
+public static class SampleModels
 {
     public static string? Folder { get; } = Find();
 
@@ -30,7 +31,7 @@ internal static class SampleModels
 }
 
 /// <summary>A fact that needs the sample models, skipped when they are not there.</summary>
-internal sealed class SampleModelFactAttribute : FactAttribute
+public sealed class SampleModelFactAttribute : FactAttribute
 {
     public SampleModelFactAttribute()
     {
@@ -39,7 +40,7 @@ internal sealed class SampleModelFactAttribute : FactAttribute
 }
 
 /// <summary>A theory that needs the sample models, and a display when <c>display</c> is set; skipped without them.</summary>
-internal sealed class SampleModelTheoryAttribute : TheoryAttribute
+public sealed class SampleModelTheoryAttribute : TheoryAttribute
 {
     public SampleModelTheoryAttribute(bool display = false)
     {

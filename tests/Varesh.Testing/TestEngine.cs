@@ -3,7 +3,7 @@ using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Scenes;
 using Varesh.Runtime.Tasks;
 
-namespace Varesh.Runtime.Tests.Support;
+namespace Varesh.Testing;
 
 /// <summary>An engine on the virtual clock with its own temporary data and content directories, deleted afterwards.</summary>
 public sealed class TestEngine : IDisposable

@@ -2,10 +2,10 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Varesh.Content.Tests.Models;
+namespace Varesh.Testing;
 
 /// <summary>Binary glTF files written or edited at the JSON level, to say what the glTF library would not write.</summary>
-internal static class GlbJson
+public static class GlbJson
 {
     /// <summary>A binary glTF with its JSON changed by <paramref name="edit"/> and its binary chunk kept.</summary>
     public static byte[] Edited(byte[] glb, Action<JsonNode> edit)
