@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
@@ -13,18 +12,7 @@ public static partial class GltfReader
     public const int MaxMorphTargets = 64;
 
     /// <summary>The JSON of a binary glTF (its first chunk) or of a text one; null when it cannot be had.</summary>
-    private static JsonNode? Json(ReadOnlyMemory<byte> file, bool binary)
-    {
-        var bytes = file.Span;
-        if (binary)
-        {
-            if (bytes.Length < 20) return null;
-            var length = BinaryPrimitives.ReadUInt32LittleEndian(bytes[12..]);
-            if (length > bytes.Length - 20) return null;
-            bytes = bytes.Slice(20, (int)length);
-        }
-        return JsonNode.Parse(bytes.ToArray());
-    }
+    private static JsonNode? Json(Source source) => JsonNode.Parse(source.Glb?.Json ?? source.File.Span);
 
     private sealed partial class Reading
     {

@@ -33,11 +33,22 @@ public static partial class GltfReader
         Read(file, rootName, folder, DecodeBudget.Default);
 
     /// <param name="budget">What the model's pictures may cost decoded: larger ones are decoded shrunk, and a model over it in all is refused before any is decoded.</param>
-    public static ReadResult<ModelNode> Read(ReadOnlyMemory<byte> file, string rootName, ModelFolder? folder, DecodeBudget budget)
+    public static ReadResult<ModelNode> Read(ReadOnlyMemory<byte> file, string rootName, ModelFolder? folder, DecodeBudget budget) =>
+        Read(() => folder is null ? new Source(file, GlbChunks.Split(Segment(file)), null) : new Source(file, null, folder), rootName, budget);
+
+    /// <summary>
+    /// A binary glTF given as its JSON and its binary chunk apart. The binary chunk is read in
+    /// place, never copied, so a large model costs little more than what is read from it.
+    /// </summary>
+    public static ReadResult<ModelNode> Read(ReadOnlyMemory<byte> json, byte[]? binary, string rootName) =>
+        Read(() => new Source(json, GlbChunks.Of(Segment(json), binary is null ? default(ArraySegment<byte>?) : new ArraySegment<byte>(binary)), null), rootName, DecodeBudget.Default);
+
+    private static ReadResult<ModelNode> Read(Func<Source> open, string rootName, DecodeBudget budget)
     {
         try
         {
-            var model = Parse(file, folder, out var unreadImages);
+            var source = open();
+            var model = Parse(source, out var unreadImages);
             CheckAccessorsFit(model);
             var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault() ?? throw new ModelFormatException("it has no scene");
             var tops = scene.VisualChildren.ToList();
@@ -48,7 +59,7 @@ public static partial class GltfReader
                 ? reading.Node(tops[0], 1)
                 : new ModelNode(rootName) { Children = tops.Select(n => reading.Node(n, 2)).ToList() };
             reading.DressMeshes();
-            if (model.LogicalAnimations.Count > 0 || model.LogicalSkins.Count > 0) reading.Animate(model, root, Json(file, folder is null));
+            if (model.LogicalAnimations.Count > 0 || model.LogicalSkins.Count > 0) reading.Animate(model, root, Json(source));
             return ReadResult<ModelNode>.Success(root, reading.Warnings);
         }
         catch (ModelFormatException e)
@@ -97,15 +108,22 @@ public static partial class GltfReader
         _ => throw new ModelFormatException($"an accessor has the unknown component type {encoding}"),
     };
 
+    /// <summary>What a read reads: a binary glTF's chunks, or a text glTF's JSON and its folder.</summary>
+    private sealed record Source(ReadOnlyMemory<byte> File, GlbChunks? Glb, ModelFolder? Folder);
+
+    private static ArraySegment<byte> Segment(ReadOnlyMemory<byte> bytes) =>
+        MemoryMarshal.TryGetArray(bytes, out var array) ? array : new ArraySegment<byte>(bytes.ToArray());
+
     /// <param name="unreadImages">For each image, why its file could not be read; the model reads on without it.</param>
-    private static ModelRoot Parse(ReadOnlyMemory<byte> file, ModelFolder? folder, out string?[] unreadImages)
+    private static ModelRoot Parse(Source source, out string?[] unreadImages)
     {
+        var (file, glb, folder) = source;
         var imageUris = folder is null ? [] : ImageUris(file.Span);
         var unread = new Dictionary<string, string>();
         // Everything must come from inside the file, or from inside the folder when there is one.
         var context = ReadContext.Create(name =>
         {
-            if (folder is null) throw new ModelFormatException($"it refers to the outside file \"{name}\"");
+            if (folder is null) return name == GlbChunks.BinaryName && glb?.Binary is { } binary ? binary : throw new ModelFormatException($"it refers to the outside file \"{name}\"");
             var read = folder.Read(name);
             if (read.Succeeded) return read.Value;
             // A missing picture costs a texture; a missing buffer, the model.
@@ -117,11 +135,11 @@ public static partial class GltfReader
         // checked here instead: data that lies outside its buffer, references out of range
         // (they throw and read as damage), hierarchies too deep or too large, indices past the vertices.
         context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
-        // A model can be tens of megabytes: read the caller's array in place when there is one.
-        using var stream = MemoryMarshal.TryGetArray(file, out var array)
-            ? new MemoryStream(array.Array!, array.Offset, array.Count, writable: false)
-            : new MemoryStream(file.ToArray(), writable: false);
-        var model = folder is null ? context.ReadBinarySchema2(stream) : context.ReadSchema2(stream);
+        // A binary glTF is read as text with its binary chunk handed over as a file: the library's
+        // own binary reading would copy that chunk. A text glTF from a folder may still be binary inside.
+        var text = glb?.Json ?? Segment(file);
+        using var stream = new MemoryStream(text.Array!, text.Offset, text.Count, writable: false);
+        var model = glb is null ? context.ReadSchema2(stream) : context.ReadTextSchema2(stream);
         unreadImages = [.. imageUris.Select(uri => uri is not null && unread.TryGetValue(uri, out var why) ? why : null)];
         return model;
     }

@@ -25,7 +25,7 @@ public static class ModelFile
         };
         // Checked by the app's own reader as it is prepared: a glTF library's validating parse
         // would refuse what the app mends, and costs more than the rest of publishing.
-        return ModelPreparation.Prepare(File.ReadAllBytes(path), folder, path);
+        return ModelPreparation.Prepare(path, folder);
     }
 
     /// <summary>The same bytes once they load as a binary glTF with something to show.</summary>

@@ -223,7 +223,7 @@ public sealed class ModelPublishingTests
     [Fact]
     public void The_report_gives_one_fact_a_line_and_a_plain_model_keeps_its_bytes()
     {
-        var file = Quad(texture: true);
+        var file = Quad(top => top.VisualChildren.Single().LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, new Vector3(-50, 0, 0)), texture: true);
 
         var prepared = ModelPreparation.Prepare(file, null, "quad.glb");
 

@@ -5,7 +5,7 @@ using Varesh.Server.Content;
 
 namespace Varesh.Server.Tests.Content;
 
-/// <summary>The public sample models published as the content team would: valid, readable, standing on their lowest point under a first child of scale 1.</summary>
+/// <summary>The public sample models published as the content team would: valid, readable, standing on their lowest point and centred over their origin under a first child of scale 1.</summary>
 public sealed class SampleModelPublishingTests
 {
     public static TheoryData<string> Models()
@@ -19,7 +19,7 @@ public sealed class SampleModelPublishingTests
 
     [SampleModelTheory]
     [MemberData(nameof(Models))]
-    public void A_sample_model_publishes_valid_and_stands_on_its_lowest_point(string name)
+    public void A_sample_model_publishes_valid_and_stands_centred_on_its_lowest_point(string name)
     {
         var published = ModelFile.Load(Path.Combine(SampleModels.Folder!, name));
 
@@ -35,6 +35,9 @@ public sealed class SampleModelPublishingTests
             var (lo, hi) = ModelPose.Bounds(root, animation);
             (min, max) = (Vector3.Min(min, lo), Vector3.Max(max, hi));
         }
-        Assert.True(MathF.Abs(min.Y) <= 1e-4f * MathF.Max(1, max.Y - min.Y), $"lowest point at {min.Y}");
+        var tolerance = 1e-4f * MathF.Max(1, MathF.Max(max.X - min.X, MathF.Max(max.Y - min.Y, max.Z - min.Z)));
+        var middle = (min + max) / 2;
+        Assert.True(MathF.Abs(min.Y) <= tolerance, $"lowest point at {min.Y}");
+        Assert.True(MathF.Abs(middle.X) <= tolerance && MathF.Abs(middle.Z) <= tolerance, $"middle at {middle}");
     }
 }

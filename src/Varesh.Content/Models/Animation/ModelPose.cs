@@ -117,8 +117,13 @@ public sealed class ModelPose
             if (skinned.Length > 0) JointMatrices(node, skinned);
             foreach (var mesh in node.Meshes)
             {
-                var positions = scratch[..mesh.Positions.Length];
-                MeshDeformer.Deform(mesh, Weights(node), skinned, positions, [], []);
+                ReadOnlySpan<Vector3> positions = mesh.Positions;
+                if (Deforms(node, mesh))
+                {
+                    var deformed = scratch[..mesh.Positions.Length];
+                    MeshDeformer.Deform(mesh, Weights(node), skinned, deformed, [], []);
+                    positions = deformed;
+                }
                 foreach (var p in positions)
                 {
                     var w = Vector3.Transform(p, world);
@@ -129,6 +134,8 @@ public sealed class ModelPose
         }
     }
 
+    private static bool Deforms(ModelNode node, Mesh mesh) => node.Skin is { Joints.Count: > 0 } || mesh.MorphTargets.Count > 0;
+
     /// <summary>
     /// The box in the root's space that holds the model over the whole of <paramref name="animation"/>
     /// (sampled <paramref name="samplesPerSecond"/> times a second and at every key), or at rest
@@ -137,7 +144,8 @@ public sealed class ModelPose
     public static (Vector3 Min, Vector3 Max) Bounds(ModelNode root, ModelAnimation? animation, int samplesPerSecond = 30)
     {
         var pose = new ModelPose(root);
-        var scratch = new Vector3[pose._nodes.SelectMany(n => n.Meshes).Select(m => m.Positions.Length).DefaultIfEmpty(0).Max()];
+        // Room for the largest mesh that moves: a static one is measured where it lies.
+        var scratch = new Vector3[pose._nodes.SelectMany(n => n.Meshes.Where(m => Deforms(n, m))).Select(m => m.Positions.Length).DefaultIfEmpty(0).Max()];
         var joints = new Matrix4x4[ModelSkin.MaxJoints];
         var (min, max) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
         if (animation is null)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varesh.Content;
 using Varesh.Content.Models;
 using Varesh.Content.Models.Animation;
 using Varesh.Content.Packages;
@@ -15,13 +16,14 @@ internal sealed record AppReading(ModelNode Root, IReadOnlyList<string> Warnings
 
     public Vector3 Size => Draws ? Max - Min : Vector3.Zero;
 
-    /// <summary>The height of the model's lowest point over the root, at rest and over every animation; null when it draws nothing.</summary>
-    public float? LowestPoint => Draws ? Min.Y : null;
-
     /// <summary>The model read as the app reads it; a refusal with the app's reason otherwise.</summary>
-    public static AppReading Read(byte[] glb, string source)
+    public static AppReading Read(byte[] glb, string source) => Checked(GltfReader.Read(glb, "model"), source);
+
+    /// <summary>A binary glTF given as its JSON and its binary chunk, which is read in place.</summary>
+    public static AppReading Read(byte[] json, byte[]? binary, string source) => Checked(GltfReader.Read(json, binary, "model"), source);
+
+    private static AppReading Checked(ReadResult<ModelNode> read, string source)
     {
-        var read = GltfReader.Read(glb, "model");
         if (read.Value is not { } root) throw new ContentException($"The app cannot show the model {source}: {Reason(read.Failure!)}.");
         if (!root.SelfAndDescendants().Any(n => n.Meshes.Any(m => m.Indices.Length > 0)))
             throw new ContentException($"The model {source} has nothing the app can show: no mesh of triangles in its scene.");
@@ -52,13 +54,20 @@ internal sealed record AppReading(ModelNode Root, IReadOnlyList<string> Warnings
     /// <summary>The size of the model's package, refused when the app would not take it.</summary>
     public static long CheckPackage(byte[] glb, string source)
     {
-        var limits = PackageLimits.App;
         var size = ModelPackageWriter.Size([PackageAsset.Model("bundle0", glb)]);
-        if (glb.Length > limits.MaxAssetBytes || size > limits.MaxPackageBytes)
-            throw new ContentException($"The model {source} makes a package of {PublishReport.Bytes(size)} ({PublishReport.Bytes(glb.Length)} unpacked); the app takes at most {PublishReport.Bytes(limits.MaxPackageBytes)}. " +
-                "Make its textures smaller or JPEG (gltf-transform resize --width 2048 --height 2048, gltf-transform jpeg) or simplify its meshes.");
+        if (glb.Length > PackageLimits.App.MaxAssetBytes || size > PackageLimits.App.MaxPackageBytes) throw TooLarge(source, $"makes a package of {PublishReport.Bytes(size)} ({PublishReport.Bytes(glb.Length)} unpacked)");
         return size;
     }
+
+    /// <summary>Refuses a binary glTF of <paramref name="bytes"/> that no package the app takes could hold, before it is read or packed.</summary>
+    public static void CheckSize(long bytes, string source)
+    {
+        if (bytes > PackageLimits.App.MaxAssetBytes) throw TooLarge(source, $"makes a package of more than {PublishReport.Bytes(PackageLimits.App.MaxAssetBytes)} ({PublishReport.Bytes(bytes)} unpacked)");
+    }
+
+    private static ContentException TooLarge(string source, string what) =>
+        new($"The model {source} {what}; the app takes at most {PublishReport.Bytes(PackageLimits.App.MaxPackageBytes)}. " +
+            "Make its textures smaller or JPEG (gltf-transform resize --width 2048 --height 2048, gltf-transform jpeg) or simplify its meshes.");
 }
 
 /// <summary>A model ready to publish: the binary glTF and what the app will make of it, one fact a line.</summary>

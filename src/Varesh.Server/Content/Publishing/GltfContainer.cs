@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Varesh.Content.Models;
@@ -10,7 +11,8 @@ namespace Varesh.Server.Content.Publishing;
 /// can rewrite what the glTF library cannot read (compressed views, WebP images) before that
 /// library sees the file. <see cref="ToGlb"/> packs it again as one binary glTF with one buffer,
 /// holding only the buffer views something uses. Views are slices of the file's own bytes until
-/// one is replaced, so a large model is not copied piece by piece.
+/// one is replaced, so a large model is not copied piece by piece, and a file whose one buffer
+/// needs no change keeps that buffer's array (<see cref="Pack"/>).
 /// </summary>
 internal sealed class GltfContainer
 {
@@ -30,8 +32,15 @@ internal sealed class GltfContainer
     private readonly Dictionary<int, ReadOnlyMemory<byte>> _views = [];
     private readonly ModelFolder? _folder;
 
-    private GltfContainer(JsonObject json, List<ReadOnlyMemory<byte>?> buffers, ModelFolder? folder)
+    /// <summary>The JSON as the file gives it.</summary>
+    private readonly ReadOnlyMemory<byte> _text;
+
+    /// <summary>The one buffer the JSON's views lie in since the last <see cref="Pack"/>, until a view changes.</summary>
+    private byte[]? _packed;
+
+    private GltfContainer(ReadOnlyMemory<byte> text, JsonObject json, List<ReadOnlyMemory<byte>?> buffers, ModelFolder? folder)
     {
+        _text = text;
         Json = json;
         _buffers = buffers;
         _folder = folder;
@@ -44,29 +53,61 @@ internal sealed class GltfContainer
     /// <summary>Reads a .glb, or a .gltf whose files lie in <paramref name="folder"/>.</summary>
     public static GltfContainer Parse(byte[] file, string? folder)
     {
-        ReadOnlyMemory<byte>? bin = null;
-        JsonNode? json;
-        if (file.Length >= 12 && BinaryPrimitives.ReadUInt32LittleEndian(file) == GlbMagic)
+        if (!IsGlb(file)) return Build(file, null, folder);
+        var offset = 12;
+        ReadOnlyMemory<byte>? json = null, bin = null;
+        while (offset + 8 <= file.Length)
         {
-            var offset = 12;
-            string? text = null;
-            while (offset + 8 <= file.Length)
+            var length = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(offset));
+            var type = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(offset + 4));
+            if (length > (uint)(file.Length - offset - 8)) throw new FormatException("a chunk runs past the end of the file");
+            var data = file.AsMemory(offset + 8, (int)length);
+            if (type == JsonChunk && json is null) json = data;
+            else if (type == BinChunk && bin is null) bin = data;
+            offset += 8 + (int)((length + 3) / 4 * 4);
+        }
+        return Build(json ?? throw new FormatException("it has no JSON chunk"), bin, folder);
+    }
+
+    /// <summary>
+    /// Reads the file at <paramref name="path"/> as <see cref="Parse"/> does, a .glb's binary
+    /// chunk into an array of its own: publishing can then hand it on whole, never copied.
+    /// </summary>
+    public static GltfContainer Open(string path, string? folder)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var header = new byte[12];
+        if (folder is not null || stream.Read(header) < header.Length || !IsGlb(header))
+            return Parse(File.ReadAllBytes(path), folder);
+        byte[]? json = null, bin = null;
+        var chunk = new byte[8];
+        while (stream.Position + 8 <= stream.Length)
+        {
+            stream.ReadExactly(chunk);
+            var length = BinaryPrimitives.ReadUInt32LittleEndian(chunk);
+            var type = BinaryPrimitives.ReadUInt32LittleEndian(chunk.AsSpan(4));
+            if (length > stream.Length - stream.Position) throw new FormatException("a chunk runs past the end of the file");
+            if ((type == JsonChunk && json is null) || (type == BinChunk && bin is null))
             {
-                var length = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(offset));
-                var type = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(offset + 4));
-                if (length > (uint)(file.Length - offset - 8)) throw new FormatException("a chunk runs past the end of the file");
-                var data = file.AsMemory(offset + 8, (int)length);
-                if (type == JsonChunk && text is null) text = Encoding.UTF8.GetString(data.Span);
-                else if (type == BinChunk && bin is null) bin = data;
-                offset += 8 + (int)((length + 3) / 4 * 4);
+                var data = new byte[length];
+                stream.ReadExactly(data);
+                if (type == JsonChunk) json = data;
+                else bin = data;
             }
-            json = JsonNode.Parse(text ?? throw new FormatException("it has no JSON chunk"), documentOptions: Nesting);
+            else
+            {
+                stream.Seek(length, SeekOrigin.Current);
+            }
+            stream.Seek(Math.Min((4 - length % 4) % 4, stream.Length - stream.Position), SeekOrigin.Current);
         }
-        else
-        {
-            json = JsonNode.Parse(file, documentOptions: Nesting);
-        }
-        if (json is not JsonObject root) throw new FormatException("its JSON is not an object");
+        return Build(json ?? throw new FormatException("it has no JSON chunk"), bin, folder);
+    }
+
+    private static bool IsGlb(ReadOnlySpan<byte> file) => file.Length >= 12 && BinaryPrimitives.ReadUInt32LittleEndian(file) == GlbMagic;
+
+    private static GltfContainer Build(ReadOnlyMemory<byte> text, ReadOnlyMemory<byte>? bin, string? folder)
+    {
+        if (JsonNode.Parse(text.Span, documentOptions: Nesting) is not JsonObject root) throw new FormatException("its JSON is not an object");
         var models = folder is null ? null : new ModelFolder(folder);
         var buffers = new List<ReadOnlyMemory<byte>?>();
         var declared = root["buffers"] as JsonArray ?? [];
@@ -75,7 +116,7 @@ internal sealed class GltfContainer
             var uri = (string?)declared[i]?["uri"];
             buffers.Add(uri is null ? (i == 0 ? bin : null) : ReadUri(uri, models));
         }
-        return new GltfContainer(root, buffers, models);
+        return new GltfContainer(text, root, buffers, models);
     }
 
     /// <summary>The bytes of buffer view <paramref name="index"/>, as replaced or as in the file.</summary>
@@ -97,6 +138,7 @@ internal sealed class GltfContainer
 
     public void ReplaceView(int index, ReadOnlyMemory<byte> data)
     {
+        _packed = null;
         _views[index] = data;
         Array("bufferViews")[index]!["byteLength"] = data.Length;
     }
@@ -108,6 +150,7 @@ internal sealed class GltfContainer
         var view = new JsonObject { ["buffer"] = 0, ["byteLength"] = data.Length };
         if (byteStride is { } stride) view["byteStride"] = stride;
         views.Add(view);
+        _packed = null;
         _views[views.Count - 1] = data;
         return views.Count - 1;
     }
@@ -160,16 +203,23 @@ internal sealed class GltfContainer
     }
 
     /// <summary>
-    /// One binary glTF: every buffer view something uses packed into one buffer, every image
-    /// inside the file. <paramref name="jsonRoom"/> spaces after the JSON let <see cref="RewriteJson"/>
-    /// change it a little later without writing the whole file again.
+    /// Packs every buffer view something uses into one buffer, and every image inside it, and
+    /// reads on from there; that buffer, or null when the model holds no data. A file whose one
+    /// buffer, an array of its own, holds nothing else is kept as it is, not copied.
     /// </summary>
-    public byte[] ToGlb(int jsonRoom = 0)
+    public byte[]? Pack()
     {
         EmbedImages();
+        if (_packed is not null) return _packed;
         var views = Array("bufferViews");
+        if (_views.Count == 0 && _buffers is [{ } only] && MemoryMarshal.TryGetArray(only, out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length && whole.Count > 0
+            && views.All(v => Index(v?["buffer"]) == 0) && !HoldsUnusedBytes())
+        {
+            Json["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = whole.Count });
+            return _packed = whole.Array;
+        }
         var used = UsedViews(views.Count);
-        // Laid out first, so the file is written once into an array of its final size.
+        // Laid out first, so the buffer is written once into an array of its final size.
         var kept = new List<(JsonObject View, ReadOnlyMemory<byte> Bytes, long At)>();
         long length = 0;
         for (var i = 0; i < views.Count; i++)
@@ -177,8 +227,8 @@ internal sealed class GltfContainer
             if (used[i] < 0) continue;
             var view = views[i] as JsonObject ?? throw new FormatException($"buffer view {i} is not an object");
             var bytes = View(i);
-            length = (length + 15) / 16 * 16;
-            if (length + bytes.Length > System.Array.MaxLength) throw new FormatException("it would be larger than a binary glTF can be");
+            length = (length + Alignment - 1) / Alignment * Alignment;
+            if (length + bytes.Length > System.Array.MaxLength - 1024) throw new FormatException("it would be larger than a binary glTF can be");
             view["buffer"] = 0;
             view["byteOffset"] = (int)length;
             view["byteLength"] = bytes.Length;
@@ -189,12 +239,47 @@ internal sealed class GltfContainer
         views.Clear();
         foreach (var (view, _, _) in kept) views.Add(view);
         if (views.Count == 0) Json.Remove("bufferViews");
-        if (length == 0) Json.Remove("buffers");
-        else Json["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = length });
+        if (length == 0)
+        {
+            Json.Remove("buffers");
+            _buffers.Clear();
+            return null;
+        }
+        Json["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = length });
+        var packed = new byte[length];
+        foreach (var (_, bytes, at) in kept) bytes.Span.CopyTo(packed.AsSpan((int)at));
+        // The views now lie in the buffer just written: let the file's go.
+        _views.Clear();
+        _buffers.Clear();
+        _buffers.Add(packed);
+        return _packed = packed;
+    }
 
-        var text = Encoding.UTF8.GetBytes(Json.ToJsonString());
-        var jsonLength = (text.Length + jsonRoom + 3) / 4 * 4;
-        var total = 12L + 8 + jsonLength + (length > 0 ? 8 + length : 0);
+    /// <summary>The JSON as it stands, as UTF-8.</summary>
+    public byte[] JsonBytes() => Encoding.UTF8.GetBytes(Json.ToJsonString());
+
+    /// <summary>The size of the binary glTF <see cref="ToGlb"/> would write now.</summary>
+    public long GlbLength()
+    {
+        var bin = Pack();
+        return 20 + (JsonBytes().Length + 3) / 4 * 4 + (bin is null ? 0 : 8 + (bin.Length + 3L) / 4 * 4);
+    }
+
+    /// <summary>One binary glTF of the JSON and the buffer <see cref="Pack"/> makes.</summary>
+    public byte[] ToGlb()
+    {
+        var bin = Pack();
+        return ToGlb(JsonBytes(), bin);
+    }
+
+    /// <summary>The binary glTF it was read from, its JSON as the file gave it: for a file nothing about which changed but the way it was read.</summary>
+    public byte[] ToOriginalGlb() => ToGlb(_text.ToArray(), Pack());
+
+    private static byte[] ToGlb(byte[] text, byte[]? bin)
+    {
+        var jsonLength = (text.Length + 3) / 4 * 4;
+        var binLength = bin is null ? 0 : (bin.Length + 3L) / 4 * 4;
+        var total = 12L + 8 + jsonLength + (bin is null ? 0 : 8 + binLength);
         if (total > System.Array.MaxLength) throw new FormatException("it would be larger than a binary glTF can be");
         var glb = new byte[total];
         BinaryPrimitives.WriteUInt32LittleEndian(glb, GlbMagic);
@@ -204,32 +289,14 @@ internal sealed class GltfContainer
         BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(16), JsonChunk);
         text.CopyTo(glb, 20);
         glb.AsSpan(20 + text.Length, jsonLength - text.Length).Fill((byte)' ');
-        if (length > 0)
+        if (bin is not null)
         {
             var at = 20 + jsonLength;
-            BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(at), (uint)length);
+            BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(at), (uint)binLength);
             BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(at + 4), BinChunk);
-            foreach (var (_, bytes, offset) in kept) bytes.Span.CopyTo(glb.AsSpan(at + 8 + (int)offset));
+            bin.CopyTo(glb, at + 8);
         }
-        // The views now lie in the file just written: read on from there.
-        _views.Clear();
-        _buffers.Clear();
-        _buffers.Add(length > 0 ? glb.AsMemory(28 + jsonLength, (int)length) : null);
         return glb;
-    }
-
-    /// <summary>
-    /// Writes the JSON again into <paramref name="glb"/>, made by <see cref="ToGlb"/> since the
-    /// last change of views or images; false when it no longer fits the room the file has for it.
-    /// </summary>
-    public bool RewriteJson(byte[] glb)
-    {
-        var room = (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12));
-        var text = Encoding.UTF8.GetBytes(Json.ToJsonString());
-        if (text.Length > room) return false;
-        text.CopyTo(glb, 20);
-        glb.AsSpan(20 + text.Length, room - text.Length).Fill((byte)' ');
-        return true;
     }
 
     /// <summary>

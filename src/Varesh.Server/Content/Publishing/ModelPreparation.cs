@@ -7,7 +7,7 @@ namespace Varesh.Server.Content.Publishing;
 /// Turns a content team's glTF into what the app reads faithfully: meshopt-compressed data
 /// decoded, sparse accessors written out, WebP textures turned into PNG (or JPEG where that
 /// keeps the package small), skin weights normalised, and the model put under a plain root and
-/// one child of scale 1 that stands it on its lowest point (<see cref="ModelStand"/>). What the
+/// one child of scale 1 that stands it on its lowest point, centred (<see cref="ModelStand"/>). What the
 /// app would refuse (Draco meshes, KTX2 textures alone, too many nodes or levels, a package too
 /// large, a file it cannot read) is refused with the reason and the way out, so nothing is
 /// published that the app cannot show. A file that needs none of this keeps its bytes.
@@ -19,11 +19,19 @@ internal static class ModelPreparation
     private const string Basis = "KHR_texture_basisu";
 
     /// <summary>The binary glTF to publish and its report; throws <see cref="ContentException"/> with the reason when it cannot be.</summary>
-    public static PreparedModel Prepare(byte[] file, string? folder, string source)
+    public static PreparedModel Prepare(byte[] file, string? folder, string source) =>
+        Prepare(() => GltfContainer.Parse(file, folder), folder, source, file);
+
+    /// <summary>The model in the file at <paramref name="path"/>, read so that its data is held once, as <see cref="Prepare(byte[], string?, string)"/> does.</summary>
+    public static PreparedModel Prepare(string path, string? folder) =>
+        Prepare(() => GltfContainer.Open(path, folder), folder, path, null);
+
+    /// <param name="original">The file's bytes, published as they are when nothing needs changing; null to write them again from what was read.</param>
+    private static PreparedModel Prepare(Func<GltfContainer> open, string? folder, string source, byte[]? original)
     {
         try
         {
-            var container = GltfContainer.Parse(file, folder);
+            var container = open();
             NodeGraph.CheckNesting(container.Json, source);
             NodeGraph.Check(container, source);
             var changed = folder is not null || container.HoldsUnusedBytes();
@@ -37,19 +45,24 @@ internal static class ModelPreparation
             changed |= NormaliseWeights(container);
             var holder = ModelStand.Wrap(container, out var wrapped);
             changed |= wrapped;
-            // Room for the move below, worked out once the app's reader has read the model.
-            var glb = changed ? container.ToGlb(jsonRoom: 128) : file;
-            file = null!; // the container reads on from the new file: let the old one go before the reader fills memory
+            var keep = !changed;
 
-            var package = AppReading.CheckPackage(glb, source);
-            var model = AppReading.Read(glb, source);
-            if (holder is { } child && model.LowestPoint is { } lowest && MathF.Abs(lowest) > 1e-5f * MathF.Max(1, model.Size.Y))
+            // The app's reader reads the model's one buffer where it lies; the file is written
+            // only once the read model is let go, so the two are never held at once.
+            AppReading.CheckSize(container.GlbLength(), source);
+            var model = AppReading.Read(container.JsonBytes(), container.Pack(), source);
+            if (holder is { } child && ModelStand.Place(container, child, model) is { Count: > 0 } moves)
             {
-                ModelStand.Raise(container, child, -lowest);
-                if (!changed || !container.RewriteJson(glb)) glb = container.ToGlb();
-                notes.Add(ModelStand.Note(-lowest));
+                notes.AddRange(moves);
+                keep = false;
             }
-            return new PreparedModel(glb, PublishReport.Describe(model, container.Json, package, notes));
+            var report = PublishReport.Describe(model, container.Json, notes);
+            // The read model is about as large as the file: collected before the file is written,
+            // the two are never held at once (the admin command runs in a process of its own).
+            model = null!;
+            GC.Collect();
+            var glb = !keep ? container.ToGlb() : original ?? container.ToOriginalGlb();
+            return new PreparedModel(glb, report(AppReading.CheckPackage(glb, source)));
         }
         catch (ModelFileException e)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json.Nodes;
 
 namespace Varesh.Server.Content.Publishing;
@@ -7,8 +8,9 @@ namespace Varesh.Server.Content.Publishing;
 /// How a published model stands in the app: a plain root, which the placement gives its own
 /// position and turn, holding one first child of scale 1 that holds all the model (the pinch
 /// scales that child, so a unit scale or a second top node must lie below it), and that child
-/// moved up or down so the model's lowest point is at the root's height: a placed model stands
-/// on the surface instead of sinking into it or floating above it.
+/// moved so the model's lowest point is at the root's height and its middle over the root: a
+/// placed model stands on the surface where it was placed, instead of sinking into it, floating
+/// above it or standing off to one side (and turning about a point beside it).
 /// </summary>
 internal static class ModelStand
 {
@@ -47,23 +49,37 @@ internal static class ModelStand
         return nodes.Count - 2;
     }
 
-    /// <summary>Moves the holder by <paramref name="rise"/> metres up (down when negative).</summary>
-    public static void Raise(GltfContainer container, int holder, float rise)
+    /// <summary>
+    /// Moves the holder so that the model, at rest and over every animation, has its lowest
+    /// point at the root's height and is centred over the root across; what it moved, for the report.
+    /// </summary>
+    public static IReadOnlyList<string> Place(GltfContainer container, int holder, AppReading model)
     {
+        if (!model.Draws) return [];
+        var centre = (model.Min + model.Max) / 2;
+        // The reader mirrors glTF's x: the holder moves along glTF's axes.
+        var move = new Vector3(centre.X, -model.Min.Y, -centre.Z);
+        var tolerance = 1e-5f * MathF.Max(1, MathF.Max(model.Size.X, MathF.Max(model.Size.Y, model.Size.Z)));
+        var across = MathF.Sqrt(move.X * move.X + move.Z * move.Z);
+        if (across <= tolerance) (move.X, move.Z) = (0, 0);
+        if (MathF.Abs(move.Y) <= tolerance) move.Y = 0;
+        if (move == Vector3.Zero) return [];
+
         var node = (JsonObject)container.Array("nodes")[holder]!;
         var translation = node["translation"] as JsonArray;
         var (x, y, z) = translation is { Count: 3 } t ? ((float?)t[0] ?? 0, (float?)t[1] ?? 0, (float?)t[2] ?? 0) : (0f, 0f, 0f);
-        node["translation"] = new JsonArray(x, y + rise, z);
+        node["translation"] = new JsonArray(x + move.X, y + move.Y, z + move.Z);
+        var notes = new List<string>();
+        if (move.Y != 0) notes.Add($"moved {(move.Y > 0 ? "up" : "down")} {Distance(move.Y)} so that its lowest point is at its origin, where it stands on a surface");
+        if (move.X != 0 || move.Z != 0) notes.Add($"moved {Distance(across)} across so that it is centred over its origin");
+        return notes;
     }
 
-    /// <summary>The note the report gives a move, in centimetres or metres.</summary>
-    public static string Note(float rise)
-    {
-        var amount = MathF.Abs(rise) < 1
-            ? (MathF.Abs(rise) * 100).ToString("0.#", CultureInfo.InvariantCulture) + " cm"
-            : MathF.Abs(rise).ToString("0.###", CultureInfo.InvariantCulture) + " m";
-        return $"moved {(rise > 0 ? "up" : "down")} {amount} so that its lowest point is at its origin, where it stands on a surface";
-    }
+    /// <summary>A distance in centimetres or metres.</summary>
+    private static string Distance(float metres) =>
+        MathF.Abs(metres) < 1
+            ? (MathF.Abs(metres) * 100).ToString("0.#", CultureInfo.InvariantCulture) + " cm"
+            : MathF.Abs(metres).ToString("0.###", CultureInfo.InvariantCulture) + " m";
 
     /// <summary>An animation that moves a node would fight whatever sets that node's own transform.</summary>
     private static bool IsAnimated(GltfContainer container, int node) =>

@@ -22,10 +22,11 @@ public static class PublishReport
         var read = GltfReader.Read(glb, "model");
         if (read.Value is not { } root) return [$"not readable by the app: {read.Failure}"];
         var json = GltfContainer.Parse(glb, null).Json;
-        return Describe(AppReading.Measure(root, read.Warnings), json, ModelPackageWriter.Size([PackageAsset.Model("bundle0", glb)]), []);
+        return Describe(AppReading.Measure(root, read.Warnings), json, [])(ModelPackageWriter.Size([PackageAsset.Model("bundle0", glb)]));
     }
 
-    internal static IReadOnlyList<string> Describe(AppReading model, JsonObject json, long packageBytes, IReadOnlyList<string> notes)
+    /// <summary>The report but for the size of the package, which is made once the model read is let go.</summary>
+    internal static Func<long, IReadOnlyList<string>> Describe(AppReading model, JsonObject json, IReadOnlyList<string> notes)
     {
         var root = model.Root;
         var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
@@ -43,18 +44,21 @@ public static class PublishReport
         // A flat model's thickness is rounding, not a size.
         var largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
         size = System.Numerics.Vector3.Max(size, System.Numerics.Vector3.Zero) * new System.Numerics.Vector3(size.X > largest * 1e-5f ? 1 : 0, size.Y > largest * 1e-5f ? 1 : 0, size.Z > largest * 1e-5f ? 1 : 0);
-        return
+        string[] before =
         [
             Triangles(triangles, json),
             $"meshes {meshes.Count}",
             $"textures {pictures.Count} ({(decodedBytes / (1024.0 * 1024.0)).ToString("0.#", CultureInfo.InvariantCulture)} MiB decoded)",
             $"size {Number(size.X)} × {Number(size.Y)} × {Number(size.Z)} m",
-            $"package {Bytes(packageBytes)} (the app takes up to {Bytes(PackageLimits.App.MaxPackageBytes)})",
+        ];
+        string[] after =
+        [
             .. root.Animations.Select(a => $"animation \"{a.Name}\" {Number(a.Duration)} s"),
             $"shown static: {Static(json, root)}",
             .. notes,
             .. model.Warnings,
         ];
+        return packageBytes => [.. before, $"package {Bytes(packageBytes)} (the app takes up to {Bytes(PackageLimits.App.MaxPackageBytes)})", .. after];
     }
 
     /// <summary>The triangles the app draws, and how many the file has beside them that enclose no area and are left out.</summary>
