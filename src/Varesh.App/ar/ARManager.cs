@@ -28,6 +28,11 @@ public sealed class ARManager : Component
     public SceneObject tapToPlaceAnimObject = null!;
     public bool isScanning;
 
+    private ScanHints? _hints;
+
+    /// <summary>The scanning hints; the placement drives them while the view looks for a surface.</summary>
+    public ScanHints Hints => _hints ??= new ScanHints(this);
+
     /// <summary>Shown on the AR loading panel when the model cannot be opened, with a way back.</summary>
     public SceneObject openFailedNotice = null!;
     public Button openFailedCloseButton = null!;
@@ -42,9 +47,7 @@ public sealed class ARManager : Component
         arSessionOrigin.SetCameraOn(false);
         arSceneBackButton.SceneObject.SetActive(false);
         arSceneBackButton.Click.AddListener(StopAR);
-        moveDeviceAnimObject.SetActive(false);
-        timeExceededInstruction.SetActive(false);
-        tapToPlaceAnimObject.SetActive(false);
+        Hints.HideAll();
         openFailedNotice.SetActive(false);
         openFailedCloseButton.Click.AddListener(StopAR);
     }
@@ -109,8 +112,7 @@ public sealed class ARManager : Component
         foreach (var plane in planeManager.Tracked) plane.SceneObject.SetActive(true);
 
         isScanning = true;
-        moveDeviceAnimObject.SetActive(true);
-        tapToPlaceAnimObject.SetActive(false);
+        Hints.Show(ScanHint.MoveDevice);
         arSceneBackButton.SceneObject.SetActive(true);
 
         var shell = UIManager.instance;

@@ -75,8 +75,7 @@ public sealed class PlaceOnPlane : Component
         m_planeManager.Enabled = false;
         foreach (var plane in m_planeManager.Tracked) plane.SceneObject.SetActive(false);
         isObjectPlaced = true;
-        ar.moveDeviceAnimObject.SetActive(false);
-        ar.tapToPlaceAnimObject.SetActive(false);
+        ar.Hints.Show(ScanHint.None);
         Engine.Log.Info("SPAWN OBJECT NULL AND NEW SPAWN OBJECT= " + Text(spawnedObject));
     }
 
@@ -95,21 +94,18 @@ public sealed class PlaceOnPlane : Component
 
     private void Scan(ARManager ar)
     {
-        if (m_planeManager.TrackedCount == 0)
+        if (m_planeManager.TrackedCount > 0)
         {
-            ar.moveDeviceAnimObject.SetActive(true);
-            ar.tapToPlaceAnimObject.SetActive(false);
-            if (ar.isScanning) scanTime += (float)Engine.Clock.DeltaTime;
-            if (!ar.timeExceededInstruction.ActiveSelf && scanTime >= 10)
-            {
-                ar.timeExceededInstruction.SetActive(true);
-                ar.isScanning = false;
-            }
+            // The timer neither runs nor resets while a surface is found.
+            ar.Hints.Show(ScanHint.TapToPlace);
+            return;
         }
-        else
+        ar.Hints.Show(ScanHint.MoveDevice);
+        if (ar.isScanning) scanTime += (float)Engine.Clock.DeltaTime;
+        if (!ar.Hints.TimeExceededShown && scanTime >= 10)
         {
-            ar.moveDeviceAnimObject.SetActive(false);
-            ar.tapToPlaceAnimObject.SetActive(true);
+            ar.Hints.ShowTimeExceeded();
+            ar.isScanning = false;
         }
     }
 

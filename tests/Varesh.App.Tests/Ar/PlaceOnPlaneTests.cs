@@ -34,6 +34,28 @@ public sealed class PlaceOnPlaneTests : IDisposable
     }
 
     [Fact]
+    public void The_hints_follow_the_road_of_one_opening_and_never_show_two_at_once()
+    {
+        var hints = _ar.Manager.Hints;
+        var road = new List<(ScanHint Shown, bool Move, bool Tap)>();
+        void Note() => road.Add((hints.Shown, _ar.Manager.moveDeviceAnimObject.ActiveSelf, _ar.Manager.tapToPlaceAnimObject.ActiveSelf));
+        Note();
+        _ar.Open();
+        Note();
+        _ar.FindFloor();
+        Note();
+        _ar.Touch(ArView.LowerMiddle);
+        Note();
+        Assert.Equal(
+        [
+            (ScanHint.None, false, false),
+            (ScanHint.MoveDevice, true, false),
+            (ScanHint.TapToPlace, false, true),
+            (ScanHint.None, false, false),
+        ], road);
+    }
+
+    [Fact]
     public void The_scan_timer_counts_only_frames_without_planes_and_the_instruction_shows_once_after_ten_seconds()
     {
         _ar.Open();
