@@ -13,8 +13,9 @@ namespace Varesh.Content.Models;
 /// one child per instance), its triangle meshes with their vertex colours, second texture
 /// coordinates and tangents, and their metallic-roughness materials. glTF's right-handed space is
 /// mirrored on x into the scene's left-handed one (so the model still faces +z), and each
-/// triangle's last two corners swap so that its front stays wound clockwise as meshes want. The
-/// file is untrusted: anything it does wrong that leaves nothing to show, or any reference to a
+/// triangle's last two corners swap so that its front stays wound clockwise as meshes want. Sparse
+/// accessors read as their base values (or zeros) with the listed elements replaced. The file is
+/// untrusted: anything it does wrong that leaves nothing to show, or any reference to a
 /// file outside it (or its folder), gives a failed result, never an exception; what can be mended
 /// (a factor out of range, an image that does not decode) is, with a warning. Safe on any thread.
 /// </summary>
@@ -49,7 +50,10 @@ public static partial class GltfReader
         {
             var source = open();
             var model = Parse(source, out var unreadImages);
+            // The JSON again, for what the library does not say of the file as written.
+            var json = model.LogicalAnimations.Count > 0 || model.LogicalSkins.Count > 0 || model.LogicalAccessors.Any(a => a.IsSparse) ? Json(source) : null;
             CheckAccessorsFit(model);
+            CheckSparse(model, json);
             var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault() ?? throw new ModelFormatException("it has no scene");
             var tops = scene.VisualChildren.ToList();
             if (tops.Count == 0) throw new ModelFormatException("its scene has no node");
@@ -59,7 +63,7 @@ public static partial class GltfReader
                 ? reading.Node(tops[0], 1)
                 : new ModelNode(rootName) { Children = tops.Select(n => reading.Node(n, 2)).ToList() };
             reading.DressMeshes();
-            if (model.LogicalAnimations.Count > 0 || model.LogicalSkins.Count > 0) reading.Animate(model, root, Json(source));
+            if (model.LogicalAnimations.Count > 0 || model.LogicalSkins.Count > 0) reading.Animate(model, root, json);
             return ReadResult<ModelNode>.Success(root, reading.Warnings);
         }
         catch (ModelFormatException e)
@@ -78,7 +82,6 @@ public static partial class GltfReader
     {
         foreach (var accessor in model.LogicalAccessors)
         {
-            if (accessor.IsSparse) throw new ModelFormatException("it uses sparse accessors");
             if (accessor.SourceBufferView is not { } view) continue;
             // Worked out in 64 bits: the library's own byte length overflows on a huge count.
             long element = Components(accessor.Dimensions) * ComponentBytes(accessor.Encoding);
