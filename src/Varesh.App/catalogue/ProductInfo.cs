@@ -9,22 +9,15 @@ namespace Varesh.App.Catalogue;
 /// product for a visitor who has signed in or skipped signing in; a product changed on the
 /// server in this run has its model package downloaded first, with the progress on the card.
 /// </summary>
-public sealed class ProductInfo : Component
+public sealed partial class ProductInfo : Component
 {
     public const string NamePrefix = "MenuEntry";
 
-    public string? id;
     public string? productName;
     public int productIndex;
     public Button button = null!;
     public ImageView image = null!;
     public Label header = null!;
-    public string? imageTexture;
-    public string? headerText;
-    public string? descriptionText;
-    public string? androidBundle;
-    public string? iosBundle;
-    public string? status;
     public ProductManager? productManager;
     public bool isUpdateAvailable;
 
@@ -57,23 +50,6 @@ public sealed class ProductInfo : Component
         copy.Name = NamePrefix + index.ToString(CultureInfo.InvariantCulture);
         copy.SetActive(false);
         return copy.GetComponent<ProductInfo>() ?? throw new InvalidOperationException("The menu entry template carries no ProductInfo.");
-    }
-
-    /// <summary>Takes a record's fields; <paramref name="label"/> is what the entry will be called once it starts.</summary>
-    public void Fill(BundleData record, int index, Picture thumbnail, string? label, ProductManager manager)
-    {
-        productIndex = index;
-        image.Picture = thumbnail;
-        id = record.id;
-        productName = label;
-        imageTexture = record.image;
-        header.Text = record.header ?? "";
-        headerText = record.header;
-        descriptionText = record.description;
-        androidBundle = record.android;
-        iosBundle = record.ios;
-        status = record.status;
-        productManager = manager;
     }
 
     protected override void OnCreate() => button.Click.AddListener(OnProduct);
@@ -190,7 +166,7 @@ public sealed class ProductInfo : Component
         UIManager.instance.SetProductDetailsAndDescription();
     }
 
-    private int? BundleNumber() => new BundleData { id = id }.FileIndex is >= 0 and var n ? n : null;
+    private int? BundleNumber() => record.FileIndex is >= 0 and var n ? n : null;
 
     private void ShowProgress(float fraction)
     {

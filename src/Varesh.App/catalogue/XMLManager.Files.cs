@@ -7,6 +7,12 @@ public sealed partial class XMLManager
 {
     private bool _localCatalogueChanged;
 
+    /// <summary>
+    /// Positions in the local catalogue whose version stamp the file must not claim: changed
+    /// records until their thumbnail is stored, and records whose thumbnail cannot be shown.
+    /// </summary>
+    private readonly HashSet<int> _unclaimed = [];
+
     /// <summary>Writes the server's catalogue to "TempBundleData.xml"; a failure is only logged.</summary>
     public void CreateTempBundleDataXML()
     {
@@ -70,16 +76,14 @@ public sealed partial class XMLManager
     /// Writes the server's catalogue over "BundleData.xml", then calls <paramref name="isDone"/>;
     /// false after a failure, the completion's own included. The changed records go in without
     /// their new version stamps: the file claims a version only once its thumbnail is stored
-    /// (<see cref="StoreSavedStamps"/>), so a start cut short here fetches them again.
+    /// (<see cref="TakeSavedStamps"/>), so a start cut short here fetches them again.
     /// </summary>
     public void UpdateExistingBundleDataToXML(Action<bool> isDone)
     {
         var path = BundleDataPath;
         try
         {
-            var pending = new BundleDatabase { bundleList = [.. tempBundleDatabase.bundleList.Select(r => r.Clone())] };
-            foreach (var i in changeInIndex) pending.bundleList[i].updatetime = NotCurrent(pending.bundleList[i].updatetime);
-            AtomicFile.WriteAllBytes(path, pending.ToXmlBytes());
+            AtomicFile.WriteAllBytes(path, StoredForm(tempBundleDatabase.bundleList, changeInIndex).ToXmlBytes());
             Engine.Log.Info("XML SAVED TO " + path);
             isDone(true);
         }
@@ -91,39 +95,64 @@ public sealed partial class XMLManager
         }
     }
 
-    /// <summary>Reads back the catalogue just stored, then fetches the thumbnails of the changed records.</summary>
+    /// <summary>
+    /// Takes the catalogue just stored, the server's records themselves, from memory rather than
+    /// from the file, then fetches the thumbnails of the changed records.
+    /// </summary>
     public void LoadUpdatedBundleDataFromXML()
     {
         Engine.Log.Info("LOAD UPDATED XML");
-        bundleDatabase = ReadLocalCatalogue();
+        bundleDatabase = new BundleDatabase { bundleList = [.. tempBundleDatabase.bundleList] };
+        _unclaimed.UnionWith(changeInIndex);
         DownloadChangedThumbnails();
     }
 
     /// <summary>
-    /// Gives the changed records whose thumbnail is now stored their server version stamp, in
-    /// memory; the catalogue file takes them once the menu is up (<see cref="StoreLocalCatalogue"/>).
-    /// The others keep a stamp that differs from the server's, so the next synchronisation fetches
-    /// them anew.
+    /// The changed records whose thumbnail is now stored may claim their version stamp; the
+    /// catalogue file takes them once the menu is up (<see cref="StoreLocalCatalogue"/>). The
+    /// others keep claiming none, so the next synchronisation fetches them anew.
     /// </summary>
     private void TakeSavedStamps(IEnumerable<int> saved)
     {
         foreach (var i in saved)
         {
-            bundleDatabase.bundleList[i].updatetime = tempBundleDatabase.bundleList[i].updatetime;
+            _unclaimed.Remove(i);
             _localCatalogueChanged = true;
         }
     }
 
-    /// <summary>Marks records whose thumbnail cannot be shown as not current, so the next synchronisation fetches them anew.</summary>
+    /// <summary>Records whose thumbnail cannot be shown claim no version, so the next synchronisation fetches them anew.</summary>
     private void ForgetStamps(IReadOnlyDictionary<int, string> problems)
     {
         foreach (var (i, problem) in problems)
         {
-            var record = bundleDatabase.bundleList[i];
-            record.updatetime = NotCurrent(i < tempBundleDatabase.bundleList.Count ? tempBundleDatabase.bundleList[i].updatetime : record.updatetime);
+            _unclaimed.Add(i);
             _localCatalogueChanged = true;
             Engine.Log.Warning($"The thumbnail of record {i} cannot be shown ({problem}); it is fetched again at the next start");
         }
+    }
+
+    /// <summary>
+    /// The catalogue as the file holds it: the records as they are, but those at
+    /// <paramref name="unclaimed"/> with a stamp that compares as changed. Only the copies
+    /// written out differ; the records in memory keep the server's stamps.
+    /// </summary>
+    private static BundleDatabase StoredForm(List<BundleData> records, IReadOnlyCollection<int> unclaimed)
+    {
+        if (unclaimed.Count == 0) return new BundleDatabase { bundleList = records };
+        var stored = new List<BundleData>(records.Count);
+        for (var i = 0; i < records.Count; i++)
+        {
+            if (!unclaimed.Contains(i))
+            {
+                stored.Add(records[i]);
+                continue;
+            }
+            var copy = records[i].Clone();
+            copy.updatetime = NotCurrent(copy.updatetime);
+            stored.Add(copy);
+        }
+        return new BundleDatabase { bundleList = stored };
     }
 
     /// <summary>A stamp that never equals <paramref name="current"/>, so the record compares as changed.</summary>
@@ -137,7 +166,7 @@ public sealed partial class XMLManager
         var path = BundleDataPath;
         try
         {
-            AtomicFile.WriteAllBytes(path, bundleDatabase.ToXmlBytes());
+            AtomicFile.WriteAllBytes(path, StoredForm(bundleDatabase.bundleList, _unclaimed).ToXmlBytes());
         }
         catch (Exception e)
         {

@@ -148,6 +148,26 @@ public sealed class XMLManagerTests : IDisposable
     }
 
     [Fact]
+    public void After_a_change_the_cards_hold_the_server_s_records_themselves_and_both_files_hold_exactly_the_server_s_list()
+    {
+        var old = new[] { _c.Server.Record(0, "s0"), _c.Server.Record(1, "s1") };
+        _c.LaterRun().WithLocal(old);
+        _c.StoreThumbnail(0, ShippedCatalogue.Png(ShippedCatalogue.Colour(0)));
+        _c.StoreThumbnail(1, ShippedCatalogue.Png(ShippedCatalogue.Colour(1)));
+        var changed = _c.Server.Record(1, "s1-new", colour: 9);
+        changed.description = "A new description";
+        _c.Server.Serve([old[0], changed]);
+        _c.StartAndSettle();
+
+        var server = _c.Xml.tempBundleDatabase.bundleList;
+        Assert.Equal([0, 1], _c.Entries.Select(e => server.IndexOf(e.record)));
+        Assert.Equal("A new description", _c.Entry(1).descriptionText);
+        var expected = new BundleDatabase { bundleList = [old[0], changed] }.ToXmlBytes();
+        Assert.Equal(expected, File.ReadAllBytes(_c.LocalXml));
+        Assert.Equal(expected, File.ReadAllBytes(_c.TempXml));
+    }
+
+    [Fact]
     public void Thumbnails_download_together_and_the_menu_is_built_once_after_the_last_whatever_the_order()
     {
         _c.LaterRun().WithLocal([]);
