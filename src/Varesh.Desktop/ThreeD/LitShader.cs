@@ -34,7 +34,7 @@ internal sealed class LitShader : IDisposable
     private Builds? _shadowedCut;
     /// <summary>Every build that compiled, once each; a list, so the per-frame setters walk it without allocating.</summary>
     private readonly List<Program> _programs = [];
-    private (Texture2D Depth, Matrix4x4 Matrix, Vector2 Bias) _shadow;
+    private SunShadow? _shadow;
     private (Vector3 Direction, Vector3 Illuminance) _light = (-Vector3.UnitY, Vector3.Zero);
     private Vector3 _eye;
     private (ToneMapping Mapping, float Exposure) _toneMapping = (ToneMapping.Neutral, 1);
@@ -135,12 +135,12 @@ internal sealed class LitShader : IDisposable
         var program = maps == 0 || !lit ? builds.Plain : builds.WithMaps;
         program.SetMaterial(material, lit, maps, uvs1, flatNormals);
         program.Environment?.Apply(environment, drawing);
-        if (shadowed && lit) program.SetShadow(_shadow.Depth, _shadow.Matrix, _shadow.Bias, drawing);
+        if (shadowed && lit && _shadow is not null) program.SetShadow(_shadow, drawing);
         return program.Shader;
     }
 
-    /// <summary>The sun's depth map for the shadowed builds: <paramref name="matrix"/> takes GL world space to its clip space (row-vector convention).</summary>
-    public void SetShadow(Texture2D depth, Matrix4x4 matrix, Vector2 bias) => _shadow = (depth, matrix, bias);
+    /// <summary>The sun's depth map for the shadowed builds, as last drawn.</summary>
+    public void SetShadow(SunShadow shadow) => _shadow = shadow;
 
     public void Dispose()
     {
@@ -224,6 +224,7 @@ internal sealed class LitShader : IDisposable
         private readonly int _uvSets;
         private readonly int _shadowMatrix;
         private readonly int _shadowBias;
+        private readonly int _shadowSoftness;
         private readonly Vector3[] _rowsU = new Vector3[Slots];
         private readonly Vector3[] _rowsV = new Vector3[Slots];
 
@@ -251,6 +252,7 @@ internal sealed class LitShader : IDisposable
             _uvSets = Location("uvSets");
             _shadowMatrix = Location("shadowMatrix");
             _shadowBias = Location("shadowBias");
+            _shadowSoftness = Location("shadowSoftness");
             if (_fallback) return;
             // Raylib binds a material's map textures to the samplers whose locations stand in these slots.
             Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Location("metallicRoughnessMap");
@@ -311,13 +313,14 @@ internal sealed class LitShader : IDisposable
             SetFloat(_exposure, exposure);
         }
 
-        public unsafe void SetShadow(Texture2D depth, Matrix4x4 matrix, Vector2 bias, Material drawing)
+        public unsafe void SetShadow(SunShadow shadow, Material drawing)
         {
             if (_fallback) return;
-            drawing.Maps[(int)MaterialMapIndex.Height].Texture = depth;
+            drawing.Maps[(int)MaterialMapIndex.Height].Texture = shadow.Depth;
             // Raylib reads matrices transposed (column vectors).
-            Raylib.SetShaderValueMatrix(Shader, _shadowMatrix, Matrix4x4.Transpose(matrix));
-            Raylib.SetShaderValue(Shader, _shadowBias, bias, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValueMatrix(Shader, _shadowMatrix, Matrix4x4.Transpose(shadow.LightMatrix));
+            Raylib.SetShaderValue(Shader, _shadowBias, shadow.Bias, ShaderUniformDataType.Vec2);
+            SetFloat(_shadowSoftness, shadow.Softness);
         }
 
         public void SetMaterial(MeshMaterial material, bool lit, int maps, bool uvs1, bool flatNormals)

@@ -125,29 +125,61 @@ internal static class LitShaderSource
         uniform sampler2D shadowMap;
         uniform mat4 shadowMatrix;
         uniform vec2 shadowBias;
+        uniform float shadowSoftness;
 
-        // The share of the sun reaching p (geometric normal g): a 3×3-texel box of depth tests,
-        // weighted bilinearly so that a shadow's edge moves smoothly across the texels.
+        const int SHADOW_TAPS = 16;
+
+        // Tap i of a sunflower disc of radius 1, turned by angle: even cover for any number of taps.
+        vec2 shadowTap(int i, float angle)
+        {
+            float t = float(i) * 2.39996323 + angle;
+            return sqrt((float(i) + 0.5) / float(SHADOW_TAPS)) * vec2(cos(t), sin(t));
+        }
+
+        float litTexel(ivec2 at, float depth, int size)
+        {
+            return step(depth, texelFetch(shadowMap, clamp(at, ivec2(0), ivec2(size - 1)), 0).r);
+        }
+
+        // The lit share about st (texels), weighted bilinearly so that an edge moves smoothly across the texels.
+        float litAt(vec2 st, float depth, int size)
+        {
+            vec2 corner = floor(st - 0.5);
+            vec2 f = st - 0.5 - corner;
+            ivec2 c = ivec2(corner);
+            return mix(mix(litTexel(c, depth, size), litTexel(c + ivec2(1, 0), depth, size), f.x),
+                mix(litTexel(c + ivec2(0, 1), depth, size), litTexel(c + ivec2(1, 1), depth, size), f.x), f.y);
+        }
+
+        // The share of the sun's disc reaching p (geometric normal g): the blockers near the sun's
+        // line give the penumbra's width (wider the farther they stand from p, as the disc's own
+        // angle makes it), and that many texels of depth tests are averaged.
         float sunVisibility(vec3 p, vec3 g)
         {
             vec3 s = (shadowMatrix * vec4(p + g * shadowBias.x, 1.0)).xyz * 0.5 + 0.5;
             if (any(lessThan(s, vec3(0.0))) || any(greaterThan(s, vec3(1.0)))) return 1.0;
             int size = textureSize(shadowMap, 0).x;
-            vec2 st = s.xy * float(size) - 0.5;
-            vec2 corner = floor(st);
-            vec2 f = st - corner;
+            vec2 st = s.xy * float(size);
             // Slope-scaled: a surface the sun grazes changes depth fast across a texel.
             float nDotL = clamp(dot(g, environmentLightDirection), 0.05, 1.0);
             float depth = s.z - shadowBias.y * (1.0 + min(sqrt(1.0 - nDotL * nDotL) / nDotL, 4.0));
+            // Turned per pixel: a few taps then leave a fine grain, which supersampling averages, not bands.
+            float angle = 6.2831853 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            // A blocker anywhere between the sun and p can reach this far.
+            float search = clamp(depth * shadowSoftness, 1.5, 32.0);
+            float blockers = 0.0;
+            float blockerDepth = 0.0;
+            for (int i = 0; i < SHADOW_TAPS; i++)
+            {
+                vec2 at = st + shadowTap(i, angle) * search;
+                float z = texelFetch(shadowMap, clamp(ivec2(at), ivec2(0), ivec2(size - 1)), 0).r;
+                if (z < depth) { blockers += 1.0; blockerDepth += z; }
+            }
+            if (blockers == 0.0) return 1.0;
+            float radius = clamp((depth - blockerDepth / blockers) * shadowSoftness, 1.0, 32.0);
             float lit = 0.0;
-            for (int y = -1; y <= 2; y++)
-                for (int x = -1; x <= 2; x++)
-                {
-                    ivec2 at = clamp(ivec2(corner) + ivec2(x, y), ivec2(0), ivec2(size - 1));
-                    float w = (x == -1 ? 1.0 - f.x : x == 2 ? f.x : 1.0) * (y == -1 ? 1.0 - f.y : y == 2 ? f.y : 1.0);
-                    lit += w * step(depth, texelFetch(shadowMap, at, 0).r);
-                }
-            return lit / 9.0;
+            for (int i = 0; i < SHADOW_TAPS; i++) lit += litAt(st + shadowTap(i, angle) * radius, depth, size);
+            return lit / float(SHADOW_TAPS);
         }
 
         #endif

@@ -7,11 +7,16 @@ namespace Varesh.Desktop.ThreeD;
 /// The depth of the scene's opaque meshes seen from an environment's sun, for the lit shader to
 /// tell which points the sun reaches: an orthographic view along the sun fitted to the meshes'
 /// bounds, drawn into a depth texture by a depth-only shader (masked materials cut at their
-/// cutoff). Everything is in GL world space. Made when a sun first needs it; main thread.
+/// cutoff). A single-sided surface stops the sun only where the sun sees its back, as a path
+/// tracer that makes such surfaces see-through from behind has it. Everything is in GL world
+/// space. Made when a sun first needs it; main thread.
 /// </summary>
 internal sealed class SunShadow : IDisposable
 {
     public const int Size = 2048;
+
+    /// <summary>The rasteriser's back faces: our front faces, as the painter's flip of z leaves them.</summary>
+    private const int CullRasteriserBack = 1;
 
     private const string Fragment = """
         #version 330
@@ -68,8 +73,17 @@ internal sealed class SunShadow : IDisposable
     /// </summary>
     public Vector2 Bias { get; private set; }
 
-    /// <summary>Fits the view along unit <paramref name="towardSun"/> to the box and binds the map, cleared, for <see cref="Draw"/>.</summary>
-    public void Begin(Vector3 towardSun, Vector3 min, Vector3 max)
+    /// <summary>
+    /// The penumbra's radius in texels for each unit of map depth between a blocker and the point
+    /// it shades: how far the sun's disc, seen from the point, reaches past the blocker's edge.
+    /// </summary>
+    public float Softness { get; private set; }
+
+    /// <summary>
+    /// Fits the view along unit <paramref name="towardSun"/> to the box and binds the map, cleared, for <see cref="Draw"/>;
+    /// <paramref name="sunRadius"/> is the sun's angular radius (radians).
+    /// </summary>
+    public void Begin(Vector3 towardSun, float sunRadius, Vector3 min, Vector3 max)
     {
         var centre = (min + max) / 2;
         var radius = MathF.Max((max - min).Length() / 2, 1e-3f);
@@ -94,6 +108,7 @@ internal sealed class SunShadow : IDisposable
         LightMatrix = view * projection;
         var texel = MathF.Max(high.X - low.X, high.Y - low.Y) / Size;
         Bias = new Vector2(texel * 1.5f, texel / (far - near));
+        Softness = (far - near) * MathF.Tan(Math.Clamp(sunRadius, 0, 0.2f)) / texel;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_framebuffer);
@@ -104,8 +119,6 @@ internal sealed class SunShadow : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // Both faces: a mesh open on one side still stops the sun, and a closed one's far side lies behind its near one.
-        Rlgl.DisableBackfaceCulling();
     }
 
     /// <summary>Draws one uploaded mesh's depth; <paramref name="glWorld"/> is its world matrix into GL space (row-vector convention).</summary>
@@ -122,6 +135,14 @@ internal sealed class SunShadow : IDisposable
         {
             _material.Shader = _whole;
         }
+        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            // Only faces turned from the sun: a single-sided surface is see-through from behind, so a ray from a
+            // shaded point toward the sun that meets its back passes (the path tracer we are measured against agrees).
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullRasteriserBack);
+        }
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(glWorld));
     }
 
@@ -131,6 +152,7 @@ internal sealed class SunShadow : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
     }
 
     public unsafe void Dispose()

@@ -272,7 +272,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         if (sunlit is null || _shader.Failure is not null || !SunShadowWorks()) return null;
         var (min, max) = _opaque.Bounds(FlipZ);
         Leave3D();
-        _sunShadow.Begin(sunlit.LightDirection, min, max);
+        _sunShadow.Begin(sunlit.LightDirection, sunlit.LightRadius, min, max);
         for (var i = 0; i < _opaque.Count; i++)
         {
             var (mesh, world, _) = _opaque[i];
@@ -281,7 +281,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         }
         _sunShadow.End();
         Raylib.BeginTextureMode(_drawing);
-        _shader.SetShadow(_sunShadow.Depth, _sunShadow.LightMatrix, _sunShadow.Bias);
+        _shader.SetShadow(_sunShadow);
         return sunlit;
     }
 

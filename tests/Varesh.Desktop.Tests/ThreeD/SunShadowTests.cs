@@ -20,10 +20,13 @@ public class SunShadowTests(WindowThread window)
 
     private static readonly MeshMaterial Matte = new() { BaseColor = Rgba.White, RoughnessFactor = 1, MetallicFactor = 0 };
     private static readonly Mesh Wall = Square(Matte, size: 3, distance: 3);
-    private static readonly Mesh Blocker = Square(Matte, size: 0.4f, distance: 1.5f);
+    private static readonly Mesh Blocker = Square(Matte with { DoubleSided = true }, size: 0.4f, distance: 1.5f);
 
-    /// <summary>A dim even sky and, when <paramref name="sun"/>, one texel bright enough to give a sun of irradiance 2, and that texel's direction in the scene's space.</summary>
-    private static (HdrPicture Panorama, Vector3 TowardSun) Panorama(bool sun)
+    /// <summary>
+    /// A dim even sky and, when <paramref name="sun"/>, one texel bright enough to give a sun of irradiance 2
+    /// (or, with <paramref name="sunRadius"/> degrees, every texel of that disc about it), and its direction in the scene's space.
+    /// </summary>
+    private static (HdrPicture Panorama, Vector3 TowardSun) Panorama(bool sun, float sunRadius = 0)
     {
         var picture = new HdrPicture(PanoramaWidth, PanoramaWidth / 2);
         Array.Fill(picture.Pixels, Sky);
@@ -36,15 +39,21 @@ public class SunShadowTests(WindowThread window)
                 var dot = Vector3.Dot(Texel(x, y), wanted);
                 if (dot > best) (best, at) = (dot, (x, y));
             }
-        var solidAngle = 2 * MathF.PI / picture.Width * (MathF.PI / picture.Height) * MathF.Sin((at.Y + 0.5f) / picture.Height * MathF.PI);
-        if (sun) picture.SetPixel(at.X, at.Y, new Vector3(2 / solidAngle));
+        float SolidAngle(int y) => 2 * MathF.PI / picture.Width * (MathF.PI / picture.Height) * MathF.Sin((y + 0.5f) / picture.Height * MathF.PI);
         var gl = Texel(at.X, at.Y);
+        var disc = new List<(int X, int Y)>();
+        for (var y = 0; y < picture.Height; y++)
+            for (var x = 0; x < picture.Width; x++)
+                if ((x, y) == at || Vector3.Dot(Texel(x, y), gl) > MathF.Cos(sunRadius * MathF.PI / 180)) disc.Add((x, y));
+        var discAngle = disc.Sum(t => SolidAngle(t.Y));
+        if (sun)
+            foreach (var (x, y) in disc) picture.SetPixel(x, y, new Vector3(2 / discAngle));
         return (picture, new Vector3(gl.X, gl.Y, -gl.Z));
     }
 
     private static Vector3 Texel(int x, int y) => Equirectangular.Direction((x + 0.5f) / PanoramaWidth, (y + 0.5f) / (PanoramaWidth / 2));
 
-    private Picture Render(HdrPicture panorama, bool blocker) => TestMeshes.Render(window, p =>
+    private Picture Render(HdrPicture panorama, bool blocker, Matrix4x4? placed = null, Mesh? blockedBy = null, int size = 100) => TestMeshes.Render(window, p =>
     {
         Camera(p);
         p.SetToneMapping(ToneMapping.None);
@@ -52,8 +61,8 @@ public class SunShadowTests(WindowThread window)
         p.SetLight(Vector3.UnitY, new Rgba(0, 0, 0), new Rgba(0, 0, 0));
         p.SetEnvironment(EnvironmentProbe.FromPanorama(panorama));
         p.DrawMesh(Wall, Matrix4x4.Identity);
-        if (blocker) p.DrawMesh(Blocker, Matrix4x4.Identity);
-    }, new Rgba(0, 0, 0));
+        if (blocker) p.DrawMesh(blockedBy ?? Blocker, placed ?? Matrix4x4.Identity);
+    }, new Rgba(0, 0, 0), size);
 
     /// <summary>Where a point of the wall (3 m ahead) shows in the 400-pixel view of a 60° camera.</summary>
     private static (int X, int Y) OnScreen(float x, float y)
@@ -95,5 +104,57 @@ public class SunShadowTests(WindowThread window)
 
         foreach (var (x, y) in new[] { OnScreen(0.75f, 0), OnScreen(1.2f, 0.8f), OnScreen(-1.2f, -0.8f) })
             AssertColor(bare.GetPixel(x, y), shadowed.GetPixel(x, y), tolerance: 1);
+    }
+
+    [DisplayTheory]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, true)]
+    public void ASingleSidedSurfaceStopsTheSunOnlyWhereTheSunSeesItsBack(bool doubleSided, bool facingTheSun, bool shadows)
+    {
+        var (panorama, towardSun) = Panorama(sun: true);
+        var card = Square(Matte with { DoubleSided = doubleSided }, size: 0.4f, distance: 0);
+        // The card's front faces the camera, and so the sun behind it, until it is turned about its centre.
+        var placed = (facingTheSun ? Matrix4x4.Identity : Matrix4x4.CreateRotationY(MathF.PI)) * Matrix4x4.CreateTranslation(0, 0, 1.5f);
+        var picture = Render(panorama, blocker: true, placed, card);
+        var shift = -towardSun * (1.5f / -towardSun.Z);
+        var (x, y) = OnScreen(shift.X + 0.1f, shift.Y - 0.1f);
+        var dark = ColorSpace.ToSrgbByte(Sky);
+
+        if (shadows) AssertColor(new Rgba(dark, dark, dark), picture.GetPixel(x, y), tolerance: 12);
+        else Assert.True(picture.GetPixel(x, y).R > dark + 60, $"({x}, {y}) is lit: {picture.GetPixel(x, y)}");
+    }
+
+    [DisplayFact]
+    public void TheShadowOfAWideSunSoftensWithTheGapBetweenBlockerAndWall()
+    {
+        var (panorama, towardSun) = Panorama(sun: true, sunRadius: 3);
+        // The 10–90 % width of the shadow's right edge, across the middle rows of the shadow (metres on the wall).
+        float EdgeWidth(float gap)
+        {
+            var picture = Render(panorama, blocker: true, Matrix4x4.CreateTranslation(0, 0, 1.5f - gap), size: 400);
+            var shift = -towardSun * (gap / -towardSun.Z);
+            var edge = shift.X + 0.2f;
+            var (lit, dark) = (Brightness(picture, edge + 0.3f, shift.Y), ColorSpace.ToSrgbByte(Sky));
+            // From outside in: near the wall, the blocker itself hides the shadow's inner part.
+            var inward = Enumerable.Range(0, 81).Select(i => edge + 0.2f - i * 0.005f).ToList();
+            var levels = inward.Select(x => (Brightness(picture, x, shift.Y) - dark) / (lit - dark)).ToList();
+            var start = inward[levels.FindIndex(l => l < 0.9f)];
+            var end = inward[levels.FindIndex(l => l < 0.1f)];
+            return start - end;
+        }
+        var near = EdgeWidth(0.25f);
+        var far = EdgeWidth(1.5f);
+
+        // A disc of 3° spreads the edge over 2 · gap · tan 3° (about 16 cm at 1.5 m), the middle 80 % over about two thirds of that.
+        Assert.InRange(far, 0.06f, 0.24f);
+        Assert.True(near < 0.04f && far > 3 * near, $"edge {near:0.000} m wide with a gap of 0.25 m, {far:0.000} m with 1.5 m");
+    }
+
+    /// <summary>The mean red of five rows about a point of the wall, in the 400-pixel view.</summary>
+    private static float Brightness(Picture picture, float x, float y)
+    {
+        var (px, py) = OnScreen(x, y);
+        return (float)Enumerable.Range(-2, 5).Average(dy => picture.GetPixel(px, py + dy).R);
     }
 }

@@ -74,5 +74,8 @@ internal sealed class EnvironmentLighting : IDisposable
 
     internal Vector3 Light { get; }
 
+    /// <summary>The sun's angular radius (radians), for the softness of its shadows.</summary>
+    internal float LightRadius => Irradiance.LightRadius;
+
     public void Dispose() => _unload?.Invoke(Specular.Id);
 }

@@ -92,16 +92,39 @@ internal sealed class EnvironmentMaps : IDisposable
                 if (luminance > brightest) (brightest, brightestAt) = (luminance, Direction(x, y));
             }
         var threshold = Math.Max(brightest / 1000, (float)(SunOverMean * mean));
+        var sun = new List<(Vector3 Direction, float Power, float Width)>();
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
                 var (radiance, direction) = (panorama.GetPixel(x, y), Direction(x, y));
                 if (SphericalHarmonics.Luminance(radiance) > threshold && Vector3.Dot(direction, brightestAt) > SunCone)
+                {
                     sh.AddLight(direction, radiance * SolidAngle(y));
+                    sun.Add((direction, SphericalHarmonics.Luminance(radiance) * SolidAngle(y), MathF.Sqrt(SolidAngle(y))));
+                }
                 else
                     sh.Add(direction, radiance, SolidAngle(y));
             }
+        sh.LightRadius = DiscRadius(sun, sh.LightDirection);
         return sh;
+    }
+
+    /// <summary>
+    /// The radius of the even disc that spreads its light as far from <paramref name="centre"/> as
+    /// these texels do (the same mean squared angle, R²/2), each texel counted with its own width:
+    /// what softens the sun's shadows.
+    /// </summary>
+    private static float DiscRadius(List<(Vector3 Direction, float Power, float Width)> texels, Vector3 centre)
+    {
+        var (moment, power) = (0f, 0f);
+        foreach (var (direction, p, width) in texels)
+        {
+            var angle = MathF.Acos(Math.Clamp(Vector3.Dot(direction, centre), -1, 1));
+            // A square texel of this width spreads its own light by width²/6 about its centre.
+            moment += p * (angle * angle + width * width / 6);
+            power += p;
+        }
+        return power > 0 ? MathF.Sqrt(2 * moment / power) : 0;
     }
 
     /// <summary>How much brighter than the map's mean a texel of a sun is, and how far (cos 10°) from the brightest.</summary>

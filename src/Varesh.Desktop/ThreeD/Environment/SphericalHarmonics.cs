@@ -22,6 +22,9 @@ internal sealed class SphericalHarmonics
 
     public Vector3 LightIrradiance { get; private set; }
 
+    /// <summary>The concentrated source's angular radius (radians), as a disc of even brightness; 0 for a point.</summary>
+    public float LightRadius { get; set; }
+
     /// <summary>Adds a concentrated source arriving from unit <paramref name="direction"/>: <paramref name="irradiance"/> on a surface facing it.</summary>
     public void AddLight(Vector3 direction, Vector3 irradiance)
     {
