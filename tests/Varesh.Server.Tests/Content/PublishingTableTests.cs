@@ -4,7 +4,6 @@ using System.Text.Json.Nodes;
 using SkiaSharp;
 using Varesh.Content.Imaging;
 using Varesh.Content.Models;
-using Varesh.Content.Models.Animation;
 using Varesh.Content.Packages;
 using Varesh.Server.Admin;
 
@@ -44,7 +43,7 @@ public sealed class PublishingTableTests
         new Row("100,000 nodes", folder => Glb(folder, Many(Triangle(), 100_000)), 1, "has 100001 nodes"),
         new Row("extras nested as deep as the app reads", folder => Glb(folder, DeepExtras(Triangle(), 61)), 0, "triangles 1"),
         new Row("extras nested deeper than the app reads", folder => Glb(folder, DeepExtras(Triangle(), 62)), 1, "more than 64 levels deep (under /nodes/0/extras)"),
-        new Row("a skinned model whose quantized scale lies in its inverse bind matrices", folder => Glb(folder, QuantizedSkin()), 0, "size 1 × 1 × 0 m", StandsCentred),
+        new Row("a skinned model whose quantized scale lies in its inverse bind matrices", folder => Glb(folder, QuantizedSkin()), 0, "size 1 × 1 × 0 m", Placement.AssertStandsCentred),
         new Row("a picture wider than the app takes", folder => Glb(folder, Textured(Triangle(), Picture(16385, 1, SKEncodedImageFormat.Png))), 0,
             $"image 0: shrunk from 16385 × 1 to {DecodeBudget.Default.MaxSide} × 1, the most the app draws ({DecodeBudget.Default.MaxSide} a side)",
             root => Assert.Equal(DecodeBudget.Default.MaxSide, Meshes(root).Single().Material.Texture!.Width)),
@@ -52,7 +51,7 @@ public sealed class PublishingTableTests
             "image 0: WebP given as JPEG, as a PNG would be more than 2× its size",
             root => Assert.Equal(256, Meshes(root).Single().Material.Texture!.Width)),
         new Row("a degenerate triangle", folder => Glb(folder, Degenerate()), 0, "triangles 1 (1 more in the file enclose no area and are left out)"),
-        new Row("a model whose origin is at its centre", folder => Glb(folder, Triangle(y: -0.5f)), 0, "moved up 50 cm so that its lowest point is at its origin, where it stands on a surface", StandsCentred),
+        new Row("a model whose origin is at its centre", folder => Glb(folder, Triangle(y: -0.5f)), 0, "moved up 50 cm so that its lowest point is at its origin, where it stands on a surface", Placement.AssertStandsCentred),
         new Row("a model beside its origin", folder => Glb(folder, Triangle()), 0, "moved 50 cm across so that it is centred over its origin",
             root => Assert.Equal((new Vector3(0.5f, 0, 0), Vector3.Zero), (Assert.Single(root.Children).Position, root.Position))),
     };
@@ -325,14 +324,6 @@ public sealed class PublishingTableTests
         var path = Path.Combine(folder, "model.glb");
         File.WriteAllBytes(path, glb);
         return path;
-    }
-
-    /// <summary>The model's lowest point at its origin's height, its middle over the origin.</summary>
-    private static void StandsCentred(ModelNode root)
-    {
-        var (min, max) = ModelPose.Bounds(root, null);
-        var middle = (min + max) / 2;
-        Assert.Equal((0f, 0f, 0f), (MathF.Round(min.Y, 5), MathF.Round(middle.X, 5), MathF.Round(middle.Z, 5)));
     }
 
     private static IEnumerable<Mesh> Meshes(ModelNode root) => root.SelfAndDescendants().SelectMany(n => n.Meshes);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Varesh.Content.Models;
-using Varesh.Content.Models.Animation;
 using Varesh.Server.Content;
 
 namespace Varesh.Server.Tests.Content;
@@ -29,15 +28,6 @@ public sealed class SampleModelPublishingTests
         var root = read.Value!;
         Assert.Equal(Vector3.One, root.Children[0].Scale);
         Assert.Single(root.Children);
-        var (min, max) = ModelPose.Bounds(root, null);
-        foreach (var animation in root.Animations)
-        {
-            var (lo, hi) = ModelPose.Bounds(root, animation);
-            (min, max) = (Vector3.Min(min, lo), Vector3.Max(max, hi));
-        }
-        var tolerance = 1e-4f * MathF.Max(1, MathF.Max(max.X - min.X, MathF.Max(max.Y - min.Y, max.Z - min.Z)));
-        var middle = (min + max) / 2;
-        Assert.True(MathF.Abs(min.Y) <= tolerance, $"lowest point at {min.Y}");
-        Assert.True(MathF.Abs(middle.X) <= tolerance && MathF.Abs(middle.Z) <= tolerance, $"middle at {middle}");
+        Placement.AssertStandsCentred(root);
     }
 }
