@@ -94,6 +94,7 @@ public partial class UiDrawBenchmark
         {
             var (a, b) = (new Interleaved.Side("raylib", bench.RaylibFrame), new Interleaved.Side("UI", bench.UiFrame));
             Interleaved.Print($"UI frame of {Columns * Rows} elements, {blocks} blocks of {frames} frames each way", a, b, Interleaved.Compare(a, b, blocks, frames));
+            Console.WriteLine($"  UI draw calls a frame: {bench._renderer.UiDrawCalls}");
         }
         finally
         {

@@ -1,45 +1,41 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace Varesh.Desktop.Rendering;
 
 /// <summary>
-/// One texture holding everything the UI draws in flat colour: a solid block, corner masks and
-/// glyphs, white with the shape in alpha, tinted when drawn. Sharing one texture lets a whole
-/// screen of rectangles and text go out in few draw calls. When the sheet is full it is started
-/// over; <see cref="Generation"/> tells the caches to forget what they placed.
+/// The sheet holding the UI's shapes that are not plain rectangles: corner masks and glyphs,
+/// white with the shape in alpha, tinted when drawn. It is the first layer of the UI's
+/// texture layers, which its pictures share, so a whole screen of rectangles, text and pictures
+/// goes out in few draw calls. When the sheet is full it is started over; <see cref="Generation"/>
+/// tells the caches to forget what they placed.
 /// </summary>
-internal sealed class Atlas : IDisposable
+internal sealed class Atlas
 {
-    private const int SolidSize = 4;
+    /// <summary>The layer of <see cref="TextureLayers"/> the sheet is.</summary>
+    public const int Layer = 0;
+
     private readonly ShelfPacker _packer;
     private readonly Action _beforeStartOver;
+    private readonly TextureLayers _layers;
     private byte[] _upload = [];
 
     /// <param name="beforeStartOver">Draws the quads already waiting, which still point into the sheet as it is.</param>
-    public Atlas(Action beforeStartOver, int size = 2048)
+    /// <param name="layers">Whose first layer the sheet is. Glyphs and masks are drawn one texel to one pixel, so its filtering never blurs them.</param>
+    public Atlas(Action beforeStartOver, TextureLayers layers)
     {
         _beforeStartOver = beforeStartOver;
-        Size = size;
-        _packer = new ShelfPacker(size, size);
-        var image = Raylib.GenImageColor(size, size, new Color(255, 255, 255, 0));
-        Texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        // Glyphs and masks are drawn one texel to one pixel; filtering would only blur them.
-        Raylib.SetTextureFilter(Texture, TextureFilter.Point);
-        ReserveSolid();
+        _layers = layers;
+        Size = layers.Size;
+        _packer = new ShelfPacker(Size, Size);
+        // White where nothing is, so a filtered edge only fades.
+        layers.Fill(Layer, 0x00FFFFFFu);
     }
-
-    public Texture2D Texture { get; }
 
     /// <summary>Texels a side.</summary>
     public int Size { get; }
 
     /// <summary>Bumped each time the sheet starts over.</summary>
     public int Generation { get; private set; }
-
-    /// <summary>The middle of the solid block: sampling it anywhere gives full coverage.</summary>
-    public Rectangle Solid { get; } = new(1, 1, SolidSize - 2, SolidSize - 2);
 
     /// <summary>Copies an alpha mask into the sheet; null if it cannot fit even in an empty sheet.</summary>
     public AtlasRegion? Add(int width, int height, ReadOnlySpan<byte> alpha)
@@ -60,16 +56,7 @@ internal sealed class Atlas : IDisposable
     {
         _beforeStartOver();
         _packer.Reset();
-        ReserveSolid();
         Generation++;
-    }
-
-    private void ReserveSolid()
-    {
-        var solid = new byte[SolidSize * SolidSize];
-        Array.Fill(solid, (byte)255);
-        var place = _packer.Place(SolidSize, SolidSize)!.Value;
-        Upload(new AtlasRegion(place.X, place.Y, SolidSize, SolidSize), solid);
     }
 
     private unsafe void Upload(AtlasRegion region, ReadOnlySpan<byte> alpha)
@@ -78,9 +65,6 @@ internal sealed class Atlas : IDisposable
         if (_upload.Length < count * 4) _upload = new byte[Math.Max(count * 4, _upload.Length * 2)];
         var rgba = MemoryMarshal.Cast<byte, uint>(_upload.AsSpan(0, count * 4));
         for (var i = 0; i < count; i++) rgba[i] = 0x00FFFFFFu | ((uint)alpha[i] << 24);
-        fixed (byte* data = _upload)
-            Raylib.UpdateTextureRec(Texture, new Rectangle(region.X, region.Y, region.Width, region.Height), data);
+        fixed (byte* data = _upload) _layers.Upload(Layer, region.X, region.Y, region.Width, region.Height, data);
     }
-
-    public void Dispose() => Raylib.UnloadTexture(Texture);
 }

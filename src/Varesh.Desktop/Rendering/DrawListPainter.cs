@@ -11,12 +11,15 @@ namespace Varesh.Desktop.Rendering;
 internal sealed class DrawListPainter : IDisposable
 {
     private const int DropEvery = 60;
+    private const int LayerSize = 2048;
+    private const int MaxPicturePages = 4;
 
-    private readonly UiBatch _batch = new();
+    private readonly TextureLayers _layers = TextureLayers.Create(LayerSize, 1 + MaxPicturePages);
+    private readonly UiBatch _batch;
     private readonly Atlas _atlas;
     private readonly ShapePainter _shapes;
     private readonly TextPainter _text;
-    private readonly PictureAtlas _pagedPictures = new();
+    private readonly PictureAtlas _pagedPictures;
     private readonly ClipStack _clips = new();
     private readonly PictureTextures _pictures;
     private readonly TargetTextures _targets;
@@ -25,7 +28,9 @@ internal sealed class DrawListPainter : IDisposable
     {
         _pictures = pictures;
         _targets = targets;
-        _atlas = new Atlas(_batch.Flush);
+        _batch = new UiBatch(_layers);
+        _atlas = new Atlas(_batch.Flush, _layers);
+        _pagedPictures = new PictureAtlas(_layers);
         _shapes = new ShapePainter(_atlas, _batch);
         _text = new TextPainter(_atlas, _batch);
     }
@@ -44,7 +49,7 @@ internal sealed class DrawListPainter : IDisposable
     {
         if (frame % DropEvery == 0) _pagedPictures.DropUnused(frame);
         _clips.Clear();
-        _batch.Begin(width, height, shift, _atlas.Texture.Id);
+        _batch.Begin(width, height, shift);
         var commands = list.Commands;
         for (var i = 0; i < commands.Count; i++)
         {
@@ -86,16 +91,14 @@ internal sealed class DrawListPainter : IDisposable
     {
         var dest = PixelRect.FromCanvas(c.Rect, scale);
         var s = c.Source;
-        uint texture;
-        float x, y, w, h;
-        if (_pagedPictures.TryGet(picture, frame, out texture, out var at))
-            (x, y, w, h) = (at.X, at.Y, _pagedPictures.PageSize, _pagedPictures.PageSize);
-        else
+        if (_pagedPictures.TryGet(picture, frame, out var layer, out var at))
         {
-            var own = _pictures.Get(picture, frame);
-            (texture, x, y, w, h) = (own.Id, 0, 0, own.Width, own.Height);
+            float size = _pagedPictures.PageSize;
+            _batch.PagedPicture(layer, dest, (at.X + s.Left) / size, (at.Y + s.Top) / size, (at.X + s.Right) / size, (at.Y + s.Bottom) / size, c.Radius * scale, c.Color.ToRaylib());
+            return;
         }
-        _batch.Picture(texture, dest, (x + s.Left) / w, (y + s.Top) / h, (x + s.Right) / w, (y + s.Bottom) / h, c.Radius * scale, c.Color.ToRaylib());
+        var own = _pictures.Get(picture, frame);
+        _batch.Picture(own.Id, dest, s.Left / own.Width, s.Top / own.Height, s.Right / own.Width, s.Bottom / own.Height, c.Radius * scale, c.Color.ToRaylib());
     }
 
     private static void Scissor(PixelRect? clip)
@@ -106,8 +109,7 @@ internal sealed class DrawListPainter : IDisposable
 
     public void Dispose()
     {
-        _pagedPictures.Dispose();
-        _atlas.Dispose();
         _batch.Dispose();
+        _layers.Dispose();
     }
 }

@@ -1,17 +1,17 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace Varesh.Desktop.Rendering;
 
 /// <summary>
-/// Pages of small UI pictures (thumbnails, icons), so a screen of them draws from one texture
-/// instead of switching for each. Each picture sits in a border of its own edge pixels, so
-/// filtering at its edges reads what a clamped texture of its own would. A picture is uploaded
-/// again in place when its version changes; pictures not drawn for a while give their place up,
-/// and a page holding none is unloaded. Larger pictures, and any once the pages are full, keep
-/// textures of their own.
+/// Pages of small UI pictures (thumbnails, icons), each a layer of the UI's texture layers after
+/// the sheet, so a screen of them and its text draws from one texture instead of switching for
+/// each. Each picture sits in a border of its own edge pixels, so filtering at its edges reads
+/// what a clamped texture of its own would. A picture is uploaded again in place when its version
+/// changes; pictures not drawn for a while give their place up, and a page holding none gives its
+/// layer back for the next page. Larger pictures, and any once the layers are full, keep textures
+/// of their own.
 /// </summary>
-internal sealed class PictureAtlas(int pageSize = 2048, int maxPages = 4, int keepFrames = 600) : IDisposable
+internal sealed class PictureAtlas(TextureLayers layers, int keepFrames = 600)
 {
     /// <summary>The largest side a picture may have to go in a page.</summary>
     public const int MaxSide = 512;
@@ -19,16 +19,17 @@ internal sealed class PictureAtlas(int pageSize = 2048, int maxPages = 4, int ke
     private const int Border = 1;
 
     private readonly List<Page> _pages = [];
+    private readonly Stack<int> _freeLayers = [];
     private readonly Dictionary<Picture, Slot> _slots = new(ReferenceEqualityComparer.Instance);
     private readonly List<Picture> _stale = [];
     private byte[] _upload = [];
 
-    public int PageSize => pageSize;
+    public int PageSize => layers.Size;
 
     public int PageCount => _pages.Count;
 
-    /// <summary>The page texture and the picture's place in it, marked drawn in <paramref name="frame"/>; false when it keeps a texture of its own.</summary>
-    public bool TryGet(Picture picture, long frame, out uint texture, out AtlasRegion region)
+    /// <summary>The page's layer and the picture's place in it, marked drawn in <paramref name="frame"/>; false when it keeps a texture of its own.</summary>
+    public bool TryGet(Picture picture, long frame, out int layer, out AtlasRegion region)
     {
         ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_slots, picture);
         if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref slot))
@@ -39,13 +40,13 @@ internal sealed class PictureAtlas(int pageSize = 2048, int maxPages = 4, int ke
                 slot.Version = picture.Version;
             }
             slot.LastDrawn = frame;
-            (texture, region) = (slot.Page.Texture.Id, slot.Region);
+            (layer, region) = (slot.Page.Layer, slot.Region);
             return true;
         }
-        (texture, region) = (0, default);
+        (layer, region) = (0, default);
         if (picture.Width is 0 or > MaxSide || picture.Height is 0 or > MaxSide || Place(picture) is not { } placed) return false;
         _slots[picture] = placed with { LastDrawn = frame };
-        (texture, region) = (placed.Page.Texture.Id, placed.Region);
+        (layer, region) = (placed.Page.Layer, placed.Region);
         return true;
     }
 
@@ -59,7 +60,7 @@ internal sealed class PictureAtlas(int pageSize = 2048, int maxPages = 4, int ke
             var page = _slots[picture].Page;
             _slots.Remove(picture);
             if (--page.Pictures > 0) continue;
-            Raylib.UnloadTexture(page.Texture);
+            _freeLayers.Push(page.Layer);
             _pages.Remove(page);
         }
     }
@@ -69,8 +70,12 @@ internal sealed class PictureAtlas(int pageSize = 2048, int maxPages = 4, int ke
         var (w, h) = (picture.Width + 2 * Border, picture.Height + 2 * Border);
         foreach (var page in _pages)
             if (page.Packer.Place(w, h) is { } at) return Put(page, at, picture);
-        if (_pages.Count == maxPages) return null;
-        var fresh = new Page(pageSize);
+        if (!_freeLayers.TryPop(out var layer))
+        {
+            if (!layers.TryGrow()) return null;
+            layer = layers.Count - 1;
+        }
+        var fresh = new Page(layers.Size, layer);
         _pages.Add(fresh);
         return fresh.Packer.Place(w, h) is { } first ? Put(fresh, first, picture) : null;
     }
@@ -99,32 +104,14 @@ internal sealed class PictureAtlas(int pageSize = 2048, int maxPages = 4, int ke
             target[..Border].Fill(row[0]);
             target[(Border + w)..].Fill(row[w - 1]);
         }
-        fixed (byte* data = _upload)
-            Raylib.UpdateTextureRec(page.Texture, new Rectangle(region.X - Border, region.Y - Border, pw, ph), data);
+        fixed (byte* data = _upload) layers.Upload(page.Layer, region.X - Border, region.Y - Border, pw, ph, data);
     }
 
-    public void Dispose()
+    private sealed class Page(int size, int layer)
     {
-        foreach (var page in _pages) Raylib.UnloadTexture(page.Texture);
-        _pages.Clear();
-        _slots.Clear();
-    }
+        public ShelfPacker Packer { get; } = new(size, size, padding: 0);
 
-    private sealed class Page
-    {
-        public Page(int size)
-        {
-            Packer = new ShelfPacker(size, size, padding: 0);
-            var image = Raylib.GenImageColor(size, size, new Color(0, 0, 0, 0));
-            Texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
-        }
-
-        public ShelfPacker Packer { get; }
-
-        public Texture2D Texture { get; }
+        public int Layer { get; } = layer;
 
         public int Pictures { get; set; }
     }

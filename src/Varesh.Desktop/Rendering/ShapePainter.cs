@@ -58,7 +58,7 @@ internal sealed class ShapePainter(Atlas atlas, UiBatch batch)
     private void Solid(int x, int y, int w, int h, Color color)
     {
         if (w <= 0 || h <= 0) return;
-        batch.Sheet(x, y, w, h, atlas.Solid, color, atlas.Size);
+        batch.Solid(x, y, w, h, color);
     }
 
     /// <summary>The four corners from one top-left mask, mirrored through negative source sizes.</summary>
@@ -68,10 +68,10 @@ internal sealed class ShapePainter(Atlas atlas, UiBatch batch)
         var flipX = src with { Width = -m.Width };
         var flipY = src with { Height = -m.Height };
         var flipXy = new Rectangle(m.X, m.Y, -m.Width, -m.Height);
-        batch.Sheet(r.Left, r.Top, rad, rad, src, color, atlas.Size);
-        batch.Sheet(r.Right - rad, r.Top, rad, rad, flipX, color, atlas.Size);
-        batch.Sheet(r.Left, r.Bottom - rad, rad, rad, flipY, color, atlas.Size);
-        batch.Sheet(r.Right - rad, r.Bottom - rad, rad, rad, flipXy, color, atlas.Size);
+        batch.Sheet(r.Left, r.Top, rad, rad, src, color);
+        batch.Sheet(r.Right - rad, r.Top, rad, rad, flipX, color);
+        batch.Sheet(r.Left, r.Bottom - rad, rad, rad, flipY, color);
+        batch.Sheet(r.Right - rad, r.Bottom - rad, rad, rad, flipXy, color);
     }
 
     private AtlasRegion? Corner(int radius, int thickness)

@@ -38,7 +38,7 @@ internal sealed class TextPainter(Atlas atlas, UiBatch batch)
                 if (face is null) Placeholder(whole, baseline, metrics.Advance(c, size), size, color);
                 else if (Rasterised(face, new GlyphKey(weight, sizeKey, phase, c)) is { Region: var r } glyph && r.Width > 0)
                 {
-                    batch.Sheet(whole + glyph.OffsetX, baseline + glyph.OffsetY, r.Width, r.Height, new Rectangle(r.X, r.Y, r.Width, r.Height), color, atlas.Size);
+                    batch.Sheet(whole + glyph.OffsetX, baseline + glyph.OffsetY, r.Width, r.Height, new Rectangle(r.X, r.Y, r.Width, r.Height), color);
                 }
             }
             pen += metrics.Advance(c, size);
@@ -48,7 +48,7 @@ internal sealed class TextPainter(Atlas atlas, UiBatch batch)
     /// <summary>Without a font file the UI measures every glyph roughly; show where the text is rather than nothing.</summary>
     private void Placeholder(float x, float baseline, float advance, float size, Color color)
     {
-        batch.Sheet(x + advance * 0.15f, baseline - size * 0.55f, advance * 0.7f, size * 0.55f, atlas.Solid, color with { A = (byte)(color.A / 2) }, atlas.Size);
+        batch.Solid(x + advance * 0.15f, baseline - size * 0.55f, advance * 0.7f, size * 0.55f, color with { A = (byte)(color.A / 2) });
     }
 
     private FontFace? Face(FontWeight weight, FontMetrics metrics)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
@@ -5,69 +6,100 @@ using Raylib_cs;
 namespace Varesh.Desktop.Rendering;
 
 /// <summary>
-/// Collects the UI's quads (glyphs, shape pieces, pictures) as vertices in one large buffer and
-/// draws them with one call for as long as the textures allow. Every quad reads either the
-/// shared sheet or the current picture texture, so flat drawing and pictures from one atlas page
-/// interleave freely; only a different picture texture, a clip change or a sheet that starts over
-/// ends a run. Rounded pictures are cut by their box in the shader, per vertex, so they batch too.
-/// No allocation after construction. Main thread, with the window open.
+/// Collects the UI's quads as vertices in large buffers and draws them with few calls. The shared
+/// sheet and the picture pages are layers of one array texture. Quads wait in three runs drawn in
+/// this order: solid ones (filled parts of shapes), which read no texture; those from the sheet
+/// (glyphs, corners), which read one texel; and pictures, which filter. On a software rasteriser
+/// a shader doing all three for every pixel costs far more than two more draw calls. A quad that
+/// lands on a waiting quad of a later run ends the runs first, so what is drawn later still covers
+/// what was drawn before; so do a picture with a texture of its own, a clip change and a sheet that
+/// starts over. Rounded pictures are cut by their box in the shader, so they batch too. No
+/// allocation in a steady frame. Main thread, with the window open.
 /// </summary>
 internal sealed unsafe class UiBatch : IDisposable
 {
-    /// <summary>Quads a buffer holds; a frame with more draws what it has and starts the buffer again.</summary>
-    public const int Capacity = 8192;
+    /// <summary>Quads each run holds; a frame with more draws what it has and starts the buffer again.</summary>
+    public const int Capacity = 5400;
 
     private const int Float = 0x1406;
     private const int UnsignedByte = 0x1401;
 
+    // Explicit locations, so every program reads the one vertex layout.
     private const string VertexSource = """
         #version 330
-        in vec2 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        in vec4 vertexBox;
-        in vec2 vertexShape;
+        layout(location = 0) in vec2 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec4 vertexColor;
+        layout(location = 3) in vec4 vertexBox;
+        layout(location = 4) in vec2 vertexShape;
         uniform vec2 targetSize;
         uniform vec2 shift;
         out vec2 uv;
         out vec4 tint;
-        out vec2 pixel;
         flat out vec4 box;
         flat out vec2 shape;
         void main()
         {
             uv = vertexTexCoord;
             tint = vertexColor;
-            pixel = vertexPosition;
-            box = vertexBox;
+            box = vertexBox + shift.xyxy;
             shape = vertexShape;
             vec2 at = vertexPosition + shift;
             gl_Position = vec4(at.x * 2.0 / targetSize.x - 1.0, 1.0 - at.y * 2.0 / targetSize.y, 0.0, 1.0);
         }
         """;
 
-    // shape.x: corner radius in pixels (0: a plain quad); shape.y: 0 reads the sheet, 1 the picture.
-    private const string FragmentSource = """
+    private const string SolidSource = """
         #version 330
-        in vec2 uv;
         in vec4 tint;
-        in vec2 pixel;
-        flat in vec4 box;
-        flat in vec2 shape;
-        uniform sampler2D sheet;
-        uniform sampler2D picture;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = (shape.y < 0.5 ? texture(sheet, uv) : texture(picture, uv)) * tint;
+            finalColor = tint;
+        }
+        """;
+
+    // Glyphs and masks are drawn one texel to one pixel, so the texel under the pixel is exact;
+    // their coordinates come in texels.
+    private const string FlatSource = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        flat in vec2 shape;
+        uniform sampler2DArray pages;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texelFetch(pages, ivec3(ivec2(uv), int(shape.y)), 0) * tint;
+        }
+        """;
+
+    // shape.x: corner radius in pixels; shape.y: the page read. Only a run holding a rounded
+    // picture cuts corners: a software rasteriser pays for the cut in every pixel of the run. The
+    // pixel comes from the fragment's own position, flipped to rows top down.
+    private const string PictureSource = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        flat in vec4 box;
+        flat in vec2 shape;
+        uniform vec2 targetSize;
+        SAMPLER
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = SAMPLE * tint;
+        #ifdef ROUNDED
             if (shape.x > 0.0)
             {
+                vec2 pixel = vec2(gl_FragCoord.x, targetSize.y - gl_FragCoord.y);
                 vec2 centre = (box.xy + box.zw) * 0.5;
                 vec2 extent = (box.zw - box.xy) * 0.5;
                 vec2 q = abs(pixel - centre) - extent + vec2(shape.x);
                 float outside = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - shape.x;
                 c.a *= clamp(0.5 - outside, 0.0, 1.0);
             }
+        #endif
             finalColor = c;
         }
         """;
@@ -78,45 +110,69 @@ internal sealed unsafe class UiBatch : IDisposable
         public float X, Y, U, V;
         public uint Color;
         public float BoxLeft, BoxTop, BoxRight, BoxBottom;
-        public float Radius, Source;
+        public float Radius, Layer;
     }
 
-    private readonly Vertex[] _vertices = new Vertex[Capacity * 4];
-    private readonly uint _program;
+    private readonly record struct Program(uint Id, int TargetSize, int Shift, int Sampler);
+
+    /// <summary>Quads in one part of the vertex buffer, from its first: those from <see cref="Drawn"/> to <see cref="Count"/> wait.</summary>
+    private struct Run(int first)
+    {
+        public readonly int Limit = first + Capacity;
+        public int Drawn = first;
+        public int Count = first;
+
+        public readonly bool Waiting => Count > Drawn;
+
+        public readonly bool Full => Count == Limit;
+    }
+
+    // One part of the buffer for each run; one index buffer covers all three.
+    private readonly Vertex[] _vertices = new Vertex[Capacity * 3 * 4];
+    private readonly TextureLayers _layers;
+    private readonly Program _solid;
+    private readonly Program _flat;
+    // Pictures from the pages or a texture of their own, square or with rounding: indexed own × 2 + rounded.
+    private readonly Program[] _pictures = new Program[4];
+    private readonly CoverageMask _sheetCover = new();
+    private readonly CoverageMask _pictureCover = new();
     private readonly uint _vao;
     private readonly uint _vbo;
     private readonly uint _ebo;
-    private readonly int _targetSize;
-    private readonly int _shift;
-    private readonly int _sheetSampler;
-    private readonly int _pictureSampler;
-    private uint _sheet;
-    private uint _picture;
-    private bool _pictureUsed;
-    private int _drawn;
-    private int _count;
+    private Run _solidRun;
+    private Run _sheetRun;
+    private Run _pictureRun;
+    private uint _ownTexture;
+    private bool _roundedWaiting;
     private Vector2 _size;
     private Vector2 _shiftBy;
 
-    public UiBatch()
+    public UiBatch(TextureLayers layers)
     {
-        _program = LoadProgram();
-        _targetSize = Uniform("targetSize");
-        _shift = Uniform("shift");
-        _sheetSampler = Uniform("sheet");
-        _pictureSampler = Uniform("picture");
+        _layers = layers;
+        _solid = LoadProgram(VertexSource, SolidSource, "pages");
+        _flat = LoadProgram(VertexSource, FlatSource, "pages");
+        for (var i = 0; i < _pictures.Length; i++)
+        {
+            var (own, rounded) = (i >= 2, i % 2 == 1);
+            var source = PictureSource
+                .Replace("SAMPLER", own ? "uniform sampler2D picture;" : "uniform sampler2DArray pages;")
+                .Replace("SAMPLE", own ? "texture(picture, uv)" : "texture(pages, vec3(uv, shape.y))");
+            if (rounded) source = source.Replace("#version 330\n", "#version 330\n#define ROUNDED\n");
+            _pictures[i] = LoadProgram(VertexSource, source, own ? "picture" : "pages");
+        }
 
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
         fixed (Vertex* v = _vertices) _vbo = Rlgl.LoadVertexBuffer(v, _vertices.Length * sizeof(Vertex), true);
         var stride = sizeof(Vertex);
-        Attribute("vertexPosition", 2, Float, false, stride, 0);
-        Attribute("vertexTexCoord", 2, Float, false, stride, 8);
-        Attribute("vertexColor", 4, UnsignedByte, true, stride, 16);
-        Attribute("vertexBox", 4, Float, false, stride, 20);
-        Attribute("vertexShape", 2, Float, false, stride, 36);
-        var indices = new ushort[Capacity * 6];
-        for (var q = 0; q < Capacity; q++)
+        Attribute(0, 2, Float, false, stride, 0);
+        Attribute(1, 2, Float, false, stride, 8);
+        Attribute(2, 4, UnsignedByte, true, stride, 16);
+        Attribute(3, 4, Float, false, stride, 20);
+        Attribute(4, 2, Float, false, stride, 36);
+        var indices = new ushort[Capacity * 3 * 6];
+        for (var q = 0; q < Capacity * 3; q++)
         {
             var v = (ushort)(q * 4);
             var i = q * 6;
@@ -125,128 +181,167 @@ internal sealed unsafe class UiBatch : IDisposable
         }
         fixed (ushort* i = indices) _ebo = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
+        StartRuns();
     }
 
     /// <summary>Draw calls made since <see cref="Begin"/>.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Starts a frame drawn into a target of this many pixels, whose top left is (0, 0); every quad is moved by <paramref name="shift"/>.</summary>
-    public void Begin(int width, int height, Vector2 shift, uint sheet)
+    public void Begin(int width, int height, Vector2 shift)
     {
-        (_size, _shiftBy, _sheet) = (new Vector2(width, height), shift, sheet);
-        _drawn = _count = 0;
-        _pictureUsed = false;
+        // Whole pixels, so glyphs and masks keep one texel to one pixel.
+        (_size, _shiftBy) = (new Vector2(width, height), new Vector2(MathF.Round(shift.X), MathF.Round(shift.Y)));
+        StartRuns();
+        _sheetCover.Reset(width, height);
+        _pictureCover.Reset(width, height);
+        _ownTexture = 0;
+        _roundedWaiting = false;
         DrawCalls = 0;
     }
 
     /// <summary>A quad tinted <paramref name="color"/> from the sheet, <paramref name="source"/> in its texels (negative sizes mirror).</summary>
-    public void Sheet(float x, float y, float w, float h, Rectangle source, Color color, int sheetSize)
+    public void Sheet(float x, float y, float w, float h, Rectangle source, Color color)
     {
         // A negative size mirrors the same texels, as raylib's own quads do.
         var (left, right) = source.Width < 0 ? (source.X - source.Width, source.X) : (source.X, source.X + source.Width);
         var (top, bottom) = source.Height < 0 ? (source.Y - source.Height, source.Y) : (source.Y, source.Y + source.Height);
-        Add(x, y, w, h, left / sheetSize, top / sheetSize, right / sheetSize, bottom / sheetSize, color, default, 0, 0);
+        var (at, to) = (x + _shiftBy.X, y + _shiftBy.Y);
+        // Drawn before the waiting pictures, it must not land on one of them.
+        if (_ownTexture != 0 || _pictureCover.Covers(at, to, w, h)) Flush();
+        _ownTexture = 0;
+        if (_sheetRun.Full) Wrap();
+        Add(ref _sheetRun, x, y, w, h, left, top, right, bottom, color, default, 0, Atlas.Layer);
+        _sheetCover.Mark(at, to, w, h);
+    }
+
+    /// <summary>A quad of plain <paramref name="color"/>.</summary>
+    public void Solid(float x, float y, float w, float h, Color color)
+    {
+        var (at, to) = (x + _shiftBy.X, y + _shiftBy.Y);
+        // Drawn before everything else waiting, it must not land on any of it.
+        if (_ownTexture != 0 || _sheetCover.Covers(at, to, w, h) || _pictureCover.Covers(at, to, w, h)) Flush();
+        _ownTexture = 0;
+        if (_solidRun.Full) Wrap();
+        Add(ref _solidRun, x, y, w, h, 0, 0, 0, 0, color, default, 0, Atlas.Layer);
     }
 
     /// <summary>
-    /// A quad from a picture texture, texture coordinates u0..u1 and v0..v1 from its top edge to its
+    /// A quad from a picture page, texture coordinates u0..u1 and v0..v1 from its top edge to its
     /// bottom; with a radius its corners are rounded, the box being the quad itself.
     /// </summary>
+    public void PagedPicture(int layer, PixelRect dest, float u0, float v0, float u1, float v1, float radius, Color color)
+    {
+        if (_ownTexture != 0) Flush();
+        _ownTexture = 0;
+        AddPicture(dest, u0, v0, u1, v1, radius, color, layer);
+        _pictureCover.Mark(dest.Left + _shiftBy.X, dest.Top + _shiftBy.Y, dest.Width, dest.Height);
+    }
+
+    /// <summary>As <see cref="PagedPicture"/>, from a texture of its own.</summary>
     public void Picture(uint texture, PixelRect dest, float u0, float v0, float u1, float v1, float radius, Color color)
     {
-        if (texture != _picture)
-        {
-            if (_pictureUsed) Flush();
-            _picture = texture;
-        }
-        _pictureUsed = true;
-        Add(dest.Left, dest.Top, dest.Width, dest.Height, u0, v0, u1, v1, color, dest, Math.Min(radius, Math.Min(dest.Width, dest.Height) / 2f), 1);
+        if (texture != _ownTexture) Flush();
+        _ownTexture = texture;
+        AddPicture(dest, u0, v0, u1, v1, radius, color, 0);
     }
 
-    private void Add(float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color color, PixelRect box, float radius, float source)
+    private void AddPicture(PixelRect dest, float u0, float v0, float u1, float v1, float radius, Color color, int layer)
     {
-        if (_count == Capacity) Wrap();
-        var packed = (uint)color.R | (uint)color.G << 8 | (uint)color.B << 16 | (uint)color.A << 24;
-        var template = new Vertex { Color = packed, BoxLeft = box.Left, BoxTop = box.Top, BoxRight = box.Right, BoxBottom = box.Bottom, Radius = radius, Source = source };
-        var span = _vertices.AsSpan(_count * 4, 4);
-        span.Fill(template);
-        (span[0].X, span[0].Y, span[0].U, span[0].V) = (x, y, u0, v0);
-        (span[1].X, span[1].Y, span[1].U, span[1].V) = (x, y + h, u0, v1);
-        (span[2].X, span[2].Y, span[2].U, span[2].V) = (x + w, y + h, u1, v1);
-        (span[3].X, span[3].Y, span[3].U, span[3].V) = (x + w, y, u1, v0);
-        _count++;
+        if (_pictureRun.Full) Wrap();
+        radius = Math.Min(radius, Math.Min(dest.Width, dest.Height) / 2f);
+        _roundedWaiting |= radius > 0;
+        Add(ref _pictureRun, dest.Left, dest.Top, dest.Width, dest.Height, u0, v0, u1, v1, color, dest, radius, layer);
     }
 
-    /// <summary>Draws what is waiting; call before anything else draws or the GL state (scissor, sheet) changes.</summary>
+    private void Add(ref Run run, float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color color, PixelRect box, float radius, float layer)
+    {
+        var packed = (uint)color.R | (uint)color.G << 8 | (uint)color.B << 16 | (uint)color.A << 24;
+        ref var first = ref _vertices[run.Count * 4];
+        first = new Vertex { X = x, Y = y, U = u0, V = v0, Color = packed, BoxLeft = box.Left, BoxTop = box.Top, BoxRight = box.Right, BoxBottom = box.Bottom, Radius = radius, Layer = layer };
+        ref var second = ref Unsafe.Add(ref first, 1);
+        second = first;
+        (second.Y, second.V) = (y + h, v1);
+        ref var third = ref Unsafe.Add(ref first, 2);
+        third = second;
+        (third.X, third.U) = (x + w, u1);
+        ref var fourth = ref Unsafe.Add(ref first, 3);
+        fourth = third;
+        (fourth.Y, fourth.V) = (y, v0);
+        run.Count++;
+    }
+
+    /// <summary>Draws what is waiting, flat quads first; call before anything else draws or the GL state (scissor, sheet) changes.</summary>
     public void Flush()
     {
-        if (_count == _drawn) return;
+        if (!_solidRun.Waiting && !_sheetRun.Waiting && !_pictureRun.Waiting) return;
         // Whatever raylib still holds was asked for earlier, so it goes first.
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.ActiveTextureSlot(0);
+        if (_solidRun.Waiting) Draw(ref _solidRun, _solid, own: false);
+        if (_sheetRun.Waiting) Draw(ref _sheetRun, _flat, own: false);
+        if (_pictureRun.Waiting) Draw(ref _pictureRun, _pictures[(_ownTexture != 0 ? 2 : 0) + (_roundedWaiting ? 1 : 0)], own: _ownTexture != 0);
+        _roundedWaiting = false;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        _sheetCover.Clear();
+        _pictureCover.Clear();
+    }
+
+    private void Draw(ref Run run, Program program, bool own)
+    {
         var stride = sizeof(Vertex);
+        var waiting = run.Count - run.Drawn;
         fixed (Vertex* v = _vertices)
-            Rlgl.UpdateVertexBuffer(_vbo, v + _drawn * 4, (_count - _drawn) * 4 * stride, _drawn * 4 * stride);
-        Rlgl.EnableShader(_program);
+            Rlgl.UpdateVertexBuffer(_vbo, v + run.Drawn * 4, waiting * 4 * stride, run.Drawn * 4 * stride);
+        Rlgl.EnableShader(program.Id);
         var size = _size;
         var shift = _shiftBy;
-        Rlgl.SetUniform(_targetSize, &size, (int)ShaderUniformDataType.Vec2, 1);
-        Rlgl.SetUniform(_shift, &shift, (int)ShaderUniformDataType.Vec2, 1);
-        var unit0 = 0;
-        var unit1 = 1;
-        Rlgl.SetUniform(_sheetSampler, &unit0, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(_pictureSampler, &unit1, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(_pictureUsed ? _picture : _sheet);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(_sheet);
-        Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArrayElements(_drawn * 6, (_count - _drawn) * 6, null);
-        Rlgl.DisableVertexArray();
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
+        var unit = 0;
+        Rlgl.SetUniform(program.TargetSize, &size, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(program.Shift, &shift, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(program.Sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (own) Rlgl.EnableTexture(_ownTexture);
+        else _layers.Bind(true);
+        Rlgl.DrawVertexArrayElements(run.Drawn * 6, waiting * 6, null);
+        if (own) Rlgl.DisableTexture();
+        else _layers.Bind(false);
         DrawCalls++;
-        _drawn = _count;
-        _pictureUsed = false;
+        run.Drawn = run.Count;
     }
 
-    /// <summary>A full buffer is drawn and filled again from its start.</summary>
+    /// <summary>A full run is drawn with the others and all fill again from their starts.</summary>
     private void Wrap()
     {
-        var used = _pictureUsed;
         Flush();
-        _drawn = _count = 0;
-        _pictureUsed = used;
+        StartRuns();
     }
 
-    private uint LoadProgram()
+    private void StartRuns() => (_solidRun, _sheetRun, _pictureRun) = (new Run(0), new Run(Capacity), new Run(Capacity * 2));
+
+    private static Program LoadProgram(string vertex, string fragment, string sampler)
     {
-        var vs = Encoding.UTF8.GetBytes(VertexSource + "\0");
-        var fs = Encoding.UTF8.GetBytes(FragmentSource + "\0");
+        var vs = Encoding.UTF8.GetBytes(vertex + "\0");
+        var fs = Encoding.UTF8.GetBytes(fragment + "\0");
         uint id;
         fixed (byte* v = vs)
         fixed (byte* f = fs)
             id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
         if (id == 0 || id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The UI shader did not compile.");
-        return id;
+        return new Program(id, Uniform(id, "targetSize"), Uniform(id, "shift"), Uniform(id, sampler));
     }
 
-    private int Uniform(string name)
+    private static int Uniform(uint program, string name)
     {
         var bytes = Encoding.ASCII.GetBytes(name + "\0");
-        fixed (byte* p = bytes) return Rlgl.GetLocationUniform(_program, (sbyte*)p);
+        fixed (byte* p = bytes) return Rlgl.GetLocationUniform(program, (sbyte*)p);
     }
 
-    private void Attribute(string name, int components, int type, bool normalized, int stride, int offset)
+    private static void Attribute(uint location, int components, int type, bool normalized, int stride, int offset)
     {
-        var bytes = Encoding.ASCII.GetBytes(name + "\0");
-        int location;
-        fixed (byte* p = bytes) location = Rlgl.GetLocationAttrib(_program, (sbyte*)p);
-        if (location < 0) throw new InvalidOperationException($"The UI shader has no attribute {name}.");
-        Rlgl.SetVertexAttribute((uint)location, components, type, normalized, stride, offset);
-        Rlgl.EnableVertexAttribute((uint)location);
+        Rlgl.SetVertexAttribute(location, components, type, normalized, stride, offset);
+        Rlgl.EnableVertexAttribute(location);
     }
 
     public void Dispose()
@@ -254,6 +349,8 @@ internal sealed unsafe class UiBatch : IDisposable
         Rlgl.UnloadVertexArray(_vao);
         Rlgl.UnloadVertexBuffer(_vbo);
         Rlgl.UnloadVertexBuffer(_ebo);
-        Rlgl.UnloadShaderProgram(_program);
+        Rlgl.UnloadShaderProgram(_solid.Id);
+        Rlgl.UnloadShaderProgram(_flat.Id);
+        foreach (var program in _pictures) Rlgl.UnloadShaderProgram(program.Id);
     }
 }

@@ -12,7 +12,7 @@ public class BatchedDrawingTests(WindowThread window)
     private static readonly Rgba Blue = new(40, 60, 230);
 
     [DisplayFact]
-    public void AScreenOfTextShapesAndPicturesIsOneDrawCallAndEachClipChangeEndsARun()
+    public void AScreenOfTextShapesAndPicturesIsOneDrawCallForEachKindAndEachClipChangeEndsTheRuns()
     {
         var pictures = Enumerable.Range(0, 6).Select(i => Plain(8, 8, new Rgba((byte)(i * 40), 90, 160))).ToArray();
         void Screen(DrawList list)
@@ -27,8 +27,9 @@ public class BatchedDrawingTests(WindowThread window)
             }
         }
 
-        Assert.Equal(1, DrawCalls(Screen));
-        Assert.Equal(3, DrawCalls(list =>
+        // Solid pieces, sheet quads (glyphs and corners), pictures.
+        Assert.Equal(3, DrawCalls(Screen));
+        Assert.Equal(5, DrawCalls(list =>
         {
             Screen(list);
             list.PushClip(new RectangleF(0, 0, 300, 300));
@@ -36,6 +37,30 @@ public class BatchedDrawingTests(WindowThread window)
             list.PopClip();
             list.FillRect(new RectangleF(0, 800, 720, 100), Blue);
         }));
+    }
+
+    [DisplayFact]
+    public void WhatIsDrawnLaterCoversWhatWaitsInAnotherRun()
+    {
+        var picture = Plain(4, 4, Blue);
+        var pixels = Draw(window, list =>
+        {
+            list.Image(new RectangleF(100, 100, 200, 200), picture, Rgba.White);
+            list.FillRect(new RectangleF(150, 150, 50, 50), Red);                  // a solid on a picture
+            list.Text(new PointF(100, 400), "MMMM", 48, Rgba.White);
+            list.FillRect(new RectangleF(100, 400, 300, 60), Blue);                // a solid on text
+            list.FillRect(new RectangleF(500, 100, 100, 100), Red);
+            list.Image(new RectangleF(520, 120, 60, 60), picture, Rgba.White);    // a picture on a solid
+            list.FillRect(new RectangleF(500, 300, 100, 100), Red);                // beside, not on anything
+        });
+
+        AssertColor(Red, pixels.GetPixel(175, 175), tolerance: 0);
+        AssertColor(Blue, pixels.GetPixel(120, 120), tolerance: 0);
+        for (var x = 100; x < 400; x += 3)
+            AssertColor(Blue, pixels.GetPixel(x, 430), tolerance: 0);
+        AssertColor(Blue, pixels.GetPixel(550, 150), tolerance: 0);
+        AssertColor(Red, pixels.GetPixel(505, 105), tolerance: 0);
+        AssertColor(Red, pixels.GetPixel(550, 350), tolerance: 0);
     }
 
     [DisplayFact]
