@@ -1,6 +1,7 @@
 global using System.Collections;
 global using System.Numerics;
 global using Varesh.App.Shell;
+global using Varesh.App.Store;
 global using Varesh.Content.Imaging;
 global using Varesh.Runtime.Scenes;
 global using Varesh.Runtime.UI.Animation;

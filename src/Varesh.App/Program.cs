@@ -1,5 +1,4 @@
 using Varesh.App;
-using Varesh.App.Catalogue;
 using Varesh.Runtime.Automation;
 using Varesh.Runtime.Hosting;
 

@@ -1,6 +1,7 @@
 using Varesh.App;
 using Varesh.App.Catalogue;
 using Varesh.App.Shell;
+using Varesh.App.Store;
 using Varesh.App.Tests.Catalogue.Support;
 using Varesh.Runtime.Hosting;
 

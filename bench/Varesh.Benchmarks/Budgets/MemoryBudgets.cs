@@ -2,6 +2,7 @@ using System.Text.Json;
 using Varesh.App;
 using Varesh.App.Catalogue;
 using Varesh.App.Shell;
+using Varesh.App.Store;
 using Varesh.App.Tests.Catalogue.Support;
 using Varesh.Content.Imaging;
 using Varesh.Content.Packages;

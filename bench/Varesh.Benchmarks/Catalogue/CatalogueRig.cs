@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Varesh.App;
 using Varesh.App.Catalogue;
 using Varesh.App.Shell;
+using Varesh.App.Store;
 using Varesh.App.Tests.Catalogue.Support;
 using Varesh.Runtime.Hosting;
 using Varesh.Server;

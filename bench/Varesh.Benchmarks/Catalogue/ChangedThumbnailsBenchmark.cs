@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Varesh.App.Catalogue;
+using Varesh.App.Store;
 using Varesh.Runtime.Hosting;
 
 namespace Varesh.Benchmarks.Catalogue;

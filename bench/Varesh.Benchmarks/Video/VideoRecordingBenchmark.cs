@@ -3,13 +3,13 @@ using System.Globalization;
 using System.Numerics;
 using Varesh.App.Ar;
 using Varesh.App.Capture;
-using Varesh.App.Catalogue;
 using Varesh.App.Shell;
+using Varesh.App.Store;
+using Varesh.Ar;
 using Varesh.Desktop.Hosting;
 using Varesh.Media.Video;
-using Varesh.Runtime.Hosting;
-using Varesh.Ar;
 using Varesh.Runtime;
+using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Media;
 using Varesh.Runtime.UI.Elements;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Varesh.App.Catalogue;
 using Varesh.Content.Storage;
 using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Net;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Varesh.App.Catalogue;
 
 namespace Varesh.App.Api;
 

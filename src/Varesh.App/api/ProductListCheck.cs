@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Xml;
-using Varesh.App.Catalogue;
 
 namespace Varesh.App.Api;
 

@@ -1,4 +1,3 @@
-using Varesh.App.Catalogue;
 
 namespace Varesh.App.Api;
 

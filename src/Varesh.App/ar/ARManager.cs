@@ -1,4 +1,3 @@
-using Varesh.App.Catalogue;
 using Varesh.Ar;
 using Varesh.Ar.Planes;
 using Varesh.Runtime.Input;

@@ -1,6 +1,5 @@
 using Varesh.App.Ar;
 using Varesh.App.Capture;
-using Varesh.App.Catalogue;
 using Varesh.Runtime.Tasks;
 
 namespace Varesh.App.Shell;

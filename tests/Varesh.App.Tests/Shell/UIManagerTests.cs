@@ -184,8 +184,8 @@ public sealed class UIManagerTests : IDisposable
     public void The_description_panel_shows_the_current_product_and_goes_back()
     {
         _app.Start();
-        Varesh.App.Catalogue.ProductDetails.productHeader = "Black-figure amphora";
-        Varesh.App.Catalogue.ProductDetails.productDesc = "Sixth century.";
+        ProductDetails.productHeader = "Black-figure amphora";
+        ProductDetails.productDesc = "Sixth century.";
         Shell.SetProductDetailsAndDescription();
         Shell.ActivePanel(4);
         Assert.Equal("Black-figure amphora", Shell.headerText.Text);

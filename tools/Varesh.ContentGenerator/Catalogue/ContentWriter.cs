@@ -1,4 +1,4 @@
-using Varesh.App.Catalogue;
+using Varesh.App.Store;
 using Varesh.Content.Packages;
 using Varesh.Content.Storage;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Varesh.App.Catalogue;
+using Varesh.App.Store;
 using Varesh.Content.Imaging;
 using Varesh.Content.Packages;
 

@@ -1,4 +1,4 @@
-namespace Varesh.App.Catalogue;
+namespace Varesh.App.Store;
 
 /// <summary>The product opened last. Static, so it outlives the scene reload that follows the AR view.</summary>
 public static class ProductDetails

@@ -1,11 +1,18 @@
-namespace Varesh.App.Tests.Catalogue;
+namespace Varesh.App.Tests.Store;
 
 public sealed class BundleDatabaseTests
 {
     private static BundleData Full(string id) => new()
     {
-        id = id, name = "Name & <more>", image = "https://h/t.png", android = "https://h/b", ios = "https://h/i",
-        header = "Header", description = "Line one\nline \"two\"", updatetime = "2026-01-01 10:00:00", status = "1",
+        id = id,
+        name = "Name & <more>",
+        image = "https://h/t.png",
+        android = "https://h/b",
+        ios = "https://h/i",
+        header = "Header",
+        description = "Line one\nline \"two\"",
+        updatetime = "2026-01-01 10:00:00",
+        status = "1",
     };
 
     [Fact]

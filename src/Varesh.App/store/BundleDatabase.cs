@@ -2,7 +2,7 @@ using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
 
-namespace Varesh.App.Catalogue;
+namespace Varesh.App.Store;
 
 /// <summary>
 /// The catalogue: records in menu order. Its XML form is the on-device database format:

@@ -1,6 +1,6 @@
 using Varesh.Content.Packages;
 
-namespace Varesh.App.Catalogue;
+namespace Varesh.App.Store;
 
 /// <summary>
 /// How much of the server's content the app takes, in one place. The server is trusted to send a

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Xml;
 using System.Xml.Linq;
 
-namespace Varesh.App.Catalogue;
+namespace Varesh.App.Store;
 
 /// <summary>
 /// Reads the catalogue's XML form by element name: the fields of a record in any order, and

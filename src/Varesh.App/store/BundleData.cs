@@ -1,6 +1,6 @@
 using System.Xml.Serialization;
 
-namespace Varesh.App.Catalogue;
+namespace Varesh.App.Store;
 
 /// <summary>
 /// One catalogue record. Every field is text; null means "no value" (no XML element at all),

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Varesh.App.Catalogue;
+namespace Varesh.App.Store;
 
 /// <summary>
 /// The content server's endpoints and the local content paths. The app sets them once at
