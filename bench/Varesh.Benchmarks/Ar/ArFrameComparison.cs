@@ -65,6 +65,10 @@ public static class ArFrameComparison
             ("ours, 4x multisampled", () => (painter.CheapBackdrop, scene) = (true, multisampled)),
             ("ours, both as before", () => (painter.CheapBackdrop, scene) = (false, multisampled)),
         ];
+        if (Environment.GetEnvironmentVariable("VARESH_BENCH_DETAIL") is not null)
+            variants = [.. variants,
+                ("part: clear and resolve", () => (painter.CheapBackdrop, scene) = (true, new ArFrameParts(rig, rig.Site, drawSite: false))),
+                ("part: and the site", () => (painter.CheapBackdrop, scene) = (true, new ArFrameParts(rig, rig.Site, drawSite: true)))];
         double Ours() => GpuTiming.Time(() => painter.Paint(texture, target, scene, ++frame));
         double Raylib_() => GpuTiming.Time(() => direct.Draw(texture, ++frame));
 

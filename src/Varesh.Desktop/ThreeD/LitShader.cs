@@ -118,7 +118,7 @@ internal sealed class LitShader : IDisposable
     /// (textures naming one it lacks read the first); <paramref name="skinned"/> takes the build that
     /// moves vertices by their joints (after <see cref="CanSkin"/> said there is one), <paramref name="shadowed"/>
     /// the one that dims the environment's sun by the map of <see cref="SetShadow"/> (not with skinning), <paramref name="backdrop"/>
-    /// the cheap diffuse build for a scene's backdrop (an opaque, rigid, unshadowed mesh; others take their usual build).
+    /// the cheap diffuse build of <see cref="BackdropShaderSource"/> for a scene's backdrop (the caller says whether the mesh is one it can draw).
     /// </summary>
     public Shader SetMaterial(MeshMaterial material, bool lit, bool tangents, bool uvs1, EnvironmentLighting environment, Material drawing, bool skinned = false, bool flatNormals = false, bool shadowed = false, bool backdrop = false)
     {
@@ -169,8 +169,9 @@ internal sealed class LitShader : IDisposable
     /// <summary>A build that compiled, set up as the others are and walked by the setters from now on; null (and reported) when it did not.</summary>
     private Program? Make(Variant variant, bool maps, string consequence)
     {
-        var fragment = FragmentWith(_environment, maps, variant.Cutoff, variant.Shadow, variant.Backdrop);
-        var program = Program.Compile(VertexWith(variant.Skin), fragment);
+        var program = variant.Backdrop
+            ? Program.Compile(BackdropShaderSource.VertexWith(_environment), BackdropShaderSource.FragmentWith(maps))
+            : Program.Compile(VertexWith(variant.Skin), FragmentWith(_environment, maps, variant.Cutoff, variant.Shadow));
         if (program is null)
         {
             // Raylib's log holds the compiler's words.

@@ -193,17 +193,6 @@ internal static class LitShaderSource
         // Multiplied out: pow() is a logarithm and an exponential for each pixel.
         float fifth(float x) { float x2 = x * x; return x2 * x2 * x; }
 
-        #ifdef WITH_BACKDROP
-        // Close fits of the sRGB curves (within a level or two): a software rasteriser spends a
-        // logarithm and an exponential on each pow() of each channel of each backdrop pixel.
-        vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
-
-        vec3 toSrgb(vec3 c)
-        {
-            vec3 s1 = sqrt(clamp(c, 0.0, 1.0)), s2 = sqrt(s1), s3 = sqrt(s2);
-            return clamp(0.585122381 * s1 + 0.783140355 * s2 - 0.368262736 * s3, 0.0, 1.0);
-        }
-        #else
         vec3 toLinear(vec3 c) { return mix(c / 12.92, pow((c + 0.055) / 1.055, vec3(2.4)), step(0.04045, c)); }
 
         vec3 toSrgb(vec3 c)
@@ -211,7 +200,6 @@ internal static class LitShaderSource
             c = clamp(c, 0.0, 1.0);
             return mix(c * 12.92, 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055, step(0.0031308, c));
         }
-        #endif
 
         // Khronos PBR Neutral: colours pass unchanged below a highlight, which rolls off toward white.
         vec3 neutral(vec3 color)
@@ -251,14 +239,12 @@ internal static class LitShaderSource
             vec3 emitted = emissiveFactor;
             float occlusion = 1.0;
         #ifdef WITH_MAPS
-        #ifndef WITH_BACKDROP
             if ((maps & 1) != 0)
             {
                 vec4 mr = texture(metallicRoughnessMap, uvOf(1));
                 roughness *= mr.g;
                 metallic *= mr.b;
             }
-        #endif
             if ((maps & 2) != 0 && dot(fragTangent.xyz, fragTangent.xyz) > 0.0)
             {
                 vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
@@ -275,20 +261,6 @@ internal static class LitShaderSource
             // A back face seen (double-sided) is lit as its own side: the whole frame turns with it.
             if (flatNormals) n = faceforward(n, fragPosition - cameraPosition, n);
             else if (gl_FrontFacing) n = -n;
-        #ifdef WITH_BACKDROP
-            // The scene's backdrop stands in for a camera picture: diffuse light from the lamp and the
-            // environment, a metal's own colour as its diffuse one, and of the tone mapping only the
-            // toe, as its colours stay below the highlight roll-off.
-            vec3 diffuse = base.rgb * (lightIlluminance * max(dot(n, -lightDirection), 0.0) / PI + diffuseIrradiance(n, 1.0) * occlusion) + emitted;
-            diffuse *= exposure;
-            if (toneMapping == 0)
-            {
-                float low = min(diffuse.r, min(diffuse.g, diffuse.b));
-                diffuse -= low < 0.08 ? low - 6.25 * low * low : 0.04;
-            }
-            finalColor = vec4(toneMapping == 2 ? diffuse : toSrgb(diffuse), alpha);
-            return;
-        #endif
             metallic = clamp(metallic, 0.0, 1.0);
             roughness = clamp(roughness, 0.0, 1.0);
             vec3 v = normalize(cameraPosition - fragPosition);
@@ -345,13 +317,11 @@ internal static class LitShaderSource
     /// builds the variant that samples the extra textures, <paramref name="cutoff"/> the one that
     /// drops fragments below the alpha cutoff (a shader that can drop fragments keeps the rasteriser
     /// from skipping hidden ones before shading them), <paramref name="shadow"/> the one that looks the
-    /// environment's sun up in a <see cref="SunShadow"/> map, <paramref name="backdrop"/> the cheap one
-    /// that lights a scene's backdrop by diffuse light alone.
+    /// environment's sun up in a <see cref="SunShadow"/> map.
     /// </summary>
-    public static string FragmentWith(string environment, bool maps, bool cutoff = false, bool shadow = false, bool backdrop = false)
+    public static string FragmentWith(string environment, bool maps, bool cutoff = false, bool shadow = false)
     {
-        var defines = (maps ? "\n#define WITH_MAPS" : "") + (cutoff ? "\n#define WITH_CUTOFF" : "") + (shadow ? "\n#define WITH_SHADOW" : "")
-            + (backdrop ? "\n#define WITH_BACKDROP" : "");
+        var defines = (maps ? "\n#define WITH_MAPS" : "") + (cutoff ? "\n#define WITH_CUTOFF" : "") + (shadow ? "\n#define WITH_SHADOW" : "");
         return Fragment.Replace(EnvironmentMark, environment, StringComparison.Ordinal).Replace("#version 330", "#version 330" + defines, StringComparison.Ordinal);
     }
 }

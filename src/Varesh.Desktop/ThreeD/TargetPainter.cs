@@ -321,7 +321,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         _material.Maps[(int)MaterialMapIndex.Height].Texture = default;
         _material.Shader = _shader.SetMaterial(material, lit: !material.Unlit, tangents: gpu.Tangents != null,
             uvs1: gpu.TexCoords2 != null, environment, _material, skinned: bones > 0, flatNormals: mesh.Normals is null, shadowed,
-            backdrop: _backdrop && material.AlphaMode == AlphaMode.Opaque);
+            backdrop: _backdrop && BackdropShaderSource.Draws(mesh));
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else
         {
