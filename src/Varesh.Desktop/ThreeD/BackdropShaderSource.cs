@@ -116,7 +116,10 @@ internal static class BackdropShaderSource
     public static bool Draws(Varesh.Content.Models.Mesh mesh) =>
         mesh.Material is { AlphaMode: Varesh.Content.Models.AlphaMode.Opaque, DoubleSided: false, Unlit: false, NormalTexture: null } && mesh.Normals is not null;
 
-    public static string VertexWith(string environment) => Vertex.Replace(EnvironmentMark, environment, StringComparison.Ordinal);
+    /// <summary>The vertex shader with <paramref name="environment"/> pasted in, marked as the lit shader's variants are, by a define of its own.</summary>
+    public static string VertexWith(string environment) => Vertex
+        .Replace(EnvironmentMark, environment, StringComparison.Ordinal)
+        .Replace("#version 330", "#version 330\n#define WITH_BACKDROP", StringComparison.Ordinal);
 
     /// <summary>The fragment shader; <paramref name="maps"/> builds the variant that reads occlusion and emission maps.</summary>
     public static string FragmentWith(bool maps) => maps ? Fragment.Replace("#version 330", "#version 330\n#define WITH_MAPS", StringComparison.Ordinal) : Fragment;
