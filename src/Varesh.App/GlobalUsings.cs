@@ -3,6 +3,7 @@ global using System.Numerics;
 global using Varesh.App.Shell;
 global using Varesh.App.Store;
 global using Varesh.Content.Imaging;
+global using Varesh.Runtime.Hosting;
 global using Varesh.Runtime.Scenes;
 global using Varesh.Runtime.UI.Animation;
 global using Varesh.Runtime.UI.Elements;

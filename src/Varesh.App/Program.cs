@@ -26,7 +26,7 @@ if (options.Help)
 }
 
 using var engine = new Engine(options.ToEngineOptions());
-Constraints.Configure(server, engine.Paths.DataDirectory, engine.Paths.ContentDirectory);
+Constraints.Configure(engine, server);
 Varesh.Media.MediaSetup.Install(engine);
 if (cameraDevice is not null) Varesh.Runtime.Media.MediaServices.Of(engine).Camera = Varesh.Media.Camera.FfmpegCameraFeed.Webcam(cameraDevice);
 AppScenes.RegisterAll(engine);

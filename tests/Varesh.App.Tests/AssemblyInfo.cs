@@ -1,3 +1,3 @@
-// The app keeps process-wide state in statics (the shell's instance, the current product, the
-// server constants), as it does in production: its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs a whole app (its engine, decoding jobs, a server, encoders), several threads'
+// worth: at one test per core they starve each other's guards on a loaded machine.
+[assembly: CollectionBehavior(MaxParallelThreads = 4)]

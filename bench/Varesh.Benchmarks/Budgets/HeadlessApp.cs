@@ -16,7 +16,7 @@ internal sealed class HeadlessApp : IDisposable
         var content = Path.Combine(Root, "content");
         ShippedCatalogue.Write(content, 1);
         Engine = new Engine(new EngineOptions { DataDirectory = Path.Combine(Root, "app"), ContentDirectory = content, FixedStep = 1.0 / 60, LogToStandardOutput = false });
-        Constraints.Configure(origin, Engine.Paths.DataDirectory, Engine.Paths.ContentDirectory);
+        Constraints.Configure(Engine, origin);
         AppScenes.RegisterAll(Engine);
     }
 

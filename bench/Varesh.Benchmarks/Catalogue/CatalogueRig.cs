@@ -51,7 +51,7 @@ internal sealed class CatalogueRig : IDisposable
     public Engine NewEngine()
     {
         var engine = new Engine(new EngineOptions { DataDirectory = Data, ContentDirectory = Content, FixedStep = 1.0 / 60, LogToStandardOutput = false });
-        Constraints.Configure(_server.Origin, engine.Paths.DataDirectory, engine.Paths.ContentDirectory);
+        Constraints.Configure(engine, _server.Origin);
         AppScenes.RegisterAll(engine);
         return engine;
     }

@@ -220,7 +220,7 @@ internal static partial class QrScanComparison
             FixedStep = FrameSeconds,
             LogToStandardOutput = false,
         });
-        Constraints.Configure("http://127.0.0.1:9", engine.Paths.DataDirectory, engine.Paths.ContentDirectory);
+        Constraints.Configure(engine, "http://127.0.0.1:9");
         return engine;
     }
 

@@ -41,7 +41,7 @@ internal static class VideoRecordingBenchmark
         var root = Directory.CreateTempSubdirectory("varesh-video-bench-").FullName;
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         using var engine = new Engine(new EngineOptions { DataDirectory = Path.Combine(root, "data"), ContentDirectory = content, LogToStandardOutput = false });
-        Constraints.Configure("http://127.0.0.1:9", engine.Paths.DataDirectory, engine.Paths.ContentDirectory);
+        Constraints.Configure(engine, "http://127.0.0.1:9");
         Varesh.Media.MediaSetup.Install(engine);
         Varesh.App.AppScenes.RegisterAll(engine);
         engine.Scenes.Load(Varesh.App.AppScenes.Main);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 
 namespace Varesh.App.Accounts;
@@ -10,8 +11,14 @@ public static class RandomOtpGenerator
 {
     public const string otpChars = "abcdefghijklmnopqrstuvwxyz0123456789";
 
-    /// <summary>The code built by the last call.</summary>
-    public static string myString = "";
+    [ThreadStatic] private static string? t_built;
+
+    /// <summary>
+    /// The code built by the last call on this thread: a scratch of the call, kept per thread so
+    /// that engines running side by side never share it.
+    /// </summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
+    public static string myString { get => t_built ?? ""; private set => t_built = value; }
 
     /// <summary>A fresh code of 4 or 5 characters of <see cref="otpChars"/>, drawn independently.</summary>
     public static string GeneratedOTP()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Varesh.Runtime.Tasks;
 using Varesh.Runtime.UI.Events;
 
@@ -10,7 +11,11 @@ namespace Varesh.App.Accounts;
 /// </summary>
 public sealed partial class UserManager : Component
 {
-    public static UserManager instance = null!;
+    private static readonly EngineLocal<UserManager?> Published = new();
+
+    /// <summary>The account screens of the engine running on this thread; set when they first start.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
+    public static UserManager instance { get => Published.Value!; private set => Published.Value = value; }
 
     private static readonly int Error = AnimationTriggers.Id("Error");
     private static readonly int Normal = AnimationTriggers.Id("Normal");

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Varesh.Ar;
 using Varesh.Ar.Planes;
 using Varesh.Runtime.Input;
@@ -12,7 +13,11 @@ namespace Varesh.App.Ar;
 /// </summary>
 public sealed class ARManager : Component
 {
-    public static ARManager instance = null!;
+    private static readonly EngineLocal<ARManager?> Published = new();
+
+    /// <summary>The AR view of the engine running on this thread; set when it first starts.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
+    public static ARManager instance { get => Published.Value!; private set => Published.Value = value; }
 
     public ArSessionOrigin arSessionOrigin = null!;
     /// <summary>Template of the session, kept inactive: each opening enables a fresh copy.</summary>

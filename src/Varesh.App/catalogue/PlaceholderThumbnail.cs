@@ -1,13 +1,17 @@
 namespace Varesh.App.Catalogue;
 
-/// <summary>The picture of a card whose thumbnail is not on the device: the site's arch, quietly, on parchment.</summary>
+/// <summary>
+/// The picture of a card whose thumbnail is not on the device: the site's arch, quietly, on
+/// parchment. Drawn once for each engine, which hands the same picture to every such card.
+/// </summary>
 public static class PlaceholderThumbnail
 {
     private const int Size = 128;
 
-    private static readonly Lazy<Picture> Shared = new(Draw);
+    private static readonly EngineLocal<Picture> Drawn = new(Draw);
 
-    public static Picture Picture => Shared.Value;
+    /// <summary>The placeholder of the engine running on this thread.</summary>
+    public static Picture Picture => Drawn.Value;
 
     private static Picture Draw()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Varesh.App.Api;
@@ -13,8 +14,11 @@ public sealed class ProductManager : Component
 {
     public const string ShippedCatalogue = "XML/BundleData.xml";
 
-    /// <summary>Set when the component first starts.</summary>
-    public static ProductManager instance = null!;
+    private static readonly EngineLocal<ProductManager?> Published = new();
+
+    /// <summary>The product menu of the engine running on this thread; set when it first starts.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
+    public static ProductManager instance { get => Published.Value!; private set => Published.Value = value; }
 
     public XMLManager xmlManager = null!;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Varesh.App.Api;
 using Varesh.App.Ar;
 using Varesh.Runtime.Tasks;
@@ -11,11 +12,15 @@ namespace Varesh.App.Catalogue;
 /// </summary>
 public sealed partial class XMLManager : Component
 {
-    /// <summary>Set when the component is created, before any component of the scene starts.</summary>
-    public static XMLManager Instance = null!;
+    private static readonly EngineLocal<XMLManager?> Published = new();
+    private static readonly EngineLocal<int> SavedThumbnails = new();
 
-    /// <summary>Thumbnails saved in the running synchronisation; raised as each download is stored.</summary>
-    public static int noOfImageSaved;
+    /// <summary>The synchroniser of the engine running on this thread; set when the component is created, before any component of the scene starts.</summary>
+    public static XMLManager Instance { get => Published.Value!; private set => Published.Value = value; }
+
+    /// <summary>Thumbnails saved in the running synchronisation; raised as each download is stored. Kept by the engine, so it outlives a reload.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
+    public static int noOfImageSaved { get => SavedThumbnails.Value; set => SavedThumbnails.Value = value; }
 
     public ProductManager productManager = null!;
     public DownloadAndSaveAssetBundle downloadAndSaveAssetBundle = null!;

@@ -3,12 +3,12 @@ namespace Varesh.App.Scene;
 /// <summary>
 /// Carries the menu's scroll position over a reload of the scene (the back key, leaving the AR
 /// view, checking for updates), so the visitor comes back to the entries they were looking at.
-/// The offset lives in a static, the one kind of state a reload keeps; it is put back once the
+/// The offset is kept by the engine, which a reload leaves standing; it is put back once the
 /// rebuilt menu is there, that is once the loading overlay is down.
 /// </summary>
 internal sealed class MenuScrollKeeper : Component
 {
-    private static Vector2 s_offset;
+    private static readonly EngineLocal<Vector2> Offset = new();
 
     public ScrollView scroll = null!;
 
@@ -19,10 +19,10 @@ internal sealed class MenuScrollKeeper : Component
         if (!_restored)
         {
             if (UIManager.instance.loadingPanel.ActiveSelf) return;
-            scroll.ScrollOffset = s_offset;
+            scroll.ScrollOffset = Offset[Engine];
             _restored = true;
             return;
         }
-        s_offset = scroll.ScrollOffset;
+        Offset[Engine] = scroll.ScrollOffset;
     }
 }

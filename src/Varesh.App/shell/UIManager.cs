@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Varesh.App.Ar;
 using Varesh.App.Capture;
 using Varesh.Runtime.Tasks;
@@ -11,7 +12,11 @@ namespace Varesh.App.Shell;
 /// </summary>
 public sealed class UIManager : Component
 {
-    public static UIManager instance = null!;
+    private static readonly EngineLocal<UIManager?> Published = new();
+
+    /// <summary>The shell of the engine running on this thread; set when it first starts.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "A name the app's documented interface fixes")]
+    public static UIManager instance { get => Published.Value!; private set => Published.Value = value; }
 
     public static readonly int Up = AnimationTriggers.Id("Up");
     public static readonly int Idle = AnimationTriggers.Id("Idle");

@@ -28,8 +28,12 @@ namespace Varesh.Runtime.Hosting;
 /// </summary>
 public sealed class Engine : IDisposable
 {
+    // Per flow of control, not per process: each engine's own thread (and the jobs it starts) sees its engine.
+    private static readonly AsyncLocal<Engine?> Running = new();
+
     public Engine(EngineOptions options)
     {
+        MakeCurrent();
         Clock = new FrameClock(options.FixedStep);
         Paths = new DataPaths(options.DataDirectory, options.ContentDirectory);
         Log = new DebugLog(Paths.InData(Path.Combine("logs", "varesh.log")), options.LogToStandardOutput);
@@ -40,6 +44,19 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
         Http = new HttpService(MainThread, Work, Paths);
     }
+
+    /// <summary>
+    /// The engine made or run last on this thread (and the work it started): what
+    /// <see cref="EngineLocal{T}.Value"/> reads. Null on a thread no engine has touched.
+    /// </summary>
+    public static Engine? Current => Running.Value;
+
+    /// <summary>
+    /// Makes this the engine of the calling thread and of the work it starts from now on. The
+    /// engine does so itself when it is made and at every frame; code that drives it from a flow
+    /// of its own (another thread, or after an async set-up, whose changes do not flow back) calls it first.
+    /// </summary>
+    public void MakeCurrent() => Running.Value = this;
 
     public FrameClock Clock { get; }
 
@@ -106,6 +123,7 @@ public sealed class Engine : IDisposable
     public void RunFrame()
     {
         if (HasQuit) return;
+        MakeCurrent();
         Clock.BeginFrame();
         Scenes.BuildPending();
         Input.Latch();

@@ -19,12 +19,6 @@ public sealed class APITests : IDisposable
 
     private Runtime.Storage.Preferences Prefs => _c.App.Engine.Preferences;
 
-    private async Task StartWithRealServerAsync()
-    {
-        await _c.UseRealServerAsync();
-        Start();
-    }
-
     private void Start()
     {
         _c.Server.Serve([]);
@@ -70,7 +64,8 @@ public sealed class APITests : IDisposable
     [Fact]
     public async Task Registration_succeeds_once_and_then_finds_the_visitor_already_there()
     {
-        await StartWithRealServerAsync();
+        await _c.UseRealServerAsync();
+        Start();
         Run(SignUp());
         Assert.False(Shell.loadingPanel.ActiveSelf);
         Assert.True(Shell.successPanel.ActiveSelf);
@@ -88,7 +83,8 @@ public sealed class APITests : IDisposable
     [Fact]
     public async Task Sign_in_stores_the_user_and_hands_over_with_the_overlay_still_up()
     {
-        await StartWithRealServerAsync();
+        await _c.UseRealServerAsync();
+        Start();
         Run(SignUp());
         var results = new List<bool>();
 
@@ -107,7 +103,8 @@ public sealed class APITests : IDisposable
     [Fact]
     public async Task A_wrong_password_is_told_in_the_servers_words_and_stores_nothing()
     {
-        await StartWithRealServerAsync();
+        await _c.UseRealServerAsync();
+        Start();
         Run(SignUp());
         var results = new List<bool>();
 
@@ -123,7 +120,8 @@ public sealed class APITests : IDisposable
     [Fact]
     public async Task A_one_time_code_is_mailed_and_only_its_digest_kept_then_the_password_can_be_reset()
     {
-        await StartWithRealServerAsync();
+        await _c.UseRealServerAsync();
+        Start();
         Run(SignUp());
         _c.App.RunSeconds(2.1);
 
@@ -154,7 +152,8 @@ public sealed class APITests : IDisposable
     [Fact]
     public async Task A_code_for_nobody_reads_as_sent_and_unlocks_no_reset()
     {
-        await StartWithRealServerAsync();
+        await _c.UseRealServerAsync();
+        Start();
 
         Run(a => a.SendCode("nobody@example.org", "111222", _errorText));
         Assert.Equal("OTP Sent Successfully", SuccessMessage);

@@ -5,11 +5,10 @@ using Varesh.Content.Imaging;
 namespace Varesh.App.Tests.Catalogue;
 
 /// <summary>The synchronisation against kills at chosen moments, bad and hostile replies, and silent servers.</summary>
+[Collection(WholeProcessCollection.Name)]
 public sealed class CatalogueSyncSafetyTests : IDisposable
 {
     private readonly CatalogueApp _c = new(shipped: 3);
-
-    public CatalogueSyncSafetyTests() => ProductDetails.productFileName = "";
 
     public void Dispose() => _c.Dispose();
 

@@ -7,8 +7,6 @@ public sealed class ProductInfoTests : IDisposable
 {
     private readonly CatalogueApp _c = new(shipped: 3);
 
-    public ProductInfoTests() => ProductDetails.productFileName = "";
-
     public void Dispose() => _c.Dispose();
 
     private int ActivePanel => UIManager.instance.panels.FindIndex(p => p.ActiveSelf);

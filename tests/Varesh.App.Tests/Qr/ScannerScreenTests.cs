@@ -5,6 +5,7 @@ using Varesh.Runtime.Media;
 namespace Varesh.App.Tests.Qr;
 
 /// <summary>The scanner screen as a visitor uses it: buttons, pictures dropped on the window, the result card.</summary>
+[Collection(WholeProcessCollection.Name)]
 public sealed class ScannerScreenTests : IDisposable
 {
     private readonly AppHarness _app = AppHarness.Create();

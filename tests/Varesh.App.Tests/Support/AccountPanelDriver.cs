@@ -3,12 +3,22 @@ using Varesh.Runtime.UI.Animation;
 
 namespace Varesh.App.Tests.Support;
 
-/// <summary>Works the account panel of a started app: shows it, fills its forms, presses their buttons, waits for replies.</summary>
+/// <summary>
+/// Works the account panel of a started app: shows it, fills its forms, presses their buttons,
+/// waits for replies. Reaching the screens makes the app's engine current on the calling flow,
+/// since a test that started the app in its async set-up drives it from another one.
+/// </summary>
 public sealed class AccountPanelDriver(AppHarness app)
 {
-    public UserManager Users => UserManager.instance;
+    public UserManager Users => Entered(() => UserManager.instance);
 
-    public UIManager Shell => UIManager.instance;
+    public UIManager Shell => Entered(() => UIManager.instance);
+
+    private T Entered<T>(Func<T> screens)
+    {
+        app.Engine.MakeCurrent();
+        return screens();
+    }
 
     /// <summary>From the splash, through logout, to the account panel, once the start-up requests are over.</summary>
     public AccountPanelDriver Open()

@@ -116,7 +116,7 @@ public sealed class AppHarness : IDisposable
             FixedStep = 1.0 / 60,
             LogToStandardOutput = false,
         });
-        Constraints.Configure(Server, engine.Paths.DataDirectory, engine.Paths.ContentDirectory);
+        Constraints.Configure(engine, Server);
         // The gallery stays inside the test's folder; the share sheet finds only the tools put in ToolsFolder.
         MediaSetup.Install(engine, new GalleryFolders(Path.Combine(Root, "Pictures"), Path.Combine(Root, "Videos")), new ToolFinder(ToolsFolder));
         AppScenes.RegisterAll(engine);

@@ -32,7 +32,7 @@ public sealed class UiSystem
         Immediate = new ImmediateGui(this);
         _focus = new KeyboardFocus(this);
         engine.AfterInput += ProcessFrame;
-        if (FontMetrics.For(FontWeight.Regular).IsApproximate && FontMetrics.LoadWarning is { } warning) engine.Log.Warning(warning);
+        if (FontMetrics.For(FontWeight.Regular).LoadWarning is { } warning) engine.Log.Warning(warning);
     }
 
     /// <summary>The engine's UI system, made on first use.</summary>

@@ -37,8 +37,8 @@ public sealed class FontMetrics
     /// <summary>No font file was found: every glyph gets the same rough width.</summary>
     public bool IsApproximate => _font is null;
 
-    /// <summary>Set when the face had to be approximated; the first caller that has a log reports it.</summary>
-    public static string? LoadWarning { get; private set; }
+    /// <summary>Why the face had to be approximated; each engine's UI reports it to its log.</summary>
+    public string? LoadWarning { get; private init; }
 
     public float Ascent(float size) => _ascent * size;
 
@@ -116,6 +116,7 @@ public sealed class FontMetrics
     private static FontMetrics Load(FontWeight weight)
     {
         var path = FontLocator.Find(weight);
+        string warning;
         if (path is not null)
         {
             try
@@ -131,17 +132,17 @@ public sealed class FontMetrics
                     float height = ascent - descent;
                     if (height > 0) return new FontMetrics(path, font, ascent / height) { UnitScale = 1 / height };
                 }
-                LoadWarning = $"The font file {path} could not be read; text is measured approximately.";
+                warning = $"The font file {path} could not be read; text is measured approximately.";
             }
             catch (IOException e)
             {
-                LoadWarning = $"The font file {path} could not be read ({e.Message}); text is measured approximately.";
+                warning = $"The font file {path} could not be read ({e.Message}); text is measured approximately.";
             }
         }
         else
         {
-            LoadWarning = $"No {FontLocator.Family} font was found; text is measured approximately.";
+            warning = $"No {FontLocator.Family} font was found; text is measured approximately.";
         }
-        return new FontMetrics(null, null, 0.76f);
+        return new FontMetrics(null, null, 0.76f) { LoadWarning = warning };
     }
 }
