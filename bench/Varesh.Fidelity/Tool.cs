@@ -19,6 +19,7 @@ internal static class Tool
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
+#pragma warning disable RS0030 // a command-line tool waits for the program it runs, bounded; once it has ended, so have its streams
         if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
@@ -26,6 +27,7 @@ internal static class Tool
             return new Result(-1, $"{Path.GetFileName(program)} took longer than {timeout.TotalSeconds:0} s and was stopped");
         }
         return new Result(process.ExitCode, output.Result + errors.Result);
+#pragma warning restore RS0030
     }
 
     /// <summary>The last non-empty line of some output: where a failing program says why.</summary>

@@ -45,7 +45,9 @@ public sealed class RunningContentServer : IAsyncDisposable
     /// </summary>
     public IReadOnlyList<OutboxMail> Outbox()
     {
+#pragma warning disable RS0030 // a test's handle, on a test's thread: the mail work runs on the server's own threads
         MailQueuedSoFarAsync().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         return OutboxMail.ReadAll(OutboxFolder);
     }
 

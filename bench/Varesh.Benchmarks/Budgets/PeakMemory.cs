@@ -29,7 +29,9 @@ internal sealed class PeakMemory : IDisposable
         while (!_stopped)
         {
             _peakHeap = Math.Max(_peakHeap, GC.GetTotalMemory(forceFullCollection: false));
+#pragma warning disable RS0030 // the sampler's own thread, sampling every 5 ms
             Thread.Sleep(5);
+#pragma warning restore RS0030
         }
     }
 
@@ -59,6 +61,8 @@ internal sealed class PeakMemory : IDisposable
     public void Dispose()
     {
         _stopped = true;
+#pragma warning disable RS0030 // the sampler sees the stop within one sample
         if (_sampler.IsAlive) _sampler.Join();
+#pragma warning restore RS0030
     }
 }

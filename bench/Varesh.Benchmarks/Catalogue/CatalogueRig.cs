@@ -26,6 +26,7 @@ internal sealed class CatalogueRig : IDisposable
         // The server's hosting log names every request; the counter reads it, the console need not.
         Environment.SetEnvironmentVariable("Logging__LogLevel__Microsoft.AspNetCore.Hosting.Diagnostics", "Information");
         Environment.SetEnvironmentVariable("Logging__Console__LogLevel__Default", "Warning");
+#pragma warning disable RS0030 // a benchmark rig's constructor; the server starts on its own threads
         _server = ContentServer.StartAsync(new ContentServerOptions
         {
             DataDirectory = Path.Combine(Root, "server"),
@@ -37,6 +38,7 @@ internal sealed class CatalogueRig : IDisposable
             MinimumLogLevel = LogLevel.Information,
             LoggerProvider = Requests,
         }).GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     public string Root { get; }
@@ -83,7 +85,9 @@ internal sealed class CatalogueRig : IDisposable
 
     public void Dispose()
     {
+#pragma warning disable RS0030 // a benchmark rig's synchronous end; the server stops on its own threads
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         Directory.Delete(Root, recursive: true);
     }
 }

@@ -26,7 +26,9 @@ public class UnchangedSyncBenchmark
         watcher.Renamed += (_, e) => { lock (written) written.Add(Path.GetRelativePath(_rig.Data, e.FullPath)); };
         var before = _rig.Requests.Count;
         using (var engine = _rig.NewEngine()) CatalogueRig.RunToMenu(engine);
+#pragma warning disable RS0030 // file events arrive on their own after the writes; there is nothing to wait on
         Thread.Sleep(200); // let the watcher catch up
+#pragma warning restore RS0030
         lock (written) Console.WriteLine($"// One unchanged start: {_rig.Requests.Count - before} request(s); files written: {written.Count} ({string.Join(", ", written)})");
     }
 

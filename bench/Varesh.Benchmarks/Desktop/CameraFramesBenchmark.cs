@@ -157,7 +157,9 @@ public partial class CameraFramesBenchmark
         _recorder?.Dispose();
         _closing = true;
         _queued.Release();
+#pragma warning disable RS0030 // the reader sees the stop at its next frame
         _reader?.Join();
+#pragma warning restore RS0030
         _renderer.Dispose();
         Raylib.CloseWindow();
         _engine.Dispose();

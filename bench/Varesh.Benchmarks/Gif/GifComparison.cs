@@ -113,7 +113,9 @@ internal static class GifComparison
                 GifEncoder.Encode(frames, sink, settings);
             });
             while (!encoding.IsCompleted) during.Add(TimeFrame(canvas));
+#pragma warning disable RS0030 // the loop above has seen the encode complete: this only passes on its failure
             encoding.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
         Quiet();
         Console.WriteLine($"stand-in frame: alone {Median(alone):F2} ms (p95 {P95(alone):F2}), while encoding {Median(during):F2} ms (p95 {P95(during):F2}) over {during.Count} frames: {Median(during) / Median(alone):F2}× (goal ≤ 1.2)");
@@ -123,7 +125,7 @@ internal static class GifComparison
     {
         var watch = Stopwatch.StartNew();
         for (var pass = 0; pass < 4; pass++)
-        for (var i = 0; i < canvas.Length; i++) canvas[i] = (byte)(canvas[i] * 3 + i);
+            for (var i = 0; i < canvas.Length; i++) canvas[i] = (byte)(canvas[i] * 3 + i);
         return watch.Elapsed.TotalMilliseconds;
     }
 
@@ -166,15 +168,9 @@ internal static class GifComparison
     /// <summary>Every frame of a GIF as ffmpeg composes it, RGB.</summary>
     private static byte[] Decode(string gif, Picture like)
     {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-i", gif, "-f", "rawvideo", "-pix_fmt", "rgb24", "-" }) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        using var buffer = new MemoryStream();
-        var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.BaseStream.CopyTo(buffer);
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"ffmpeg could not decode {gif}: {errors.Result}");
-        var bytes = buffer.ToArray();
+        var run = Programs.Run("ffmpeg", ["-v", "error", "-i", gif, "-f", "rawvideo", "-pix_fmt", "rgb24", "-"]);
+        if (run.ExitCode != 0) throw new InvalidOperationException($"ffmpeg could not decode {gif}: {run.Errors}");
+        var bytes = run.Output;
         if (bytes.Length != FrameCountOf(bytes, like) * like.Width * like.Height * 3) throw new InvalidDataException("partial frame");
         return bytes;
     }
@@ -206,8 +202,10 @@ internal static class GifComparison
     {
         using var process = Process.Start(new ProcessStartInfo("ffmpeg", arguments) { RedirectStandardError = true })!;
         var errors = process.StandardError.ReadToEnd();
+#pragma warning disable RS0030 // its error output is read to the end, so ffmpeg has finished
         process.WaitForExit();
         if (process.ExitCode != 0) throw new InvalidOperationException($"ffmpeg {arguments} failed: {errors}");
+#pragma warning restore RS0030
     }
 
     private static string? Option(string[] args, string name)

@@ -44,12 +44,9 @@ public static class ModelLoadComparison
     private static (double First, double Second, long PeakKiB) Child(string who, string path)
     {
         var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(ModelLoadComparison).Assembly.Location);
-        foreach (var a in new[] { "model-load", who, path }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var line = process.StandardOutput.ReadToEnd().Split('\n').Last(l => l.StartsWith("result ", StringComparison.Ordinal));
-        process.WaitForExit();
+        string[] arguments = Path.GetFileNameWithoutExtension(self) == "dotnet" ? [typeof(ModelLoadComparison).Assembly.Location] : [];
+        var run = Programs.Run(self, [.. arguments, "model-load", who, path], timeout: TimeSpan.FromMinutes(30));
+        var line = run.Text.Split('\n').Last(l => l.StartsWith("result ", StringComparison.Ordinal));
         var parts = line.Split(' ');
         return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture));
     }

@@ -50,13 +50,10 @@ public static class PublishBenchmark
     private static (double Seconds, long PeakBytes) Child(string kind, string file)
     {
         var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(PublishBenchmark).Assembly.Location);
-        foreach (var a in new[] { "publish", "once", kind, file }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd().Trim().Split(' ');
-        process.WaitForExit();
-        if (process.ExitCode != 0 || output.Length != 2) throw new InvalidOperationException($"the {kind} run failed: {string.Join(' ', output)}");
+        string[] arguments = Path.GetFileNameWithoutExtension(self) == "dotnet" ? [typeof(PublishBenchmark).Assembly.Location] : [];
+        var run = Programs.Run(self, [.. arguments, "publish", "once", kind, file], timeout: TimeSpan.FromMinutes(30));
+        var output = run.Text.Trim().Split(' ');
+        if (run.ExitCode != 0 || output.Length != 2) throw new InvalidOperationException($"the {kind} run failed: {string.Join(' ', output)} {run.Errors}");
         return (double.Parse(output[0], CultureInfo.InvariantCulture), long.Parse(output[1], CultureInfo.InvariantCulture));
     }
 

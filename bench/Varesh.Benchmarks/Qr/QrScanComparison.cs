@@ -113,7 +113,9 @@ internal static partial class QrScanComparison
     {
         while (!condition())
         {
+#pragma warning disable RS0030 // the benchmark runs frames as fast as the wall clock lets the work finish
             Thread.Sleep(1);
+#pragma warning restore RS0030
             engine.RunFrame();
         }
     }
@@ -198,7 +200,9 @@ internal static partial class QrScanComparison
             times.Add(watch.Elapsed.TotalMilliseconds);
             // Frames come at 60 a second, as on screen, so the decoder's pace against them is real.
             var rest = FrameSeconds * 1000 - watch.Elapsed.TotalMilliseconds;
+#pragma warning disable RS0030 // frames are paced at 60 a second on the wall clock, as on screen
             if (rest > 1) Thread.Sleep((int)rest);
+#pragma warning restore RS0030
         }
         return times;
     }

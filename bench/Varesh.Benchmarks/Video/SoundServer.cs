@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // a sound rig on threads of its own, paced by the wall clock: its sleeps and waits are how it keeps time
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
@@ -74,7 +75,8 @@ internal sealed partial class SoundServer : IDisposable
                     break;
                 }
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         reader.Start();
         var beeps = new List<double>();
         try

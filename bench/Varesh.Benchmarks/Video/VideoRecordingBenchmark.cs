@@ -264,26 +264,10 @@ internal static class VideoRecordingBenchmark
     }
 
     private static byte[] Decode(string path, string[] output)
-    {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-nostdin", "-i", path }.Concat(output).Append("-")) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.BeginErrorReadLine();
-        using var bytes = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(bytes);
-        p.WaitForExit();
-        return bytes.ToArray();
-    }
+        => Programs.Run("ffmpeg", ["-v", "error", "-nostdin", "-i", path, .. output, "-"]).Output;
 
     private static string Tool(string exe, params string[] args)
-    {
-        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return text;
-    }
+        => Programs.Run(exe, args).Text;
 
     private static string List(IEnumerable<double> xs) => string.Join(" ", xs.Select(x => x.ToString("0.000", CultureInfo.InvariantCulture)));
 

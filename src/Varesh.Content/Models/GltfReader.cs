@@ -198,7 +198,9 @@ public static partial class GltfReader
         /// <summary>Gives every mesh its material, once the images are decoded.</summary>
         public void DressMeshes()
         {
+#pragma warning disable RS0030 // the reader runs off the frame, and the meshes need the images decoding beside it
             _decoding.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             foreach (var (mesh, material) in _undressed) mesh.Material = Material(material);
         }
 

@@ -41,7 +41,9 @@ public static class RenderCommand
             return Fail(error, $"no window can be opened on display {System.Environment.GetEnvironmentVariable("DISPLAY")} (is an X server running there?)");
         try
         {
+#pragma warning disable RS0030 // a command-line render: nothing else runs until the model is read
             var read = reading.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             if (!read.Succeeded) return Fail(error, $"cannot read {options.Model}: {read.Failure}");
             foreach (var warning in read.Warnings) error.WriteLine($"{Name}: warning: {warning}");
             // By default the model stands as a visitor first sees it placed: its animation at the start.
@@ -53,7 +55,9 @@ public static class RenderCommand
                 return 2;
             }
             if (StudioModel.Of(read.Value, animation, options.Time) is not { } model) return Fail(error, $"cannot read {options.Model}: it has nothing to draw");
+#pragma warning disable RS0030 // a command-line render: nothing else runs until the environment is read
             var environment = lighting.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             if (environment is { Succeeded: false }) return Fail(error, $"cannot read the environment {environment.Failure}");
             var picture = StudioRenderer.Render(model, options, environment?.Value, line => error.WriteLine($"{Name}: warning: {line}"));
             AtomicFile.WriteAllBytes(options.Output, PictureCodec.EncodePng(picture, opaque: options.Background.A == 255));

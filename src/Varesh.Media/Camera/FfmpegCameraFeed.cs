@@ -95,9 +95,11 @@ public sealed class FfmpegCameraFeed : ICameraFeed
                 while (!_end.IsCancellationRequested && reader.Next() is { } picture)
                     if (!_end.IsCancellationRequested) Volatile.Write(ref feed._latest, new FeedFrame(picture, ++_sequence));
                 if (_end.IsCancellationRequested) return;
+#pragma warning disable RS0030 // the feed's own thread, with nothing left to do once ffmpeg's output has ended
                 process.WaitForExit();
                 // The process has ended, so its error stream is at its end too: this does not wait long.
                 var said = errors.GetAwaiter().GetResult().Trim();
+#pragma warning restore RS0030
                 problem = $"{Capitalised(feed.Name)} stopped{(said.Length > 0 ? ": " + LastLine(said) : "")}";
             }
             catch (Win32Exception)

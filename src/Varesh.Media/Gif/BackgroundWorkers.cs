@@ -30,7 +30,9 @@ internal static class BackgroundWorkers
         var threads = Enumerable.Range(0, Math.Clamp(parallelism, 1, Math.Max(1, count)))
             .Select(n => new Thread(Work) { IsBackground = true, Name = $"GIF encoder {n}" }).ToArray();
         foreach (var thread in threads) thread.Start();
+#pragma warning disable RS0030 // an encoder's own thread waits for its helpers, never the frame
         foreach (var thread in threads) thread.Join();
+#pragma warning restore RS0030
         if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         cancellation.ThrowIfCancellationRequested();
     }

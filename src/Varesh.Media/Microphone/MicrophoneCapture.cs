@@ -78,7 +78,9 @@ public sealed class MicrophoneCapture : IDisposable
     public void End()
     {
         _stop.Set();
+#pragma warning disable RS0030 // the device thread sees the stop within one poll interval, and its device must be closed after it
         if (_thread is not null && Thread.CurrentThread != _thread) _thread.Join();
+#pragma warning restore RS0030
         _device?.Dispose();
     }
 

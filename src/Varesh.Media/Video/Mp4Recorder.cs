@@ -404,7 +404,9 @@ public sealed class Mp4Recorder : IDisposable
         // Counts as work in flight from before the state changes until the failure is queued,
         // so nobody sees the recording over with nothing on its way.
         using var reporting = _work.Begin();
+#pragma warning disable RS0030 // called when the process has exited: this only lets its last error lines arrive
         _process.WaitForExit(); // lets the error lines still in flight arrive; the process is gone already
+#pragma warning restore RS0030
         Stats = MakeStats(0);
         Fail(ErrorText(Volatile.Read(ref _writeError)));
     }

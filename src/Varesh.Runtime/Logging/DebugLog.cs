@@ -99,7 +99,9 @@ public sealed class DebugLog : IDisposable
     public void Dispose()
     {
         _outbox.CompleteAdding();
+#pragma warning disable RS0030 // at exit, bounded: the queued lines are written out before the process ends
         _writer?.Join(TimeSpan.FromSeconds(5));
+#pragma warning restore RS0030
         _outbox.Dispose();
     }
 }

@@ -265,16 +265,7 @@ public sealed class GIFShareManagerTests : IDisposable
     }
 
     private static string Ffprobe(params string[] arguments)
-    {
-        var info = new System.Diagnostics.ProcessStartInfo("ffprobe") { RedirectStandardOutput = true };
-        info.ArgumentList.Add("-v");
-        info.ArgumentList.Add("error");
-        foreach (var a in arguments) info.ArgumentList.Add(a);
-        using var process = System.Diagnostics.Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEnd().Trim();
-        process.WaitForExit();
-        return output;
-    }
+        => Programs.Run("ffprobe", ["-v", "error", .. arguments]).Text.Trim();
 
     /// <summary>Takes so many bytes, then fails as a full disk does.</summary>
     private sealed class FullDisk(Stream inner, long capacity) : PassThrough(inner)

@@ -8,11 +8,7 @@ internal sealed record MediaInfo(string Codec, int Width, int Height, string Fra
 {
     public static MediaInfo Probe(string path)
     {
-        var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-show_streams", "-show_format", "-of", "json", path }) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var json = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        var json = Programs.Run("ffprobe", ["-v", "error", "-show_streams", "-show_format", "-of", "json", path]).Text;
         using var doc = JsonDocument.Parse(json);
         var streams = doc.RootElement.GetProperty("streams").EnumerateArray().ToList();
         var video = streams.First(s => s.GetProperty("codec_type").GetString() == "video");

@@ -67,7 +67,9 @@ public sealed class DesktopHostTests : IDisposable
         {
             Assert.False(process.HasExited, "varesh ended before its window could be closed");
             Assert.True(DateTime.UtcNow < deadline, "no window titled Varesh appeared");
+#pragma warning disable RS0030 // polls for the window, bounded by the deadline above
             Thread.Sleep(100);
+#pragma warning restore RS0030
         }
 
         var (code, output) = _varesh.Finish(process, seconds: 30);
@@ -81,7 +83,9 @@ public sealed class DesktopHostTests : IDisposable
     {
         using var process = _varesh.Start("--script", "-", "--scene", "ui-gallery");
         var first = DumpedFrame(process, "first.json");
+#pragma warning disable RS0030 // real time must pass with no line arriving
         Thread.Sleep(300);    // no line arrives meanwhile
+#pragma warning restore RS0030
         var second = DumpedFrame(process, "second.json");
         process.StandardInput.WriteLine("quit");
         process.StandardInput.Flush();
@@ -107,7 +111,9 @@ public sealed class DesktopHostTests : IDisposable
                 if (File.Exists(path)) return JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("frame").GetInt64();
             }
             catch (Exception e) when (e is IOException or JsonException) { }    // still being written
+#pragma warning disable RS0030 // polls for the dump, bounded by the deadline above
             Thread.Sleep(20);
+#pragma warning restore RS0030
         }
     }
 

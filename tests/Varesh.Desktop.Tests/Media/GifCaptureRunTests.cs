@@ -50,24 +50,17 @@ public sealed class GifCaptureRunTests : IDisposable
         double sum = 0;
         var n = 0;
         for (var y = top; y < bottom; y++)
-        for (var x = left; x < right; x++)
-        {
-            var c = shot.GetPixel(x, y);
-            var i = (y * shot.Width + x) * 4;
-            int dr = c.R - frame[i], dg = c.G - frame[i + 1], db = c.B - frame[i + 2];
-            sum += dr * dr + dg * dg + db * db;
-            n += 3;
-        }
+            for (var x = left; x < right; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                var i = (y * shot.Width + x) * 4;
+                int dr = c.R - frame[i], dg = c.G - frame[i + 1], db = c.B - frame[i + 2];
+                sum += dr * dr + dg * dg + db * db;
+                n += 3;
+            }
         return 10 * Math.Log10(255.0 * 255.0 / Math.Max(sum / n, 1e-9));
     }
 
     private static string Ffprobe(params string[] arguments)
-    {
-        var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true };
-        foreach (var a in new[] { "-v", "error" }.Concat(arguments)) info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEnd().Trim();
-        process.WaitForExit();
-        return output;
-    }
+        => Programs.Run("ffprobe", ["-v", "error", .. arguments]).Text.Trim();
 }

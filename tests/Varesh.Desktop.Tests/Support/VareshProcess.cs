@@ -34,7 +34,9 @@ public sealed class VareshProcess : IDisposable
         using var process = Start(arguments, dataDirectory: false);
         var (output, error) = _output[process];
         Finish(process, RunSeconds);
+#pragma warning disable RS0030 // the program has ended, so its streams have too
         return (process.ExitCode, output.Result, error.Result);
+#pragma warning restore RS0030
     }
 
     /// <summary>Starts <c>varesh</c> with its output and standard input redirected.</summary>
@@ -68,6 +70,7 @@ public sealed class VareshProcess : IDisposable
     public (int ExitCode, string Output) Finish(Process process, double seconds = 60)
     {
         var (output, error) = _output[process];
+#pragma warning disable RS0030 // a test waits for the program it runs, bounded; once it has ended, its streams have too
         if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
             process.Kill(entireProcessTree: true);
@@ -75,6 +78,7 @@ public sealed class VareshProcess : IDisposable
             throw new TimeoutException($"varesh did not finish within {seconds} s:\n{output.Result}\n{error.Result}");
         }
         return (process.ExitCode, output.Result + error.Result);
+#pragma warning restore RS0030
     }
 
     /// <summary>The app's build output for the configuration these tests were built in.</summary>

@@ -23,6 +23,7 @@ public sealed class WindowThread : IDisposable
 
     public T Run<T>(Func<T> work)
     {
+#pragma warning disable RS0030 // a test's thread hands the window thread its work and waits for it, as the window's calls must run there
         if (!_opened.Task.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("The window did not open.");
         _opened.Task.GetAwaiter().GetResult();
         var done = new TaskCompletionSource<T>();
@@ -32,6 +33,7 @@ public sealed class WindowThread : IDisposable
             catch (Exception e) { done.SetException(e); }
         });
         return done.Task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     public void Run(Action work) => Run(() => { work(); return 0; });
@@ -58,7 +60,9 @@ public sealed class WindowThread : IDisposable
     public void Dispose()
     {
         _work.CompleteAdding();
+#pragma warning disable RS0030 // bounded: the window closes before the next test opens one
         if (_thread.IsAlive) _thread.Join(TimeSpan.FromSeconds(10));
+#pragma warning restore RS0030
     }
 }
 

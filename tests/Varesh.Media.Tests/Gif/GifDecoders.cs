@@ -20,16 +20,9 @@ internal static class GifDecoders
         File.WriteAllBytes(path, gif);
         try
         {
-            var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-v", "error", "-i", path, "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", "-" })
-                info.ArgumentList.Add(a);
-            using var process = Process.Start(info)!;
-            var errors = process.StandardError.ReadToEndAsync();
-            using var output = new MemoryStream();
-            process.StandardOutput.BaseStream.CopyTo(output);
-            process.WaitForExit();
-            Assert.True(process.ExitCode == 0, $"ffmpeg refused the GIF: {errors.Result}");
-            var bytes = output.ToArray();
+            var run = Programs.Run("ffmpeg", ["-v", "error", "-i", path, "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", "-"]);
+            Assert.True(run.ExitCode == 0, $"ffmpeg refused the GIF: {run.Errors}");
+            var bytes = run.Output;
             var size = width * height * 4;
             Assert.Equal(0, bytes.Length % size);
             return Enumerable.Range(0, bytes.Length / size).Select(i => bytes[(i * size)..((i + 1) * size)]).ToList();

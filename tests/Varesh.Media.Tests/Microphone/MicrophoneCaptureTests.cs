@@ -34,7 +34,9 @@ public sealed class MicrophoneCaptureTests
             while (clock.Now - recorder.StartTime < 1.5)
             {
                 recorder.AddFrame(frame, clock.Now);
+#pragma warning disable RS0030 // frames are paced on the real clock the recorder stamps them by
                 Thread.Sleep(33);
+#pragma warning restore RS0030
             }
         }
         recorder.Finish(clock.Now);

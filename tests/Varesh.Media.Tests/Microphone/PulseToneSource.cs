@@ -33,7 +33,9 @@ internal sealed partial class PulseToneSource : IDisposable
         _server.BeginOutputReadLine();
         Server = $"unix:{socket}";
         var end = DateTime.UtcNow.AddSeconds(15);
+#pragma warning disable RS0030 // polls for the sound server, bounded by the deadline
         while (!(File.Exists(socket) && Control("set-default-source", "tone.monitor")) && DateTime.UtcNow < end) Thread.Sleep(50);
+#pragma warning restore RS0030
         Assert.True(Control("info"), "the sound server did not come up");
         // The sound library reads the process's own environment, which .NET's setter leaves alone.
         SetNativeEnvironment("PULSE_SERVER", Server, 1);
@@ -60,14 +62,7 @@ internal sealed partial class PulseToneSource : IDisposable
     }
 
     private bool Control(params string[] args)
-    {
-        var info = new ProcessStartInfo("pactl") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["PULSE_SERVER"] = Server;
-        using var p = Process.Start(info)!;
-        p.WaitForExit();
-        return p.ExitCode == 0;
-    }
+        => Programs.Run("pactl", args, environment: new Dictionary<string, string> { ["PULSE_SERVER"] = Server }).ExitCode == 0;
 
     public void Dispose()
     {
@@ -75,7 +70,9 @@ internal sealed partial class PulseToneSource : IDisposable
         foreach (var p in new[] { _player, _server })
         {
             if (p is null) continue;
+#pragma warning disable RS0030 // reaps a program just killed
             try { p.Kill(); p.WaitForExit(); }
+#pragma warning restore RS0030
             catch (InvalidOperationException) { }
             p.Dispose();
         }

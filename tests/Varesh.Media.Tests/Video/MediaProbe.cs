@@ -38,15 +38,9 @@ internal static class MediaProbe
     /// <summary>The first sound channel as 16-bit samples at <paramref name="rate"/>.</summary>
     public static short[] Sound(string path, int rate)
     {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-nostdin", "-i", path, "-map", "0:a", "-ac", "1", "-ar", rate.ToString(), "-f", "s16le", "-" }) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        using var bytes = new MemoryStream();
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.BaseStream.CopyTo(bytes);
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, err.Result);
-        var raw = bytes.ToArray();
+        var run = Programs.Run("ffmpeg", ["-v", "error", "-nostdin", "-i", path, "-map", "0:a", "-ac", "1", "-ar", rate.ToString(), "-f", "s16le", "-"]);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var raw = run.Output;
         var samples = new short[raw.Length / 2];
         Buffer.BlockCopy(raw, 0, samples, 0, samples.Length * 2);
         return samples;
@@ -71,12 +65,7 @@ internal static class MediaProbe
 
     public static (string Output, string Error) Run(string exe, params string[] args)
     {
-        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return (output, err.Result);
+        var run = Programs.Run(exe, args);
+        return (run.Text, run.Errors);
     }
 }

@@ -33,7 +33,9 @@ public sealed class Mp4RecorderTests
                 recorder.AddSamples(tone.AsSpan(from, Math.Min(to, tone.Length) - from), t);
             }
             // The writer keeps up in practice; give it the moment a real frame would.
+#pragma warning disable RS0030 // paces the frames as a real recording does
             Thread.Sleep(2);
+#pragma warning restore RS0030
         }
         rig.Now = start + seconds;
         recorder.Finish(rig.Now);
@@ -93,14 +95,7 @@ public sealed class Mp4RecorderTests
     /// <summary>The number of the frame each frame of the file shows, read back from its red, which the rig's frames step by 5.</summary>
     private static int[] ShownFrames(string path)
     {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-nostdin", "-i", path, "-vf", "scale=4:4", "-f", "rawvideo", "-pix_fmt", "rgb24", "-" }) info.ArgumentList.Add(a);
-        using var ffmpeg = Process.Start(info)!;
-        _ = ffmpeg.StandardError.ReadToEndAsync();
-        using var raw = new MemoryStream();
-        ffmpeg.StandardOutput.BaseStream.CopyTo(raw);
-        ffmpeg.WaitForExit();
-        var bytes = raw.ToArray();
+        var bytes = Programs.Run("ffmpeg", ["-v", "error", "-nostdin", "-i", path, "-vf", "scale=4:4", "-f", "rawvideo", "-pix_fmt", "rgb24", "-"]).Output;
         return Enumerable.Range(0, bytes.Length / 48).Select(f => (int)Math.Round(Enumerable.Range(0, 16).Average(p => bytes[f * 48 + p * 3]) / 5.0)).ToArray();
     }
 
@@ -143,7 +138,9 @@ public sealed class Mp4RecorderTests
             recorder.AddSamples(silence, rig.Now);
             if (fault == Fault.KilledMidway && i == 10) Process.GetProcessById(pid).Kill();
             if (fault == Fault.Aborted && i == 10) recorder.Abort();
+#pragma warning disable RS0030 // paces the frames as a real recording does, so the fault lands mid-recording
             Thread.Sleep(5);
+#pragma warning restore RS0030
         }
         if (fault == Fault.AbortedWhileFinishing)
         {

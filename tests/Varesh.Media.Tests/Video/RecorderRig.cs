@@ -68,7 +68,9 @@ internal sealed class RecorderRig : IDisposable
     public static void Eventually(Func<bool> condition, double wallSeconds = 60)
     {
         var end = DateTime.UtcNow.AddSeconds(wallSeconds);
+#pragma warning disable RS0030 // polls for the condition, bounded by the deadline
         while (!condition() && DateTime.UtcNow < end) Thread.Sleep(20);
+#pragma warning restore RS0030
         Assert.True(condition());
     }
 

@@ -321,7 +321,9 @@ public sealed class HttpRequestTests : IDisposable
         using var late = Http.Get(_server.Url("/late"));
         late.Send();
         _test.RunFrames(10);
+#pragma warning disable RS0030 // an absence can only be shown by giving it time to happen
         Thread.Sleep(100); // a chance for the late one to slip through, were there no limit
+#pragma warning restore RS0030
 
         Volatile.Write(ref released, true);
         first[0].Dispose();

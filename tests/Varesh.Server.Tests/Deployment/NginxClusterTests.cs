@@ -189,15 +189,18 @@ public sealed class NginxClusterTests : IAsyncLifetime
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    public Task DisposeAsync()
+    public async Task DisposeAsync()
     {
         foreach (var process in _instances.Append(_nginx).OfType<Process>())
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
-            process.WaitForExit(5000);
+            using (var reaped = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+            {
+                try { await process.WaitForExitAsync(reaped.Token); }
+                catch (OperationCanceledException) { }
+            }
             process.Dispose();
         }
         _work.Dispose();
-        return Task.CompletedTask;
     }
 }

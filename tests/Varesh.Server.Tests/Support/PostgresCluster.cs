@@ -103,13 +103,8 @@ public sealed class PostgresCluster : IDisposable
 
     private static void Run(string file, params string[] args)
     {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000)) process.Kill();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(file)} {string.Join(' ', args)} failed: {output.Result}{error.Result}");
+        var run = Programs.Run(file, args, timeout: TimeSpan.FromMinutes(1));
+        if (run.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(file)} {string.Join(' ', args)} failed: {run.Text}{run.Errors}");
     }
 
     /// <summary>Debian keeps the server's programs out of PATH, under its major version.</summary>

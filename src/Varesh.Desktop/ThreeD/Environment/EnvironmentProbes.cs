@@ -75,7 +75,9 @@ internal sealed class EnvironmentProbes : IDisposable
             // A failed worker leaves the ambient light for good: there is nothing to retry with.
             if (work.IsCompletedSuccessfully)
             {
+#pragma warning disable RS0030 // the work has completed: this reads its value without waiting
                 var (specular, irradiance) = work.GetAwaiter().GetResult();
+#pragma warning restore RS0030
                 entry.Lighting = Maps.FromImage(specular, irradiance);
             }
             entry.Work = null;

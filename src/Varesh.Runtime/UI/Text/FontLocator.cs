@@ -47,7 +47,9 @@ public static class FontLocator
             using var process = Process.Start(start);
             if (process is null) return null;
             var output = process.StandardOutput.ReadToEnd().Trim();
+#pragma warning disable RS0030 // its output has been read to the end, so fc-match has finished
             process.WaitForExit();
+#pragma warning restore RS0030
             return process.ExitCode == 0 && output.Length > 0 ? output : null;
         }
         catch (System.ComponentModel.Win32Exception)

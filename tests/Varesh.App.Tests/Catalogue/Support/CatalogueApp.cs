@@ -156,7 +156,9 @@ internal sealed class CatalogueApp : IDisposable
     {
         _app?.Dispose();
         Server.Dispose();
+#pragma warning disable RS0030 // a test fixture's synchronous end; the server stops on its own threads
         RealServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }
     }
