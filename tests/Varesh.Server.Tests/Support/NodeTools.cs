@@ -23,12 +23,8 @@ internal static class NodeTools
 
     public static (int Code, string Output, string Error) Run(string program, string folder, params string[] arguments)
     {
-        var start = new ProcessStartInfo(program) { WorkingDirectory = folder, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, error.Result);
+        // A first install fetches packages: more time than a check needs.
+        var run = Programs.Run(program, arguments, folder, timeout: TimeSpan.FromMinutes(10));
+        return (run.ExitCode, run.Text, run.Errors);
     }
 }
