@@ -23,7 +23,8 @@ internal static class DecodeWorker
     private static Thread Start()
     {
         var thread = new Thread(Loop) { IsBackground = true, Name = "QR decoder" };
-        thread.Start();
+        // It serves every engine of the process, so it must not carry (and keep alive) the one that started it.
+        thread.UnsafeStart();
         return thread;
     }
 

@@ -3,7 +3,7 @@ namespace Varesh.Runtime.Scenes;
 /// <summary>
 /// Scenes are builders registered by name. Loading one (the active one included) tears the
 /// current scene down at the end of the frame and builds the new one at the start of the next;
-/// static members of the app's types are untouched, so they survive.
+/// what the engine keeps (its <see cref="EngineLocal{T}"/> values, preferences, services) survives.
 /// </summary>
 public sealed class SceneManager(Engine engine)
 {
