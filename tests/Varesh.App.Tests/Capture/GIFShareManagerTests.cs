@@ -65,11 +65,15 @@ public sealed class GIFShareManagerTests : IDisposable
         Assert.True(_app.Engine.Log.Contains("[SimpleStartDemo] On recorder buffer max."));
         Assert.True(_app.Engine.Log.Contains("GIF Path= "));
         Assert.True(_gif.gifPreviewRawImage.SceneObject.ActiveInHierarchy);
-        Assert.True(_gif.processingText.ActiveInHierarchy);
         Assert.False(_gif.recordingIndicator.ActiveSelf);
-        Assert.False(_gif.postCaptureButtonsPanel.ActiveSelf);
 
+        // The encode runs beside the frames: whether the processing label still shows by now
+        // depends on the machine, so what is checked is the order of what happened.
         _app.Settle();
+        var log = _app.Engine.Log.Entries.Select(e => e.Text).ToList();
+        int First(string text) => log.FindIndex(l => l.Contains(text, StringComparison.Ordinal));
+        var (recorded, making, saved) = (First("[SimpleStartDemo] On recorder buffer max."), First("Making Gif : "), First("[SimpleStartDemo] On saved, origin save path: "));
+        Assert.True(recorded >= 0 && recorded < making && making < saved, $"recorded at entry {recorded}, making at {making}, saved at {saved}");
         var path = _app.Engine.Preferences.GetString(GIFShareManager.OriginPathKey);
         Assert.Equal(Recorder.GifPath, path);
         Assert.StartsWith(Path.Combine(_app.DataDirectory, "GIF", "MyGif-"), path);
@@ -235,7 +239,7 @@ public sealed class GIFShareManagerTests : IDisposable
 
         Assert.Equal("earlier.gif", _app.Engine.Preferences.GetString(GIFShareManager.OriginPathKey));
         Assert.Empty(Directory.GetFiles(Recorder.Folder, "*", SearchOption.AllDirectories));
-        Assert.True(_app.Engine.Log.Contains("Failed To Save "));
+        Assert.True(_app.Engine.Log.Contains("The GIF could not be saved to "));
         Assert.Equal("The GIF could not be saved. The device is full", _app.Get<MediaNote>(MediaNote.ObjectName).Text);
         Assert.False(_gif.processingText.ActiveSelf);
         Assert.False(_gif.uiManager.watermark.ActiveSelf);

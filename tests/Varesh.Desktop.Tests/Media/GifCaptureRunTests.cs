@@ -22,13 +22,19 @@ public sealed class GifCaptureRunTests : IDisposable
             "device pose 0 1.5 0 0 -40", "wait 4", "touch 360 800", "wait 1",
             "click plusButton", "wait 0.5", "click captureGIFButton", "wait 0.5",
             "click gifCaptureButton", "frames 1", "screenshot start.png",
-            "wait 3.1", "expect visible gifPreviewRawImage", "expect visible processingText", "expect hidden captureGIFPanel/postCaptureButtonsPanel",
+            // The encode runs beside the frames on the wall clock: how far it has got by a moment of
+            // app time depends on the machine, so what it shows then is not checked, only its order.
+            "wait 3.1", "expect visible gifPreviewRawImage",
             "settle 30", "expect visible captureGIFPanel/postCaptureButtonsPanel", "expect log \"[SimpleStartDemo] On saved, origin save path: \"", "quit",
         ]);
         // A first run installs the shipped content and loads the model: slow on a busy machine.
         using var process = _varesh.Start("--script", _varesh.PathOf("gif.script"), "--server", "http://127.0.0.1:9", "--fixed-step", "0.016666666666666666");
         var (code, output) = _varesh.Finish(process, seconds: 240);
         Assert.True(code == 0, output);
+        var log = File.ReadAllLines(_varesh.PathOf(Path.Combine("data", "logs", "varesh.log")));
+        int First(string text) => Array.FindIndex(log, l => l.Contains(text, StringComparison.Ordinal));
+        var (recorded, making, saved) = (First("[SimpleStartDemo] On recorder buffer max."), First("Making Gif : "), First("[SimpleStartDemo] On saved, origin save path: "));
+        Assert.True(recorded >= 0 && recorded < making && making < saved, $"recorded at line {recorded}, making at {making}, saved at {saved}");
 
         var path = Directory.GetFiles(_varesh.PathOf(Path.Combine("data", "GIF")), "MyGif-*.gif").Single();
         Assert.Contains("GIFOriginPath", File.ReadAllText(_varesh.PathOf(Path.Combine("data", "prefs.json"))));
