@@ -116,8 +116,7 @@ public sealed class PhotoShareManager : CaptureShareManager
         yield return write;
         if (write.Error is { } failure)
         {
-            Engine.Log.Warning("Failed To Save " + path.Replace('/', '\\'));
-            Engine.Log.Warning(failure.Message);
+            Engine.Log.Warning($"The photo could not be saved to {path}: {failure.Message}");
             _writeProblem = FailureWords.Of(failure);
             done(false);
             yield break;
@@ -158,8 +157,7 @@ public sealed class PhotoShareManager : CaptureShareManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Warning("Failed To Delete " + path.Replace('/', '\\'));
-            Engine.Log.Warning(e.Message);
+            Engine.Log.Warning($"The photo {path} could not be deleted: {e.Message}");
         }
         ScheduleReset();
         Engine.Log.Info("CANCLED");

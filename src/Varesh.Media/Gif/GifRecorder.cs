@@ -184,8 +184,7 @@ public sealed class GifRecorder
                 {
                     State = GifRecorderState.Stopped;
                     _encoding = null;
-                    _engine.Log.Warning("Failed To Save " + path.Replace('/', '\\'));
-                    _engine.Log.Warning(e.Message);
+                    _engine.Log.Warning($"The GIF could not be saved to {path}: {e.Message}");
                     // The log has the system's words; the visitor gets ours, never the hidden file's path.
                     Report(FailureWords.Note("The GIF could not be saved", FailureWords.Of(e)), onFailed);
                 });
@@ -257,8 +256,7 @@ public sealed class GifRecorder
                 TryDelete(staging);
                 _engine.MainThread.Post(() =>
                 {
-                    _engine.Log.Warning("Failed To Save " + staging.Replace('/', '\\'));
-                    _engine.Log.Warning(e.Message);
+                    _engine.Log.Warning($"The copy for the gallery could not be written to {staging}: {e.Message}");
                     stored(null);
                 });
             }

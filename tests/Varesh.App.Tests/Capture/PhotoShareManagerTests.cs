@@ -201,7 +201,7 @@ public sealed class PhotoShareManagerTests : IDisposable
         _app.Settle();
         Assert.Equal("Idle", State());
         Assert.Equal("/earlier/ScreenCapture.png", SharePath);
-        Assert.True(_app.Engine.Log.Contains("Failed To Save " + PhotoFile.Replace('/', '\\')));
+        Assert.True(_app.Engine.Log.Contains($"The photo could not be saved to {PhotoFile}: "));
         Assert.False(_app.Engine.Log.Contains("Image Set"));
         Assert.Equal(PhotoShareManager.SaveFailedNote, _app.Get<Label>("MediaNoteText").Text);
         Assert.NotNull(Photo.screenShot);
