@@ -8,10 +8,11 @@ using Varesh.Server.Content;
 namespace Varesh.Benchmarks.Models;
 
 /// <summary>
-/// Publishing as `product add` does it (<see cref="ModelFile.Load"/>): how long a model of
-/// 100,000 nodes takes to be refused, and the peak memory of publishing a 1-million-triangle
-/// model (positions, normals, texture coordinates, 32-bit indices; centred on its origin and in
-/// centimetres, so it is rewritten: wrapped and moved up), against its file size. Each run is a
+/// Publishing as `product add` does it: how long a model of 100,000 nodes takes to be refused
+/// (<see cref="ModelFile.Load"/>), and the peak memory of publishing a 1-million-triangle model
+/// (positions, normals, texture coordinates, 32-bit indices; centred on its origin and in
+/// centimetres, so it is rewritten: wrapped and moved up), against its file size: prepared
+/// alone, and the whole command (the model stored, its package written and read back). Each run is a
 /// process of its own, and the peak is its resident memory above what it held just before.
 /// Linux only (the peak is read from /proc). Goals: refused within 2 s; peak under 3× the file.
 /// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- publish [RUNS]</c>
@@ -35,10 +36,14 @@ public static class PublishBenchmark
             Console.WriteLine($"100,000 nodes: {new FileInfo(nodes).Length / 1024} KiB; grid: {2 * (Side - 1) * (Side - 1)} triangles, {fileBytes / (1024.0 * 1024):F1} MiB");
             var refusals = Enumerable.Range(0, runs).Select(_ => Child("refuse", nodes)).ToList();
             var publishes = Enumerable.Range(0, runs).Select(_ => Child("publish", grid)).ToList();
+            var adds = Enumerable.Range(0, runs).Select(_ => Child("add", grid)).ToList();
             var refusal = refusals.Select(r => r.Seconds).Order().ElementAt(runs / 2);
-            var (seconds, peak) = publishes.OrderBy(p => p.PeakBytes).ElementAt(runs / 2);
             Console.WriteLine($"100,000 nodes refused in {refusal:F2} s (goal 2 s; median of {runs})");
-            Console.WriteLine($"1M triangles published in {seconds:F2} s, peak memory {peak / (1024.0 * 1024):F0} MiB = {(double)peak / fileBytes:F2}× the file (goal 3×; median of {runs})");
+            foreach (var (what, results) in new[] { ("1M triangles prepared", publishes), ("1M triangles added as a product (package written)", adds) })
+            {
+                var (seconds, peak) = results.OrderBy(p => p.PeakBytes).ElementAt(runs / 2);
+                Console.WriteLine($"{what} in {seconds:F2} s, peak memory {peak / (1024.0 * 1024):F0} MiB = {(double)peak / fileBytes:F2}× the file (goal 3×; median of {runs})");
+            }
             return 0;
         }
         finally
@@ -67,7 +72,8 @@ public static class PublishBenchmark
         var refused = false;
         try
         {
-            ModelFile.Load(file);
+            if (kind == "add") refused = Add(file) != 0;
+            else ModelFile.Load(file);
         }
         catch (ContentException)
         {
@@ -77,6 +83,17 @@ public static class PublishBenchmark
         if (refused != (kind == "refuse")) return 1;
         Console.WriteLine(FormattableString.Invariant($"{clock.Elapsed.TotalSeconds:F3} {Status("VmHWM") - before}"));
         return 0;
+    }
+
+    /// <summary>The whole of `product add` with the model: prepared, stored, and its package written and read back.</summary>
+    private static int Add(string model)
+    {
+        var folder = Path.GetDirectoryName(model)!;
+        var data = Path.Combine(folder, $"data-{Environment.ProcessId}");
+        var thumbnail = Path.Combine(folder, "thumbnail.png");
+        if (!File.Exists(thumbnail)) File.WriteAllBytes(thumbnail, Varesh.Content.Imaging.PictureCodec.EncodePng(new Varesh.Content.Imaging.Picture(64, 64)));
+        string[] command = ["product", "add", "--data-dir", data, "--header", "Relief", "--name", "Relief", "--model", model, "--thumbnail", thumbnail];
+        return Varesh.Server.Admin.AdminCommandLine.RunAsync(command, TextWriter.Null, Console.Error).GetAwaiter().GetResult();
     }
 
     private static long Status(string field)

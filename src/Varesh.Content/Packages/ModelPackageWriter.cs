@@ -14,8 +14,8 @@ public static class ModelPackageWriter
     // The earliest time a zip entry can carry.
     private static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    /// <summary>Writes the package to <paramref name="path"/> atomically: a crash leaves the old file or the new one.</summary>
-    public static void Write(string path, IEnumerable<PackageAsset> assets) => AtomicFile.WriteAllBytes(path, ToBytes(assets));
+    /// <summary>Writes the package to <paramref name="path"/> atomically (a crash leaves the old file or the new one), streamed: a large model is not held twice.</summary>
+    public static void Write(string path, IEnumerable<PackageAsset> assets) => AtomicFile.Write(path, stream => WriteTo(stream, assets));
 
     public static byte[] ToBytes(IEnumerable<PackageAsset> assets)
     {

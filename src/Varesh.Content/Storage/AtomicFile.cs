@@ -11,23 +11,49 @@ public static class AtomicFile
 {
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var full = Path.GetFullPath(path);
-        var directory = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(directory);
-        var temporary = Path.Combine(directory, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}{TemporarySuffix}");
-        try
+        using var file = new PendingFile(path);
+        file.Stream.Write(bytes);
+        file.Commit();
+    }
+
+    /// <summary>The file that <paramref name="write"/> writes to a stream, made the same way: a large file need not be held in memory first.</summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        using var file = new PendingFile(path);
+        write(file.Stream);
+        file.Commit();
+    }
+
+    /// <summary>The temporary file beside <c>path</c>; deleted when disposed before it is committed.</summary>
+    private sealed class PendingFile : IDisposable
+    {
+        private readonly string _full;
+        private readonly string _temporary;
+        private bool _committed;
+
+        public PendingFile(string path)
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, full, overwrite: true);
+            _full = Path.GetFullPath(path);
+            var directory = Path.GetDirectoryName(_full)!;
+            Directory.CreateDirectory(directory);
+            _temporary = Path.Combine(directory, $".{Path.GetFileName(_full)}.{Guid.NewGuid():N}{TemporarySuffix}");
+            Stream = new FileStream(_temporary, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
         }
-        catch
+
+        public FileStream Stream { get; }
+
+        public void Commit()
         {
-            TryDelete(temporary);
-            throw;
+            Stream.Flush(flushToDisk: true);
+            Stream.Dispose();
+            File.Move(_temporary, _full, overwrite: true);
+            _committed = true;
+        }
+
+        public void Dispose()
+        {
+            Stream.Dispose();
+            if (!_committed) TryDelete(_temporary);
         }
     }
 

@@ -46,11 +46,16 @@ public sealed class ModelPackageWriterTests : IDisposable
     }
 
     [Fact]
-    public void The_same_assets_always_give_the_same_bytes()
+    public void The_same_assets_always_give_the_same_bytes_in_memory_or_streamed_to_a_file()
     {
         var first = ModelPackageWriter.ToBytes([PackageAsset.Model("bundle0", Glb)]);
         var second = ModelPackageWriter.ToBytes([PackageAsset.Model("bundle0", Glb.ToArray())]);
+        var path = _files.PathOf("bundle0.mdlpak");
+        ModelPackageWriter.Write(path, [PackageAsset.Model("bundle0", Glb)]);
+
         Assert.Equal(first, second);
+        Assert.Equal(first, File.ReadAllBytes(path));
+        Assert.Equal(first.Length, ModelPackageWriter.Size([PackageAsset.Model("bundle0", Glb)]));
     }
 
     [Fact]

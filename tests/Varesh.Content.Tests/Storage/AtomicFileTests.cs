@@ -19,6 +19,22 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void A_streamed_write_that_fails_leaves_the_old_file_and_no_temporary()
+    {
+        var path = Path.Combine(_dir, "file.bin");
+        AtomicFile.Write(path, stream => stream.Write([1, 2, 3]));
+
+        Assert.Throws<IOException>(() => AtomicFile.Write(path, stream =>
+        {
+            stream.Write([9, 9]);
+            throw new IOException("the disk is full");
+        }));
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFiles(_dir));
+    }
+
+    [Fact]
     public void Stale_temporary_and_staging_files_are_swept_and_everything_else_is_kept()
     {
         var start = DateTime.UtcNow;
