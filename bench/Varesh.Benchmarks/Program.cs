@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 
 if (args.Length > 0 && args[0] == "studio-model") return Varesh.Benchmarks.Studio.StudioBenchModel.Run(args[1..]);
-if (args.Length > 0 && args[0] == "publish") return Varesh.Benchmarks.Models.PublishBenchmark.Run(args[1..]);
+if (args.Length > 0 && args[0] == "publish") return await Varesh.Benchmarks.Models.PublishBenchmark.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "model-load") return Varesh.Benchmarks.Models.ModelLoadComparison.Run(args[1..]);
 if (args.Length > 0 && args[0] == "video") return Varesh.Benchmarks.Video.VideoRecordingBenchmark.Run(args[1..]);
 if (args.Length > 0 && args[0] == "qr") return Varesh.Benchmarks.Qr.QrScanComparison.Run(args[1..]);

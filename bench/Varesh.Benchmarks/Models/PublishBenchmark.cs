@@ -21,9 +21,9 @@ public static class PublishBenchmark
 {
     private const int Side = 708; // vertices a side: 2 × 707² = 999,698 triangles
 
-    public static int Run(string[] args)
+    public static async Task<int> RunAsync(string[] args)
     {
-        if (args is ["once", var kind, var file]) return Once(kind, file);
+        if (args is ["once", var kind, var file]) return await OnceAsync(kind, file);
         var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
         var folder = Directory.CreateTempSubdirectory("varesh-publish-bench").FullName;
         try
@@ -63,7 +63,7 @@ public static class PublishBenchmark
     }
 
     /// <summary>One publish, printing its seconds and its peak resident bytes above the start.</summary>
-    private static int Once(string kind, string file)
+    private static async Task<int> OnceAsync(string kind, string file)
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         File.WriteAllText("/proc/self/clear_refs", "5"); // starts the peak over from here
@@ -72,7 +72,7 @@ public static class PublishBenchmark
         var refused = false;
         try
         {
-            if (kind == "add") refused = Add(file) != 0;
+            if (kind == "add") refused = await AddAsync(file) != 0;
             else ModelFile.Load(file);
         }
         catch (ContentException)
@@ -86,14 +86,14 @@ public static class PublishBenchmark
     }
 
     /// <summary>The whole of `product add` with the model: prepared, stored, and its package written and read back.</summary>
-    private static int Add(string model)
+    private static Task<int> AddAsync(string model)
     {
         var folder = Path.GetDirectoryName(model)!;
         var data = Path.Combine(folder, $"data-{Environment.ProcessId}");
         var thumbnail = Path.Combine(folder, "thumbnail.png");
         if (!File.Exists(thumbnail)) File.WriteAllBytes(thumbnail, Varesh.Content.Imaging.PictureCodec.EncodePng(new Varesh.Content.Imaging.Picture(64, 64)));
         string[] command = ["product", "add", "--data-dir", data, "--header", "Relief", "--name", "Relief", "--model", model, "--thumbnail", thumbnail];
-        return Varesh.Server.Admin.AdminCommandLine.RunAsync(command, TextWriter.Null, Console.Error).GetAwaiter().GetResult();
+        return Varesh.Server.Admin.AdminCommandLine.RunAsync(command, TextWriter.Null, Console.Error);
     }
 
     private static long Status(string field)
