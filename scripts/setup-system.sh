@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Installs the Debian packages named in the given list files (one package a line, "#" starts a
-# comment) that are not installed yet, in one apt-get install: directly as root, else through
+# comment) that are not present yet, in one apt-get install: directly as root, else through
 # sudo. When neither is possible it names what is missing and the command, and fails. Checks
 # every package with a single dpkg-query, so a machine that has everything pays a few
-# milliseconds.
+# milliseconds. While another installation holds the package lock, it waits for it (up to
+# five minutes, saying so) rather than failing at once.
 #   scripts/setup-system.sh scripts/packages/run.list [more.list ...]
 set -euo pipefail
 
@@ -21,28 +22,41 @@ if ! command -v dpkg-query >/dev/null 2>&1; then
   exit 0
 fi
 
-# "ii" is installed; anything else (unknown, removed with its settings kept, half-configured)
-# needs an install.
+# Present is what has its files in place, by the second letter of dpkg's status: installed (i),
+# or waiting only on another package's triggers (t, W), as while another installation is
+# still running. Unpacked (U) or half-configured (F) has its files too: it counts, with a note
+# on how to finish it, since what is missing is dpkg's configuration step, not an install.
+# Anything else (not installed, settings only, half-installed) needs an install.
+present() { case "${1:1:1}" in (i|t|W|U|F) return 0 ;; (*) return 1 ;; esac; }
+
 declare -A status=()
 while IFS=$'\t' read -r name state; do
-  status["$name"]="$state"
+  # One line an architecture: any present one will do.
+  present "${status[$name]:-}" || status["$name"]="$state"
 done < <(dpkg-query -W -f='${Package}\t${db:Status-Abbrev}\n' "${wanted[@]}" 2>/dev/null || true)
 
-# A name that an installed package provides counts too (another vendor's nodejs provides npm,
+# A name that a present package provides counts too (another vendor's nodejs provides npm,
 # and asking apt for Debian's npm beside it would fail on their conflict).
 declare -A provided=()
-while IFS= read -r line; do
-  for entry in ${line//,/ }; do
+while IFS=$'\t' read -r state provides; do
+  present "$state" && [ -n "$provides" ] || continue
+  set -f # the entries are words, never patterns
+  for entry in ${provides//,/ }; do
     case "$entry" in (\(*|*\)|=|'<<'|'>>'|'<='|'>=') ;; (*) provided["$entry"]=1 ;; esac
   done
-done < <(dpkg-query -W -f='${db:Status-Abbrev}\t${Provides}\n' 2>/dev/null | awk -F'\t' '$1 ~ /^ii/ && $2 != "" {print $2}')
+  set +f
+done < <(dpkg-query -W -f='${db:Status-Abbrev}\t${Provides}\n' 2>/dev/null || true)
 
 missing=()
 for name in "${wanted[@]}"; do
-  case "${status[$name]:-}" in
-    ii*) ;;
-    *) [ -n "${provided[$name]:-}" ] || missing+=("$name") ;;
-  esac
+  state="${status[$name]:-}"
+  if present "$state"; then
+    case "${state:1:1}" in
+      (U|F) echo "setup-system.sh: $name is unpacked but not configured yet (dpkg status ${state% }); using it as it is (\"dpkg --configure -a\" as root finishes it)" >&2 ;;
+    esac
+  elif [ -z "${provided[$name]:-}" ]; then
+    missing+=("$name")
+  fi
 done
 [ ${#missing[@]} -gt 0 ] || exit 0
 
@@ -60,6 +74,34 @@ else
   exit 1
 fi
 
+# Runs apt-get with the given arguments. While another installation holds the package lock it
+# waits, saying so once, and tries again; past the limit it fails with apt-get's own words.
+lock_wait_seconds=300
+exec 3>&1
+apt() {
+  local waited=0 status errors
+  while true; do
+    status=0
+    errors="$({ "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get "$@" >&3; } 2>&1)" || status=$?
+    if [ "$status" -eq 0 ]; then
+      [ -z "$errors" ] || printf '%s\n' "$errors" >&2
+      return 0
+    fi
+    case "$errors" in
+      (*"Could not get lock"* | *"Unable to acquire the dpkg frontend lock"* | *"Unable to lock directory"*) ;;
+      (*) printf '%s\n' "$errors" >&2; return "$status" ;;
+    esac
+    if [ "$waited" -ge "$lock_wait_seconds" ]; then
+      printf '%s\n' "$errors" >&2
+      echo "setup-system.sh: another installation still holds the package lock after $lock_wait_seconds s; run this again once it has finished" >&2
+      return "$status"
+    fi
+    [ "$waited" -gt 0 ] || echo "setup-system.sh: another installation holds the package lock; waiting for it (up to $lock_wait_seconds s)" >&2
+    sleep 5
+    waited=$((waited + 5))
+  done
+}
+
 echo "setup-system.sh: installing ${missing[*]}" >&2
-"${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get update -q
-"${as_root[@]}" env DEBIAN_FRONTEND=noninteractive "${install[@]}"
+apt update -q
+apt "${install[@]:1}"
