@@ -11,7 +11,7 @@ namespace Varesh.App.Ar;
 /// fresh session starts and plane detection runs. Closing reloads the whole scene; the system
 /// back key closes it from any screen, in every frame it is held.
 /// </summary>
-public sealed class ARManager : Component
+public sealed class ARManager : Component, IArView
 {
     private static readonly EngineLocal<ARManager?> Published = new();
 

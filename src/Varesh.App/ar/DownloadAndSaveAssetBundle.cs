@@ -1,5 +1,4 @@
 using System.Globalization;
-using Varesh.App.Catalogue;
 using Varesh.Content.Models;
 using Varesh.Content.Packages;
 using Varesh.Content.Storage;
@@ -26,9 +25,6 @@ public sealed class DownloadAndSaveAssetBundle : Component
     public const string MissingModelNote = "Its model is not on this device yet. Try again once the catalogue is up to date.";
     public const string DamagedModelNote = "Its model is damaged, so it cannot be shown. The site's team can replace it.";
     public const string TooLargeModelNote = "Its model is too large to show on this device.";
-
-    /// <summary>The static copy tasks run on their caller's component; the engine is the app's one.</summary>
-    private static Engine AppEngine => XMLManager.Instance.Engine;
 
     public static string LocalPath(int bundleNo) => Path.Join(Constraints.bundleLocalPath, BundleName(bundleNo) + ModelPackage.FileExtension);
 
@@ -57,7 +53,7 @@ public sealed class DownloadAndSaveAssetBundle : Component
     private static void ForgetSource(int bundleNo) => TryDelete(SourcePath(bundleNo));
 
     /// <summary>After a package was stored: where it came from. A failure only means it is fetched again.</summary>
-    private static void RecordSource(int bundleNo, string? url)
+    private static void RecordSource(Engine engine, int bundleNo, string? url)
     {
         if (string.IsNullOrEmpty(url)) return;
         try
@@ -66,7 +62,7 @@ public sealed class DownloadAndSaveAssetBundle : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            AppEngine.Log.Warning($"The source of package {bundleNo} could not be noted; it is downloaded again when opened: {e.Message}");
+            engine.Log.Warning($"The source of package {bundleNo} could not be noted; it is downloaded again when opened: {e.Message}");
         }
     }
 
@@ -75,10 +71,10 @@ public sealed class DownloadAndSaveAssetBundle : Component
     /// <paramref name="bundleNo"/>. The file is replaced only by a whole, successful reply, so a
     /// failure leaves the stored package as it was. <paramref name="isSuccess"/> tells whether the
     /// package is now stored; <paramref name="progress"/> hears the fraction received, each frame.
+    /// The task runs on its caller's component, with that component's <paramref name="engine"/>.
     /// </summary>
-    public static IEnumerator DownloadBundleFromServer(string url, int bundleNo, Action<bool> isSuccess, Action<float>? progress = null)
+    public static IEnumerator DownloadBundleFromServer(Engine engine, string url, int bundleNo, Action<bool> isSuccess, Action<float>? progress = null)
     {
-        var engine = AppEngine;
         var path = LocalPath(bundleNo);
         // The reply lands beside the package first and replaces it only once it reads as a whole
         // package: a broken reply must not destroy a good stored one.
@@ -116,12 +112,12 @@ public sealed class DownloadAndSaveAssetBundle : Component
             progress?.Invoke(1);
             engine.Log.Info("Success");
             ForgetSource(bundleNo);
-            if (!Replace(incoming, path))
+            if (!Replace(engine, incoming, path))
             {
                 isSuccess(false);
                 yield break;
             }
-            RecordSource(bundleNo, url);
+            RecordSource(engine, bundleNo, url);
             engine.Log.Info("Saved Data No.to: " + LoggedPath.Of(path));
             isSuccess(true);
         }
@@ -132,7 +128,7 @@ public sealed class DownloadAndSaveAssetBundle : Component
         }
     }
 
-    private static bool Replace(string incoming, string path)
+    private static bool Replace(Engine engine, string incoming, string path)
     {
         try
         {
@@ -141,8 +137,8 @@ public sealed class DownloadAndSaveAssetBundle : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            AppEngine.Log.Warning("Failed To Save Data to: " + LoggedPath.Of(path));
-            AppEngine.Log.Warning("Error: " + e.Message);
+            engine.Log.Warning("Failed To Save Data to: " + LoggedPath.Of(path));
+            engine.Log.Warning("Error: " + e.Message);
             return false;
         }
     }
@@ -156,11 +152,11 @@ public sealed class DownloadAndSaveAssetBundle : Component
     /// <summary>
     /// Copies the package shipped as number <paramref name="fileName"/> ("bundle" + n, no
     /// extension) into the local store, noting <paramref name="source"/>, the URL the shipped
-    /// catalogue names for it, as where it came from.
+    /// catalogue names for it, as where it came from. The task runs on its caller's component,
+    /// with that component's <paramref name="engine"/>.
     /// </summary>
-    public static IEnumerator DownloadBundleFromStreemingAsset(int fileName, string? source = null)
+    public static IEnumerator DownloadBundleFromStreemingAsset(Engine engine, int fileName, string? source = null)
     {
-        var engine = AppEngine;
         var shipped = Path.Join(Constraints.bundleStreamingAssetPath, BundleName(fileName));
         var request = engine.Http.ReadContent(Path.GetRelativePath(Constraints.ContentPath, shipped));
         try
@@ -173,7 +169,7 @@ public sealed class DownloadAndSaveAssetBundle : Component
             }
             engine.Log.Info("Success");
             ForgetSource(fileName);
-            if (Save(request.Bytes, LocalPath(fileName))) RecordSource(fileName, source);
+            if (Save(engine, request.Bytes, LocalPath(fileName))) RecordSource(engine, fileName, source);
         }
         finally
         {
@@ -182,9 +178,9 @@ public sealed class DownloadAndSaveAssetBundle : Component
     }
 
     /// <summary>Writes <paramref name="data"/> over <paramref name="path"/> atomically; a failed write is logged and reported, never thrown.</summary>
-    internal static bool Save(byte[] data, string path)
+    internal static bool Save(Engine engine, byte[] data, string path)
     {
-        var log = AppEngine.Log;
+        var log = engine.Log;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         try
         {

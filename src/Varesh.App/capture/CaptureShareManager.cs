@@ -8,7 +8,7 @@ namespace Varesh.App.Capture;
 /// to Idle, the way back to the capture-mode hub, and the answers of the share sheet and the
 /// gallery. Every reference is wired by the scene.
 /// </summary>
-public abstract class CaptureShareManager : Component
+public abstract class CaptureShareManager : Component, ICaptureMode
 {
     /// <summary>The word a visitor gets once a capture is in the gallery.</summary>
     public const string SavedNote = "Saved to your gallery, in the album Varesh";

@@ -106,7 +106,7 @@ public sealed partial class ProductInfo : Component
         button.Interactable = false;
         ShowStatus("Downloading…", busyStatusColor);
         ShowProgress(0);
-        StartTask(DownloadAndSaveAssetBundle.DownloadBundleFromServer(androidBundle ?? "", productIndex, OnPackageDownloaded, ShowProgress));
+        StartTask(DownloadAndSaveAssetBundle.DownloadBundleFromServer(Engine, androidBundle ?? "", productIndex, OnPackageDownloaded, ShowProgress));
     }
 
     /// <summary>After a download the button stays off: the product opens once per start. A failed one opens the stored package, or can be tried again.</summary>

@@ -184,7 +184,7 @@ public sealed partial class XMLManager : Component
     {
         var records = defaultBundleDatabase.bundleList;
         for (var i = 0; i < productManager.defaultThumbnails.Count; i++)
-            _setupWork.Add(StartTask(DownloadAndSaveAssetBundle.DownloadBundleFromStreemingAsset(i, i < records.Count ? records[i].android : null)));
+            _setupWork.Add(StartTask(DownloadAndSaveAssetBundle.DownloadBundleFromStreemingAsset(Engine, i, i < records.Count ? records[i].android : null)));
     }
 
     /// <summary>A note that stays on the main panel.</summary>

@@ -17,6 +17,7 @@ internal static class AppScene
         ctx.Managers = scene.CreateObject("Managers");
         ctx.Shell = ctx.Managers.AddComponent<UIManager>();
         ctx.ArManager = ctx.Managers.AddComponent<ARManager>();
+        ctx.Shell.arView = ctx.ArManager;
         var canvas = ctx.Kit.Panel("Canvas", null, Runtime.UI.Layout.UiLayout.Fill(), Theme.Ground);
         // The ground lets touches through: the AR view behind the controls needs them.
         canvas.BlocksPointer = false;

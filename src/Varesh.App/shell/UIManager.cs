@@ -1,6 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Varesh.App.Ar;
-using Varesh.App.Capture;
 using Varesh.Runtime.Tasks;
 
 namespace Varesh.App.Shell;
@@ -21,9 +19,12 @@ public sealed class UIManager : Component
     public static readonly int Up = AnimationTriggers.Id("Up");
     public static readonly int Idle = AnimationTriggers.Id("Idle");
 
-    public CaptureShareManager? photoShareManager;
-    public CaptureShareManager? gifShareManager;
-    public CaptureShareManager? videoShareManager;
+    public ICaptureMode? photoShareManager;
+    public ICaptureMode? gifShareManager;
+    public ICaptureMode? videoShareManager;
+
+    /// <summary>The AR manager, whose <see cref="IArView.StartAR"/> the AR view button calls.</summary>
+    public IArView arView = null!;
 
     public List<SceneObject> panels = [];
     public SceneObject loadingPanel = null!;
@@ -78,7 +79,7 @@ public sealed class UIManager : Component
         enterButton.Click.AddListener(OnEnterClick);
         greetText.Text = "Hi " + prefs.GetString(PrefKeys.FirstName) + "!";
         descPanelBackButon.Click.AddListener(OnDescriptionBack);
-        arViewButton.Click.AddListener(() => ARManager.instance.StartAR());
+        arViewButton.Click.AddListener(() => arView.StartAR());
         testButton.Click.AddListener(OnTest);
         backMainPanelButton.Click.AddListener(Engine.Quit);
     }
@@ -207,7 +208,7 @@ public sealed class UIManager : Component
 
     public void OnCaptureVideo() => ChooseCaptureMode(captureVideoPanel, videoShareManager);
 
-    private void ChooseCaptureMode(SceneObject modePanel, CaptureShareManager? manager)
+    private void ChooseCaptureMode(SceneObject modePanel, ICaptureMode? manager)
     {
         plusButton.SceneObject.SetActive(false);
         activityButtonsHub.SetActive(false);

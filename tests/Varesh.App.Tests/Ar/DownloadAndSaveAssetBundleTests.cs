@@ -38,7 +38,7 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
         Start();
         _c.Server.Http.Map("/any/name.zip", LoopbackReply.Bytes(ShippedCatalogue.Package(number, "ps"), "application/zip"));
 
-        Assert.True(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(_c.Server.Http.Url("/any/name.zip"), number, done)));
+        Assert.True(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(_c.App.Engine, _c.Server.Http.Url("/any/name.zip"), number, done)));
         Assert.True(File.Exists(_c.Package(number)));
         Assert.Contains("Saved Data No.to: " + _c.Package(number).Replace('/', '\\'), _c.Lines);
 
@@ -54,7 +54,7 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
         var before = File.ReadAllBytes(_c.Package(1));
         _c.Server.Http.Map("/p", LoopbackReply.Text("<h1>Not Found</h1>", 404, "Not Found"));
 
-        Assert.False(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(_c.Server.Http.Url("/p"), 1, done)));
+        Assert.False(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(_c.App.Engine, _c.Server.Http.Url("/p"), 1, done)));
         Assert.Equal(before, File.ReadAllBytes(_c.Package(1)));
         Assert.Contains("Error while Downloading Data: HTTP/1.1 404 Not Found", _c.Lines);
     }
@@ -66,7 +66,7 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
         var before = File.ReadAllBytes(_c.Package(1));
         _c.Server.Http.Map("/p", LoopbackReply.Text("<html>maintenance</html>", 200, "OK"));
 
-        Assert.False(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(_c.Server.Http.Url("/p"), 1, done)));
+        Assert.False(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(_c.App.Engine, _c.Server.Http.Url("/p"), 1, done)));
         Assert.Equal(before, File.ReadAllBytes(_c.Package(1)));
         Assert.Contains(_c.Lines, l => l.StartsWith("Error while Downloading Data: the server sent no usable package", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(_c.Package(1))!, "*bundle1*.mdlpak"));
@@ -83,7 +83,7 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
         Assert.InRange(bomb.Length, 1, 1024 * 1024);
         _c.Server.Http.Map("/p", LoopbackReply.Bytes(bomb, "application/zip"));
 
-        Assert.False(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(_c.Server.Http.Url("/p"), 1, done)));
+        Assert.False(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(_c.App.Engine, _c.Server.Http.Url("/p"), 1, done)));
         Assert.Equal(before, File.ReadAllBytes(_c.Package(1)));
         Assert.Contains(_c.Lines, l => l.StartsWith("Error while Downloading Data: the server sent no usable package", StringComparison.Ordinal) && l.Contains("larger than", StringComparison.Ordinal));
     }
@@ -96,7 +96,7 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
         _c.Server.Http.Map("/packages/bundle1-abc.mdlpak", LoopbackReply.Bytes(ShippedCatalogue.Package(1, "x"), "application/zip"));
         Assert.True(DownloadAndSaveAssetBundle.IsStored(1, _c.ShippedRecords[1].android)); // the shipped copy
 
-        Assert.True(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(url, 1, done)));
+        Assert.True(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(_c.App.Engine, url, 1, done)));
 
         Assert.Equal((true, false), (DownloadAndSaveAssetBundle.IsStored(1, url), DownloadAndSaveAssetBundle.IsStored(1, _c.ShippedRecords[1].android)));
         File.Delete(_c.Package(1));
@@ -111,7 +111,7 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
         Directory.CreateDirectory(_c.Package(1));
         _c.Server.Http.Map("/p", LoopbackReply.Bytes(ShippedCatalogue.Package(1, "x")));
 
-        Assert.False(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(_c.Server.Http.Url("/p"), 1, done)));
+        Assert.False(Run(done => DownloadAndSaveAssetBundle.DownloadBundleFromServer(_c.App.Engine, _c.Server.Http.Url("/p"), 1, done)));
         var warnings = _c.Log.Where(e => e.Level == Runtime.Logging.LogLevel.Warning).Select(e => e.Text).ToList();
         Assert.Contains("Failed To Save Data to: " + _c.Package(1).Replace('/', '\\'), warnings);
         Assert.Contains(warnings, w => w.StartsWith("Error: ", StringComparison.Ordinal));
@@ -122,8 +122,8 @@ public sealed class DownloadAndSaveAssetBundleTests : IDisposable
     {
         Start();
         File.Delete(_c.Package(1));
-        UIManager.instance.StartTask(DownloadAndSaveAssetBundle.DownloadBundleFromStreemingAsset(1));
-        UIManager.instance.StartTask(DownloadAndSaveAssetBundle.DownloadBundleFromStreemingAsset(7));
+        UIManager.instance.StartTask(DownloadAndSaveAssetBundle.DownloadBundleFromStreemingAsset(_c.App.Engine, 1));
+        UIManager.instance.StartTask(DownloadAndSaveAssetBundle.DownloadBundleFromStreemingAsset(_c.App.Engine, 7));
         _c.App.Settle();
 
         Assert.Equal(File.ReadAllBytes(Path.Combine(_c.Content, "Android", "bundle1")), File.ReadAllBytes(_c.Package(1)));

@@ -23,7 +23,7 @@ public sealed class CaptureShareManagerTests : IDisposable
         };
         choose();
         _app.RunFrames(1);
-        return manager!;
+        return (CaptureShareManager)manager!;
     }
 
     [Theory]
