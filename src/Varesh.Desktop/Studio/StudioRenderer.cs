@@ -21,7 +21,7 @@ internal static class StudioRenderer
         target.Scene = new StudioScene(model, camera, environment is null ? null : EnvironmentProbe.FromPanorama(environment), options);
         using var pictures = new PictureTextures();
         using var log = DebugLog.InMemory();
-        using var painter = new TargetPainter(pictures) { Log = log };
+        using var painter = new TargetPainter(pictures) { Log = log, LightFromEmitters = true };
         var texture = Raylib.LoadRenderTexture(target.Width, target.Height);
         try
         {

@@ -35,6 +35,7 @@ internal sealed class LitShader : IDisposable
     /// <summary>Every build that compiled, once each; a list, so the per-frame setters walk it without allocating.</summary>
     private readonly List<Program> _programs = [];
     private SunShadow? _shadow;
+    private EmitterLights? _emitters;
     private (Vector3 Direction, Vector3 Illuminance) _light = (-Vector3.UnitY, Vector3.Zero);
     private Vector3 _eye;
     private (ToneMapping Mapping, float Exposure) _toneMapping = (ToneMapping.Neutral, 1);
@@ -118,9 +119,10 @@ internal sealed class LitShader : IDisposable
     /// (textures naming one it lacks read the first); <paramref name="skinned"/> takes the build that
     /// moves vertices by their joints (after <see cref="CanSkin"/> said there is one), <paramref name="shadowed"/>
     /// the one that dims the environment's sun by the map of <see cref="SetShadow"/> (not with skinning), <paramref name="backdrop"/>
-    /// the cheap diffuse build of <see cref="BackdropShaderSource"/> for a scene's backdrop (the caller says whether the mesh is one it can draw).
+    /// the cheap diffuse build of <see cref="BackdropShaderSource"/> for a scene's backdrop (the caller says whether the mesh is one it can draw);
+    /// <paramref name="emitter"/> is the draw's own place among <see cref="SetEmitters"/>' lights, which does not light it (−1 for none).
     /// </summary>
-    public Shader SetMaterial(MeshMaterial material, bool lit, bool tangents, bool uvs1, EnvironmentLighting environment, Material drawing, bool skinned = false, bool flatNormals = false, bool shadowed = false, bool backdrop = false)
+    public Shader SetMaterial(MeshMaterial material, bool lit, bool tangents, bool uvs1, EnvironmentLighting environment, Material drawing, bool skinned = false, bool flatNormals = false, bool shadowed = false, bool backdrop = false, int emitter = -1)
     {
         var maps = (material.MetallicRoughnessTexture is not null ? MetallicRoughnessBit : 0)
             | (material.NormalTexture is not null && tangents ? NormalBit : 0)
@@ -133,10 +135,17 @@ internal sealed class LitShader : IDisposable
             : backdrop ? BackdropBuilds()
             : _main;
         var program = maps == 0 || !lit ? builds.Plain : builds.WithMaps;
-        program.SetMaterial(material, lit, maps, uvs1, flatNormals);
+        program.SetMaterial(material, lit, maps, uvs1, flatNormals, emitter);
         program.Environment?.Apply(environment, drawing);
         if (shadowed && lit && _shadow is not null) program.SetShadow(_shadow, drawing);
         return program.Shader;
+    }
+
+    /// <summary>Glowing meshes that light the next draws, as last gathered; null for none.</summary>
+    public void SetEmitters(EmitterLights? emitters)
+    {
+        _emitters = emitters;
+        foreach (var program in _programs) program.SetEmitters(emitters);
     }
 
     /// <summary>The sun's depth map for the shadowed builds, as last drawn.</summary>
@@ -196,6 +205,7 @@ internal sealed class LitShader : IDisposable
         program.SetLight(_light.Direction, _light.Illuminance);
         program.SetVec3(program.CameraPosition, _eye);
         program.SetToneMapping(_toneMapping.Mapping, _toneMapping.Exposure);
+        program.SetEmitters(_emitters);
     }
 
     private sealed record Builds(Program WithMaps, Program Plain);
@@ -226,6 +236,11 @@ internal sealed class LitShader : IDisposable
         private readonly int _shadowMatrix;
         private readonly int _shadowBias;
         private readonly int _shadowSoftness;
+        private readonly int _emitterCount;
+        private readonly int _emitterSelf;
+        private readonly int _emitterPlaces;
+        private readonly int _emitterFacing;
+        private readonly int _emitterRadiance;
         private readonly Vector3[] _rowsU = new Vector3[Slots];
         private readonly Vector3[] _rowsV = new Vector3[Slots];
 
@@ -254,6 +269,11 @@ internal sealed class LitShader : IDisposable
             _shadowMatrix = Location("shadowMatrix");
             _shadowBias = Location("shadowBias");
             _shadowSoftness = Location("shadowSoftness");
+            _emitterCount = Location("emitterCount");
+            _emitterSelf = Location("emitterSelf");
+            _emitterPlaces = Location("emitterPlaces");
+            _emitterFacing = Location("emitterFacing");
+            _emitterRadiance = Location("emitterRadiance");
             if (_fallback) return;
             // Raylib binds a material's map textures to the samplers whose locations stand in these slots.
             Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Location("metallicRoughnessMap");
@@ -324,9 +344,20 @@ internal sealed class LitShader : IDisposable
             SetFloat(_shadowSoftness, shadow.Softness);
         }
 
-        public void SetMaterial(MeshMaterial material, bool lit, int maps, bool uvs1, bool flatNormals)
+        public void SetEmitters(EmitterLights? emitters)
+        {
+            var count = emitters?.Count ?? 0;
+            SetInt(_emitterCount, count);
+            if (count == 0 || _emitterPlaces < 0) return;
+            Raylib.SetShaderValueV(Shader, _emitterPlaces, emitters!.Places, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(Shader, _emitterFacing, emitters.Facing, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(Shader, _emitterRadiance, emitters.Radiance, ShaderUniformDataType.Vec3, count);
+        }
+
+        public void SetMaterial(MeshMaterial material, bool lit, int maps, bool uvs1, bool flatNormals, int emitter)
         {
             if (_fallback) return;
+            SetInt(_emitterSelf, emitter);
             Raylib.SetShaderValue(Shader, _baseColorFactor, Finite(material.BaseColorFactor), ShaderUniformDataType.Vec4);
             SetFloat(_metallicFactor, Finite(material.MetallicFactor));
             SetFloat(_roughnessFactor, Finite(material.RoughnessFactor));

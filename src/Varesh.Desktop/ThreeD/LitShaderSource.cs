@@ -115,6 +115,13 @@ internal static class LitShaderSource
         uniform vec3 uvRowsU[5];
         uniform vec3 uvRowsV[5];
         uniform int uvSets;
+        // Glowing meshes as lights (see EmitterLights): centre and closed area / 4; open vector area and
+        // a sphere of the same area's squared radius; radiance. The mesh drawn is emitterSelf, or none.
+        uniform int emitterCount;
+        uniform int emitterSelf;
+        uniform vec4 emitterPlaces[MAX_EMITTERS];
+        uniform vec4 emitterFacing[MAX_EMITTERS];
+        uniform vec3 emitterRadiance[MAX_EMITTERS];
         out vec4 finalColor;
 
         //ENVIRONMENT
@@ -218,6 +225,24 @@ internal static class LitShaderSource
             return mix(color, vec3(newPeak), g);
         }
 
+        // glTF's BRDF for light arriving from l, times the cosine: what an illuminance of 1 from there sends toward v.
+        vec3 directLight(vec3 n, vec3 v, vec3 l, float nDotV, float roughness, vec3 f0, vec3 diffuseColor)
+        {
+            float nDotL = dot(n, l);
+            if (nDotL <= 0.0) return vec3(0.0);
+            vec3 h = normalize(l + v);
+            float nDotH = max(dot(n, h), 0.0);
+            float vDotH = max(dot(v, h), 0.0);
+            // A mirror-smooth surface would make the lamp a point of infinite brightness.
+            float a = max(roughness, 0.045);
+            float a2 = a * a * a * a;
+            float dd = nDotH * nDotH * (a2 - 1.0) + 1.0;
+            float distribution = a2 / (PI * dd * dd);
+            float visibility = 0.5 / (nDotL * sqrt(nDotV * nDotV * (1.0 - a2) + a2) + nDotV * sqrt(nDotL * nDotL * (1.0 - a2) + a2));
+            vec3 fresnel = f0 + (1.0 - f0) * fifth(1.0 - vDotH);
+            return ((1.0 - fresnel) * diffuseColor / PI + fresnel * distribution * visibility) * nDotL;
+        }
+
         void main()
         {
             vec4 texel = texture(texture0, uvOf(0));
@@ -269,22 +294,17 @@ internal static class LitShaderSource
             vec3 f0 = mix(vec3(0.04), base.rgb, metallic);
             vec3 color = vec3(0.0);
 
-            vec3 l = -lightDirection;
-            float nDotL = dot(n, l);
-            if (nDotL > 0.0)
+            color += directLight(n, v, -lightDirection, nDotV, roughness, f0, diffuseColor) * lightIlluminance;
+            for (int i = 0; i < emitterCount; i++)
             {
-                vec3 h = normalize(l + v);
-                float nDotH = max(dot(n, h), 0.0);
-                float vDotH = max(dot(v, h), 0.0);
-                // A mirror-smooth surface would make the lamp a point of infinite brightness.
-                float a = max(roughness, 0.045);
-                float a2 = a * a * a * a;
-                float dd = nDotH * nDotH * (a2 - 1.0) + 1.0;
-                float distribution = a2 / (PI * dd * dd);
-                float visibility = 0.5 / (nDotL * sqrt(nDotV * nDotV * (1.0 - a2) + a2) + nDotV * sqrt(nDotL * nDotL * (1.0 - a2) + a2));
-                vec3 fresnel = f0 + (1.0 - f0) * fifth(1.0 - vDotH);
-                vec3 brdf = (1.0 - fresnel) * diffuseColor / PI + fresnel * distribution * visibility;
-                color += brdf * lightIlluminance * nDotL;
+                if (i == emitterSelf) continue;
+                vec3 toward = emitterPlaces[i].xyz - fragPosition;
+                float d2 = max(dot(toward, toward), 1e-8);
+                vec3 l = toward * inversesqrt(d2);
+                // The area it shows p: its closed part's mean, and its open part's projection when p is in front of it.
+                float shown = emitterPlaces[i].w + max(dot(emitterFacing[i].xyz, -l), 0.0);
+                // Nearer than its own size, it no longer brightens as a point would.
+                color += directLight(n, v, l, nDotV, roughness, f0, diffuseColor) * emitterRadiance[i] * (shown / max(d2, emitterFacing[i].w));
             }
 
             // Split-sum image lighting with the multiple-scattering energy of rough surfaces put back,
@@ -321,7 +341,7 @@ internal static class LitShaderSource
     /// </summary>
     public static string FragmentWith(string environment, bool maps, bool cutoff = false, bool shadow = false)
     {
-        var defines = (maps ? "\n#define WITH_MAPS" : "") + (cutoff ? "\n#define WITH_CUTOFF" : "") + (shadow ? "\n#define WITH_SHADOW" : "");
+        var defines = $"\n#define MAX_EMITTERS {EmitterLights.Max}" + (maps ? "\n#define WITH_MAPS" : "") + (cutoff ? "\n#define WITH_CUTOFF" : "") + (shadow ? "\n#define WITH_SHADOW" : "");
         return Fragment.Replace(EnvironmentMark, environment, StringComparison.Ordinal).Replace("#version 330", "#version 330" + defines, StringComparison.Ordinal);
     }
 }

@@ -40,6 +40,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private EnvironmentLighting? _probeLighting;
     private CubeFaceDrawer? _drawCubeFace;
     private SunShadow? _sunShadow;
+    private EmitterLights? _emitters;
     private ToneMapping _toneMapping;
     private float _exposure = 1;
     private bool _in3D;
@@ -71,6 +72,9 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     /// <summary>Where the painter says, once, what it could not do and how it smooths edges; set by the renderer.</summary>
     public DebugLog? Log { get; set; }
 
+    /// <summary>Whether glowing meshes light the others (see <see cref="EmitterLights"/>): for scenes drawn once, as the studio's.</summary>
+    public bool LightFromEmitters { get; init; }
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }
@@ -95,6 +99,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         try
         {
             scene.Draw(this);
+            if (LightFromEmitters) LightByEmitters();
             DrawOpaque();
             DrawBlended();
         }
@@ -285,6 +290,13 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         return sunlit;
     }
 
+    /// <summary>Every held mesh that glows lights the held draws; what a scene drew before it held anything is lit by none.</summary>
+    private void LightByEmitters()
+    {
+        (_emitters ??= new EmitterLights()).Gather(_opaque, _blended);
+        _shader.SetEmitters(_emitters);
+    }
+
     [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(_sunShadow))]
     private bool SunShadowWorks()
     {
@@ -321,7 +333,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         _material.Maps[(int)MaterialMapIndex.Height].Texture = default;
         _material.Shader = _shader.SetMaterial(material, lit: !material.Unlit, tangents: gpu.Tangents != null,
             uvs1: gpu.TexCoords2 != null, environment, _material, skinned: bones > 0, flatNormals: mesh.Normals is null, shadowed,
-            backdrop: _backdrop && BackdropShaderSource.Draws(mesh));
+            backdrop: _backdrop && BackdropShaderSource.Draws(mesh), emitter: _emitters?.IndexOf(mesh, world) ?? -1);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         else
         {
