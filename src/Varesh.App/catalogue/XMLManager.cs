@@ -28,7 +28,7 @@ public sealed partial class XMLManager : Component
     public BundleDatabase defaultBundleDatabase = new();
     public BundleDatabase bundleDatabase = new();
 
-    /// <summary>The server's catalogue; the product-list request replaces its list.</summary>
+    /// <summary>The server's catalogue; its list is replaced by the records of a received product list (<see cref="TakeProductList"/>).</summary>
     public BundleDatabase tempBundleDatabase = new();
 
     /// <summary>Positions in the server's catalogue of the records found changed in this run.</summary>
