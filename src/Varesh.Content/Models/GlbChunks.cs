@@ -46,7 +46,7 @@ internal sealed class GlbChunks
             if (length > (uint)(end - offset - 8)) throw new FormatException("a chunk runs past the end of the file");
             var data = file.Slice(offset + 8, (int)length);
             if (json is null && type != JsonChunk) throw new FormatException("its first chunk is not JSON");
-            if (json is null) json = data;
+            if (json is null) json = WithoutNulPadding(data);
             else if (binary is null && type == BinChunk) binary = data;
             offset += 8 + (int)((length + 3) / 4 * 4);
         }
@@ -56,6 +56,14 @@ internal sealed class GlbChunks
     /// <summary>A binary glTF's chunks given apart.</summary>
     public static GlbChunks Of(ArraySegment<byte> json, ArraySegment<byte>? binary) =>
         new(binary is null ? json : PointAtBinary(json), binary);
+
+    /// <summary>The JSON without the zero bytes some writers pad it with where spaces belong.</summary>
+    private static ArraySegment<byte> WithoutNulPadding(ArraySegment<byte> json)
+    {
+        var length = json.Count;
+        while (length > 0 && json[length - 1] == 0) length--;
+        return json[..length];
+    }
 
     private static byte[] PointAtBinary(ArraySegment<byte> text)
     {

@@ -143,6 +143,18 @@ public sealed class GltfReaderTests
     }
 
     [Fact]
+    public void A_json_chunk_padded_with_zero_bytes_as_some_writers_pad_it_is_read()
+    {
+        var glb = TestModels.Triangle("ps");
+        var end = 20 + (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12));
+        var padded = glb.ToArray();
+        for (var i = end - 1; padded[i] == (byte)' '; i--) padded[i] = 0;
+        padded[end - 1] = 0;
+
+        Assert.Equal(Read(glb).Children[0].Meshes[0].Positions, Read(padded).Children[0].Meshes[0].Positions);
+    }
+
+    [Fact]
     public void A_hierarchy_as_deep_as_allowed_is_read()
     {
         var root = Read(GlbJson.Glb(Chain(GltfReader.MaxDepth)));

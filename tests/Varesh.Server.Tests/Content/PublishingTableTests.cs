@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
@@ -52,6 +53,7 @@ public sealed class PublishingTableTests
             root => Assert.Equal(256, Meshes(root).Single().Material.Texture!.Width)),
         new Row("a degenerate triangle", folder => Glb(folder, Degenerate()), 0, "triangles 1 (1 more in the file enclose no area and are left out)"),
         new Row("a model whose origin is at its centre", folder => Glb(folder, Triangle(y: -0.5f)), 0, "moved up 50 cm so that its lowest point is at its origin, where it stands on a surface", Placement.AssertStandsCentred),
+        new Row("a .glb whose JSON is padded with zero bytes", folder => ZeroPadded(folder, Triangle()), 0, "triangles 1"),
         new Row("a model beside its origin", folder => Glb(folder, Triangle()), 0, "moved 50 cm across so that it is centred over its origin",
             root => Assert.Equal((new Vector3(0.5f, 0, 0), Vector3.Zero), (Assert.Single(root.Children).Position, root.Position))),
     };
@@ -316,6 +318,18 @@ public sealed class PublishingTableTests
         var bin = Bytes(json);
         json["buffers"]![0]!.AsObject().Remove("uri");
         return Write(folder, json, bin);
+    }
+
+    /// <summary>A .glb whose JSON chunk ends in zero bytes, as some writers pad it, where spaces belong.</summary>
+    private static string ZeroPadded(string folder, JsonObject json)
+    {
+        json["asset"]!["generator"] = "";
+        while (json.ToJsonString().Length % 4 == 0) json["asset"]!["generator"] += "x";
+        var path = Glb(folder, json);
+        var glb = File.ReadAllBytes(path);
+        for (var i = 20 + (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(12)) - 1; glb[i] == (byte)' '; i--) glb[i] = 0;
+        File.WriteAllBytes(path, glb);
+        return path;
     }
 
     private static string Write(string folder, JsonObject json, byte[] bin)

@@ -107,6 +107,9 @@ internal sealed class GltfContainer
 
     private static GltfContainer Build(ReadOnlyMemory<byte> text, ReadOnlyMemory<byte>? bin, string? folder)
     {
+        // Some writers pad a .glb's JSON with zero bytes where spaces belong; the app reads past them
+        // too, and a file published as it is gets spaces instead.
+        text = text[..text.Span.TrimEnd((byte)0).Length];
         if (JsonNode.Parse(text.Span, documentOptions: Nesting) is not JsonObject root) throw new FormatException("its JSON is not an object");
         var models = folder is null ? null : new ModelFolder(folder);
         var buffers = new List<ReadOnlyMemory<byte>?>();
