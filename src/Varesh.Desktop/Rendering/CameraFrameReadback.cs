@@ -79,9 +79,10 @@ internal sealed unsafe class CameraFrameReadback : IDisposable
             frames.NoteDropped();
             return;
         }
+        // Frames keep the target's full size while it draws at a lower scale, so a recording never changes size.
         EnsureSize(target.Width, target.Height);
         Rlgl.DrawRenderBatchActive();
-        _gl.Blit(texture.Id, _compose.Id, _width, _height);
+        _gl.Blit(texture.Id, texture.Texture.Width, texture.Texture.Height, _compose.Id, _width, _height);
         if (_overlay.Count > 0 && viewRect.Width > 0)
         {
             // The overlay is laid out on the canvas; the frame shows the view's rectangle of it.
@@ -95,7 +96,8 @@ internal sealed unsafe class CameraFrameReadback : IDisposable
         var index = (_oldest + _pending) % Depth;
         ref var slot = ref _slots[index];
         slot.Fence = _gl.StartRead(_compose.Id, slot.Buffer, _width, _height);
-        slot.RenderedAt = clock.WallTime;
+        // Stamped with the moment the frame shows, not when its drawing got this far: the sound is stamped by what it captures.
+        slot.RenderedAt = clock.FrameWallTime;
         slot.AppTime = clock.Time;
         slot.Frame = frame;
         _pending++;

@@ -174,7 +174,8 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
         for (var i = 0; i < commands.Count; i++)
         {
             if (commands[i] is not { Kind: DrawKind.Target, Target: { } target } || !_painted.Add(target)) continue;
-            var texture = _targets.Get(target, frame, out var created);
+            // A read asked for gets the full size; otherwise the target draws at its own scale.
+            var texture = _targets.Get(target, frame, out var created, target.PixelsRequested ? (target.Width, target.Height) : target.DrawSize);
             if (target.Scene is { } scene)
             {
                 // One broken view must not take the frame (and the rest of the UI) down with it.

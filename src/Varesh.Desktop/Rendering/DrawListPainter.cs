@@ -66,9 +66,9 @@ internal sealed class DrawListPainter : IDisposable
                     Image(c, picture, scale, frame);
                     break;
                 case DrawKind.Target when c.Target is { } target:
-                    // Render textures hold their rows bottom up.
+                    // Render textures hold their rows bottom up; one drawn at a lower scale is stretched.
                     var rt = _targets.Get(target, frame, out _).Texture;
-                    _batch.Picture(rt.Id, PixelRect.FromCanvas(c.Rect, scale), 0, target.Height / (float)rt.Height, target.Width / (float)rt.Width, 0, 0, c.Color.ToRaylib());
+                    _batch.Picture(rt.Id, PixelRect.FromCanvas(c.Rect, scale), 0, 1, 1, 0, 0, c.Color.ToRaylib());
                     break;
                 case DrawKind.Text when c.Text is { } text:
                     _text.Draw(text, c.Rect.X * scale, c.Rect.Y * scale, c.FontSize * scale, c.Weight, c.Color.ToRaylib());

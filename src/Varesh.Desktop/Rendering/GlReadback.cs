@@ -20,6 +20,7 @@ internal sealed unsafe class GlReadback
     public const uint DrawFramebuffer = 0x8CA9;
     public const uint ColorBufferBit = 0x4000;
     public const uint Nearest = 0x2600;
+    public const uint Linear = 0x2601;
 
     private readonly delegate* unmanaged<int, uint*, void> _genBuffers;
     private readonly delegate* unmanaged<int, uint*, void> _deleteBuffers;
@@ -81,11 +82,13 @@ internal sealed unsafe class GlReadback
     public void DeleteBuffer(uint buffer) => _deleteBuffers(1, &buffer);
 
     /// <summary>Copies one framebuffer's colour into another of the same size, on the GPU.</summary>
-    public void Blit(uint from, uint to, int width, int height)
+    /// <summary>Copies one framebuffer's pixels into another, stretched (filtered) where the sizes differ.</summary>
+    public void Blit(uint from, int fromWidth, int fromHeight, uint to, int width, int height)
     {
         _bindFramebuffer(ReadFramebuffer, from);
         _bindFramebuffer(DrawFramebuffer, to);
-        _blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        var filter = (fromWidth, fromHeight) == (width, height) ? Nearest : Linear;
+        _blitFramebuffer(0, 0, fromWidth, fromHeight, 0, 0, width, height, ColorBufferBit, filter);
         _bindFramebuffer(ReadFramebuffer, 0);
         _bindFramebuffer(DrawFramebuffer, 0);
     }

@@ -83,8 +83,9 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     public void Paint(RenderTexture2D texture, RenderTarget target, I3DScene scene, long frame)
     {
         _frame = frame;
-        Width = target.Width;
-        Height = target.Height;
+        // The texture's size: a target drawing at a lower scale has a smaller one.
+        Width = texture.Texture.Width;
+        Height = texture.Texture.Height;
         TellHow();
         _drawing = _antialiasing.Begin(texture, Width, Height, frame, scene.HasBackdrop);
         (_drawWidth, _drawHeight) = (_drawing.Texture.Width, _drawing.Texture.Height);

@@ -25,9 +25,13 @@ public sealed class FrameClock(double? fixedStep)
     /// <summary>Seconds of real time since the clock was made, for timeouts that must not depend on the virtual clock.</summary>
     public double WallTime => _wall.Elapsed.TotalSeconds;
 
+    /// <summary><see cref="WallTime"/> when the current frame began: the moment what the frame draws shows.</summary>
+    public double FrameWallTime { get; private set; }
+
     internal void BeginFrame()
     {
         FrameCount++;
+        FrameWallTime = _wall.Elapsed.TotalSeconds;
         if (FixedStep is { } step)
         {
             DeltaTime = FrameCount == 1 ? 0 : step;

@@ -10,6 +10,24 @@ public sealed class RenderTarget(int width, int height)
 
     public int Height { get; } = height > 0 ? height : throw new ArgumentOutOfRangeException(nameof(height));
 
+    /// <summary>
+    /// The share of <see cref="Width"/> and <see cref="Height"/> the host draws the scene at (0.25
+    /// to 1): a view that must keep a frame rate draws fewer pixels. What is shown and recorded is
+    /// the drawing stretched to the full size; pixel requests are always answered at full size.
+    /// </summary>
+    public float DrawScale
+    {
+        get => _drawScale;
+        set => _drawScale = float.IsFinite(value) ? Math.Clamp(value, MinDrawScale, 1) : 1;
+    }
+
+    public const float MinDrawScale = 0.25f;
+
+    private float _drawScale = 1;
+
+    /// <summary>Pixels a side the host draws at now (at least one).</summary>
+    public (int Width, int Height) DrawSize => (Math.Max(1, (int)MathF.Round(Width * _drawScale)), Math.Max(1, (int)MathF.Round(Height * _drawScale)));
+
     /// <summary>Drawn into by the host before the UI each frame, when set.</summary>
     public I3DScene? Scene { get; set; }
 

@@ -30,8 +30,10 @@ public class CameraFrameReadbackTests(WindowThread window)
         public void Draw(I3DPainter painter) => painter.DrawBackdrop(_picture);
     }
 
-    [DisplayFact]
-    public void Recorders_get_the_rendered_view_with_the_overlay_top_row_first_in_a_later_frame()
+    [DisplayTheory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]   // a view drawing fewer pixels to keep its frame rate: the frames keep their size
+    public void Recorders_get_the_rendered_view_with_the_overlay_top_row_first_in_a_later_frame(float drawScale)
     {
         var (frames, buttonPixel, canvasMark) = window.Run(() =>
         {
@@ -41,7 +43,7 @@ public class CameraFrameReadbackTests(WindowThread window)
             engine.Scenes.Register("view", scene =>
             {
                 view = scene.CreateObject("view").AddComponent<TargetView>();
-                view.Target = new RenderTarget(360, 640) { Scene = new Halves() };
+                view.Target = new RenderTarget(360, 640) { Scene = new Halves(), DrawScale = drawScale };
                 var mark = scene.CreateObject("mark").AddComponent<Panel>();
                 mark.Layout = UiLayout.At(40, 40, 200, 100);
                 mark.Color = Mark;

@@ -143,10 +143,13 @@ public class DesktopRendererTests(WindowThread window)
         Assert.InRange(bottom, 1000 + metrics.Ascent(size) - 2, 1000 + size);
     }
 
-    [DisplayFact]
-    public void ATargetsSceneIsDrawnBeforeTheUiThatShowsIt()
+    [DisplayTheory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]   // drawn at half size, shown stretched over the same place
+    public void ATargetsSceneIsDrawnBeforeTheUiThatShowsIt(float drawScale)
     {
-        var target = new RenderTarget(100, 100) { ClearColor = Blue, Scene = new QuadScene(Red) };
+        var scene = new QuadScene(Red);
+        var target = new RenderTarget(100, 100) { ClearColor = Blue, Scene = scene, DrawScale = drawScale };
 
         var pixels = Draw(window, list => list.Target(new RectangleF(100, 100, 400, 400), target, Rgba.White));
 
@@ -155,6 +158,7 @@ public class DesktopRendererTests(WindowThread window)
         AssertColor(Red, pixels.GetPixel(370, 230));
         AssertColor(Blue, pixels.GetPixel(230, 370));
         AssertColor(Blue, pixels.GetPixel(230, 230));
+        Assert.Equal((100 * drawScale, 100 * drawScale), (scene.DrawnWidth, scene.DrawnHeight));
     }
 
     [DisplayFact]
@@ -209,8 +213,13 @@ public class DesktopRendererTests(WindowThread window)
             [0, 1, 2, 0, 2, 3],
             material: new MeshMaterial { BaseColor = color, Unlit = true });
 
+        public float DrawnWidth { get; private set; }
+
+        public float DrawnHeight { get; private set; }
+
         public void Draw(I3DPainter painter)
         {
+            (DrawnWidth, DrawnHeight) = (painter.Width, painter.Height);
             painter.SetCamera(Vector3.Zero, Quaternion.Identity, 60);
             painter.DrawMesh(_quad, Matrix4x4.Identity);
         }
