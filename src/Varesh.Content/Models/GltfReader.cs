@@ -138,8 +138,9 @@ public static partial class GltfReader
         // checked here instead: data that lies outside its buffer, references out of range
         // (they throw and read as damage), hierarchies too deep or too large, indices past the vertices.
         context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
-        // A binary glTF is read as text with its binary chunk handed over as a file: the library's
-        // own binary reading would copy that chunk. A text glTF from a folder may still be binary inside.
+        // A binary glTF is read as text with its binary chunk handed over as a file: the library
+        // keeps an array handed over whole as it is, where its own binary reading copies the chunk.
+        // A text glTF from a folder may still be binary inside.
         var text = glb?.Json ?? Segment(file);
         using var stream = new MemoryStream(text.Array!, text.Offset, text.Count, writable: false);
         var model = glb is null ? context.ReadSchema2(stream) : context.ReadTextSchema2(stream);
