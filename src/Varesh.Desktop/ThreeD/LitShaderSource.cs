@@ -243,6 +243,22 @@ internal static class LitShaderSource
             return ((1.0 - fresnel) * diffuseColor / PI + fresnel * distribution * visibility) * nDotL;
         }
 
+        // GGX's reflection alone of light from l, times the cosine, for a source of angular radius
+        // spread: its disc widens the lobe (by half its radius in half-vector angle).
+        vec3 specularLight(vec3 n, vec3 v, vec3 l, float nDotV, float roughness, vec3 f0, float spread)
+        {
+            float nDotL = dot(n, l);
+            if (nDotL <= 0.0) return vec3(0.0);
+            vec3 h = normalize(l + v);
+            float nDotH = max(dot(n, h), 0.0);
+            float a = max(roughness, 0.045);
+            float alpha = min(a * a + 0.5 * spread, 1.0);
+            float a2 = alpha * alpha;
+            float dd = nDotH * nDotH * (a2 - 1.0) + 1.0;
+            float visibility = 0.5 / (nDotL * sqrt(nDotV * nDotV * (1.0 - a2) + a2) + nDotV * sqrt(nDotL * nDotL * (1.0 - a2) + a2));
+            return (f0 + (1.0 - f0) * fifth(1.0 - max(dot(v, h), 0.0))) * (a2 / (PI * dd * dd)) * visibility * nDotL;
+        }
+
         void main()
         {
             vec4 texel = texture(texture0, uvOf(0));
@@ -318,13 +334,14 @@ internal static class LitShaderSource
             vec3 kd = diffuseColor * (1.0 - fssEss - fmsEms);
             float sun = 1.0;
         #ifdef WITH_SHADOW
-            // Only the diffuse share: what a shaded glossy surface reflects toward the sun is mostly
-            // the lit caster, not darkness: taking the sun out of reflections drew shaded metal darker than a path tracer does.
             vec3 g = flatNormals ? n : (gl_FrontFacing ? -1.0 : 1.0) * normalize(fragNormal);
             sun = sunVisibility(fragPosition, g);
         #endif
             vec3 ambient = fssEss * specularRadiance(reflect(-v, n), roughness) + (fmsEms + kd) * diffuseIrradiance(n, sun);
             color += ambient * occlusion + emitted;
+            // The sun's reflection: kept out of the specular cube, so that its shadow dims it too.
+            if (environmentLight != vec3(0.0))
+                color += specularLight(n, v, environmentLightDirection, nDotV, roughness, f0, environmentLightRadius) * environmentLight * (PI * sun);
 
             color *= exposure;
             if (toneMapping == 0) color = neutral(color);

@@ -53,14 +53,14 @@ public class SunShadowTests(WindowThread window)
 
     private static Vector3 Texel(int x, int y) => Equirectangular.Direction((x + 0.5f) / PanoramaWidth, (y + 0.5f) / (PanoramaWidth / 2));
 
-    private Picture Render(HdrPicture panorama, bool blocker, Matrix4x4? placed = null, Mesh? blockedBy = null, int size = 100) => TestMeshes.Render(window, p =>
+    private Picture Render(HdrPicture panorama, bool blocker, Matrix4x4? placed = null, Mesh? blockedBy = null, int size = 100, Mesh? wall = null) => TestMeshes.Render(window, p =>
     {
         Camera(p);
         p.SetToneMapping(ToneMapping.None);
         // The environment alone lights the scene, as in the studio.
         p.SetLight(Vector3.UnitY, new Rgba(0, 0, 0), new Rgba(0, 0, 0));
         p.SetEnvironment(EnvironmentProbe.FromPanorama(panorama));
-        p.DrawMesh(Wall, Matrix4x4.Identity);
+        p.DrawMesh(wall ?? Wall, Matrix4x4.Identity);
         if (blocker) p.DrawMesh(blockedBy ?? Blocker, placed ?? Matrix4x4.Identity);
     }, new Rgba(0, 0, 0), size);
 
@@ -104,6 +104,23 @@ public class SunShadowTests(WindowThread window)
 
         foreach (var (x, y) in new[] { OnScreen(0.75f, 0), OnScreen(1.2f, 0.8f), OnScreen(-1.2f, -0.8f) })
             AssertColor(bare.GetPixel(x, y), shadowed.GetPixel(x, y), tolerance: 1);
+    }
+
+    [DisplayFact]
+    public void TheShadowTakesTheSunsReflectionAwayToo()
+    {
+        var (panorama, towardSun) = Panorama(sun: true);
+        var (skyOnly, _) = Panorama(sun: false);
+        var metal = Square(new MeshMaterial { BaseColor = Rgba.White, RoughnessFactor = 0.6f, MetallicFactor = 1 }, size: 3, distance: 3);
+        var shadowed = Render(panorama, blocker: true, wall: metal);
+        var bare = Render(panorama, blocker: false, wall: metal);
+        var unlit = Render(skyOnly, blocker: false, wall: metal);
+        var shift = -towardSun * (1.5f / -towardSun.Z);
+        var (x, y) = OnScreen(shift.X, shift.Y);
+
+        // Metal has no diffuse light: what the sun adds there is its reflection alone.
+        Assert.True(bare.GetPixel(x, y).R > unlit.GetPixel(x, y).R + 20, $"the sun's reflection {bare.GetPixel(x, y)}, the sky's {unlit.GetPixel(x, y)}");
+        AssertColor(unlit.GetPixel(x, y), shadowed.GetPixel(x, y), tolerance: 3);
     }
 
     [DisplayTheory]

@@ -26,6 +26,7 @@ internal sealed class EnvironmentLighting : IDisposable
         uniform float environmentLevels;
         uniform vec3 environmentLightDirection;
         uniform vec3 environmentLight;
+        uniform float environmentLightRadius;
         vec3 diffuseIrradiance(vec3 n, float sunVisibility)
         {
             vec3 c = environmentIrradiance[0]
@@ -74,7 +75,7 @@ internal sealed class EnvironmentLighting : IDisposable
 
     internal Vector3 Light { get; }
 
-    /// <summary>The sun's angular radius (radians), for the softness of its shadows.</summary>
+    /// <summary>The sun's angular radius (radians): how soft its shadows are and how wide its reflection.</summary>
     internal float LightRadius => Irradiance.LightRadius;
 
     public void Dispose() => _unload?.Invoke(Specular.Id);

@@ -31,8 +31,10 @@ internal sealed class EnvironmentMaps : IDisposable
     public unsafe EnvironmentLighting FromPanorama(HdrPicture panorama)
     {
         var size = (int)Math.Clamp(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, panorama.Width / 4)), 16, 512);
+        var sunless = new HdrPicture(panorama.Width, panorama.Height);
+        var irradiance = PanoramaIrradiance(panorama, sunless);
         uint texture;
-        fixed (float* pixels = panorama.Pixels) texture = Rlgl.LoadTexture(pixels, panorama.Width, panorama.Height, PixelFormat.UncompressedR32G32B32, 1);
+        fixed (float* pixels = sunless.Pixels) texture = Rlgl.LoadTexture(pixels, panorama.Width, panorama.Height, PixelFormat.UncompressedR32G32B32, 1);
         Rlgl.TextureParameters(texture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(texture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(texture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_REPEAT);
@@ -42,7 +44,7 @@ internal sealed class EnvironmentMaps : IDisposable
         {
             Passes.FromPanorama(texture, source, size);
             _gl.GenerateMipmaps(source);
-            return FromCube(source, size, PanoramaIrradiance(panorama), PanoramaSamples);
+            return FromCube(source, size, irradiance, PanoramaSamples);
         }
         finally
         {
@@ -74,9 +76,11 @@ internal sealed class EnvironmentMaps : IDisposable
     /// <summary>
     /// A sun's texels (far brighter than the map's mean, near its brightest texel) go to the
     /// harmonics' concentrated light, the rest to the coefficients: nine of them alone give a
-    /// garden's sunlit side two thirds of its light and its shaded side none.
+    /// garden's sunlit side two thirds of its light and its shaded side none. <paramref name="sunless"/>,
+    /// when given (the panorama's size), gets the panorama with the sun's texels as bright as the
+    /// sky about them: the reflections' source, which then leaves the sun to the shader's own light.
     /// </summary>
-    internal static SphericalHarmonics PanoramaIrradiance(HdrPicture panorama)
+    internal static SphericalHarmonics PanoramaIrradiance(HdrPicture panorama, HdrPicture? sunless = null)
     {
         var sh = new SphericalHarmonics();
         var (w, h) = (panorama.Width, panorama.Height);
@@ -92,20 +96,26 @@ internal sealed class EnvironmentMaps : IDisposable
                 if (luminance > brightest) (brightest, brightestAt) = (luminance, Direction(x, y));
             }
         var threshold = Math.Max(brightest / 1000, (float)(SunOverMean * mean));
-        var sun = new List<(Vector3 Direction, float Power, float Width)>();
+        var sun = new List<(int X, int Y, Vector3 Direction, float Power, float Width)>();
+        var (around, aroundAngle) = (Vector3.Zero, 0f);
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
                 var (radiance, direction) = (panorama.GetPixel(x, y), Direction(x, y));
-                if (SphericalHarmonics.Luminance(radiance) > threshold && Vector3.Dot(direction, brightestAt) > SunCone)
+                sunless?.SetPixel(x, y, radiance);
+                var nearSun = Vector3.Dot(direction, brightestAt) > SunCone;
+                if (SphericalHarmonics.Luminance(radiance) > threshold && nearSun)
                 {
                     sh.AddLight(direction, radiance * SolidAngle(y));
-                    sun.Add((direction, SphericalHarmonics.Luminance(radiance) * SolidAngle(y), MathF.Sqrt(SolidAngle(y))));
+                    sun.Add((x, y, direction, SphericalHarmonics.Luminance(radiance) * SolidAngle(y), MathF.Sqrt(SolidAngle(y))));
+                    continue;
                 }
-                else
-                    sh.Add(direction, radiance, SolidAngle(y));
+                sh.Add(direction, radiance, SolidAngle(y));
+                if (nearSun) (around, aroundAngle) = (around + radiance * SolidAngle(y), aroundAngle + SolidAngle(y));
             }
         sh.LightRadius = DiscRadius(sun, sh.LightDirection);
+        var sky = aroundAngle > 0 ? around / aroundAngle : Vector3.Zero;
+        foreach (var texel in sun) sunless?.SetPixel(texel.X, texel.Y, sky);
         return sh;
     }
 
@@ -114,10 +124,10 @@ internal sealed class EnvironmentMaps : IDisposable
     /// these texels do (the same mean squared angle, R²/2), each texel counted with its own width:
     /// what softens the sun's shadows.
     /// </summary>
-    private static float DiscRadius(List<(Vector3 Direction, float Power, float Width)> texels, Vector3 centre)
+    private static float DiscRadius(List<(int X, int Y, Vector3 Direction, float Power, float Width)> texels, Vector3 centre)
     {
         var (moment, power) = (0f, 0f);
-        foreach (var (direction, p, width) in texels)
+        foreach (var (_, _, direction, p, width) in texels)
         {
             var angle = MathF.Acos(Math.Clamp(Vector3.Dot(direction, centre), -1, 1));
             // A square texel of this width spreads its own light by width²/6 about its centre.

@@ -15,6 +15,7 @@ internal sealed class EnvironmentUniforms
     private readonly int _levels;
     private readonly int _lightDirection;
     private readonly int _light;
+    private readonly int _lightRadius;
     private EnvironmentLighting? _applied;
 
     public unsafe EnvironmentUniforms(Shader shader)
@@ -24,6 +25,7 @@ internal sealed class EnvironmentUniforms
         _levels = Raylib.GetShaderLocation(shader, "environmentLevels");
         _lightDirection = Raylib.GetShaderLocation(shader, "environmentLightDirection");
         _light = Raylib.GetShaderLocation(shader, "environmentLight");
+        _lightRadius = Raylib.GetShaderLocation(shader, "environmentLightRadius");
         shader.Locs[(int)ShaderLocationIndex.MapPrefilter] = Raylib.GetShaderLocation(shader, "environmentSpecular");
         shader.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(shader, "environmentBrdf");
     }
@@ -40,5 +42,6 @@ internal sealed class EnvironmentUniforms
         Raylib.SetShaderValue(_shader, _levels, (float)lighting.Levels, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _lightDirection, lighting.LightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _light, lighting.Light, ShaderUniformDataType.Vec3);
+        if (_lightRadius >= 0) Raylib.SetShaderValue(_shader, _lightRadius, lighting.LightRadius, ShaderUniformDataType.Float);
     }
 }
