@@ -55,50 +55,77 @@ public static class ArFrameComparison
         long frame = 0;
 
         // Variants of ours, each timed in every round beside raylib: the machine's load falls on all alike.
-        // The multisampled ones draw the same view, only not said to have a backdrop.
+        // The multisampled ones draw the same view, only not said to have a backdrop. Held still, the
+        // device shows the same site every frame; moving, it turns a little each frame, so nothing drawn
+        // before can be reused, and raylib is timed moving the same way.
         I3DScene scene = view;
+        var moving = false;
         var multisampled = new Multisampled(view);
-        (string Name, Action Setup)[] variants =
+        (string Name, bool Moving, Action Setup)[] variants =
         [
-            ("ours", () => (painter.CheapBackdrop, scene) = (true, view)),
-            ("ours, site fully shaded", () => (painter.CheapBackdrop, scene) = (false, view)),
-            ("ours, 4x multisampled", () => (painter.CheapBackdrop, scene) = (true, multisampled)),
-            ("ours, both as before", () => (painter.CheapBackdrop, scene) = (false, multisampled)),
+            ("ours, device still", false, () => (painter.CheapBackdrop, scene) = (true, view)),
+            ("ours, device moving", true, () => (painter.CheapBackdrop, scene) = (true, view)),
+            ("ours, moving, site fully shaded", true, () => (painter.CheapBackdrop, scene) = (false, view)),
+            ("ours, moving, 4x multisampled", true, () => (painter.CheapBackdrop, scene) = (true, multisampled)),
         ];
         if (Environment.GetEnvironmentVariable("VARESH_BENCH_DETAIL") is not null)
             variants = [.. variants,
-                ("part: clear and resolve", () => (painter.CheapBackdrop, scene) = (true, new ArFrameParts(rig, rig.Site, drawSite: false))),
-                ("part: and the site", () => (painter.CheapBackdrop, scene) = (true, new ArFrameParts(rig, rig.Site, drawSite: true)))];
-        double Ours() => GpuTiming.Time(() => painter.Paint(texture, target, scene, ++frame));
-        double Raylib_() => GpuTiming.Time(() => direct.Draw(texture, ++frame));
-
-        foreach (var (name, setup) in variants)
+                ("part, moving: clear and resolve", true, () => (painter.CheapBackdrop, scene) = (true, new ArFrameParts(rig, rig.Site, drawSite: false))),
+                ("part, moving: and the site", true, () => (painter.CheapBackdrop, scene) = (true, new ArFrameParts(rig, rig.Site, drawSite: true)))];
+        void Pose()
         {
+            var yaw = moving ? frame % 600 * 0.01f : 0;
+            rig.Device.SetPose(new Vector3(0, 1.5f, 0), yaw, -30);
+        }
+        double Ours() => GpuTiming.Time(() =>
+        {
+            Pose();
+            painter.Paint(texture, target, scene, ++frame);
+        });
+        double Raylib_() => GpuTiming.Time(() =>
+        {
+            Pose();
+            direct.Draw(texture, ++frame);
+        });
+
+        foreach (var (name, motion, setup) in variants)
+        {
+            moving = motion;
             setup();
             for (var i = 0; i < 30; i++) Ours();
-            if (Environment.GetEnvironmentVariable("VARESH_BENCH_PICTURES") is { } folder) SavePicture(texture, Path.Combine(folder, name.Replace(", ", "-").Replace(' ', '-') + ".png"));
+            if (Environment.GetEnvironmentVariable("VARESH_BENCH_PICTURES") is { } folder) SavePicture(texture, Path.Combine(folder, name.Replace(", ", "-").Replace(": ", "-").Replace(' ', '-') + ".png"));
         }
         for (var i = 0; i < 30; i++) Raylib_();
         var ours = variants.Select(_ => new List<double>()).ToArray();
-        var theirs = new List<double>();
+        var (theirsStill, theirsMoving) = (new List<double>(), new List<double>());
         for (var r = 0; r < rounds; r++)
         {
             for (var v = 0; v < variants.Length; v++)
             {
+                moving = variants[v].Moving;
                 variants[v].Setup();
                 ours[v].Add(GpuTiming.Median(Enumerable.Range(0, FramesPerRound).Select(_ => Ours())));
             }
-            theirs.Add(GpuTiming.Median(Enumerable.Range(0, FramesPerRound).Select(_ => Raylib_())));
+            foreach (var (motion, times) in new[] { (false, theirsStill), (true, theirsMoving) })
+            {
+                moving = motion;
+                times.Add(GpuTiming.Median(Enumerable.Range(0, FramesPerRound).Select(_ => Raylib_())));
+            }
         }
+        moving = false;
         variants[0].Setup();
-        var t = GpuTiming.Median(theirs);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < FramesPerRound; i++) painter.Paint(texture, target, scene, ++frame);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var (still, inMotion) = (GpuTiming.Median(theirsStill), GpuTiming.Median(theirsMoving));
         Console.WriteLine($"AR frame, {rig.Planes.TrackedCount} planes, model {triangles} triangles, site {rig.Site.Meshes.Sum(m => m.Mesh.Indices.Length / 3)} triangles (medians of {rounds} rounds of {FramesPerRound} frames):");
-        Console.WriteLine($"  raylib {t:F3} ms ({1000 / t:F0} fps)");
+        Console.WriteLine($"  raylib: device still {still:F3} ms ({1000 / still:F0} fps), moving {inMotion:F3} ms ({1000 / inMotion:F0} fps)");
         for (var v = 0; v < variants.Length; v++)
         {
-            var o = GpuTiming.Median(ours[v]);
-            Console.WriteLine($"  {variants[v].Name}: {o:F3} ms ({1000 / o:F0} fps), ratio {o / t:F2}");
+            var (o, t) = (GpuTiming.Median(ours[v]), variants[v].Moving ? inMotion : still);
+            Console.WriteLine($"  {variants[v].Name}: {o:F3} ms ({1000 / o:F0} fps), ratio {o / t:F2} (goal 1.3)");
         }
+        Console.WriteLine($"  ours allocated {allocated / (double)FramesPerRound:F1} bytes a frame (device still, {FramesPerRound} frames)");
 
         var ready = new List<double>();
         var loads = new List<double>();

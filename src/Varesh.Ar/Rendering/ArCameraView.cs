@@ -19,6 +19,9 @@ internal sealed class ArCameraView : I3DScene
     /// <summary>How far the shadow spreads past the model's footprint.</summary>
     private const float ShadowSpread = 1.3f;
 
+    /// <summary>How far (metres) the shadow is lifted above the model's lowest point.</summary>
+    private const float ShadowLift = 0.002f;
+
     /// <summary>How far (metres) a model moves before the site is captured again around it.</summary>
     private const float RecaptureDistance = 0.25f;
 
@@ -49,18 +52,62 @@ internal sealed class ArCameraView : I3DScene
         _site = ArWorld.Of(camera.Engine).Site;
         painter.SetLight(_site?.LightDirection ?? -Vector3.UnitY, LightColour, Ambient);
         painter.SetEnvironment(null);
-        DrawSite(painter);
-        DrawPlanes(painter);
+        // The site and the planes on it stay as they were while the device holds still.
+        var layer = CurrentLayer();
+        if (!painter.RestoreLayer(layer))
+        {
+            DrawSite(painter);
+            DrawPlanes(painter);
+            painter.KeepLayer(layer);
+        }
         var roots = camera.SceneObject.Scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
-            if (IsModel(roots[i]) && ModelBounds(roots[i], out var min, out var max)) DrawShadow(painter, min, max);
         for (var i = 0; i < roots.Count; i++)
         {
             if (!IsModel(roots[i]) || !ModelBounds(roots[i], out var min, out var max)) continue;
+            var (shadowMin, shadowMax) = ShadowBox(min, max);
+            painter.DrawWithin(Vector3.Min(min, shadowMin), Vector3.Max(max, shadowMax));
+            DrawShadow(painter, min, max);
+        }
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (!IsModel(roots[i]) || !ModelBounds(roots[i], out var min, out var max)) continue;
+            painter.DrawWithin(min, max);
             painter.SetEnvironment(Probe(roots[i], (min + max) / 2));
             DrawMeshes(painter, roots[i]);
         }
         painter.SetEnvironment(null);
+    }
+
+    /// <summary>Names what <see cref="DrawSite"/> and <see cref="DrawPlanes"/> draw: the site, and each shown plane's outline and colours.</summary>
+    private ulong CurrentLayer()
+    {
+        var key = new LayerKey();
+        key.Add((ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(_site));
+        key.Add((ulong)(_site?.Meshes.Count ?? 0));
+        if (camera.planeManager is null) return key.Value;
+        var planes = camera.planeManager.Tracked;
+        for (var i = 0; i < planes.Count; i++)
+        {
+            if (!Shown(planes[i], out var opacity)) continue;
+            var plane = planes[i];
+            key.Add(plane.Height);
+            key.Add(opacity);
+            key.Add(plane.Visual.Fill);
+            key.Add(plane.Visual.Line);
+            key.Add(plane.Visual.LineWidth);
+            var outline = plane.Outline;
+            key.Add((ulong)outline.Length);
+            for (var k = 0; k < outline.Length; k++) key.Add(outline[k]);
+        }
+        return key.Value;
+    }
+
+    private static bool Shown(Planes.ArPlane plane, out float opacity)
+    {
+        opacity = 0;
+        if (!plane.SceneObject.ActiveInHierarchy || !plane.Visual.IsActiveAndEnabled) return false;
+        opacity = plane.Visual.Opacity(plane.DetectedAt);
+        return opacity > 0;
     }
 
     /// <summary>The site's meshes: the camera picture, and what a model's probe sees (never the models themselves).</summary>
@@ -99,10 +146,8 @@ internal sealed class ArCameraView : I3DScene
         for (var i = 0; i < planes.Count; i++)
         {
             var plane = planes[i];
-            if (!plane.SceneObject.ActiveInHierarchy || !plane.Visual.IsActiveAndEnabled) continue;
+            if (!Shown(plane, out var opacity)) continue;
             var visual = plane.Visual;
-            var opacity = visual.Opacity(plane.DetectedAt);
-            if (opacity <= 0) continue;
             var outline = plane.Outline;
             var y = plane.Height + 0.004f;
             for (var k = 0; k < outline.Length; k++) _polygon[k] = new Vector3(outline[k].X, y, outline[k].Y);
@@ -121,7 +166,16 @@ internal sealed class ArCameraView : I3DScene
     {
         var centre = (min + max) / 2;
         var radius = new Vector2(max.X - min.X, max.Z - min.Z) / 2 * ShadowSpread;
-        painter.DrawMesh(ShadowMesh, Matrix4x4.CreateScale(radius.X, 1, radius.Y) * Matrix4x4.CreateTranslation(centre.X, min.Y + 0.002f, centre.Z));
+        painter.DrawMesh(ShadowMesh, Matrix4x4.CreateScale(radius.X, 1, radius.Y) * Matrix4x4.CreateTranslation(centre.X, min.Y + ShadowLift, centre.Z));
+    }
+
+    /// <summary>The box the shadow of a model in <paramref name="min"/>–<paramref name="max"/> covers.</summary>
+    private static (Vector3 Min, Vector3 Max) ShadowBox(Vector3 min, Vector3 max)
+    {
+        var centre = (min + max) / 2;
+        var radius = new Vector3(max.X - min.X, 0, max.Z - min.Z) / 2 * ShadowSpread;
+        var ground = new Vector3(centre.X, min.Y + ShadowLift, centre.Z);
+        return (ground - radius, ground + radius);
     }
 
     private static Mesh MakeShadowMesh()

@@ -8,7 +8,9 @@ namespace Varesh.Desktop.Rendering;
 /// them, else a picture of twice the size shrunk by a linear blit (each pixel the mean of four).
 /// A drawing over a backdrop (the AR view's stand-in for a camera picture) on a software driver is
 /// drawn with one sample and smoothed by a post-process instead: four samples of every backdrop
-/// pixel cost as much as the rest of the frame there. One buffer per target size and way in use,
+/// pixel cost as much as the rest of the frame there. Such a drawing may keep its layer (the
+/// backdrop and what lies on it) while the view holds still, and later frames put it back and
+/// smooth only what changed in front of it. One buffer per target size and way in use,
 /// dropped when no longer drawn. Everything that reads a
 /// target (the UI, photos, recorders) reads the resolved texture. Main thread, with the window open.
 /// </summary>
@@ -16,6 +18,7 @@ internal sealed class AntialiasedTargets : IDisposable
 {
     private const int WantedSamples = 4;
     private const int KeepFrames = 120;
+    private const int SmoothingReach = 6;
 
     private readonly GlMultisample? _gl;
     private readonly int _samples;
@@ -49,14 +52,77 @@ internal sealed class AntialiasedTargets : IDisposable
         return _drawing?.Drawing ?? into;
     }
 
-    /// <summary>Puts what was drawn since <see cref="Begin"/> into <paramref name="into"/>; call after the drawing's texture mode ended.</summary>
-    public void Resolve(RenderTexture2D into)
+    /// <summary>
+    /// Puts what was drawn since <see cref="Begin"/> into <paramref name="into"/>; call after the drawing's
+    /// texture mode ended. <paramref name="changed"/>: the layer was put back by <see cref="Restore"/> and
+    /// only this part of the drawing differs from it, so the rest is the kept layer's smoothed picture.
+    /// </summary>
+    public void Resolve(RenderTexture2D into, PixelRect? changed = null)
     {
         if (_drawing is not { } buffer || _gl is null) return;
         var drawing = buffer.Drawing;
-        if (buffer.Smoothed) _smoothing!.Apply(drawing, drawing.Depth, into, buffer.Width, buffer.Height);
-        else _gl.Blit(drawing.Id, drawing.Texture.Width, drawing.Texture.Height, into.Id, buffer.Width, buffer.Height);
+        if (buffer.Smoothed && changed is { } part && buffer.Layer is { } layer)
+        {
+            _gl.Copy(layer.Smoothed.Id, into.Id, buffer.Width, buffer.Height, depth: false);
+            // Smoothing a pixel reads its neighbours up to four pixels away.
+            var around = new PixelRect(part.Left - SmoothingReach, part.Top - SmoothingReach, part.Right + SmoothingReach, part.Bottom + SmoothingReach)
+                .Intersect(new PixelRect(0, 0, buffer.Width, buffer.Height));
+            if (!around.IsEmpty) _smoothing!.Apply(drawing, drawing.Depth, into, buffer.Width, buffer.Height, around);
+        }
+        else if (buffer.Smoothed)
+        {
+            _smoothing!.Apply(drawing, drawing.Depth, into, buffer.Width, buffer.Height);
+        }
+        else
+        {
+            _gl.Blit(drawing.Id, drawing.Texture.Width, drawing.Texture.Height, into.Id, buffer.Width, buffer.Height);
+        }
         _drawing = null;
+    }
+
+    /// <summary>
+    /// Whether the drawing in progress should keep its layer, now drawn, as <paramref name="key"/>: only a
+    /// single-sample drawing (the software driver's), and only when the frame before drew the same
+    /// layer, so a view in motion pays no copy.
+    /// </summary>
+    public bool ShouldKeep(ulong key)
+    {
+        if (_drawing is not { Smoothed: true } buffer) return false;
+        var repeated = buffer.LastLayer == key;
+        buffer.LastLayer = key;
+        return repeated && buffer.Layer?.Key != key;
+    }
+
+    /// <summary>Keeps a copy of the drawing so far (colour and depth) and its smoothed picture as <paramref name="key"/>; with no texture mode in force.</summary>
+    public void Keep(ulong key)
+    {
+        if (_drawing is not { Smoothed: true } buffer || _gl is null) return;
+        if (buffer.Layer is null)
+        {
+            var picture = SingleSample(buffer.Width, buffer.Height, withDepth: true);
+            var smoothed = SingleSample(buffer.Width, buffer.Height, withDepth: false);
+            if (picture is null || smoothed is null)
+            {
+                if (picture is { } p) Raylib.UnloadRenderTexture(p);
+                if (smoothed is { } s) Raylib.UnloadRenderTexture(s);
+                return;
+            }
+            buffer.Layer = new KeptLayer(picture.Value, smoothed.Value);
+        }
+        var layer = buffer.Layer;
+        _gl.Copy(buffer.Drawing.Id, layer.Picture.Id, buffer.Width, buffer.Height, depth: true);
+        _smoothing!.Apply(layer.Picture, layer.Picture.Depth, layer.Smoothed, buffer.Width, buffer.Height);
+        layer.Key = key;
+    }
+
+    /// <summary>Whether the drawing in progress kept a layer as <paramref name="key"/>.</summary>
+    public bool Has(ulong key) => _gl is not null && _drawing is { Smoothed: true, Layer: { } layer } && layer.Key == key;
+
+    /// <summary>Puts the layer kept as <paramref name="key"/> back into the drawing in progress, when it has one; with no texture mode in force.</summary>
+    public void Restore(ulong key)
+    {
+        if (!Has(key)) return;
+        _gl!.Copy(_drawing!.Layer!.Picture.Id, _drawing.Drawing.Id, _drawing.Width, _drawing.Height, depth: true);
     }
 
     private Buffer? Find(int width, int height, bool smoothed, long frame)
@@ -77,13 +143,18 @@ internal sealed class AntialiasedTargets : IDisposable
     }
 
     /// <summary>One sample a pixel, at the target's size, its depth a texture too: the post-process reads both.</summary>
-    private static unsafe Buffer? Single(int width, int height)
+    private static Buffer? Single(int width, int height) =>
+        SingleSample(width, height, withDepth: true) is { } single
+            ? new Buffer(width, height, single, () => Raylib.UnloadRenderTexture(single)) { Smoothed = true }
+            : null;
+
+    private static unsafe RenderTexture2D? SingleSample(int width, int height, bool withDepth)
     {
         var framebuffer = Rlgl.LoadFramebuffer();
         var color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var depth = Rlgl.LoadTextureDepth(width, height, false);
+        var depth = withDepth ? Rlgl.LoadTextureDepth(width, height, false) : 0;
         Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (withDepth) Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var single = new RenderTexture2D
         {
             Id = framebuffer,
@@ -95,7 +166,7 @@ internal sealed class AntialiasedTargets : IDisposable
             Raylib.UnloadRenderTexture(single);
             return null;
         }
-        return new Buffer(width, height, single, () => Raylib.UnloadRenderTexture(single)) { Smoothed = true };
+        return single;
     }
 
     private Buffer? Make(int width, int height)
@@ -141,6 +212,31 @@ internal sealed class AntialiasedTargets : IDisposable
 
         public long LastUsed { get; set; }
 
-        public void Unload() => unload();
+        /// <summary>The layer the last drawing said it drew, kept or not.</summary>
+        public ulong? LastLayer { get; set; }
+
+        public KeptLayer? Layer { get; set; }
+
+        public void Unload()
+        {
+            unload();
+            Layer?.Unload();
+        }
+    }
+
+    /// <summary>A layer's picture and depth as drawn, and the same smoothed on its own, for frames that show it unchanged.</summary>
+    private sealed class KeptLayer(RenderTexture2D picture, RenderTexture2D smoothed)
+    {
+        public RenderTexture2D Picture { get; } = picture;
+
+        public RenderTexture2D Smoothed { get; } = smoothed;
+
+        public ulong Key { get; set; }
+
+        public void Unload()
+        {
+            Raylib.UnloadRenderTexture(Picture);
+            Raylib.UnloadRenderTexture(Smoothed);
+        }
     }
 }

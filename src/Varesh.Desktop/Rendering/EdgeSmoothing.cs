@@ -76,10 +76,12 @@ internal sealed class EdgeSmoothing : IDisposable
 
     /// <summary>
     /// Draws <paramref name="from"/> (a render texture's picture) into <paramref name="into"/>, smoothed,
-    /// replacing what was there; <paramref name="depth"/> is its depth texture, drawn between the clip planes in force now.
+    /// replacing what was there (only inside <paramref name="part"/>, in pixels from the top left, when
+    /// given); <paramref name="depth"/> is its depth texture, drawn between the clip planes in force now.
     /// </summary>
-    public void Apply(RenderTexture2D from, Texture2D depth, RenderTexture2D into, int width, int height)
+    public void Apply(RenderTexture2D from, Texture2D depth, RenderTexture2D into, int width, int height, PixelRect? part = null)
     {
+        var p = part ?? new PixelRect(0, 0, width, height);
         var clip = new Vector2((float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar());
         Raylib.BeginTextureMode(into);
         Rlgl.DisableColorBlend();
@@ -88,7 +90,7 @@ internal sealed class EdgeSmoothing : IDisposable
         Raylib.SetShaderValue(_shader, _clip, clip, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValueTexture(_shader, _depthMap, depth);
         // Render textures are stored bottom row first: read upside down to land upright.
-        Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(p.Left, height - p.Bottom, p.Width, -p.Height), new Rectangle(p.Left, p.Top, p.Width, p.Height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();

@@ -18,6 +18,7 @@ internal sealed unsafe class GlMultisample
     private const uint DepthComponent24 = 0x81A6;
     private const uint MaxSamples = 0x8D57;
     private const uint ColorBufferBit = 0x4000;
+    private const uint DepthBufferBit = 0x0100;
     private const uint Nearest = 0x2600;
     private const uint Linear = 0x2601;
 
@@ -123,6 +124,16 @@ internal sealed unsafe class GlMultisample
         _bindFramebuffer(DrawFramebuffer, to);
         var same = fromWidth == toWidth && fromHeight == toHeight;
         _blitFramebuffer(0, 0, fromWidth, fromHeight, 0, 0, toWidth, toHeight, ColorBufferBit, same ? Nearest : Linear);
+        _bindFramebuffer(ReadFramebuffer, 0);
+        _bindFramebuffer(DrawFramebuffer, 0);
+    }
+
+    /// <summary>Copies colour, and depth when asked, between two single-sample framebuffers of one size and kind.</summary>
+    public void Copy(uint from, uint to, int width, int height, bool depth)
+    {
+        _bindFramebuffer(ReadFramebuffer, from);
+        _bindFramebuffer(DrawFramebuffer, to);
+        _blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit | (depth ? DepthBufferBit : 0), Nearest);
         _bindFramebuffer(ReadFramebuffer, 0);
         _bindFramebuffer(DrawFramebuffer, 0);
     }

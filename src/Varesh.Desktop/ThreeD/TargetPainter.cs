@@ -25,6 +25,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private readonly EnvironmentProbes _environments = new();
     private readonly MeshUploads _meshes = new();
     private readonly AntialiasedTargets _antialiasing = new();
+    private readonly LayerReuse _layer = new();
     private readonly HeldDraws _opaque = new(farthestFirst: false);
     private readonly HeldDraws _blended = new(farthestFirst: true);
     private readonly Matrix4x4[] _bones = new Matrix4x4[LitShaderSource.MaxJoints];
@@ -52,6 +53,9 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private int _drawHeight;
     private long _frame;
     private bool _toldHow;
+    /// <summary>A probe's capture is drawing into one of its faces, not into the picture.</summary>
+    private bool _capturing;
+    private (Vector3 Direction, Rgba Color, Rgba Ambient) _light;
     /// <summary>Warnings from before a log was given.</summary>
     private readonly List<string> _untold = [];
 
@@ -88,6 +92,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         Height = texture.Texture.Height;
         TellHow();
         _drawing = _antialiasing.Begin(texture, Width, Height, frame, scene.HasBackdrop);
+        _layer.BeginFrame();
         (_drawWidth, _drawHeight) = (_drawing.Texture.Width, _drawing.Texture.Height);
         _clearColor = target.ClearColor.ToRaylib();
         Raylib.BeginTextureMode(_drawing);
@@ -114,7 +119,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
             Leave3D();
             Blending.End();
             Raylib.EndTextureMode();
-            _antialiasing.Resolve(texture);
+            _antialiasing.Resolve(texture, _layer.Changed);
             // Back to raylib's defaults for the 2D drawing that follows.
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullRasteriserBack);
@@ -124,11 +129,75 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     public void DrawBackdrop(Picture picture)
     {
         DrawOpaque();
+        Drawn();
         var resume = _in3D;
         Leave3D();
         var texture = _pictures.Get(picture, _frame);
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(0, 0, _drawWidth, _drawHeight), Vector2.Zero, 0, Color.White);
         if (resume) Enter3D();
+    }
+
+    /// <summary>Puts back the layer kept under <paramref name="key"/> and the painter's state now, when the drawing keeps layers and has that one.</summary>
+    public bool RestoreLayer(ulong key)
+    {
+        DrawOpaque();
+        var layer = LayerKey(key);
+        if (_capturing || !_antialiasing.Has(layer)) return false;
+        Leave3D();
+        Rlgl.DrawRenderBatchActive();
+        _antialiasing.Restore(layer);
+        Raylib.BeginTextureMode(_drawing);
+        _layer.Restore();
+        return true;
+    }
+
+    public void KeepLayer(ulong key)
+    {
+        DrawOpaque();
+        var layer = LayerKey(key);
+        if (_capturing || !_antialiasing.ShouldKeep(layer)) return;
+        Leave3D();
+        Rlgl.DrawRenderBatchActive();
+        _antialiasing.Keep(layer);
+        Raylib.BeginTextureMode(_drawing);
+    }
+
+    public void DrawWithin(Vector3 min, Vector3 max)
+    {
+        if (_capturing) return;
+        var (near, far) = ((float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar());
+        // Negating z swaps which corner is nearer: the box's GL corners are its z-flipped extremes.
+        _layer.Within(new Vector3(min.X, min.Y, -max.Z), new Vector3(max.X, max.Y, -min.Z),
+            LayerReuse.ViewProjection(_camera, (float)_drawWidth / _drawHeight, near, far), _drawWidth, _drawHeight);
+    }
+
+    /// <summary>A draw into the picture (not a probe's face): what a restored layer's resolve must redo.</summary>
+    private void Drawn()
+    {
+        if (!_capturing) _layer.Drawn();
+    }
+
+    /// <summary>The scene's name for its layer, with everything of the painter's own that the layer's pixels depend on.</summary>
+    private ulong LayerKey(ulong scene)
+    {
+        var key = new LayerKey();
+        key.Add(scene);
+        key.Add(_camera.Position);
+        key.Add(_camera.Target);
+        key.Add(_camera.Up);
+        key.Add(_camera.FovY);
+        key.Add((float)Rlgl.GetCullDistanceNear());
+        key.Add((float)Rlgl.GetCullDistanceFar());
+        key.Add(_light.Direction);
+        key.Add(_light.Color);
+        key.Add(_light.Ambient);
+        key.Add((ulong)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(_probeLighting));
+        key.Add((ulong)_toneMapping);
+        key.Add(_exposure);
+        key.Add(CheapBackdrop ? 1UL : 0);
+        key.Add(((ulong)(uint)_drawWidth << 32) | (uint)_drawHeight);
+        key.Add(new Rgba(_clearColor.R, _clearColor.G, _clearColor.B, _clearColor.A));
+        return key.Value;
     }
 
     /// <summary>Held opaque draws take the state in force when they go out, so those given before go first.</summary>
@@ -162,6 +231,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     public void SetLight(Vector3 direction, Rgba color, Rgba ambient)
     {
         DrawOpaque();
+        _light = (direction, color, ambient);
         _shader.SetLight(Flip(direction), Linear(color) * MathF.PI);
         _ambientRadiance = Linear(ambient);
     }
@@ -198,7 +268,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         Leave3D();
         Raylib.BeginTextureMode(face);
         Raylib.ClearBackground(_clearColor);
-        (_camera, _probeLighting, _immediate) = (camera, null, true);
+        (_camera, _probeLighting, _immediate, _capturing) = (camera, null, true, true);
         (_drawWidth, _drawHeight) = (face.Texture.Width, face.Texture.Height);
         _eye = Flip(camera.Position);
         _shader.SetCamera(camera.Position);
@@ -210,7 +280,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         finally
         {
             Leave3D();
-            (_camera, _eye, _probeLighting, _immediate) = (camera0, eye0, lighting, immediate);
+            (_camera, _eye, _probeLighting, _immediate, _capturing) = (camera0, eye0, lighting, immediate, false);
             (_drawWidth, _drawHeight) = size;
             _shader.SetCamera(camera0.Position);
             _shader.SetToneMapping(toneMapping, exposure);
@@ -221,6 +291,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
 
     public void DrawMesh(Mesh mesh, Matrix4x4 world)
     {
+        Drawn();
         if (_immediate) DrawNow(mesh, world, Environment);
         else (mesh.Material.AlphaMode == AlphaMode.Blend ? _blended : _opaque).Add(mesh, world, _eye, Environment);
     }
@@ -231,6 +302,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     /// </summary>
     public void DrawMesh(Mesh mesh, Matrix4x4 world, MeshPose pose)
     {
+        Drawn();
         if (pose.Joints.Length == 0 || pose.Joints.Length > _bones.Length || pose.Morphs || mesh.Joints is null
             || mesh.Material.AlphaMode == AlphaMode.Blend || !_shader.CanSkin)
         {
@@ -357,6 +429,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     public void DrawLine(Vector3 from, Vector3 to, Rgba color)
     {
         DrawOpaque();
+        Drawn();
         Enter3D();
         Raylib.DrawLine3D(Flip(from), Flip(to), color.ToRaylib());
     }
@@ -364,6 +437,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     public void DrawPolygon(ReadOnlySpan<Vector3> outline, Rgba fill)
     {
         DrawOpaque();
+        Drawn();
         if (outline.Length < 3) return;
         Enter3D();
         Rlgl.DisableBackfaceCulling();
@@ -378,6 +452,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     public void DrawOutline(ReadOnlySpan<Vector3> loop, float width, Rgba color)
     {
         DrawOpaque();
+        Drawn();
         if (loop.Length < 2 || width <= 0) return;
         Enter3D();
         Rlgl.DisableBackfaceCulling();

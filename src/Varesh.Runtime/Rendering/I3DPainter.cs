@@ -25,6 +25,24 @@ public interface I3DPainter
     {
     }
 
+    /// <summary>
+    /// Says that the layer of the frame about to be drawn (the backdrop and what lies on it) is the
+    /// one <paramref name="key"/> names, under the camera, light and tone mapping in force now.
+    /// True: the painter put back its picture of that same layer, kept by <see cref="KeepLayer"/>,
+    /// and the scene draws only what stands in front of it, saying where with <see cref="DrawWithin"/>.
+    /// </summary>
+    bool RestoreLayer(ulong key) => false;
+
+    /// <summary>The layer <paramref name="key"/> names is drawn: a painter may keep its picture for a later frame that shows the same.</summary>
+    void KeepLayer(ulong key)
+    {
+    }
+
+    /// <summary>Everything drawn from now on, until the next call, lies inside this world box: a painter that put its layer back redoes only that part of the picture.</summary>
+    void DrawWithin(Vector3 min, Vector3 max)
+    {
+    }
+
     /// <summary>Where the camera is and where it looks (its +z axis, up its +y axis); the view is <paramref name="verticalFieldOfView"/> degrees high.</summary>
     void SetCamera(Vector3 position, Quaternion rotation, float verticalFieldOfView, float near = 0.05f, float far = 200f);
 
