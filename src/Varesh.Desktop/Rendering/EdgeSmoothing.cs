@@ -20,11 +20,9 @@ internal sealed class EdgeSmoothing : IDisposable
         uniform vec2 clip;
         out vec4 finalColor;
 
-        float distanceAt(vec2 uv)
-        {
-            float d = texture(depthMap, uv).r;
-            return clip.x * clip.y / (clip.y - d * (clip.y - clip.x));
-        }
+        float depthAt(vec2 uv) { return texture(depthMap, uv).r; }
+
+        float distanceOf(float d) { return clip.x * clip.y / (clip.y - d * (clip.y - clip.x)); }
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
@@ -32,10 +30,10 @@ internal sealed class EdgeSmoothing : IDisposable
         {
             vec4 middle = texture(texture0, fragTexCoord);
             // Only silhouettes: a texture's own lines and a surface's slope stay as drawn.
-            float a = distanceAt(fragTexCoord + vec2(-1.0, -1.0) * texel), b = distanceAt(fragTexCoord + vec2(1.0, -1.0) * texel);
-            float c = distanceAt(fragTexCoord + vec2(-1.0, 1.0) * texel), e = distanceAt(fragTexCoord + vec2(1.0, 1.0) * texel);
-            float nearest = min(min(a, b), min(c, e));
-            if (max(max(a, b), max(c, e)) < nearest * 1.04) { finalColor = middle; return; }
+            float a = depthAt(fragTexCoord + vec2(-1.0, -1.0) * texel), b = depthAt(fragTexCoord + vec2(1.0, -1.0) * texel);
+            float c = depthAt(fragTexCoord + vec2(-1.0, 1.0) * texel), e = depthAt(fragTexCoord + vec2(1.0, 1.0) * texel);
+            // Distance grows with depth: only the nearest and farthest need turning into distances.
+            if (distanceOf(max(max(a, b), max(c, e))) < distanceOf(min(min(a, b), min(c, e))) * 1.04) { finalColor = middle; return; }
             float nw = luma(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb);
             float ne = luma(texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb);
             float sw = luma(texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb);
