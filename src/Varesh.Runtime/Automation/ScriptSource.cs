@@ -42,7 +42,8 @@ public sealed class ScriptSource : IDisposable
                 try { source._lines.CompleteAdding(); }
                 catch (ObjectDisposedException) { }
             }
-        }) { IsBackground = true, Name = "script reader" };
+        })
+        { IsBackground = true, Name = "script reader" };
         thread.Start();
         return source;
     }

@@ -180,8 +180,8 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
                 // A release cancels too, but a released request ignores its outcome.
-                outcome = TransferOutcome.TransportFailure(
-                    string.Create(CultureInfo.InvariantCulture, $"The request timed out after {timeout.TotalSeconds:0.###} s")) with { TimedOut = true };
+                var said = string.Create(CultureInfo.InvariantCulture, $"The request timed out after {timeout.TotalSeconds:0.###} s");
+                outcome = TransferOutcome.TransportFailure(said) with { TimedOut = true };
             }
             catch (Exception e)
             {

@@ -1,8 +1,8 @@
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
-using System.Globalization;
 using Varesh.Server.Apis.Replies;
 using Varesh.Server.Content;
 using Varesh.Server.Extensions;

@@ -26,21 +26,21 @@ public sealed class UserManagerFormsTests : IAsyncLifetime
     private static readonly Dictionary<string, (int Form, Action<AccountPanelDriver> Act)> Cases = new()
     {
         ["identifier of nine digits"] = (0, p => Submit(p, p.Users.signInButton, (p.Users.userMobileField, "012345678"), (p.Users.passwordField, "secret123"))),
-        ["terms off, passwords differing too"] = (1, p =>
+        ["terms off, passwords differing too"] = new(1, p =>
         {
             p.FillSignUp();
             p.Users.confirmPasswordField.Text = "other";
             p.Users.termsToggle.IsOn = false;
             p.Users.creatAccountButton.Press();
         }),
-        ["passwords differing in letter case"] = (1, p =>
+        ["passwords differing in letter case"] = new(1, p =>
         {
             p.FillSignUp();
             p.Users.confirmPasswordField.Text = "SECRET123";
             p.Users.creatAccountButton.Press();
         }),
-        ["mobile of nine digits"] = (1, p => { p.FillSignUp(mobile: "012345678"); p.Users.creatAccountButton.Press(); }),
-        ["sign-up e-mail without a top level"] = (1, p => { p.FillSignUp(email: "ana@example"); p.Users.creatAccountButton.Press(); }),
+        ["mobile of nine digits"] = new(1, p => { p.FillSignUp(mobile: "012345678"); p.Users.creatAccountButton.Press(); }),
+        ["sign-up e-mail without a top level"] = new(1, p => { p.FillSignUp(email: "ana@example"); p.Users.creatAccountButton.Press(); }),
         ["code e-mail without an @"] = (2, p => Submit(p, p.Users.sendCodeButton, (p.Users.forgotEmailField, "ana.example.com"))),
         ["new passwords differing"] = (4, p => Submit(p, p.Users.resetPwdButton,
             (p.Users.resetEmailField, "ana@example.com"), (p.Users.newPasswordField, "secret123"), (p.Users.rePasswordField, "secret124"))),

@@ -1,7 +1,7 @@
+using System.Numerics;
 using Varesh.App.Ar;
 using Varesh.App.Tests.Ar.Support;
 using Varesh.Content.Models;
-using System.Numerics;
 using Varesh.Runtime.Rendering;
 
 namespace Varesh.App.Tests.Ar;

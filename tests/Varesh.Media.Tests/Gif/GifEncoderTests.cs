@@ -97,18 +97,18 @@ public sealed class GifEncoderTests
     {
         double error = 0;
         for (var by = 0; by + 8 <= source.Height; by += 8)
-        for (var bx = 0; bx + 8 <= source.Width; bx += 8)
-        for (var c = 0; c < 3; c++)
-        {
-            double difference = 0;
-            for (var y = by; y < by + 8; y++)
-            for (var x = bx; x < bx + 8; x++)
-            {
-                var i = (y * source.Width + x) * 4 + c;
-                difference += source.Pixels[i] - decoded[i];
-            }
-            error += Math.Abs(difference / 64);
-        }
+            for (var bx = 0; bx + 8 <= source.Width; bx += 8)
+                for (var c = 0; c < 3; c++)
+                {
+                    double difference = 0;
+                    for (var y = by; y < by + 8; y++)
+                        for (var x = bx; x < bx + 8; x++)
+                        {
+                            var i = (y * source.Width + x) * 4 + c;
+                            difference += source.Pixels[i] - decoded[i];
+                        }
+                    error += Math.Abs(difference / 64);
+                }
         return error;
     }
 
@@ -194,7 +194,7 @@ public sealed class GifEncoderTests
     {
         var picture = new Picture(width, height);
         for (var y = 0; y < height; y++)
-        for (var x = 0; x < width; x++) picture.SetPixel(x, y, colour(x, y));
+            for (var x = 0; x < width; x++) picture.SetPixel(x, y, colour(x, y));
         return picture;
     }
 

@@ -1,7 +1,7 @@
-using Varesh.Server.Admin;
 using System.Text.Json;
-using StbImageSharp;
 using Microsoft.Extensions.DependencyInjection;
+using StbImageSharp;
+using Varesh.Server.Admin;
 using Varesh.Server.Content;
 using Varesh.Server.Content.Demo;
 using Varesh.Server.Data;

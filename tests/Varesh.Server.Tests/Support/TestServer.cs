@@ -87,7 +87,8 @@ public sealed class TestServer : IAsyncDisposable
                 throw;
             }
         },
-    }) { BaseAddress = Client.BaseAddress });
+    })
+    { BaseAddress = Client.BaseAddress });
 
     /// <summary>Posts and waits for the mail the request queued, so a test reads the outbox as the visitor's mailbox will be.</summary>
     private async Task<(HttpStatusCode Status, string Text)> PostAsync(HttpClient client, string path, (string Name, string Value)[] fields)

@@ -107,12 +107,15 @@ public class HallProbeTests(WindowThread window)
             [new(-1, -1, 2), new(-1, 1, 2), new(1, 1, 2), new(1, -1, 2)], [0, 1, 2, 0, 2, 3],
             material: new MeshMaterial { BaseColor = Rgba.White, Unlit = true });
         var panorama = EnvironmentProbe.FromPanorama(new HdrPicture(16, 8));
-        var target = new RenderTarget(20, 20) { ClearColor = Rgba.Black, Scene = new Scene(p =>
+        var target = new RenderTarget(20, 20)
+        {
+            ClearColor = Rgba.Black, Scene = new Scene(p =>
         {
             p.SetCamera(Vector3.Zero, Quaternion.Identity, 60);
             p.SetEnvironment(panorama);
             p.DrawMesh(square, Matrix4x4.Identity);
-        }) };
+        })
+        };
 
         var pixels = Support.Canvas.Draw(window, list => list.Target(new System.Drawing.RectangleF(0, 0, 100, 100), target, Rgba.White));
 
