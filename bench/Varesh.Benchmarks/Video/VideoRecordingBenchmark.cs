@@ -61,6 +61,7 @@ internal static class VideoRecordingBenchmark
         private readonly List<double> _baseline = [];
         private readonly List<double> _recording = [];
         private readonly List<double> _flashes = [];
+        private readonly List<float> _drawScales = [];
         private double _last;
         private double _phaseStart;
         private int _phase;
@@ -123,6 +124,7 @@ internal static class VideoRecordingBenchmark
                     break;
                 case 6:
                     _recording.Add(delta);
+                    if (Video.cameraInput is { } input) _drawScales.Add(input.DrawScale);
                     Flash(now);
                     if (now - _phaseStart < seconds) break;
                     _watermark!.Text = _mark;
@@ -175,6 +177,8 @@ internal static class VideoRecordingBenchmark
             Console.WriteLine($"Frames lost: {Math.Max(0, Math.Round(30 * stats.RecordedSeconds) - frames):0}");
             Console.WriteLine($"Repeats: {stats.Repeats} ({100.0 * stats.Repeats / Math.Max(1, stats.FramesWritten):0.00} %), of which queue-full drops {stats.FramesDropped}, camera pool drops {MediaServices.Of(engine).CameraFrames.Dropped - _cameraDropsBefore}; skipped (drawn faster than 30/s) {stats.FramesSkipped}");
             Console.WriteLine($"Frame time: {Stats(_baseline)} without, {Stats(_recording)} while recording; mean ratio {Mean(_recording) / Mean(_baseline):0.00}, p95 ratio {P95(_recording) / P95(_baseline):0.00}");
+            if (_drawScales.Count > 0)
+                Console.WriteLine($"AR view's draw scale while recording: lowest {_drawScales.Min():0.00}, mean {_drawScales.Average():0.00}, at the end {_drawScales[^1]:0.00}");
             Console.WriteLine($"Encoder: finished the file {stats.EncodeTailSeconds:0.000} s after the stop");
             if (sound is not null)
             {
