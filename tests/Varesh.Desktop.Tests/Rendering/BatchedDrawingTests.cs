@@ -64,6 +64,39 @@ public class BatchedDrawingTests(WindowThread window)
     }
 
     [DisplayFact]
+    public void PagesAddedAsPicturesComeKeepThePicturesAndTextAlreadyPlaced()
+    {
+        // Nine of these fill a page, so twenty take three: each new page copies the layers before it.
+        var pictures = Enumerable.Range(0, 20).Select(i => Plain(512, 512, new Rgba((byte)(i * 12), (byte)(250 - i * 12), 90))).ToArray();
+        var (pixels, ownTextures) = window.Run(() =>
+        {
+            using var temp = new TempEngine();
+            var count = 1;
+            using var renderer = new DesktopRenderer((_, list) =>
+            {
+                list.Text(new PointF(20, 1100), "Before", 40, Rgba.White);
+                for (var i = 0; i < count; i++) list.Image(new RectangleF(i % 5 * 140 + 10, i / 5 * 140 + 10, 120, 120), pictures[i], Rgba.White);
+                list.FillRect(new RectangleF(20, 1200, 60, 60), Red);
+            });
+            temp.Engine.Renderer = renderer;
+            for (; count <= pictures.Length; count++) temp.Engine.RunFrame();
+            count = pictures.Length;
+            temp.Engine.RunFrame();
+            return (renderer.ReadCanvasPixels(), renderer.PictureTextureCount);
+        });
+
+        Assert.Equal(0, ownTextures);
+        for (var i = 0; i < pictures.Length; i++)
+            AssertColor(pictures[i].GetPixel(0, 0), pixels.GetPixel(i % 5 * 140 + 70, i / 5 * 140 + 70), tolerance: 0);
+        AssertColor(Red, pixels.GetPixel(50, 1230), tolerance: 0);
+        var ink = 0;
+        for (var y = 1100; y < 1150; y++)
+            for (var x = 20; x < 200; x++)
+                if (pixels.GetPixel(x, y).R > 200) ink++;
+        Assert.InRange(ink, 200, 9000);
+    }
+
+    [DisplayFact]
     public void PicturesSideBySideInAPageDoNotBleedIntoEachOther()
     {
         // Drawn in one frame, the two are packed next to each other; their stretched edges must keep their own colour.
