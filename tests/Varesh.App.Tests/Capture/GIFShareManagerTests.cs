@@ -96,6 +96,9 @@ public sealed class GIFShareManagerTests : IDisposable
     public void The_preview_plays_the_recorded_frames_at_15_a_second_while_the_file_is_written()
     {
         OpenGifMode();
+        // The file waits for the gate, so the write is still going on however fast the encode is.
+        using var gate = new ManualResetEventSlim();
+        Recorder.OpenForWrite = path => new GatedStream(new FileStream(path, FileMode.CreateNew), gate);
         Record();
         var player = _gif.gifPreviewRawImage.GetComponent<GifPlayer>()!;
         var shown = new List<int>();
@@ -108,6 +111,8 @@ public sealed class GIFShareManagerTests : IDisposable
         for (var i = 0; i + 4 < shown.Count; i++) Assert.Equal((shown[i] + 1) % 45, shown[i + 4]);
         Assert.Equal(Recorder.Frames[player.CurrentFrame].Pixels, _gif.gifPreviewRawImage.Picture!.Pixels);
         Assert.Equal(GifRecorderState.Encoding, Recorder.State);
+        gate.Set();
+        _app.Settle();
     }
 
     [Fact]
