@@ -26,21 +26,7 @@ public static class ShellScripts
     /// <summary>Runs <paramref name="script"/> under bash with exactly <paramref name="environment"/> set on top of none.</summary>
     public static async Task<(int ExitCode, string Output, string Errors)> RunAsync(string script, IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment)
     {
-        var start = new ProcessStartInfo("/bin/bash") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(script);
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        start.Environment.Clear();
-        foreach (var (key, value) in environment) start.Environment[key] = value;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try { await process.WaitForExitAsync(cancel.Token); }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{script} did not finish: {await errors}");
-        }
-        return (process.ExitCode, await output, await errors);
+        var run = await Programs.RunAsync("/bin/bash", [script, .. arguments], environment: environment, timeout: TimeSpan.FromSeconds(60), inheritEnvironment: false);
+        return (run.ExitCode, run.Text, run.Errors);
     }
 }
