@@ -7,10 +7,11 @@ namespace Varesh.Desktop.Rendering;
 
 /// <summary>
 /// Collects the UI's quads as vertices in large buffers and draws them with few calls. The shared
-/// sheet and the picture pages are layers of one array texture. Quads wait in three runs drawn in
-/// this order: solid ones (filled parts of shapes), which read no texture; those from the sheet
-/// (glyphs, corners), which read one texel; and pictures, which filter. On a software rasteriser
-/// a shader doing all three for every pixel costs far more than two more draw calls. A quad that
+/// sheet and the picture pages are layers of one array texture. Quads wait in four runs drawn in
+/// this order: opaque solid ones (filled parts of shapes), which neither read a texture nor blend;
+/// translucent solid ones; those from the sheet (glyphs, corners), which read one texel; and
+/// pictures, which filter. On a software rasteriser a shader doing all of that for every pixel
+/// costs far more than three more draw calls. A quad that
 /// lands on a waiting quad of a later run ends the runs first, so what is drawn later still covers
 /// what was drawn before; so do a picture with a texture of its own, a clip change and a sheet that
 /// starts over. Rounded pictures are cut by their box in the shader, so they batch too. No
@@ -19,7 +20,7 @@ namespace Varesh.Desktop.Rendering;
 internal sealed unsafe class UiBatch : IDisposable
 {
     /// <summary>Quads each run holds; a frame with more draws what it has and starts the buffer again.</summary>
-    public const int Capacity = 5400;
+    public const int Capacity = 4096;
 
     private const int Float = 0x1406;
     private const int UnsignedByte = 0x1401;
@@ -127,21 +128,26 @@ internal sealed unsafe class UiBatch : IDisposable
         public readonly bool Full => Count == Limit;
     }
 
-    // One part of the buffer for each run; one index buffer covers all three.
-    private readonly Vertex[] _vertices = new Vertex[Capacity * 3 * 4];
+    // The runs, in the order they are drawn.
+    private const int Opaque = 0;
+    private const int Translucent = 1;
+    private const int FromSheet = 2;
+    private const int Pictures = 3;
+    private const int Runs = 4;
+
+    // One part of the buffer for each run; one index buffer covers them all.
+    private readonly Vertex[] _vertices = new Vertex[Capacity * Runs * 4];
     private readonly TextureLayers _layers;
     private readonly Program _solid;
     private readonly Program _flat;
     // Pictures from the pages or a texture of their own, square or with rounding: indexed own × 2 + rounded.
     private readonly Program[] _pictures = new Program[4];
-    private readonly CoverageMask _sheetCover = new();
-    private readonly CoverageMask _pictureCover = new();
+    // What waits in each run but the first, for quads of earlier runs to keep off.
+    private readonly CoverageMask[] _covers = [new(), new(), new(), new()];
+    private readonly Run[] _runs = new Run[Runs];
     private readonly uint _vao;
     private readonly uint _vbo;
     private readonly uint _ebo;
-    private Run _solidRun;
-    private Run _sheetRun;
-    private Run _pictureRun;
     private uint _ownTexture;
     private bool _roundedWaiting;
     private Vector2 _size;
@@ -171,8 +177,8 @@ internal sealed unsafe class UiBatch : IDisposable
         Attribute(2, 4, UnsignedByte, true, stride, 16);
         Attribute(3, 4, Float, false, stride, 20);
         Attribute(4, 2, Float, false, stride, 36);
-        var indices = new ushort[Capacity * 3 * 6];
-        for (var q = 0; q < Capacity * 3; q++)
+        var indices = new ushort[Capacity * Runs * 6];
+        for (var q = 0; q < Capacity * Runs; q++)
         {
             var v = (ushort)(q * 4);
             var i = q * 6;
@@ -193,8 +199,7 @@ internal sealed unsafe class UiBatch : IDisposable
         // Whole pixels, so glyphs and masks keep one texel to one pixel.
         (_size, _shiftBy) = (new Vector2(width, height), new Vector2(MathF.Round(shift.X), MathF.Round(shift.Y)));
         StartRuns();
-        _sheetCover.Reset(width, height);
-        _pictureCover.Reset(width, height);
+        for (var k = Translucent; k < Runs; k++) _covers[k].Reset(width, height);
         _ownTexture = 0;
         _roundedWaiting = false;
         DrawCalls = 0;
@@ -206,24 +211,32 @@ internal sealed unsafe class UiBatch : IDisposable
         // A negative size mirrors the same texels, as raylib's own quads do.
         var (left, right) = source.Width < 0 ? (source.X - source.Width, source.X) : (source.X, source.X + source.Width);
         var (top, bottom) = source.Height < 0 ? (source.Y - source.Height, source.Y) : (source.Y, source.Y + source.Height);
-        var (at, to) = (x + _shiftBy.X, y + _shiftBy.Y);
-        // Drawn before the waiting pictures, it must not land on one of them.
-        if (_ownTexture != 0 || _pictureCover.Covers(at, to, w, h)) Flush();
-        _ownTexture = 0;
-        if (_sheetRun.Full) Wrap();
-        Add(ref _sheetRun, x, y, w, h, left, top, right, bottom, color, default, 0, Atlas.Layer);
-        _sheetCover.Mark(at, to, w, h);
+        Enter(FromSheet, x, y, w, h);
+        Add(ref _runs[FromSheet], x, y, w, h, left, top, right, bottom, color, default, 0, Atlas.Layer);
     }
 
     /// <summary>A quad of plain <paramref name="color"/>.</summary>
     public void Solid(float x, float y, float w, float h, Color color)
     {
+        // Fully opaque, it may overwrite instead of blending: the result is the same.
+        var run = color.A == 255 ? Opaque : Translucent;
+        Enter(run, x, y, w, h);
+        Add(ref _runs[run], x, y, w, h, 0, 0, 0, 0, color, default, 0, Atlas.Layer);
+    }
+
+    /// <summary>
+    /// Makes room in <paramref name="run"/> for a quad: it is drawn before the runs after it, so
+    /// when it lands on something waiting there, or a texture of its own waits, what waits goes first.
+    /// </summary>
+    private void Enter(int run, float x, float y, float w, float h)
+    {
         var (at, to) = (x + _shiftBy.X, y + _shiftBy.Y);
-        // Drawn before everything else waiting, it must not land on any of it.
-        if (_ownTexture != 0 || _sheetCover.Covers(at, to, w, h) || _pictureCover.Covers(at, to, w, h)) Flush();
+        var flush = _ownTexture != 0;
+        for (var later = run + 1; later < Runs && !flush; later++) flush = _covers[later].Covers(at, to, w, h);
+        if (flush) Flush();
         _ownTexture = 0;
-        if (_solidRun.Full) Wrap();
-        Add(ref _solidRun, x, y, w, h, 0, 0, 0, 0, color, default, 0, Atlas.Layer);
+        if (_runs[run].Full) Wrap();
+        if (run > Opaque) _covers[run].Mark(at, to, w, h);
     }
 
     /// <summary>
@@ -232,10 +245,8 @@ internal sealed unsafe class UiBatch : IDisposable
     /// </summary>
     public void PagedPicture(int layer, PixelRect dest, float u0, float v0, float u1, float v1, float radius, Color color)
     {
-        if (_ownTexture != 0) Flush();
-        _ownTexture = 0;
+        Enter(Pictures, dest.Left, dest.Top, dest.Width, dest.Height);
         AddPicture(dest, u0, v0, u1, v1, radius, color, layer);
-        _pictureCover.Mark(dest.Left + _shiftBy.X, dest.Top + _shiftBy.Y, dest.Width, dest.Height);
     }
 
     /// <summary>As <see cref="PagedPicture"/>, from a texture of its own.</summary>
@@ -243,15 +254,15 @@ internal sealed unsafe class UiBatch : IDisposable
     {
         if (texture != _ownTexture) Flush();
         _ownTexture = texture;
+        if (_runs[Pictures].Full) Wrap();
         AddPicture(dest, u0, v0, u1, v1, radius, color, 0);
     }
 
     private void AddPicture(PixelRect dest, float u0, float v0, float u1, float v1, float radius, Color color, int layer)
     {
-        if (_pictureRun.Full) Wrap();
         radius = Math.Min(radius, Math.Min(dest.Width, dest.Height) / 2f);
         _roundedWaiting |= radius > 0;
-        Add(ref _pictureRun, dest.Left, dest.Top, dest.Width, dest.Height, u0, v0, u1, v1, color, dest, radius, layer);
+        Add(ref _runs[Pictures], dest.Left, dest.Top, dest.Width, dest.Height, u0, v0, u1, v1, color, dest, radius, layer);
     }
 
     private void Add(ref Run run, float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color color, PixelRect box, float radius, float layer)
@@ -271,30 +282,44 @@ internal sealed unsafe class UiBatch : IDisposable
         run.Count++;
     }
 
-    /// <summary>Draws what is waiting, flat quads first; call before anything else draws or the GL state (scissor, sheet) changes.</summary>
+    /// <summary>Draws what is waiting, run by run; call before anything else draws or the GL state (scissor, sheet) changes.</summary>
     public void Flush()
     {
-        if (!_solidRun.Waiting && !_sheetRun.Waiting && !_pictureRun.Waiting) return;
+        if (!_runs[Opaque].Waiting && !_runs[Translucent].Waiting && !_runs[FromSheet].Waiting && !_runs[Pictures].Waiting) return;
         // Whatever raylib still holds was asked for earlier, so it goes first.
         Rlgl.DrawRenderBatchActive();
+        // Every run's vertices go up before any of them is drawn: writing to the buffer after a draw
+        // that reads it makes a software driver finish that draw first.
+        for (var k = 0; k < Runs; k++) Upload(in _runs[k]);
         Rlgl.EnableVertexArray(_vao);
         Rlgl.ActiveTextureSlot(0);
-        if (_solidRun.Waiting) Draw(ref _solidRun, _solid, own: false);
-        if (_sheetRun.Waiting) Draw(ref _sheetRun, _flat, own: false);
-        if (_pictureRun.Waiting) Draw(ref _pictureRun, _pictures[(_ownTexture != 0 ? 2 : 0) + (_roundedWaiting ? 1 : 0)], own: _ownTexture != 0);
+        if (_runs[Opaque].Waiting)
+        {
+            // The UI draws with blending on; opaque quads are the same without it, and cheaper.
+            Rlgl.DisableColorBlend();
+            Draw(ref _runs[Opaque], _solid, own: false);
+            Rlgl.EnableColorBlend();
+        }
+        if (_runs[Translucent].Waiting) Draw(ref _runs[Translucent], _solid, own: false);
+        if (_runs[FromSheet].Waiting) Draw(ref _runs[FromSheet], _flat, own: false);
+        if (_runs[Pictures].Waiting) Draw(ref _runs[Pictures], _pictures[(_ownTexture != 0 ? 2 : 0) + (_roundedWaiting ? 1 : 0)], own: _ownTexture != 0);
         _roundedWaiting = false;
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
-        _sheetCover.Clear();
-        _pictureCover.Clear();
+        for (var k = Translucent; k < Runs; k++) _covers[k].Clear();
+    }
+
+    private void Upload(in Run run)
+    {
+        if (!run.Waiting) return;
+        var stride = sizeof(Vertex);
+        fixed (Vertex* v = _vertices)
+            Rlgl.UpdateVertexBuffer(_vbo, v + run.Drawn * 4, (run.Count - run.Drawn) * 4 * stride, run.Drawn * 4 * stride);
     }
 
     private void Draw(ref Run run, Program program, bool own)
     {
-        var stride = sizeof(Vertex);
         var waiting = run.Count - run.Drawn;
-        fixed (Vertex* v = _vertices)
-            Rlgl.UpdateVertexBuffer(_vbo, v + run.Drawn * 4, waiting * 4 * stride, run.Drawn * 4 * stride);
         Rlgl.EnableShader(program.Id);
         var size = _size;
         var shift = _shiftBy;
@@ -318,7 +343,10 @@ internal sealed unsafe class UiBatch : IDisposable
         StartRuns();
     }
 
-    private void StartRuns() => (_solidRun, _sheetRun, _pictureRun) = (new Run(0), new Run(Capacity), new Run(Capacity * 2));
+    private void StartRuns()
+    {
+        for (var k = 0; k < Runs; k++) _runs[k] = new Run(k * Capacity);
+    }
 
     private static Program LoadProgram(string vertex, string fragment, string sampler)
     {

@@ -52,6 +52,10 @@ public class BatchedDrawingTests(WindowThread window)
             list.FillRect(new RectangleF(500, 100, 100, 100), Red);
             list.Image(new RectangleF(520, 120, 60, 60), picture, Rgba.White);    // a picture on a solid
             list.FillRect(new RectangleF(500, 300, 100, 100), Red);                // beside, not on anything
+            list.FillRect(new RectangleF(20, 600, 100, 100), Red with { A = 128 });
+            list.FillRect(new RectangleF(40, 620, 40, 40), Blue);                  // opaque on translucent
+            list.FillRect(new RectangleF(200, 600, 100, 100), Blue);
+            list.FillRect(new RectangleF(200, 600, 50, 50), Rgba.White with { A = 128 }); // translucent on opaque
         });
 
         AssertColor(Red, pixels.GetPixel(175, 175), tolerance: 0);
@@ -61,6 +65,9 @@ public class BatchedDrawingTests(WindowThread window)
         AssertColor(Blue, pixels.GetPixel(550, 150), tolerance: 0);
         AssertColor(Red, pixels.GetPixel(505, 105), tolerance: 0);
         AssertColor(Red, pixels.GetPixel(550, 350), tolerance: 0);
+        AssertColor(Blue, pixels.GetPixel(60, 640), tolerance: 0);
+        AssertColor(new Rgba(148, 158, 242), pixels.GetPixel(220, 620));
+        AssertColor(Blue, pixels.GetPixel(280, 680), tolerance: 0);
     }
 
     [DisplayFact]
