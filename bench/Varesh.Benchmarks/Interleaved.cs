@@ -6,13 +6,15 @@ namespace Varesh.Benchmarks;
 /// Two ways of drawing a frame timed in alternating blocks in one process (A then B, then B then
 /// A, and so on), so a busy moment of the machine lands on both and cannot make a figure alone.
 /// Prints each one's median frame time, the ratio B / A of every block pair as minimum, median
-/// and maximum, and the bytes each allocates a frame on the calling thread.
+/// and maximum, and the bytes each allocates a frame on the calling thread. It prints the same
+/// ratio of the processor time all the process's threads spent too (a software rasteriser's among
+/// them): the work each side does, which a loaded machine disturbs far less than the time it takes.
 /// </summary>
-public static class Interleaved
+public static partial class Interleaved
 {
     public sealed record Side(string Name, Action Frame, Action? Enter = null);
 
-    public sealed record Result(double[] Ratios, double MedianA, double MedianB, double BytesA, double BytesB)
+    public sealed record Result(double[] Ratios, double MedianA, double MedianB, double BytesA, double BytesB, double[] WorkRatios)
     {
         public double Min => Ratios.Min();
 
@@ -25,6 +27,7 @@ public static class Interleaved
     public static Result Compare(Side a, Side b, int blocks, int framesPerBlock, int warmup = 5)
     {
         var (timesA, timesB) = (new double[blocks], new double[blocks]);
+        var (workA, workB) = (new double[blocks], new double[blocks]);
         var (bytesA, bytesB) = (0L, 0L);
         for (var i = 0; i < blocks; i++)
         {
@@ -33,14 +36,15 @@ public static class Interleaved
             {
                 var runA = aFirst == (pass == 0);
                 var side = runA ? a : b;
-                var (seconds, bytes) = Block(side, framesPerBlock, warmup);
-                if (runA) (timesA[i], bytesA) = (seconds, bytesA + bytes);
-                else (timesB[i], bytesB) = (seconds, bytesB + bytes);
+                var (seconds, work, bytes) = Block(side, framesPerBlock, warmup);
+                if (runA) (timesA[i], workA[i], bytesA) = (seconds, work, bytesA + bytes);
+                else (timesB[i], workB[i], bytesB) = (seconds, work, bytesB + bytes);
             }
         }
         var ratios = timesB.Zip(timesA, (tb, ta) => tb / ta).ToArray();
         var frames = (double)blocks * framesPerBlock;
-        return new Result(ratios, MedianOf(timesA) / framesPerBlock, MedianOf(timesB) / framesPerBlock, bytesA / frames, bytesB / frames);
+        var workRatios = workB.Zip(workA, (wb, wa) => wb / wa).ToArray();
+        return new Result(ratios, MedianOf(timesA) / framesPerBlock, MedianOf(timesB) / framesPerBlock, bytesA / frames, bytesB / frames, workRatios);
     }
 
     public static void Print(string title, Side a, Side b, Result r)
@@ -49,6 +53,7 @@ public static class Interleaved
         Console.WriteLine($"  {a.Name,-22} {r.MedianA * 1e3,8:F3} ms a frame (median block), {r.BytesA,8:F1} B a frame");
         Console.WriteLine($"  {b.Name,-22} {r.MedianB * 1e3,8:F3} ms a frame (median block), {r.BytesB,8:F1} B a frame");
         Console.WriteLine($"  ratio {b.Name} / {a.Name} over {r.Ratios.Length} block pairs: min {r.Min:F3}  median {r.Median:F3}  max {r.Max:F3}");
+        Console.WriteLine($"  processor time of all threads, the same ratio: min {r.WorkRatios.Min():F3}  median {MedianOf(r.WorkRatios):F3}  max {r.WorkRatios.Max():F3}");
     }
 
     /// <summary>Reads <c>--blocks N</c> and <c>--frames N</c>; what is not given keeps its default.</summary>
@@ -65,16 +70,32 @@ public static class Interleaved
         return (blocks, frames);
     }
 
-    private static (double Seconds, long Bytes) Block(Side side, int frames, int warmup)
+    private static (double Seconds, double Work, long Bytes) Block(Side side, int frames, int warmup)
     {
         side.Enter?.Invoke();
         for (var i = 0; i < warmup; i++) side.Frame();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var work = ProcessorSeconds();
         var started = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++) side.Frame();
         var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        return (seconds, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        work = ProcessorSeconds() - work;
+        return (seconds, work, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
+
+    private const int ProcessCpuClock = 2;
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Processor time all the process's threads have spent, read without allocating.</summary>
+    private static double ProcessorSeconds() => ClockGetTime(ProcessCpuClock, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : double.NaN;
 
     private static double MedianOf(double[] values)
     {
