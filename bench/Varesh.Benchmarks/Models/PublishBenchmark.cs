@@ -13,8 +13,10 @@ namespace Varesh.Benchmarks.Models;
 /// (positions, normals, texture coordinates, 32-bit indices; centred on its origin and in
 /// centimetres, so it is rewritten: wrapped and moved up), against its file size: prepared
 /// alone, and the whole command (the model stored, its package written and read back). Each run is a
-/// process of its own, and the peak is its resident memory above what it held just before.
-/// Linux only (the peak is read from /proc). Goals: refused within 2 s; peak under 3× the file.
+/// process of its own. Peaks are read from /proc (Linux only): the process's whole resident peak,
+/// its peak above what it held just before the command, and that less the same command's
+/// baseline (the whole command with a one-triangle model: loaded code, database, runtime).
+/// Goals: refused within 2 s; peak under 3× the file.
 /// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- publish [RUNS]</c>
 /// </summary>
 public static class PublishBenchmark
@@ -34,15 +36,22 @@ public static class PublishBenchmark
             File.WriteAllBytes(grid, Grid());
             var fileBytes = new FileInfo(grid).Length;
             Console.WriteLine($"100,000 nodes: {new FileInfo(nodes).Length / 1024} KiB; grid: {2 * (Side - 1) * (Side - 1)} triangles, {fileBytes / (1024.0 * 1024):F1} MiB");
+            var tiny = Path.Combine(folder, "triangle.glb");
+            File.WriteAllBytes(tiny, Triangle());
             var refusals = Enumerable.Range(0, runs).Select(_ => Child("refuse", nodes)).ToList();
             var publishes = Enumerable.Range(0, runs).Select(_ => Child("publish", grid)).ToList();
+            var baselines = Enumerable.Range(0, runs).Select(_ => Child("add", tiny)).ToList();
             var adds = Enumerable.Range(0, runs).Select(_ => Child("add", grid)).ToList();
             var refusal = refusals.Select(r => r.Seconds).Order().ElementAt(runs / 2);
             Console.WriteLine($"100,000 nodes refused in {refusal:F2} s (goal 2 s; median of {runs})");
-            foreach (var (what, results) in new[] { ("1M triangles prepared", publishes), ("1M triangles added as a product (package written)", adds) })
+            var baseline = Median(baselines);
+            Console.WriteLine($"Baseline, a one-triangle model added as a product: peak {Mib(baseline.PeakBytes)} above the start, whole process {Mib(baseline.ProcessPeakBytes)} (median of {runs})");
+            foreach (var (what, results, less) in new[] { ("1M triangles prepared", publishes, 0L), ("1M triangles added as a product (package written)", adds, baseline.PeakBytes) })
             {
-                var (seconds, peak) = results.OrderBy(p => p.PeakBytes).ElementAt(runs / 2);
-                Console.WriteLine($"{what} in {seconds:F2} s, peak memory {peak / (1024.0 * 1024):F0} MiB = {(double)peak / fileBytes:F2}× the file (goal 3×; median of {runs})");
+                var (seconds, peak, processPeak) = Median(results);
+                Console.WriteLine($"{what} in {seconds:F2} s (median of {runs}), against the file (goal 3×):");
+                Console.WriteLine($"  whole process's peak {Mib(processPeak)} = {(double)processPeak / fileBytes:F2}×; above the start {Mib(peak)} = {(double)peak / fileBytes:F2}×"
+                    + (less > 0 ? $"; above the baseline {Mib(peak - less)} = {(double)(peak - less) / fileBytes:F2}×" : ""));
             }
             return 0;
         }
@@ -52,17 +61,22 @@ public static class PublishBenchmark
         }
     }
 
-    private static (double Seconds, long PeakBytes) Child(string kind, string file)
+    private static (double Seconds, long PeakBytes, long ProcessPeakBytes) Median(List<(double Seconds, long PeakBytes, long ProcessPeakBytes)> results) =>
+        results.OrderBy(p => p.PeakBytes).ElementAt(results.Count / 2);
+
+    private static string Mib(long bytes) => $"{bytes / (1024.0 * 1024):F0} MiB";
+
+    private static (double Seconds, long PeakBytes, long ProcessPeakBytes) Child(string kind, string file)
     {
         var self = Environment.ProcessPath!;
         string[] arguments = Path.GetFileNameWithoutExtension(self) == "dotnet" ? [typeof(PublishBenchmark).Assembly.Location] : [];
         var run = Programs.Run(self, [.. arguments, "publish", "once", kind, file], timeout: TimeSpan.FromMinutes(30));
         var output = run.Text.Trim().Split(' ');
-        if (run.ExitCode != 0 || output.Length != 2) throw new InvalidOperationException($"the {kind} run failed: {string.Join(' ', output)} {run.Errors}");
-        return (double.Parse(output[0], CultureInfo.InvariantCulture), long.Parse(output[1], CultureInfo.InvariantCulture));
+        if (run.ExitCode != 0 || output.Length != 3) throw new InvalidOperationException($"the {kind} run failed: {string.Join(' ', output)} {run.Errors}");
+        return (double.Parse(output[0], CultureInfo.InvariantCulture), long.Parse(output[1], CultureInfo.InvariantCulture), long.Parse(output[2], CultureInfo.InvariantCulture));
     }
 
-    /// <summary>One publish, printing its seconds and its peak resident bytes above the start.</summary>
+    /// <summary>One publish, printing its seconds, its peak resident bytes above the start and the process's whole peak.</summary>
     private static async Task<int> OnceAsync(string kind, string file)
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -81,7 +95,8 @@ public static class PublishBenchmark
         }
         clock.Stop();
         if (refused != (kind == "refuse")) return 1;
-        Console.WriteLine(FormattableString.Invariant($"{clock.Elapsed.TotalSeconds:F3} {Status("VmHWM") - before}"));
+        var peak = Status("VmHWM");
+        Console.WriteLine(FormattableString.Invariant($"{clock.Elapsed.TotalSeconds:F3} {peak - before} {peak}"));
         return 0;
     }
 
@@ -146,6 +161,18 @@ public static class PublishBenchmark
                {"bufferView":3,"componentType":5125,"count":{{indices.Length}},"type":"SCALAR"}]}
             """;
         return Glb(json, bin);
+    }
+
+    private static byte[] Triangle()
+    {
+        Vector3[] positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        var json = """
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0}}]}],"buffers":[{"byteLength":36}],
+             "bufferViews":[{"buffer":0,"byteLength":36}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]}]}
+            """;
+        return Glb(json, MemoryMarshal.AsBytes(positions.AsSpan()).ToArray());
     }
 
     private static byte[] Glb(string json, byte[] bin)

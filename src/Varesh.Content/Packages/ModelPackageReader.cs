@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text.Json;
 
 namespace Varesh.Content.Packages;
@@ -29,7 +30,28 @@ public static class ModelPackageReader
         Task.Run(() => Open(path, limits), cancellation);
 
     /// <summary>Reads a package from a seekable stream, which stays open.</summary>
-    public static ReadResult<ModelPackage> Read(Stream stream, PackageLimits? limits = null)
+    public static ReadResult<ModelPackage> Read(Stream stream, PackageLimits? limits = null) =>
+        ReadArchive(stream, limits, (item, entry, limit) =>
+        {
+            var asset = new PackageAsset(item.Name, item.Kind, item.File, Inflate(entry, limit));
+            return string.Equals(asset.Sha256, item.Sha256, StringComparison.Ordinal) ? asset : throw DigestMismatch(item.Name);
+        }, assets => new ModelPackage(assets));
+
+    /// <summary>
+    /// Makes every check <see cref="Read"/> makes on a package in a seekable stream, which stays
+    /// open, while holding no asset: each is digested as it inflates. The assets it lists, each checked, without their content.
+    /// </summary>
+    public static ReadResult<IReadOnlyList<PackageEntry>> Verify(Stream stream, PackageLimits? limits = null) =>
+        ReadArchive(stream, limits, (item, entry, limit) =>
+            string.Equals(Digest(entry, limit), item.Sha256, StringComparison.Ordinal) ? item : throw DigestMismatch(item.Name),
+            assets => (IReadOnlyList<PackageEntry>)assets);
+
+    private static ReadResult<TResult> ReadArchive<TAsset, TResult>(
+        Stream stream,
+        PackageLimits? limits,
+        Func<PackageEntry, ZipArchiveEntry, long, TAsset> takeAsset,
+        Func<List<TAsset>, TResult> result)
+        where TResult : class
     {
         limits ??= PackageLimits.Default;
         try
@@ -39,19 +61,19 @@ public static class ModelPackageReader
             if (stream.Length > limits.MaxPackageBytes)
                 throw new PackageFormatException($"the file is larger than {limits.MaxPackageBytes} bytes");
             using var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
-            return ReadResult<ModelPackage>.Success(ReadArchive(archive, limits));
+            return ReadResult<TResult>.Success(result(ReadAssets(archive, limits, takeAsset)));
         }
         catch (PackageFormatException e)
         {
-            return ReadResult<ModelPackage>.Failed(e.Message);
+            return ReadResult<TResult>.Failed(e.Message);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or JsonException or NotSupportedException or ArgumentException)
         {
-            return ReadResult<ModelPackage>.Failed($"the archive is damaged: {e.Message}");
+            return ReadResult<TResult>.Failed($"the archive is damaged: {e.Message}");
         }
     }
 
-    private static ModelPackage ReadArchive(ZipArchive archive, PackageLimits limits)
+    private static List<TAsset> ReadAssets<TAsset>(ZipArchive archive, PackageLimits limits, Func<PackageEntry, ZipArchiveEntry, long, TAsset> takeAsset)
     {
         var entries = Entries(archive, limits);
         if (!entries.TryGetValue(PackageNames.Manifest, out var manifestEntry)) throw new PackageFormatException("there is no package.json");
@@ -62,20 +84,18 @@ public static class ModelPackageReader
         if (stray is not null) throw new PackageFormatException($"the archive holds '{stray}', which the manifest does not list");
 
         long total = 0;
-        var assets = new List<PackageAsset>(declared.Count);
+        var assets = new List<TAsset>(declared.Count);
         foreach (var item in declared)
         {
             if (!entries.TryGetValue(item.File, out var entry)) throw new PackageFormatException($"asset '{item.Name}': its file '{item.File}' is missing");
             total += entry.Length;
             if (total > limits.MaxTotalBytes) throw new PackageFormatException($"the assets are larger than {limits.MaxTotalBytes} bytes together");
-            var content = Inflate(entry, limits.MaxAssetBytes);
-            var asset = new PackageAsset(item.Name, item.Kind, item.File, content);
-            if (!string.Equals(asset.Sha256, item.Sha256, StringComparison.Ordinal))
-                throw new PackageFormatException($"asset '{item.Name}': the content does not match its SHA-256");
-            assets.Add(asset);
+            assets.Add(takeAsset(item, entry, limits.MaxAssetBytes));
         }
-        return new ModelPackage(assets);
+        return assets;
     }
+
+    private static PackageFormatException DigestMismatch(string asset) => new($"asset '{asset}': the content does not match its SHA-256");
 
     private static Dictionary<string, ZipArchiveEntry> Entries(ZipArchive archive, PackageLimits limits)
     {
@@ -103,7 +123,26 @@ public static class ModelPackageReader
         return content;
     }
 
-    private static List<DeclaredAsset> ReadManifest(byte[] json)
+    /// <summary>The entry's SHA-256 as it inflates, with the same refusals as <see cref="Inflate"/>.</summary>
+    private static string Digest(ZipArchiveEntry entry, long limit)
+    {
+        if (entry.Length > limit) throw new PackageFormatException($"'{entry.FullName}' is larger than {limit} bytes");
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var stream = entry.Open();
+        var buffer = new byte[81920];
+        long left = entry.Length;
+        while (left > 0)
+        {
+            var read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (read == 0) throw new EndOfStreamException($"'{entry.FullName}' ends before its declared size");
+            hash.AppendData(buffer, 0, read);
+            left -= read;
+        }
+        if (stream.ReadByte() != -1) throw new PackageFormatException($"'{entry.FullName}' holds more than it declares");
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private static List<PackageEntry> ReadManifest(byte[] json)
     {
         using var document = JsonDocument.Parse(json);
         var root = document.RootElement;
@@ -114,10 +153,10 @@ public static class ModelPackageReader
         if (!root.TryGetProperty("assets", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
             throw new PackageFormatException("package.json lists no assets");
 
-        var assets = new List<DeclaredAsset>();
+        var assets = new List<PackageEntry>();
         foreach (var item in list.EnumerateArray())
         {
-            var asset = new DeclaredAsset(Text(item, "name"), Text(item, "kind"), Text(item, "file"), Text(item, "sha256"));
+            var asset = new PackageEntry(Text(item, "name"), Text(item, "kind"), Text(item, "file"), Text(item, "sha256"));
             if (!PackageNames.IsAssetName(asset.Name)) throw new PackageFormatException($"'{asset.Name}' is not a valid asset name");
             if (!PackageNames.IsKind(asset.Kind)) throw new PackageFormatException($"asset '{asset.Name}': '{asset.Kind}' is not a valid kind");
             if (!PackageNames.IsAssetFile(asset.File)) throw new PackageFormatException($"asset '{asset.Name}': '{asset.File}' is not a plain file name");
@@ -133,6 +172,4 @@ public static class ModelPackageReader
         item.ValueKind == JsonValueKind.Object && item.TryGetProperty(property, out var value) && value.ValueKind == JsonValueKind.String
             ? value.GetString()!
             : throw new PackageFormatException($"an asset entry has no '{property}' text");
-
-    private sealed record DeclaredAsset(string Name, string Kind, string File, string Sha256);
 }

@@ -11,6 +11,9 @@ namespace Varesh.Content.Packages;
 /// </summary>
 public static class ModelPackageWriter
 {
+    // Small enough to stay off the large object heap.
+    private const int CopyBufferBytes = 64 * 1024;
+
     // The earliest time a zip entry can carry.
     private static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
@@ -32,16 +35,33 @@ public static class ModelPackageWriter
         return counter.Length;
     }
 
-    private static void WriteTo(Stream output, IEnumerable<PackageAsset> assets)
+    /// <summary>
+    /// Writes to <paramref name="output"/> the package of one binary glTF model copied from the
+    /// file at <paramref name="glbPath"/> as it is packed, so the model is never held in memory;
+    /// <paramref name="sha256"/> is the file's known digest, which a reader checks against the
+    /// packed bytes. The bytes are those <see cref="ToBytes"/> gives for the same model.
+    /// </summary>
+    public static void WriteModelFile(Stream output, string name, string glbPath, string sha256)
     {
-        var list = assets.ToList();
-        Check(list);
-        using var archive = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
-        AddEntry(archive, PackageNames.Manifest, Manifest(list));
-        foreach (var asset in list) AddEntry(archive, asset.File, asset.Content.Span);
+        var model = PackageAsset.Model(name, ReadOnlyMemory<byte>.Empty);
+        if (sha256.Length != 64 || !sha256.All(char.IsAsciiHexDigitLower)) throw new ArgumentException("The SHA-256 is not 64 lower-case hexadecimal digits.", nameof(sha256));
+        using var file = new FileStream(glbPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        WriteTo(output, [(new PackageEntry(model.Name, model.Kind, model.File, sha256), entry => file.CopyTo(entry, CopyBufferBytes))]);
     }
 
-    private static void Check(List<PackageAsset> assets)
+    private static void WriteTo(Stream output, IEnumerable<PackageAsset> assets) =>
+        WriteTo(output, [.. assets.Select(a => (new PackageEntry(a.Name, a.Kind, a.File, a.Sha256), (Action<Stream>)(entry => entry.Write(a.Content.Span))))]);
+
+    private static void WriteTo(Stream output, List<(PackageEntry Entry, Action<Stream> Content)> assets)
+    {
+        var entries = assets.Select(a => a.Entry).ToList();
+        Check(entries);
+        using var archive = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
+        AddEntry(archive, PackageNames.Manifest, stream => stream.Write(Manifest(entries)));
+        foreach (var (entry, content) in assets) AddEntry(archive, entry.File, content);
+    }
+
+    private static void Check(List<PackageEntry> assets)
     {
         if (assets.Count == 0) throw new ArgumentException("A package holds at least one asset.", nameof(assets));
         if (assets.Select(a => a.Name).Distinct(StringComparer.Ordinal).Count() != assets.Count)
@@ -50,7 +70,7 @@ public static class ModelPackageWriter
             throw new ArgumentException("Two assets share a file.", nameof(assets));
     }
 
-    private static byte[] Manifest(List<PackageAsset> assets)
+    private static byte[] Manifest(List<PackageEntry> assets)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -73,12 +93,12 @@ public static class ModelPackageWriter
         return buffer.ToArray();
     }
 
-    private static void AddEntry(ZipArchive archive, string name, ReadOnlySpan<byte> content)
+    private static void AddEntry(ZipArchive archive, string name, Action<Stream> writeContent)
     {
         var entry = archive.CreateEntry(name, CompressionLevel.Optimal);
         entry.LastWriteTime = EntryTime;
         using var stream = entry.Open();
-        stream.Write(content);
+        writeContent(stream);
     }
 }
 

@@ -58,8 +58,8 @@ internal static class ProductCommands
         {
             if (arguments.Option(required) is null) throw new UsageException($"--{required} is required.");
         }
-        var input = Input(arguments, out var report);
-        var product = await context.Catalogue.AddAsync(input);
+        // Not kept in a local: the model's bytes must not outlive storing them.
+        var product = await context.Catalogue.AddAsync(Input(arguments, out var report));
         await output.WriteLineAsync($"Added product {product.Id} \"{product.Header}\" as number {product.Position + 1} of the list.");
         await ReportAsync(output, report);
         return 0;
@@ -68,8 +68,7 @@ internal static class ProductCommands
     private static async Task<int> UpdateAsync(AdminArguments arguments, AdminContext context, TextWriter output)
     {
         var id = Id(arguments);
-        var input = Input(arguments, out var report);
-        var product = await context.Catalogue.UpdateAsync(id, input);
+        var product = await context.Catalogue.UpdateAsync(id, Input(arguments, out var report));
         if (product is null) return await NoSuchProductAsync(output, id);
         await output.WriteLineAsync($"Updated product {product.Id} \"{product.Header}\"; update time {product.UpdateTime}.");
         await ReportAsync(output, report);

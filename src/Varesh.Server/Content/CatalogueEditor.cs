@@ -15,7 +15,11 @@ public sealed class CatalogueEditor(IProductStore store, ContentLibrary library)
 
     public Task<IReadOnlyList<Product>> ListAsync(bool includeRetired = false, CancellationToken cancellation = default) => store.ListAsync(includeRetired, cancellation);
 
-    public async Task<Product> AddAsync(ProductInput input, CancellationToken cancellation = default)
+    /// <remarks>
+    /// The files are stored before the first wait and <paramref name="input"/> is not kept past
+    /// them, so a large model's bytes can be collected while its package is written.
+    /// </remarks>
+    public Task<Product> AddAsync(ProductInput input, CancellationToken cancellation = default)
     {
         var draft = new ProductDraft(
             Title(input.Name ?? throw new ContentException("A product needs a name."), "name"),
@@ -24,16 +28,12 @@ public sealed class CatalogueEditor(IProductStore store, ContentLibrary library)
             library.StoreThumbnail(input.Thumbnail ?? throw new ContentException("A product needs a thumbnail.")),
             library.StoreModel(input.Model ?? throw new ContentException("A product needs a model.")),
             KeptUpdateTime(input.UpdateTime));
-        var live = await store.ListAsync(false, cancellation);
-        library.EnsurePackages([Stand(draft, live.Count)]);
-        var product = await store.AddAsync(draft, cancellation);
-        // Another publish may have moved the places meanwhile.
-        await PublishAsync(cancellation);
-        return product;
+        return AddAsync(draft, cancellation);
     }
 
     /// <summary>The changed product, or null when there is none with that id. Any change gives it a new update time.</summary>
-    public async Task<Product?> UpdateAsync(long id, ProductInput input, CancellationToken cancellation = default)
+    /// <remarks>Like <see cref="AddAsync(ProductInput, CancellationToken)"/>, keeps no file's bytes past storing them.</remarks>
+    public Task<Product?> UpdateAsync(long id, ProductInput input, CancellationToken cancellation = default)
     {
         var changes = new ProductChanges(
             input.Name is null ? null : Title(input.Name, "name"),
@@ -42,6 +42,21 @@ public sealed class CatalogueEditor(IProductStore store, ContentLibrary library)
             input.Thumbnail is null ? null : library.StoreThumbnail(input.Thumbnail),
             input.Model is null ? null : library.StoreModel(input.Model));
         if (changes.IsEmpty) throw new ContentException("Nothing to change: give at least one field or file.");
+        return UpdateAsync(id, changes, cancellation);
+    }
+
+    private async Task<Product> AddAsync(ProductDraft draft, CancellationToken cancellation)
+    {
+        var live = await store.ListAsync(false, cancellation);
+        library.EnsurePackages([Stand(draft, live.Count)]);
+        var product = await store.AddAsync(draft, cancellation);
+        // Another publish may have moved the places meanwhile.
+        await PublishAsync(cancellation);
+        return product;
+    }
+
+    private async Task<Product?> UpdateAsync(long id, ProductChanges changes, CancellationToken cancellation)
+    {
         if (await store.FindAsync(id, cancellation) is { } old) library.EnsurePackages([old with { Model = changes.Model ?? old.Model }]);
         var product = await store.UpdateAsync(id, changes, cancellation);
         if (product is not null) await PublishAsync(cancellation);

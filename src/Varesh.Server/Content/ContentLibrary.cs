@@ -44,8 +44,6 @@ public sealed class ContentLibrary
         return digest;
     }
 
-    public byte[] ReadModel(string digest) => File.ReadAllBytes(ModelPath(digest));
-
     public static string ThumbnailUrlPath(Product product) => $"{UrlPath}/thumbnails/{product.Thumbnail}";
 
     /// <summary>
@@ -57,7 +55,9 @@ public sealed class ContentLibrary
 
     /// <summary>
     /// Writes the package of every live product that has none yet; a publish does it before it
-    /// commits the records that name them.
+    /// commits the records that name them. The model streams from its stored file into the
+    /// package, and the package is read back as the app reads it, digesting each entry as it
+    /// inflates, before it takes its name: one that does not read back whole is never written.
     /// </summary>
     public void EnsurePackages(IEnumerable<Product> products)
     {
@@ -67,14 +67,16 @@ public sealed class ContentLibrary
             if (product.Position is not { } position) continue;
             var path = Path.Combine(PublicFolder, "packages", PackageFileName(product));
             if (File.Exists(path)) continue;
-            ModelPackageWriter.Write(path, [PackageAsset.Model(AssetName(position), ReadModel(product.Model))]);
-            // Read back as the app will read it before any record may name it.
-            var written = ModelPackageReader.Open(path);
-            if (written.Value?.Find(AssetName(position), PackageAsset.ModelKind) is null)
+            var asset = AssetName(position);
+            AtomicFile.Write(path, stream =>
             {
-                File.Delete(path);
-                throw new ContentException($"The package written for product {product.Id} does not read back: {written.Failure ?? "its model is missing"}.");
-            }
+                // The stored model's name is its digest, so the package's manifest need not read it twice.
+                ModelPackageWriter.WriteModelFile(stream, asset, ModelPath(product.Model), product.Model);
+                stream.Position = 0;
+                var written = ModelPackageReader.Verify(stream);
+                if (written.Value?.Any(a => a.Name == asset && a.Kind == PackageAsset.ModelKind) is not true)
+                    throw new ContentException($"The package written for product {product.Id} does not read back: {written.Failure ?? "its model is missing"}.");
+            });
         }
     }
 

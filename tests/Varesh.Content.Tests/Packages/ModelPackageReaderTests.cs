@@ -58,6 +58,30 @@ public sealed class ModelPackageReaderTests : IDisposable
         Assert.Equal(before, _files.Snapshot());
     }
 
+    [Theory]
+    [MemberData(nameof(DamagedCases))]
+    public void Verifying_a_damaged_package_gives_the_reason_reading_gives(string damage)
+    {
+        var bytes = Damaged[damage].Bytes();
+
+        var verified = ModelPackageReader.Verify(new MemoryStream(bytes));
+
+        Assert.False(verified.Succeeded);
+        Assert.Equal(ModelPackageReader.Read(new MemoryStream(bytes)).Failure, verified.Failure);
+    }
+
+    [Fact]
+    public void Verifying_a_whole_package_lists_its_assets_with_their_digests()
+    {
+        var notes = new PackageAsset("notes", "text", "notes.txt", "about the bowl"u8.ToArray());
+        var bytes = ModelPackageWriter.ToBytes([PackageAsset.Model("bundle0", Glb), notes]);
+
+        var verified = ModelPackageReader.Verify(new MemoryStream(bytes));
+
+        Assert.True(verified.Succeeded, verified.Failure);
+        Assert.Equal([new PackageEntry("bundle0", "model", "bundle0.glb", GlbSha), new PackageEntry("notes", "text", "notes.txt", notes.Sha256)], verified.Value);
+    }
+
     [Fact]
     public void A_missing_file_gives_no_package()
     {
@@ -82,6 +106,7 @@ public sealed class ModelPackageReaderTests : IDisposable
 
         Assert.False(result.Succeeded);
         Assert.Contains(reason, result.Failure);
+        Assert.Equal(result.Failure, ModelPackageReader.Verify(new MemoryStream(bytes), limits).Failure);
     }
 
     [Fact]

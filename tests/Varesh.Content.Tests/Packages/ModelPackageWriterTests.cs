@@ -59,6 +59,30 @@ public sealed class ModelPackageWriterTests : IDisposable
     }
 
     [Fact]
+    public void A_model_packed_from_its_file_gives_the_bytes_packed_from_memory()
+    {
+        // Large and varied enough that the compressor takes the copied chunks in many calls.
+        var glb = Enumerable.Range(0, 300_000).Select(i => (byte)(i * i % 251)).ToArray();
+        var source = _files.Save("model.glb", glb);
+        using var streamed = new MemoryStream();
+
+        ModelPackageWriter.WriteModelFile(streamed, "bundle4", source, PackageFiles.Sha256(glb));
+
+        Assert.Equal(ModelPackageWriter.ToBytes([PackageAsset.Model("bundle4", glb)]), streamed.ToArray());
+    }
+
+    [Fact]
+    public void A_model_packed_from_a_file_that_does_not_match_its_digest_does_not_read_back()
+    {
+        var source = _files.Save("model.glb", Glb);
+        using var streamed = new MemoryStream();
+        ModelPackageWriter.WriteModelFile(streamed, "bundle0", source, PackageFiles.Sha256([.. Glb, 0]));
+        streamed.Position = 0;
+
+        Assert.Contains("SHA-256", ModelPackageReader.Verify(streamed).Failure);
+    }
+
+    [Fact]
     public void Writing_replaces_the_old_file_and_leaves_no_temporary_file()
     {
         var path = _files.PathOf("bundle0.mdlpak");

@@ -151,6 +151,28 @@ public sealed class ProductApiTests
     }
 
     [Fact]
+    public async Task A_publish_whose_package_does_not_read_back_writes_no_package_and_changes_no_record()
+    {
+        await using var server = await TestServer.StartAsync();
+        var before = await server.PostAsync(TestServer.ProductList);
+        var second = (await server.Server.Catalogue.ListAsync())[1];
+        var model = GeneratedCatalogue.Products().Last().Model!;
+        var digest = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(model));
+        // The stored copy damaged on disk: its bytes no longer match the digest that names it.
+        File.WriteAllBytes(Path.Combine(server.DataDirectory, "models", digest + ".glb"), [.. model, 0]);
+        var packages = Path.Combine(server.DataDirectory, "content", "packages");
+        var files = Directory.GetFileSystemEntries(packages).Order().ToList();
+
+        var refusal = await Assert.ThrowsAsync<ContentException>(() => server.Server.Catalogue.UpdateAsync(second.Id, new ProductInput(Model: model)));
+
+        Assert.Contains("does not read back", refusal.Message);
+        Assert.Contains("SHA-256", refusal.Message);
+        Assert.Equal(files, Directory.GetFileSystemEntries(packages).Order());
+        Assert.Equal(second, (await server.Server.Catalogue.ListAsync())[1]);
+        Assert.Equal(before, await server.PostAsync(TestServer.ProductList));
+    }
+
+    [Fact]
     public async Task A_publish_whose_package_cannot_be_written_changes_no_record()
     {
         await using var server = await TestServer.StartAsync();
