@@ -11,11 +11,11 @@ namespace Varesh.Desktop.Rendering;
 /// this order: opaque solid ones (filled parts of shapes), which neither read a texture nor blend;
 /// translucent solid ones; those from the sheet (glyphs, corners), which read one texel; and
 /// pictures, which filter. On a software rasteriser a shader doing all of that for every pixel
-/// costs far more than three more draw calls. A quad that
-/// lands on a waiting quad of a later run ends the runs first, so what is drawn later still covers
-/// what was drawn before; so do a picture with a texture of its own, a clip change and a sheet that
-/// starts over. Rounded pictures are cut by their box in the shader, so they batch too. No
-/// allocation in a steady frame. Main thread, with the window open.
+/// costs far more than three more draw calls. A quad that lands on a waiting quad of a later run
+/// ends the runs first, so what is drawn later still covers what was drawn before; so do a picture
+/// with a texture of its own, a clip change and a sheet that starts over. Rounded pictures are cut
+/// by their box in the shader, so they batch too. No allocation in a steady frame. Main thread,
+/// with the window open.
 /// </summary>
 internal sealed unsafe class UiBatch : IDisposable
 {
@@ -24,86 +24,6 @@ internal sealed unsafe class UiBatch : IDisposable
 
     private const int Float = 0x1406;
     private const int UnsignedByte = 0x1401;
-
-    // Explicit locations, so every program reads the one vertex layout.
-    private const string VertexSource = """
-        #version 330
-        layout(location = 0) in vec2 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        layout(location = 2) in vec4 vertexColor;
-        layout(location = 3) in vec4 vertexBox;
-        layout(location = 4) in vec2 vertexShape;
-        uniform vec2 targetSize;
-        uniform vec2 shift;
-        out vec2 uv;
-        out vec4 tint;
-        flat out vec4 box;
-        flat out vec2 shape;
-        void main()
-        {
-            uv = vertexTexCoord;
-            tint = vertexColor;
-            box = vertexBox + shift.xyxy;
-            shape = vertexShape;
-            vec2 at = vertexPosition + shift;
-            gl_Position = vec4(at.x * 2.0 / targetSize.x - 1.0, 1.0 - at.y * 2.0 / targetSize.y, 0.0, 1.0);
-        }
-        """;
-
-    private const string SolidSource = """
-        #version 330
-        in vec4 tint;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = tint;
-        }
-        """;
-
-    // Glyphs and masks are drawn one texel to one pixel, so the texel under the pixel is exact;
-    // their coordinates come in texels.
-    private const string FlatSource = """
-        #version 330
-        in vec2 uv;
-        in vec4 tint;
-        flat in vec2 shape;
-        uniform sampler2DArray pages;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = texelFetch(pages, ivec3(ivec2(uv), int(shape.y)), 0) * tint;
-        }
-        """;
-
-    // shape.x: corner radius in pixels; shape.y: the page read. Only a run holding a rounded
-    // picture cuts corners: a software rasteriser pays for the cut in every pixel of the run. The
-    // pixel comes from the fragment's own position, flipped to rows top down.
-    private const string PictureSource = """
-        #version 330
-        in vec2 uv;
-        in vec4 tint;
-        flat in vec4 box;
-        flat in vec2 shape;
-        uniform vec2 targetSize;
-        SAMPLER
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = SAMPLE * tint;
-        #ifdef ROUNDED
-            if (shape.x > 0.0)
-            {
-                vec2 pixel = vec2(gl_FragCoord.x, targetSize.y - gl_FragCoord.y);
-                vec2 centre = (box.xy + box.zw) * 0.5;
-                vec2 extent = (box.zw - box.xy) * 0.5;
-                vec2 q = abs(pixel - centre) - extent + vec2(shape.x);
-                float outside = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - shape.x;
-                c.a *= clamp(0.5 - outside, 0.0, 1.0);
-            }
-        #endif
-            finalColor = c;
-        }
-        """;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Vertex
@@ -156,16 +76,16 @@ internal sealed unsafe class UiBatch : IDisposable
     public UiBatch(TextureLayers layers)
     {
         _layers = layers;
-        _solid = LoadProgram(VertexSource, SolidSource, "pages");
-        _flat = LoadProgram(VertexSource, FlatSource, "pages");
+        _solid = LoadProgram(UiShaders.VertexSource, UiShaders.SolidSource, "pages");
+        _flat = LoadProgram(UiShaders.VertexSource, UiShaders.FlatSource, "pages");
         for (var i = 0; i < _pictures.Length; i++)
         {
             var (own, rounded) = (i >= 2, i % 2 == 1);
-            var source = PictureSource
+            var source = UiShaders.PictureSource
                 .Replace("SAMPLER", own ? "uniform sampler2D picture;" : "uniform sampler2DArray pages;")
                 .Replace("SAMPLE", own ? "texture(picture, uv)" : "texture(pages, vec3(uv, shape.y))");
             if (rounded) source = source.Replace("#version 330\n", "#version 330\n#define ROUNDED\n");
-            _pictures[i] = LoadProgram(VertexSource, source, own ? "picture" : "pages");
+            _pictures[i] = LoadProgram(UiShaders.VertexSource, source, own ? "picture" : "pages");
         }
 
         _vao = Rlgl.LoadVertexArray();
