@@ -96,20 +96,20 @@ public static class ArFrameComparison
             if (Environment.GetEnvironmentVariable("VARESH_BENCH_PICTURES") is { } folder) SavePicture(texture, Path.Combine(folder, name.Replace(", ", "-").Replace(": ", "-").Replace(' ', '-') + ".png"));
         }
         for (var i = 0; i < 30; i++) Raylib_();
-        var ours = variants.Select(_ => new List<double>()).ToArray();
-        var (theirsStill, theirsMoving) = (new List<double>(), new List<double>());
+        var ours = variants.Select(_ => new List<(double Wall, double Cpu)>()).ToArray();
+        var (theirsStill, theirsMoving) = (new List<(double Wall, double Cpu)>(), new List<(double Wall, double Cpu)>());
         for (var r = 0; r < rounds; r++)
         {
             for (var v = 0; v < variants.Length; v++)
             {
                 moving = variants[v].Moving;
                 variants[v].Setup();
-                ours[v].Add(GpuTiming.Median(Enumerable.Range(0, FramesPerRound).Select(_ => Ours())));
+                ours[v].Add(Round(Ours));
             }
             foreach (var (motion, times) in new[] { (false, theirsStill), (true, theirsMoving) })
             {
                 moving = motion;
-                times.Add(GpuTiming.Median(Enumerable.Range(0, FramesPerRound).Select(_ => Raylib_())));
+                times.Add(Round(Raylib_));
             }
         }
         moving = false;
@@ -117,13 +117,13 @@ public static class ArFrameComparison
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < FramesPerRound; i++) painter.Paint(texture, target, scene, ++frame);
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        var (still, inMotion) = (GpuTiming.Median(theirsStill), GpuTiming.Median(theirsMoving));
-        Console.WriteLine($"AR frame, {rig.Planes.TrackedCount} planes, model {triangles} triangles, site {rig.Site.Meshes.Sum(m => m.Mesh.Indices.Length / 3)} triangles (medians of {rounds} rounds of {FramesPerRound} frames):");
-        Console.WriteLine($"  raylib: device still {still:F3} ms ({1000 / still:F0} fps), moving {inMotion:F3} ms ({1000 / inMotion:F0} fps)");
+        var (still, inMotion) = (Medians(theirsStill), Medians(theirsMoving));
+        Console.WriteLine($"AR frame, {rig.Planes.TrackedCount} planes, model {triangles} triangles, site {rig.Site.Meshes.Sum(m => m.Mesh.Indices.Length / 3)} triangles (medians of {rounds} rounds of {FramesPerRound} frames; the process's CPU time a frame beside, steadier than the clock on a loaded machine):");
+        Console.WriteLine($"  raylib: device still {still.Wall:F3} ms ({1000 / still.Wall:F0} fps, CPU {still.Cpu:F1} ms), moving {inMotion.Wall:F3} ms ({1000 / inMotion.Wall:F0} fps, CPU {inMotion.Cpu:F1} ms)");
         for (var v = 0; v < variants.Length; v++)
         {
-            var (o, t) = (GpuTiming.Median(ours[v]), variants[v].Moving ? inMotion : still);
-            Console.WriteLine($"  {variants[v].Name}: {o:F3} ms ({1000 / o:F0} fps), ratio {o / t:F2} (goal 1.3)");
+            var (o, t) = (Medians(ours[v]), variants[v].Moving ? inMotion : still);
+            Console.WriteLine($"  {variants[v].Name}: {o.Wall:F3} ms ({1000 / o.Wall:F0} fps), ratio {o.Wall / t.Wall:F2} (goal 1.3); CPU {o.Cpu:F1} ms, ratio {o.Cpu / t.Cpu:F2}");
         }
         Console.WriteLine($"  ours allocated {allocated / (double)FramesPerRound:F1} bytes a frame (device still, {FramesPerRound} frames)");
 
@@ -141,6 +141,17 @@ public static class ArFrameComparison
         Raylib.CloseWindow();
         return 0;
     }
+
+    /// <summary>The median frame of a round, and the CPU time the whole process (the driver's threads too) spent a frame.</summary>
+    private static (double Wall, double Cpu) Round(Func<double> frame)
+    {
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var wall = GpuTiming.Median(Enumerable.Range(0, FramesPerRound).Select(_ => frame()));
+        return (wall, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / FramesPerRound);
+    }
+
+    private static (double Wall, double Cpu) Medians(List<(double Wall, double Cpu)> rounds) =>
+        (GpuTiming.Median(rounds.Select(r => r.Wall)), GpuTiming.Median(rounds.Select(r => r.Cpu)));
 
     private sealed class Multisampled(I3DScene scene) : I3DScene
     {
