@@ -65,12 +65,15 @@ internal sealed class AntialiasedTargets : IDisposable
         {
             _gl.Copy(layer.Smoothed.Id, into.Id, buffer.Width, buffer.Height, depth: false);
             // Smoothing a pixel reads its neighbours up to four pixels away.
-            var around = new PixelRect(part.Left - SmoothingReach, part.Top - SmoothingReach, part.Right + SmoothingReach, part.Bottom + SmoothingReach)
-                .Intersect(new PixelRect(0, 0, buffer.Width, buffer.Height));
+            var around = Grown(part, SmoothingReach, buffer);
             if (!around.IsEmpty) _smoothing!.Apply(drawing, drawing.Depth, into, buffer.Width, buffer.Height, around);
+            // Only the changed part differs from the layer: putting it back leaves the drawing holding the layer for the next frame.
+            var drawn = Grown(part, 1, buffer);
+            if (!drawn.IsEmpty) _gl.Copy(layer.Picture.Id, drawing.Id, buffer.Height, drawn, depth: true);
         }
         else if (buffer.Smoothed)
         {
+            buffer.HoldsLayer = false;
             _smoothing!.Apply(drawing, drawing.Depth, into, buffer.Width, buffer.Height);
         }
         else
@@ -113,16 +116,24 @@ internal sealed class AntialiasedTargets : IDisposable
         _gl.Copy(buffer.Drawing.Id, layer.Picture.Id, buffer.Width, buffer.Height, depth: true);
         _smoothing!.Apply(layer.Picture, layer.Picture.Depth, layer.Smoothed, buffer.Width, buffer.Height);
         layer.Key = key;
+        buffer.HoldsLayer = false;
     }
+
+    private static PixelRect Grown(PixelRect part, int by, Buffer buffer) =>
+        new PixelRect(part.Left - by, part.Top - by, part.Right + by, part.Bottom + by).Intersect(new PixelRect(0, 0, buffer.Width, buffer.Height));
+
+    /// <summary>Whether the drawing in progress starts out holding its kept layer (left so by the last frame), so it need not be cleared before that layer is put back.</summary>
+    public bool HoldsLayer => _drawing is { Smoothed: true, HoldsLayer: true };
 
     /// <summary>Whether the drawing in progress kept a layer as <paramref name="key"/>.</summary>
     public bool Has(ulong key) => _gl is not null && _drawing is { Smoothed: true, Layer: { } layer } && layer.Key == key;
 
-    /// <summary>Puts the layer kept as <paramref name="key"/> back into the drawing in progress, when it has one; with no texture mode in force.</summary>
+    /// <summary>Puts the layer kept as <paramref name="key"/> back into the drawing in progress, when it has one and does not hold it already; with no texture mode in force.</summary>
     public void Restore(ulong key)
     {
-        if (!Has(key)) return;
-        _gl!.Copy(_drawing!.Layer!.Picture.Id, _drawing.Drawing.Id, _drawing.Width, _drawing.Height, depth: true);
+        if (!Has(key) || _drawing!.HoldsLayer) return;
+        _gl!.Copy(_drawing.Layer!.Picture.Id, _drawing.Drawing.Id, _drawing.Width, _drawing.Height, depth: true);
+        _drawing.HoldsLayer = true;
     }
 
     private Buffer? Find(int width, int height, bool smoothed, long frame)
@@ -216,6 +227,9 @@ internal sealed class AntialiasedTargets : IDisposable
         public ulong? LastLayer { get; set; }
 
         public KeptLayer? Layer { get; set; }
+
+        /// <summary>The drawing holds exactly its kept layer, as a frame that put the layer back leaves it.</summary>
+        public bool HoldsLayer { get; set; }
 
         public void Unload()
         {

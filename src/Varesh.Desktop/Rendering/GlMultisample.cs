@@ -128,6 +128,18 @@ internal sealed unsafe class GlMultisample
         _bindFramebuffer(DrawFramebuffer, 0);
     }
 
+    /// <summary>Copies <paramref name="part"/> (pixels from the top left of a picture <paramref name="height"/> high) like <see cref="Copy(uint, uint, int, int, bool)"/>.</summary>
+    public void Copy(uint from, uint to, int height, PixelRect part, bool depth)
+    {
+        _bindFramebuffer(ReadFramebuffer, from);
+        _bindFramebuffer(DrawFramebuffer, to);
+        // Framebuffer rows count from the bottom.
+        var (bottom, top) = (height - part.Bottom, height - part.Top);
+        _blitFramebuffer(part.Left, bottom, part.Right, top, part.Left, bottom, part.Right, top, ColorBufferBit | (depth ? DepthBufferBit : 0), Nearest);
+        _bindFramebuffer(ReadFramebuffer, 0);
+        _bindFramebuffer(DrawFramebuffer, 0);
+    }
+
     /// <summary>Copies colour, and depth when asked, between two single-sample framebuffers of one size and kind.</summary>
     public void Copy(uint from, uint to, int width, int height, bool depth)
     {

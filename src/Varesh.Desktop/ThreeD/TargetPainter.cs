@@ -56,6 +56,8 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     /// <summary>A probe's capture is drawing into one of its faces, not into the picture.</summary>
     private bool _capturing;
     private (Vector3 Direction, Rgba Color, Rgba Ambient) _light;
+    /// <summary>The drawing still holds the last frame's layer and is cleared before anything else is drawn, unless that layer is put back.</summary>
+    private bool _pendingClear;
     /// <summary>Warnings from before a log was given.</summary>
     private readonly List<string> _untold = [];
 
@@ -96,7 +98,9 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         (_drawWidth, _drawHeight) = (_drawing.Texture.Width, _drawing.Texture.Height);
         _clearColor = target.ClearColor.ToRaylib();
         Raylib.BeginTextureMode(_drawing);
-        Raylib.ClearBackground(_clearColor);
+        // A drawing that holds its kept layer is cleared only if the layer is not put back.
+        _pendingClear = _antialiasing.HoldsLayer;
+        if (!_pendingClear) Raylib.ClearBackground(_clearColor);
         Blending.Begin();
         SetCamera(Vector3.Zero, Quaternion.Identity, 60);
         SetLight(new Vector3(-0.3f, -1, 0.4f), new Rgba(230, 230, 230), new Rgba(90, 90, 90));
@@ -105,6 +109,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         try
         {
             scene.Draw(this);
+            ClearIfPending();
             if (LightFromEmitters) LightByEmitters();
             DrawOpaque();
             DrawBlended();
@@ -142,11 +147,16 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     {
         DrawOpaque();
         var layer = LayerKey(key);
-        if (_capturing || !_antialiasing.Has(layer)) return false;
+        if (_capturing || !_antialiasing.Has(layer))
+        {
+            ClearIfPending();
+            return false;
+        }
         Leave3D();
         Rlgl.DrawRenderBatchActive();
         _antialiasing.Restore(layer);
         Raylib.BeginTextureMode(_drawing);
+        _pendingClear = false;
         _layer.Restore();
         return true;
     }
@@ -174,7 +184,16 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     /// <summary>A draw into the picture (not a probe's face): what a restored layer's resolve must redo.</summary>
     private void Drawn()
     {
-        if (!_capturing) _layer.Drawn();
+        if (_capturing) return;
+        ClearIfPending();
+        _layer.Drawn();
+    }
+
+    private void ClearIfPending()
+    {
+        if (!_pendingClear) return;
+        _pendingClear = false;
+        Raylib.ClearBackground(_clearColor);
     }
 
     /// <summary>The scene's name for its layer, with everything of the painter's own that the layer's pixels depend on.</summary>
