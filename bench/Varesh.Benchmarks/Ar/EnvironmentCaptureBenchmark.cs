@@ -16,9 +16,9 @@ namespace Varesh.Benchmarks.Ar;
 /// <summary>
 /// The site's light captured around a placed model, in the AR frame at 720 × 1280: the model is
 /// moved (which captures the hall around it again) and the frames until its probe lights it are
-/// timed, then as many frames with nothing to capture. Reported: the capture's cost on the
-/// frames (their time over the steady median, summed), its heaviest frame against the median,
-/// and how long until the model is lit by it. Every frame waits for the GPU. Then, when the shared
+/// timed, then as many frames with nothing to capture. Reported for each placement, then as
+/// min/median/max: the capture's cost on the frames (their time over the steady median, summed),
+/// its heaviest frame against the median, and how long until the model is lit by it. Every frame waits for the GPU. Then, when the shared
 /// sample panorama is there, how long a 1k equirectangular map takes to become lighting (load-time work).
 /// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- environment-capture [ROUNDS]</c>
 /// </summary>
@@ -65,16 +65,22 @@ public static class EnvironmentCaptureBenchmark
             costs.Add(capture.Sum(t => Math.Max(0, t - steady)));
             worst.Add(capture.Max() / steady);
             latency.Add(ready);
+            Console.WriteLine($"  placement {r}: extra {costs[^1]:F1} ms over {capture.Count} frames, heaviest frame {capture.Max():F2} ms = {worst[^1]:F2}× the steady median {steady:F2} ms, lit after {ready:F0} ms");
             if (Environment.GetEnvironmentVariable("VARESH_BENCH_DETAIL") is not null)
-                Console.WriteLine($"  steady {steady:F2} ms; capture frames {string.Join(", ", capture.Select(t => t.ToString("F2", CultureInfo.InvariantCulture)))} ms");
+                Console.WriteLine($"    capture frames {string.Join(", ", capture.Select(t => t.ToString("F2", CultureInfo.InvariantCulture)))} ms");
         }
-        Console.WriteLine($"Environment capture ({CubeCapture.Size}² faces, {EnvironmentProbes.FacesPerFrame} a frame, worked out beside the frames), {rounds} placements:");
-        Console.WriteLine($"  cost on the frames {GpuTiming.Median(costs):F1} ms (median; worst {costs.Max():F1} ms), heaviest frame {GpuTiming.Median(worst):F2}× the steady median (median; worst {worst.Max():F2}×), lit after {GpuTiming.Median(latency):F0} ms");
+        Console.WriteLine($"Environment capture ({CubeCapture.Size}² faces, {EnvironmentProbes.FacesPerFrame} a frame, read back and uploaded a face a frame, worked out beside the frames), {rounds} placements (goals: extra under 50 ms, heaviest frame within 1.5×):");
+        Console.WriteLine($"  extra cost on the frames  {Spread(costs, "F1")} ms");
+        Console.WriteLine($"  heaviest frame / median   {Spread(worst, "F2")} ×");
+        Console.WriteLine($"  lit after                 {Spread(latency, "F0")} ms");
         Panorama();
         Raylib.UnloadRenderTexture(texture);
         Raylib.CloseWindow();
         return 0;
     }
+
+    private static string Spread(List<double> values, string format) =>
+        $"min {values.Min().ToString(format, CultureInfo.InvariantCulture)}, median {GpuTiming.Median(values).ToString(format, CultureInfo.InvariantCulture)}, max {values.Max().ToString(format, CultureInfo.InvariantCulture)}";
 
     private static void Panorama()
     {

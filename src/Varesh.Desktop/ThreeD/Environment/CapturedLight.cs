@@ -11,11 +11,17 @@ internal static class CapturedLight
 {
     public static (CubeImage Specular, SphericalHarmonics Irradiance) Process(CubeImage capture, int levels, int samples)
     {
-        capture.MakeMipmaps();
         var specular = new CubeImage(capture.Size, levels);
+        return (specular, Process(capture, specular, samples));
+    }
+
+    /// <summary>Into <paramref name="specular"/> (the capture's size), with <paramref name="capture"/>'s own levels made from its level 0: allocates next to nothing, so a capture leaves no garbage.</summary>
+    public static SphericalHarmonics Process(CubeImage capture, CubeImage specular, int samples)
+    {
+        capture.MakeMipmaps();
         for (var face = 0; face < 6; face++) capture.Face(0, face).CopyTo(specular.Face(0, face));
-        for (var level = 1; level < levels; level++) Prefilter(capture, specular, level, (float)level / (levels - 1), samples);
-        return (specular, Irradiance(capture));
+        for (var level = 1; level < specular.Levels; level++) Prefilter(capture, specular, level, (float)level / (specular.Levels - 1), samples);
+        return Irradiance(capture);
     }
 
     private static void Prefilter(CubeImage source, CubeImage target, int level, float roughness, int samples)

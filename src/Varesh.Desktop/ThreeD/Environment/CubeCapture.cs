@@ -6,8 +6,9 @@ namespace Varesh.Desktop.ThreeD.Environment;
 internal delegate void CubeFaceDrawer(RenderTexture2D face, Camera3D camera, Action<I3DPainter> draw);
 
 /// <summary>
-/// The scene drawn into a small half-float cube map from one point, a few faces a frame, then
-/// read back for <see cref="CapturedLight"/> to work on beside the frames. Faces come out as
+/// Where the scene is drawn into a small half-float cube map from one point, one face at a time,
+/// each face queued for reading back as soon as it is drawn (<see cref="FaceReadback"/>). Made
+/// once and used for every capture in turn, so a capture makes no GL object. Faces come out as
 /// <see cref="CubeFaces"/> says: a 90° camera along each face's forward with its up.
 /// </summary>
 internal sealed class CubeCapture : IDisposable
@@ -17,12 +18,12 @@ internal sealed class CubeCapture : IDisposable
 
     private readonly uint _cube;
     private readonly uint _framebuffer;
-    private readonly Vector3 _eye;
+    private readonly FaceReadback _readback = new(Size);
+    private Vector3 _eye;
     private int _faces;
 
-    public CubeCapture(CubeMapGl gl, Vector3 glPosition)
+    public CubeCapture(CubeMapGl gl)
     {
-        _eye = glPosition;
         _cube = gl.NewCube(Size, 1);
         _framebuffer = Rlgl.LoadFramebuffer();
         // The depth buffer goes with the framebuffer when that is unloaded.
@@ -31,28 +32,25 @@ internal sealed class CubeCapture : IDisposable
 
     public bool Drawn => _faces == 6;
 
-    /// <summary>Draws the next <paramref name="count"/> faces.</summary>
-    public void DrawFaces(int count, CubeFaceDrawer drawer, Action<I3DPainter> surroundings)
+    /// <summary>Starts a capture from <paramref name="glPosition"/>.</summary>
+    public void Begin(Vector3 glPosition) => (_eye, _faces) = (glPosition, 0);
+
+    /// <summary>Draws the next face and queues its reading.</summary>
+    public void DrawFace(CubeFaceDrawer drawer, Action<I3DPainter> surroundings)
     {
-        for (var end = Math.Min(6, _faces + count); _faces < end; _faces++)
-        {
-            Rlgl.FramebufferAttach(_framebuffer, _cube, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.CubemapPositiveX + _faces, 0);
-            var face = CubeFaces.All[_faces];
-            var target = new RenderTexture2D { Id = _framebuffer, Texture = new Texture2D { Id = _cube, Width = Size, Height = Size, Mipmaps = 1 } };
-            drawer(target, new Camera3D(_eye, _eye + face.Forward, face.Up, 90, CameraProjection.Perspective), surroundings);
-        }
+        Rlgl.FramebufferAttach(_framebuffer, _cube, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.CubemapPositiveX + _faces, 0);
+        var face = CubeFaces.All[_faces];
+        var target = new RenderTexture2D { Id = _framebuffer, Texture = new Texture2D { Id = _cube, Width = Size, Height = Size, Mipmaps = 1 } };
+        drawer(target, new Camera3D(_eye, _eye + face.Forward, face.Up, 90, CameraProjection.Perspective), surroundings);
+        _readback.Queue(_framebuffer, _faces++);
     }
 
-    /// <summary>The drawn faces (linear light, as the painter draws captures), with room for their mip levels.</summary>
-    public CubeImage Read(CubeMapGl gl)
-    {
-        var image = new CubeImage(Size, EnvironmentMaps.Levels(Size, 1));
-        for (var face = 0; face < 6; face++) gl.Read(_cube, face, 0, image.Face(0, face));
-        return image;
-    }
+    /// <summary>The drawn faces (linear light, as the painter draws captures) into level 0 of <paramref name="into"/> once read back; false, without waiting, until then.</summary>
+    public bool TryRead(CubeImage into) => _readback.TryCopy(into);
 
     public void Dispose()
     {
+        _readback.Dispose();
         Rlgl.UnloadFramebuffer(_framebuffer);
         Rlgl.UnloadTexture(_cube);
     }

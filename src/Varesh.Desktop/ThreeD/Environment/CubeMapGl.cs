@@ -4,7 +4,7 @@ namespace Varesh.Desktop.ThreeD.Environment;
 
 /// <summary>
 /// The OpenGL calls for half-float cube maps that raylib does not make: storage for every mip
-/// level, mipmaps of a cube, reading a level back, and seamless filtering across faces (without
+/// level, mipmaps of a cube, filling one face of one level, and seamless filtering across faces (without
 /// it the blurred levels show the cube's edges). Found through <see cref="GlProcedures"/>.
 /// Main thread, with the window open.
 /// </summary>
@@ -26,7 +26,7 @@ internal sealed unsafe class CubeMapGl
     private const uint ClampToEdge = 0x812F;
     private const uint BaseLevel = 0x813C;
     private const uint MaxLevel = 0x813D;
-    private const uint PackAlignment = 0x0D05;
+    private const uint UnpackAlignment = 0x0CF5;
 
     private static CubeMapGl? _loaded;
 
@@ -35,7 +35,7 @@ internal sealed unsafe class CubeMapGl
     private readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texImage2D;
     private readonly delegate* unmanaged<uint, uint, int, void> _texParameteri;
     private readonly delegate* unmanaged<uint, void> _generateMipmap;
-    private readonly delegate* unmanaged<uint, int, uint, uint, void*, void> _getTexImage;
+    private readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage2D;
     private readonly delegate* unmanaged<uint, void> _enable;
     private readonly delegate* unmanaged<uint, int, void> _pixelStore;
 
@@ -46,7 +46,7 @@ internal sealed unsafe class CubeMapGl
         _texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlProcedures.Need(find, "glTexImage2D");
         _texParameteri = (delegate* unmanaged<uint, uint, int, void>)GlProcedures.Need(find, "glTexParameteri");
         _generateMipmap = (delegate* unmanaged<uint, void>)GlProcedures.Need(find, "glGenerateMipmap");
-        _getTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)GlProcedures.Need(find, "glGetTexImage");
+        _texSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlProcedures.Need(find, "glTexSubImage2D");
         _enable = (delegate* unmanaged<uint, void>)GlProcedures.Need(find, "glEnable");
         _pixelStore = (delegate* unmanaged<uint, int, void>)GlProcedures.Need(find, "glPixelStorei");
     }
@@ -93,12 +93,13 @@ internal sealed unsafe class CubeMapGl
         _bindTexture(TextureCubeMap, 0);
     }
 
-    /// <summary>Reads one face of one level as RGBA floats (side² · 4 of them). Waits for the GPU: keep it to small levels.</summary>
-    public void Read(uint cube, int face, int level, Span<float> into)
+    /// <summary>Fills one face of one level of a cube made by <see cref="NewCube"/> from RGBA floats (side² · 4 of them).</summary>
+    public void Upload(uint cube, int face, int level, ReadOnlySpan<float> pixels)
     {
+        var side = (int)Math.Sqrt(pixels.Length / 4);
         _bindTexture(TextureCubeMap, cube);
-        _pixelStore(PackAlignment, 4);
-        fixed (float* p = into) _getTexImage(CubeMapPositiveX + (uint)face, level, Rgba, Float, p);
+        _pixelStore(UnpackAlignment, 4);
+        fixed (float* p = pixels) _texSubImage2D(CubeMapPositiveX + (uint)face, level, 0, 0, side, side, Rgba, Float, p);
         _bindTexture(TextureCubeMap, 0);
     }
 }

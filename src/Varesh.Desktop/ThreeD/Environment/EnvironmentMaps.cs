@@ -53,9 +53,9 @@ internal sealed class EnvironmentMaps : IDisposable
         }
     }
 
-    /// <summary>From a capture worked out on the CPU (<see cref="CapturedLight"/>): its levels uploaded as they are.</summary>
-    public EnvironmentLighting FromImage(CubeImage specular, SphericalHarmonics irradiance) =>
-        new(irradiance, _gl.NewCube(specular.Size, specular.Levels, specular), specular.Size, specular.Levels, _brdf, Unload);
+    /// <summary>From a capture worked out on the CPU (<see cref="CapturedLight"/>) whose levels were uploaded into <paramref name="specularCube"/>, which it now owns.</summary>
+    public EnvironmentLighting FromCaptured(uint specularCube, int size, int levels, SphericalHarmonics irradiance) =>
+        new(irradiance, specularCube, size, levels, _brdf, Unload);
 
     /// <summary>Mip levels from <paramref name="size"/> down to <see cref="SmallestLevel"/>, or all of them for the source of a prefilter.</summary>
     public static int Levels(int size, int smallest = SmallestLevel) =>

@@ -5,23 +5,19 @@ namespace Varesh.Desktop.ThreeD.Environment;
 /// <summary>
 /// A painter's environments: the uniform one of the ambient colour, and the lighting of each
 /// probe it was given, made when first given: a panorama at once (load-time work), a capture
-/// over the next frames: its faces drawn a few a frame, read back, worked out on a worker
-/// thread and uploaded in the first frame after that finishes. A probe not used for a while is
-/// let go. Main thread, with the window open.
+/// over the next frames by <see cref="ProbeCapturer"/>, one probe at a time and one bounded step a
+/// frame. A probe not used for a while is let go. Main thread, with the window open.
 /// </summary>
 internal sealed class EnvironmentProbes : IDisposable
 {
     /// <summary>Faces drawn per frame of a capture, so that no frame carries the whole of it.</summary>
     public const int FacesPerFrame = 1;
 
-    /// <summary>Samples per texel of a capture's prefilter: its lobes are wide and its mip levels do the rest.</summary>
-    private const int CaptureSamples = 32;
-
-
     private readonly Dictionary<EnvironmentProbe, Entry> _probes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EnvironmentProbe> _stale = [];
     private EnvironmentMaps? _maps;
     private EnvironmentLighting? _ambient;
+    private ProbeCapturer? _capturer;
     private Vector3 _ambientColour = new(-1);
 
     private readonly int _keepFrames;
@@ -43,6 +39,8 @@ internal sealed class EnvironmentProbes : IDisposable
         _ambient?.Dispose();
         _ambientColour = radiance;
         _ambient = Maps.Uniform(radiance);
+        // Made with the first 3D drawing rather than at a model's placement, so that frame makes no GL object.
+        _capturer ??= new ProbeCapturer(CubeMapGl.Get(), Maps);
         Rlgl.EnableFramebuffer(bound);
         return _ambient;
     }
@@ -68,32 +66,12 @@ internal sealed class EnvironmentProbes : IDisposable
 
     private void Make(EnvironmentProbe probe, Entry entry, CubeFaceDrawer drawer)
     {
-        if (probe.Panorama is { } panorama)
-            entry.Lighting = Maps.FromPanorama(panorama);
-        else if (entry.Work is { IsCompleted: true } work)
+        if (probe.Panorama is { } panorama) entry.Lighting = Maps.FromPanorama(panorama);
+        // A failed worker leaves the ambient light for good: there is nothing to retry with.
+        else if (!entry.Failed)
         {
-            // A failed worker leaves the ambient light for good: there is nothing to retry with.
-            if (work.IsCompletedSuccessfully)
-            {
-#pragma warning disable RS0030 // the work has completed: this reads its value without waiting
-                var (specular, irradiance) = work.GetAwaiter().GetResult();
-#pragma warning restore RS0030
-                entry.Lighting = Maps.FromImage(specular, irradiance);
-            }
-            entry.Work = null;
-            entry.Failed = !work.IsCompletedSuccessfully;
-        }
-        else if (entry.Work is null && !entry.Failed)
-        {
-            entry.Capture ??= new CubeCapture(CubeMapGl.Get(), new Vector3(probe.Position.X, probe.Position.Y, -probe.Position.Z));
-            entry.Capture.DrawFaces(FacesPerFrame, drawer, probe.DrawSurroundings!);
-            if (entry.Capture.Drawn)
-            {
-                var faces = entry.Capture.Read(CubeMapGl.Get());
-                entry.Capture.Dispose();
-                entry.Capture = null;
-                entry.Work = Task.Run(() => CapturedLight.Process(faces, EnvironmentMaps.Levels(CubeCapture.Size), CaptureSamples));
-            }
+            _capturer ??= new ProbeCapturer(CubeMapGl.Get(), Maps);
+            entry.Lighting = _capturer.Advance(probe, entry.LastUsed, drawer, out entry.Failed);
         }
     }
 
@@ -105,6 +83,7 @@ internal sealed class EnvironmentProbes : IDisposable
             if (frame - entry.LastUsed > _keepFrames) _stale.Add(probe);
         foreach (var probe in _stale)
         {
+            _capturer?.Drop(probe);
             _probes[probe].Dispose();
             _probes.Remove(probe);
         }
@@ -116,21 +95,16 @@ internal sealed class EnvironmentProbes : IDisposable
         foreach (var entry in _probes.Values) entry.Dispose();
         _probes.Clear();
         _ambient?.Dispose();
+        _capturer?.Dispose();
         _maps?.Dispose();
     }
 
     private sealed class Entry : IDisposable
     {
         public long LastUsed;
-        public CubeCapture? Capture;
-        public Task<(CubeImage Specular, SphericalHarmonics Irradiance)>? Work;
         public bool Failed;
         public EnvironmentLighting? Lighting;
 
-        public void Dispose()
-        {
-            Capture?.Dispose();
-            Lighting?.Dispose();
-        }
+        public void Dispose() => Lighting?.Dispose();
     }
 }
