@@ -55,7 +55,16 @@ public static class ArAnimationComparison
             for (var i = 0; i < FramesPerRound; i++) Frame();
             return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)FramesPerRound;
         }
-        for (var i = 0; i < 120; i++) Frame();
+        // Steady: the animation's box worked out (off the frame) and the site's light captured around it
+        // (again once the box is known), and both held for two seconds of frames.
+        Varesh.Runtime.Rendering.EnvironmentProbe? settled = null;
+        for (var (i, held) = (0, 0); i < 3000 && held < 120; i++)
+        {
+            Frame();
+            var probe = view.ProbeOf(placed);
+            held = animator.WorldBounds(out _, out _) && probe is { IsReady: true } && ReferenceEquals(probe, settled) ? held + 1 : 0;
+            settled = probe;
+        }
         var allocated = Allocated();
         animator.Paused = true;
         var allocatedPaused = Allocated();

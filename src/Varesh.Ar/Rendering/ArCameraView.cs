@@ -63,15 +63,15 @@ internal sealed class ArCameraView : I3DScene
         var roots = camera.SceneObject.Scene.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
-            if (!IsModel(roots[i]) || !ModelBounds(roots[i], out var min, out var max)) continue;
+            if (!IsModel(roots[i]) || !ModelBounds(roots[i], out var min, out var max, out var holds)) continue;
             var (shadowMin, shadowMax) = ShadowBox(min, max);
-            painter.DrawWithin(Vector3.Min(min, shadowMin), Vector3.Max(max, shadowMax));
+            DrawWithin(painter, Vector3.Min(min, shadowMin), Vector3.Max(max, shadowMax), holds);
             DrawShadow(painter, min, max);
         }
         for (var i = 0; i < roots.Count; i++)
         {
-            if (!IsModel(roots[i]) || !ModelBounds(roots[i], out var min, out var max)) continue;
-            painter.DrawWithin(min, max);
+            if (!IsModel(roots[i]) || !ModelBounds(roots[i], out var min, out var max, out var holds)) continue;
+            DrawWithin(painter, min, max, holds);
             painter.SetEnvironment(Probe(roots[i], (min + max) / 2));
             DrawMeshes(painter, roots[i]);
         }
@@ -213,9 +213,26 @@ internal sealed class ArCameraView : I3DScene
         for (var i = 0; i < children.Count; i++) DrawMeshes(painter, children[i]);
     }
 
-    /// <summary>An animated model's box over its whole animation, so its shadow never shrinks from under it; else the box of what it draws now.</summary>
-    private bool ModelBounds(SceneObject root, out Vector3 min, out Vector3 max) =>
-        root.GetComponent<ModelAnimator>() is { } animator && animator.WorldBounds(out min, out max) || Bounds(root, out min, out max);
+    /// <summary>
+    /// An animated model's box over its whole animation, so its shadow never shrinks from under it; else
+    /// the box of what it draws now. <paramref name="holds"/>: the box holds every pixel the model draws,
+    /// which the box at rest of a model that moves (skinned, morphed or animated) need not.
+    /// </summary>
+    private bool ModelBounds(SceneObject root, out Vector3 min, out Vector3 max, out bool holds)
+    {
+        var animator = root.GetComponent<ModelAnimator>();
+        holds = true;
+        if (animator is not null && animator.WorldBounds(out min, out max)) return true;
+        holds = animator is null;
+        return Bounds(root, out min, out max);
+    }
+
+    /// <summary>Tells the painter where what follows lies, or that it may lie anywhere.</summary>
+    private static void DrawWithin(I3DPainter painter, Vector3 min, Vector3 max, bool holds)
+    {
+        if (holds) painter.DrawWithin(min, max);
+        else painter.DrawWithin(new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity));
+    }
 
     /// <summary>The world box of every mesh under <paramref name="root"/>; false when it draws none.</summary>
     private bool Bounds(SceneObject root, out Vector3 min, out Vector3 max)

@@ -40,7 +40,7 @@ internal sealed class LayerReuse
             var p = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
             var clip = Vector4.Transform(new Vector4(p, 1), viewProjection);
             // A corner at or behind the eye has no place on the picture: count all of it as changed.
-            if (clip.W < 1e-3f || !float.IsFinite(clip.X) || !float.IsFinite(clip.Y))
+            if (!(clip.W >= 1e-3f) || !float.IsFinite(clip.X) || !float.IsFinite(clip.Y))
             {
                 _changed = null;
                 return;

@@ -38,7 +38,7 @@ public interface I3DPainter
     {
     }
 
-    /// <summary>Everything drawn from now on, until the next call, lies inside this world box: a painter that put its layer back redoes only that part of the picture.</summary>
+    /// <summary>Everything drawn from now on, until the next call, lies inside this world box (infinite: anywhere): a painter that put its layer back redoes only that part of the picture.</summary>
     void DrawWithin(Vector3 min, Vector3 max)
     {
     }

@@ -28,7 +28,7 @@ public class LayerReuseTests(WindowThread window)
     private static Mesh Wall(Rgba colour) => Square(new MeshMaterial { BaseColor = colour }, size: 30, distance: 15);
 
     /// <summary>The layer (a far wall and a nearer panel across part of it, so it has a silhouette to smooth), then the model in front, where the scene says.</summary>
-    private sealed class Frame(Rgba wall, float yaw, float modelX, ulong unique) : I3DScene
+    private sealed class Frame(Rgba wall, float yaw, float modelX, bool anywhere, ulong unique) : I3DScene
     {
         public bool HasBackdrop => true;
 
@@ -51,7 +51,9 @@ public class LayerReuseTests(WindowThread window)
                 painter.KeepLayer(key.Value);
             }
             var world = Matrix4x4.CreateRotationZ(0.4f) * Matrix4x4.CreateTranslation(modelX, -0.1f, 0);
-            painter.DrawWithin(new Vector3(modelX - 0.4f, -0.5f, 1.9f), new Vector3(modelX + 0.4f, 0.3f, 2.1f));
+            // A scene that cannot bound what it draws (a model whose box at rest its animation leaves) says so.
+            if (anywhere) painter.DrawWithin(new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity));
+            else painter.DrawWithin(new Vector3(modelX - 0.4f, -0.5f, 1.9f), new Vector3(modelX + 0.4f, 0.3f, 2.1f));
             painter.DrawMesh(Model, world);
         }
     }
@@ -60,11 +62,12 @@ public class LayerReuseTests(WindowThread window)
     public void EveryFrameMatchesOneDrawnWhole()
     {
         var (grey, blue) = (Grey, Blue);
-        (Rgba Wall, float Yaw, float ModelX)[] frames =
+        (Rgba Wall, float Yaw, float ModelX, bool Anywhere)[] frames =
         [
-            (grey, 0, -0.5f), (grey, 0, -0.3f), (grey, 0, 0), (grey, 0, 0.4f), (grey, 0, 0.4f),
-            // The layer changes, then the camera, then both hold still again.
-            (blue, 0, 0.4f), (blue, 0, -0.6f), (blue, 0, -0.6f), (blue, 0.05f, 0), (blue, 0.05f, 0), (blue, 0.05f, 0.3f), (grey, 0, 0),
+            (grey, 0, -0.5f, false), (grey, 0, -0.3f, false), (grey, 0, 0, false), (grey, 0, 0.4f, false), (grey, 0, 0.4f, false),
+            // The layer changes, then the camera, then both hold still again; then the model cannot be bounded, then can again.
+            (blue, 0, 0.4f, false), (blue, 0, -0.6f, false), (blue, 0, -0.6f, false), (blue, 0.05f, 0, false), (blue, 0.05f, 0, false),
+            (blue, 0.05f, 0.3f, false), (blue, 0.05f, -0.5f, true), (blue, 0.05f, 0.5f, true), (blue, 0.05f, 0.1f, false), (grey, 0, 0, false),
         ];
 
         var (restored, software) = window.Run(() =>
@@ -80,10 +83,10 @@ public class LayerReuseTests(WindowThread window)
             {
                 for (var i = 0; i < frames.Length; i++)
                 {
-                    var (wall, yaw, x) = frames[i];
-                    var scene = new Frame(wall, yaw, x, unique: 0);
+                    var (wall, yaw, x, anywhere) = frames[i];
+                    var scene = new Frame(wall, yaw, x, anywhere, unique: 0);
                     reusing.Paint(a, target, scene, i + 1);
-                    whole.Paint(b, target, new Frame(wall, yaw, x, unique: (ulong)i + 1), i + 1);
+                    whole.Paint(b, target, new Frame(wall, yaw, x, anywhere, unique: (ulong)i + 1), i + 1);
                     restored.Add(scene.Restored);
                     var (mine, theirs) = (Pixels(a), Pixels(b));
                     var differing = Enumerable.Range(0, mine.Length).Count(k => mine[k] != theirs[k]);
@@ -99,7 +102,7 @@ public class LayerReuseTests(WindowThread window)
         });
 
         // Kept once the same layer is drawn twice in a row, put back while it stays (a software driver's single-sample drawing only).
-        bool[] expected = [false, false, true, true, true, false, false, true, false, false, true, false];
+        bool[] expected = [false, false, true, true, true, false, false, true, false, false, true, true, true, true, false];
         Assert.Equal(software ? expected : new bool[frames.Length], restored);
     }
 
