@@ -42,9 +42,22 @@ public static partial class GltfReader
     /// place, never copied, so a large model costs little more than what is read from it.
     /// </summary>
     public static ReadResult<ModelNode> Read(ReadOnlyMemory<byte> json, byte[]? binary, string rootName) =>
-        Read(() => new Source(json, GlbChunks.Of(Segment(json), binary is null ? default(ArraySegment<byte>?) : new ArraySegment<byte>(binary)), null), rootName, DecodeBudget.Default);
+        Read(() => Split(json, binary), rootName, DecodeBudget.Default);
 
-    private static ReadResult<ModelNode> Read(Func<Source> open, string rootName, DecodeBudget budget)
+    /// <summary>
+    /// A binary glTF given apart, as <see cref="Read(ReadOnlyMemory{byte}, byte[], string)"/> reads it and
+    /// refused for exactly what that refuses, but kept only as far as measuring it needs: each
+    /// mesh keeps its positions, indices, material and what deforms it (skin, morph targets),
+    /// while its normals, texture coordinates, tangents and colours are read, checked and let go
+    /// at once. A large model is then never held whole beside the file it is read from.
+    /// </summary>
+    public static ReadResult<ModelNode> ReadToMeasure(ReadOnlyMemory<byte> json, byte[]? binary, string rootName) =>
+        Read(() => Split(json, binary), rootName, DecodeBudget.Default, measureOnly: true);
+
+    private static Source Split(ReadOnlyMemory<byte> json, byte[]? binary) =>
+        new(json, GlbChunks.Of(Segment(json), binary is null ? default(ArraySegment<byte>?) : new ArraySegment<byte>(binary)), null);
+
+    private static ReadResult<ModelNode> Read(Func<Source> open, string rootName, DecodeBudget budget, bool measureOnly = false)
     {
         try
         {
@@ -58,7 +71,7 @@ public static partial class GltfReader
             var tops = scene.VisualChildren.ToList();
             if (tops.Count == 0) throw new ModelFormatException("its scene has no node");
             if (budget.Refusal(model.LogicalImages.Select(image => image.Content.Content)) is { } tooLarge) throw new ModelFormatException(tooLarge);
-            var reading = new Reading(model, unreadImages, budget.MaxSide);
+            var reading = new Reading(model, unreadImages, budget.MaxSide, measureOnly);
             var root = tops.Count == 1
                 ? reading.Node(tops[0], 1)
                 : new ModelNode(rootName) { Children = tops.Select(n => reading.Node(n, 2)).ToList() };
@@ -174,14 +187,17 @@ public static partial class GltfReader
         private readonly string?[] _imageErrors;
         private readonly Task _decoding;
         private readonly List<(Mesh Mesh, Material? Material)> _undressed = [];
+        private readonly bool _measureOnly;
         private int _nodes;
 
         /// <summary>
         /// Starts decoding every image, side by side, while the geometry is converted: decoding
         /// is most of a textured model's read. Materials are put on once both are done.
         /// </summary>
-        public Reading(ModelRoot model, string?[] unreadImages, int maxSide)
+        /// <param name="measureOnly">Lets each mesh's arrays that measuring does not need go as soon as they are checked.</param>
+        public Reading(ModelRoot model, string?[] unreadImages, int maxSide, bool measureOnly)
         {
+            _measureOnly = measureOnly;
             var images = model.LogicalImages;
             _images = new Picture?[images.Count];
             _imageErrors = new string?[images.Count];
@@ -279,10 +295,10 @@ public static partial class GltfReader
             if (primitive.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN)) return null;
             var positionAccessor = primitive.GetVertexAccessor("POSITION") ?? throw new ModelFormatException("a mesh part has no positions");
             var positions = positionAccessor.AsVector3Array().Select(Mirror).ToArray();
-            var normals = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array().Select(n => SafeNormal(Mirror(n))).ToArray();
-            var uvs = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().ToArray();
-            var uvs1 = primitive.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array().ToArray();
-            var tangents = primitive.GetVertexAccessor("TANGENT")?.AsVector4Array().Select(MirrorTangent).ToArray();
+            var normals = Kept(primitive.GetVertexAccessor("NORMAL")?.AsVector3Array(), n => SafeNormal(Mirror(n)), positions);
+            var uvs = Kept(primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array(), null, positions);
+            var uvs1 = Kept(primitive.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array(), null, positions);
+            var tangents = Kept(primitive.GetVertexAccessor("TANGENT")?.AsVector4Array(), MirrorTangent, positions);
             // Sized from the file up front: a large mesh's indices are its largest array, so no list grows and is copied.
             var corners = primitive.IndexAccessor?.Count ?? positions.Length;
             var indices = new int[primitive.DrawPrimitiveType == PrimitiveType.TRIANGLES ? corners / 3 * 3 : Math.Max(0, corners - 2) * 3];
@@ -297,8 +313,7 @@ public static partial class GltfReader
             if (count < indices.Length) Array.Resize(ref indices, count);
             var skin = SkinAttributes(primitive, positions.Length);
             var targets = MorphTargets(primitive, positions.Length, string.IsNullOrEmpty(owner.Name) ? $"mesh {owner.LogicalIndex}" : owner.Name);
-            var mesh = new Mesh(positions, indices, Fits(normals, positions), Fits(uvs, positions), colors: Fits(Colors(primitive), positions),
-                uvs1: Fits(uvs1, positions), tangents: Fits(tangents, positions))
+            var mesh = new Mesh(positions, indices, normals, uvs, colors: Kept(Colors(primitive), positions), uvs1: uvs1, tangents: tangents)
             {
                 Joints = skin?.Joints,
                 Weights = skin?.Weights,
@@ -319,8 +334,20 @@ public static partial class GltfReader
             return colours.Select(c => new Rgba(Srgb(c.X), Srgb(c.Y), Srgb(c.Z), Byte(c.W))).ToArray();
         }
 
-        /// <summary>A per-vertex array that does not match the positions is dropped rather than trusted.</summary>
-        private static T[]? Fits<T>(T[]? values, Vector3[] positions) => values is not null && values.Length == positions.Length ? values : null;
+        /// <summary>A per-vertex array that does not match the positions is dropped rather than trusted, as is one that measuring has no use for.</summary>
+        private T[]? Kept<T>(T[]? values, Vector3[] positions) => !_measureOnly && values is not null && values.Length == positions.Length ? values : null;
+
+        /// <summary>Per-vertex values, read in full either way so that measuring meets every fault drawing would, and stored only to draw.</summary>
+        private T[]? Kept<T>(IList<T>? values, Func<T, T>? map, Vector3[] positions)
+        {
+            if (values is null) return null;
+            if (_measureOnly)
+            {
+                foreach (var _ in values) { }
+                return null;
+            }
+            return Kept(map is null ? values.ToArray() : values.Select(map).ToArray(), positions);
+        }
 
         private static Vector3 SafeNormal(Vector3 n) => n.LengthSquared() > 0 && float.IsFinite(n.LengthSquared()) ? Vector3.Normalize(n) : Vector3.UnitY;
 

@@ -130,16 +130,51 @@ public sealed class GltfReaderTests
         { "a cycle of nodes", GlbJson.Glb("""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"a","children":[1]},{"name":"b","children":[0]}]}"""), "" },
         { "an accessor longer than its data", GlbJson.Edited(TestModels.Triangle("ps"), json => json["accessors"]![0]!["count"] = 1_000_000_000), "runs past the end" },
         { "indices past the vertices", GlbJson.Edited(TestModels.Triangle("ps"), json => json["accessors"]![0]!["count"] = 2), "damaged" },
+        { "normals that are not vectors", GlbJson.Edited(TestModels.Triangle("ps"), json => NormalAccessor(json)["type"] = "SCALAR"), "damaged" },
     };
 
     [Theory]
     [MemberData(nameof(Unusable))]
-    public void An_unusable_file_gives_a_failed_read_with_its_reason(string what, byte[] glb, string reason)
+    public void An_unusable_file_gives_a_failed_read_with_its_reason_and_is_refused_as_well_when_only_measured(string what, byte[] glb, string reason)
     {
-        var result = GltfReader.Read(glb, "bundle0");
-        Assert.False(result.Succeeded, what);
-        Assert.Null(result.Value);
-        Assert.Contains(reason, result.Failure);
+        var (json, binary) = Chunks(glb);
+        foreach (var result in new[] { GltfReader.Read(glb, "bundle0"), GltfReader.ReadToMeasure(json, binary, "bundle0") })
+        {
+            Assert.False(result.Succeeded, what);
+            Assert.Null(result.Value);
+            Assert.Contains(reason, result.Failure);
+        }
+    }
+
+    [Fact]
+    public void A_model_read_to_measure_keeps_its_shape_textures_and_warnings_and_lets_the_rest_go()
+    {
+        var glb = TestModels.Triangle("vase", tweak: (model, root) =>
+        {
+            model.LogicalMaterials[0].FindChannel("BaseColor")!.Value.SetTexture(0, model.UseImage(new SharpGLTF.Memory.MemoryImage(PictureSamples.TwoByTwoPng)));
+            var uvs = new Vector2[] { new(0, 0), new(1, 0), new(0, 1) };
+            var accessor = model.CreateAccessor();
+            accessor.SetVertexData(model.UseBufferView(System.Runtime.InteropServices.MemoryMarshal.AsBytes(uvs.AsSpan()).ToArray()), 0, uvs.Length, SharpGLTF.Memory.AttributeFormat.Float2);
+            model.LogicalMeshes[0].Primitives[0].SetVertexAccessor("TEXCOORD_0", accessor);
+        });
+        glb = GlbJson.Edited(glb, json => json["materials"]![0]!["pbrMetallicRoughness"]!["metallicFactor"] = 1.5);
+        var (json, binary) = Chunks(glb);
+
+        var drawn = GltfReader.Read(glb, "bundle0");
+        var measured = GltfReader.ReadToMeasure(json, binary, "bundle0");
+
+        Assert.True(measured.Succeeded, measured.Failure);
+        Assert.NotEmpty(drawn.Warnings);
+        Assert.Equal(drawn.Warnings, measured.Warnings);
+        var (full, lean) = (drawn.Value!.Children[0].Meshes[0], measured.Value!.Children[0].Meshes[0]);
+        Assert.NotNull(full.Normals);
+        Assert.NotNull(full.Uvs);
+        Assert.Equal(full.Positions, lean.Positions);
+        Assert.Equal(full.Indices, lean.Indices);
+        Assert.NotNull(lean.Material.Texture);
+        Assert.Null(lean.Normals);
+        Assert.Null(lean.Uvs);
+        Assert.Equal(drawn.Value.Children[0].Position, measured.Value.Children[0].Position);
     }
 
     [Fact]
@@ -185,6 +220,22 @@ public sealed class GltfReaderTests
         Assert.True(result.Succeeded, result.Failure);
         return result.Value!;
     }
+
+    /// <summary>A binary glTF's JSON and binary chunk apart, as publishing hands them over; anything else whole, as JSON.</summary>
+    private static (byte[] Json, byte[]? Binary) Chunks(byte[] glb)
+    {
+        try
+        {
+            var chunks = GlbChunks.Split(glb);
+            return (chunks.Json.ToArray(), chunks.Binary?.ToArray());
+        }
+        catch (FormatException)
+        {
+            return (glb, null);
+        }
+    }
+
+    private static JsonNode NormalAccessor(JsonNode json) => json["accessors"]![(int)json["meshes"]![0]!["primitives"]![0]!["attributes"]!["NORMAL"]!]!;
 
     private static void AssertRotation(Quaternion expected, Quaternion actual) =>
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.9999f, $"{actual} is not {expected}");
