@@ -104,6 +104,38 @@ public class BatchedDrawingTests(WindowThread window)
     }
 
     [DisplayFact]
+    public void TextLooksTheSameMovedByWholePixelsAndAfterTheSheetStartsOver()
+    {
+        const string line = "Kept lines, 0123";
+        Picture Frame(int frames, Action<DrawList, int> fill) => window.Run(() =>
+        {
+            using var temp = new TempEngine();
+            var n = 0;
+            using var renderer = new DesktopRenderer((_, list) => fill(list, n++));
+            temp.Engine.Renderer = renderer;
+            for (var i = 0; i < frames; i++) temp.Engine.RunFrame();
+            return renderer.ReadCanvasPixels();
+        });
+
+        var first = Frame(1, (list, _) => list.Text(new PointF(100.5f, 200), line, 24, Rgba.White));
+        var again = Frame(3, (list, n) =>
+        {
+            // The middle frame's huge glyphs fill the sheet, which starts over: the line is placed in it again.
+            if (n == 1) list.Text(new PointF(0, 0), "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnop", 600, Rgba.White);
+            else list.Text(new PointF(n == 0 ? 100.5f : 130.5f, n == 0 ? 200 : 260), line, 24, Rgba.White);
+        });
+
+        var ink = 0;
+        for (var y = 190; y < 240; y++)
+            for (var x = 90; x < 400; x++)
+            {
+                Assert.Equal(first.GetPixel(x, y), again.GetPixel(x + 30, y + 60));
+                if (first.GetPixel(x, y).R > 128) ink++;
+            }
+        Assert.True(ink > 300, $"only {ink} pixels of ink");
+    }
+
+    [DisplayFact]
     public void PicturesSideBySideInAPageDoNotBleedIntoEachOther()
     {
         // Drawn in one frame, the two are packed next to each other; their stretched edges must keep their own colour.
