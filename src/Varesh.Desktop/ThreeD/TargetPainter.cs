@@ -113,6 +113,9 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
             if (LightFromEmitters) LightByEmitters();
             DrawOpaque();
             DrawBlended();
+            // Blended parts left depth writes off; a capture's faces need them.
+            Rlgl.EnableDepthMask();
+            _environments.Advance(frame, _drawCubeFace ??= DrawCubeFace);
         }
         finally
         {
@@ -266,7 +269,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     public void SetEnvironment(EnvironmentProbe? probe)
     {
         DrawOpaque();
-        _probeLighting = probe is null ? null : Resuming3D(_environments.Lighting(probe, _frame, _environments.Ambient(_ambientRadiance), _drawCubeFace ??= DrawCubeFace));
+        _probeLighting = probe is null ? null : Resuming3D(_environments.Lighting(probe, _frame, _environments.Ambient(_ambientRadiance)));
     }
 
     /// <summary>A panorama or capture may be made mid-scene, by passes that switch depth testing off: the 3D drawing in progress gets it back.</summary>

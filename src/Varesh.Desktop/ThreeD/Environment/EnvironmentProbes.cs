@@ -15,6 +15,7 @@ internal sealed class EnvironmentProbes : IDisposable
 
     private readonly Dictionary<EnvironmentProbe, Entry> _probes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EnvironmentProbe> _stale = [];
+    private readonly List<EnvironmentProbe> _waiting = [];
     private EnvironmentMaps? _maps;
     private EnvironmentLighting? _ambient;
     private ProbeCapturer? _capturer;
@@ -46,33 +47,46 @@ internal sealed class EnvironmentProbes : IDisposable
     }
 
     /// <summary>
-    /// The lighting of <paramref name="probe"/> as far as it is made, or <paramref name="fallback"/>
-    /// while it is not. A capture draws its next faces through <paramref name="drawer"/> here.
+    /// The lighting of <paramref name="probe"/> once it is made, or <paramref name="fallback"/> while
+    /// it is not: a capture waits for <see cref="Advance"/>, at the end of the frame.
     /// </summary>
-    public EnvironmentLighting Lighting(EnvironmentProbe probe, long frame, EnvironmentLighting fallback, CubeFaceDrawer drawer)
+    public EnvironmentLighting Lighting(EnvironmentProbe probe, long frame, EnvironmentLighting fallback)
     {
         if (!_probes.TryGetValue(probe, out var entry)) entry = new Entry();
         entry.LastUsed = frame;
         _probes[probe] = entry;
-        if (entry.Lighting is { } ready) return ready;
-        // Raylib's framebuffer calls leave none bound; the target being drawn is bound again after.
-        var bound = Rlgl.GetActiveFramebuffer();
-        Make(probe, entry, drawer);
-        Rlgl.EnableFramebuffer(bound);
-        if (entry.Lighting is null) return fallback;
+        if (entry.Lighting is null && probe.Panorama is { } panorama)
+        {
+            // Raylib's framebuffer calls leave none bound; the target being drawn is bound again after.
+            var bound = Rlgl.GetActiveFramebuffer();
+            entry.Lighting = Maps.FromPanorama(panorama);
+            Rlgl.EnableFramebuffer(bound);
+        }
+        if (entry.Lighting is null)
+        {
+            // A failed worker leaves the ambient light for good: there is nothing to retry with.
+            if (!entry.Failed && !_waiting.Contains(probe)) _waiting.Add(probe);
+            return fallback;
+        }
         probe.MarkReady();
         return entry.Lighting;
     }
 
-    private void Make(EnvironmentProbe probe, Entry entry, CubeFaceDrawer drawer)
+    /// <summary>
+    /// Takes the capture of a probe asked for this frame one step on, its faces drawn through
+    /// <paramref name="drawer"/>. Called once the frame's picture is drawn: a face drawn in the
+    /// middle of it would make a software rasteriser store and reload the whole picture around it.
+    /// </summary>
+    public void Advance(long frame, CubeFaceDrawer drawer)
     {
-        if (probe.Panorama is { } panorama) entry.Lighting = Maps.FromPanorama(panorama);
-        // A failed worker leaves the ambient light for good: there is nothing to retry with.
-        else if (!entry.Failed)
-        {
-            _capturer ??= new ProbeCapturer(CubeMapGl.Get(), Maps);
-            entry.Lighting = _capturer.Advance(probe, entry.LastUsed, drawer, out entry.Failed);
-        }
+        if (_waiting.Count == 0) return;
+        var bound = Rlgl.GetActiveFramebuffer();
+        _capturer ??= new ProbeCapturer(CubeMapGl.Get(), Maps);
+        foreach (var probe in _waiting)
+            if (_probes.TryGetValue(probe, out var entry))
+                entry.Lighting = _capturer.Advance(probe, frame, drawer, out entry.Failed);
+        _waiting.Clear();
+        Rlgl.EnableFramebuffer(bound);
     }
 
     public void DropUnused(long frame)

@@ -102,36 +102,33 @@ public class HallProbeTests(WindowThread window)
     [DisplayFact]
     public void TwoModelsPlacedAtOnceAreCapturedOneAfterTheOtherNeverTwoFacesAFrame()
     {
-        var (perFrame, firstReadyAt, secondBeganAt, ready) = window.Run(() =>
+        var (perFrame, order, ready) = window.Run(() =>
         {
             using var pictures = new PictureTextures();
             using var painter = new TargetPainter(pictures);
-            var faces = new int[2];
-            var probes = new[] { EnvironmentProbe.Capture(Centre, _ => faces[0]++), EnvironmentProbe.Capture(-Centre, _ => faces[1]++) };
+            var order = new List<int>();
+            var probes = new[] { EnvironmentProbe.Capture(Centre, _ => order.Add(0)), EnvironmentProbe.Capture(-Centre, _ => order.Add(1)) };
             var target = new RenderTarget(8, 8);
             var texture = Raylib.LoadRenderTexture(8, 8);
             var scene = new Scene(p =>
             {
                 foreach (var probe in probes) p.SetEnvironment(probe);
             });
-            var (perFrame, firstReadyAt, secondBeganAt) = (new List<int>(), -1, -1);
+            var perFrame = new List<int>();
             var clock = Stopwatch.StartNew();
             for (var frame = 1; !(probes[0].IsReady && probes[1].IsReady) && clock.Elapsed < TimeSpan.FromSeconds(20); frame++)
             {
-                var before = faces[0] + faces[1];
+                var before = order.Count;
                 painter.Paint(texture, target, scene, frame);
-                perFrame.Add(faces[0] + faces[1] - before);
-                if (firstReadyAt < 0 && probes[0].IsReady) firstReadyAt = frame;
-                if (secondBeganAt < 0 && faces[1] > 0) secondBeganAt = frame;
+                perFrame.Add(order.Count - before);
             }
             Raylib.UnloadRenderTexture(texture);
-            return (perFrame, firstReadyAt, secondBeganAt, probes[0].IsReady && probes[1].IsReady);
+            return (perFrame, order, probes[0].IsReady && probes[1].IsReady);
         });
 
         Assert.True(ready, "the captures were never made into lighting");
-        Assert.Equal(12, perFrame.Sum());
         Assert.All(perFrame, n => Assert.InRange(n, 0, 1));
-        Assert.True(secondBeganAt > firstReadyAt, $"the second capture began in frame {secondBeganAt}, the first was ready in frame {firstReadyAt}");
+        Assert.Equal([0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1], order);
     }
 
     [DisplayFact]
