@@ -31,37 +31,10 @@ internal static class ModelPreparation
     {
         try
         {
-            var container = open();
-            NodeGraph.CheckNesting(container.Json, source);
-            NodeGraph.Check(container, source);
-            var changed = folder is not null || container.HoldsUnusedBytes();
-            changed |= RefuseOrDropDraco(container, source);
-            changed |= RefuseOrDropBasis(container, source);
-            changed |= DecodeMeshopt(container);
-            var notes = new List<string>();
-            changed |= Textures.FromWebp(container, source, notes);
-            changed |= Textures.FitApp(container, source, notes);
-            changed |= SparseAccessors.Densify(container);
-            changed |= NormaliseWeights(container);
-            var holder = ModelStand.Wrap(container, out var wrapped);
-            changed |= wrapped;
-            var keep = !changed;
-
-            // The app's reader reads the model's one buffer where it lies; the file is written
-            // only once the read model is let go, so the two are never held at once.
-            AppReading.CheckSize(container.GlbLength(), source);
-            var model = AppReading.Read(container.JsonBytes(), container.Pack(), source);
-            if (holder is { } child && ModelStand.Place(container, child, model) is { Count: > 0 } moves)
-            {
-                notes.AddRange(moves);
-                keep = false;
-            }
-            var report = PublishReport.Describe(model, container.Json, notes);
-            // The read model is about as large as the file: collected before the file is written,
-            // the two are never held at once (the admin command runs in a process of its own).
-            model = null!;
-            GC.Collect();
-            var glb = !keep ? container.ToGlb() : original ?? container.ToOriginalGlb();
+            var (glb, report) = Write(open, folder, source, original);
+            // The model read from the file went with Write's frame: handing its memory back to the
+            // system keeps the package's measuring, and the storing after it, from adding to the peak.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             return new PreparedModel(glb, report(AppReading.CheckPackage(glb, source)));
         }
         catch (ModelFileException e)
@@ -80,6 +53,44 @@ internal static class ModelPreparation
         {
             throw new ContentException($"The model {source} cannot be read as glTF: a value in its JSON is of the wrong kind.");
         }
+    }
+
+    /// <summary>The binary glTF to publish and its report but for the package's size; the file's model is unreachable once this returns.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)] // its frame must end for that
+    private static (byte[] Glb, Func<long, IReadOnlyList<string>> Report) Write(Func<GltfContainer> open, string? folder, string source, byte[]? original)
+    {
+        var container = open();
+        NodeGraph.CheckNesting(container.Json, source);
+        NodeGraph.Check(container, source);
+        var changed = folder is not null || container.HoldsUnusedBytes();
+        changed |= RefuseOrDropDraco(container, source);
+        changed |= RefuseOrDropBasis(container, source);
+        changed |= DecodeMeshopt(container);
+        var notes = new List<string>();
+        changed |= Textures.FromWebp(container, source, notes);
+        changed |= Textures.FitApp(container, source, notes);
+        changed |= SparseAccessors.Densify(container);
+        changed |= NormaliseWeights(container);
+        var holder = ModelStand.Wrap(container, out var wrapped);
+        changed |= wrapped;
+        var keep = !changed;
+
+        // The app's reader reads the model's one buffer where it lies; the file is written
+        // only once the read model is let go, so the two are never held at once.
+        AppReading.CheckSize(container.GlbLength(), source);
+        var model = AppReading.Read(container.JsonBytes(), container.Pack(), source);
+        if (holder is { } child && ModelStand.Place(container, child, model) is { Count: > 0 } moves)
+        {
+            notes.AddRange(moves);
+            keep = false;
+        }
+        var report = PublishReport.Describe(model, container.Json, notes);
+        // The read model is about as large as the file: collected before the file is written,
+        // the two are never held at once (the admin command runs in a process of its own).
+        model = null!;
+        GC.Collect();
+        var glb = !keep ? container.ToGlb() : original ?? container.ToOriginalGlb();
+        return (glb, report);
     }
 
     public static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
