@@ -16,9 +16,6 @@ internal sealed record AppReading(ModelNode Root, IReadOnlyList<string> Warnings
 
     public Vector3 Size => Draws ? Max - Min : Vector3.Zero;
 
-    /// <summary>The model read as the app reads it; a refusal with the app's reason otherwise.</summary>
-    public static AppReading Read(byte[] glb, string source) => Checked(GltfReader.Read(glb, "model"), source);
-
     /// <summary>
     /// A binary glTF given as its JSON and its binary chunk, which is read in place, and kept only
     /// as far as measuring and reporting need (refused all the same for what the app refuses).
