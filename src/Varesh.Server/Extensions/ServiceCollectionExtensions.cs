@@ -61,7 +61,7 @@ public static class ServiceCollectionExtensions
         var threads = settings.Accounts.HashThreads > 0 ? settings.Accounts.HashThreads : Environment.ProcessorCount;
         var queue = settings.Accounts.HashQueue > 0 ? settings.Accounts.HashQueue : threads;
         // Made by the container, so the container ends its threads when the server stops.
-        services.AddSingleton(_ => new HashingPool(threads, queue, settings.Accounts.HashNiceness));
+        services.AddSingleton(_ => new HashingPool(threads, queue));
         services.AddSingleton(provider => new PasswordHasher(settings.Accounts.PasswordIterations, provider.GetRequiredService<HashingPool>()));
         services.AddSingleton<AccountService>();
         services.AddSingleton<PasswordResets>();

@@ -13,13 +13,6 @@ public sealed class AccountSettings
     /// <summary>Password hashes computed at once; 0 takes one per core.</summary>
     public int HashThreads { get; set; }
 
-    /// <summary>
-    /// How far the hashing threads yield to the threads that serve requests (a Linux nice value,
-    /// 0 to 19): they still take every idle moment of the cores, but a short request that wakes
-    /// runs at once instead of after a hash's time slice.
-    /// </summary>
-    public int HashNiceness { get; set; }
-
     /// <summary>Hashes that may wait for a thread before requests get 503; 0 takes as many as there are threads.</summary>
     public int HashQueue { get; set; }
 

@@ -22,7 +22,6 @@ public static class SettingsCheck
         if (settings.Accounts.MinimumPasswordLength is < 1 or > 256) problems.Add("Varesh:Accounts:MinimumPasswordLength must be 1 to 256.");
         if (settings.Accounts.CodeLifetime <= TimeSpan.Zero) problems.Add("Varesh:Accounts:CodeLifetime must be longer than zero.");
         if (settings.Accounts.HashThreads < 0 || settings.Accounts.HashQueue < 0) problems.Add("Varesh:Accounts:HashThreads and HashQueue cannot be negative.");
-        if (settings.Accounts.HashNiceness is < 0 or > 19) problems.Add("Varesh:Accounts:HashNiceness must be 0 to 19.");
         if (settings.RateLimits.SignInDelay < TimeSpan.Zero || settings.RateLimits.SignInDelayLimit < settings.RateLimits.SignInDelay)
             problems.Add("Varesh:RateLimits:SignInDelay cannot be negative, nor longer than SignInDelayLimit.");
         if (!string.IsNullOrWhiteSpace(settings.Accounts.CodeKey) && !IsKey(settings.Accounts.CodeKey))

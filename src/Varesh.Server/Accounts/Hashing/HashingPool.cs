@@ -16,18 +16,13 @@ namespace Varesh.Server.Accounts.Hashing;
 public sealed class HashingPool : IDisposable
 {
     private readonly BlockingCollection<Action>[] _queues;
-    private readonly int _niceness;
 
     /// <param name="threads">Hashing threads.</param>
     /// <param name="queue">Hashes that may wait for a thread, in each priority's queue.</param>
-    /// <param name="niceness">How much the hashing threads yield to the instance's other threads (0 to 19, Linux).</param>
-    public HashingPool(int threads, int queue, int niceness = 0)
+    public HashingPool(int threads, int queue)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(queue, 1);
-        ArgumentOutOfRangeException.ThrowIfNegative(niceness);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(niceness, 19);
-        _niceness = niceness;
         Threads = threads;
         QueueLength = queue;
         _queues = [.. Enum.GetValues<HashPriority>().Select(_ => new BlockingCollection<Action>(new ConcurrentQueue<Action>(), queue))];
@@ -65,7 +60,6 @@ public sealed class HashingPool : IDisposable
 
     private void Work()
     {
-        if (_niceness > 0) ThreadNiceness.LowerCurrent(_niceness);
         while (true)
         {
             // Tries the queues in order, so the owners' work is always taken first.

@@ -83,17 +83,4 @@ public sealed class HashingPoolTests
         Assert.True(await held.Held);
         Assert.False(ran);
     }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(10)]
-    public async Task Hashing_threads_run_at_the_niceness_asked_for(int niceness)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        using var pool = new HashingPool(1, 1, niceness);
-        // Field 19 of a thread's stat line is its nice value; the name before it may hold spaces.
-        var stat = await pool.RunAsync(() => File.ReadAllText("/proc/thread-self/stat"));
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        Assert.Equal(niceness, int.Parse(fields[16], System.Globalization.CultureInfo.InvariantCulture));
-    }
 }
