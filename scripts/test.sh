@@ -3,6 +3,11 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup-system.sh scripts/packages/run.list scripts/packages/test.list
+# The layout .editorconfig asks for, checked before anything runs; the build checks most of it too.
+if ! dotnet format Varesh.sln --verify-no-changes; then
+  echo "scripts/test.sh: the code is not laid out as .editorconfig asks; \"dotnet format Varesh.sln\" fixes it" >&2
+  exit 1
+fi
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   # The first display number nobody holds.
   n=90
