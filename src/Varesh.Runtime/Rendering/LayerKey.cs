@@ -35,19 +35,5 @@ public struct LayerKey
         Add(v.Z);
     }
 
-    public void Add(Quaternion q)
-    {
-        Add(q.X);
-        Add(q.Y);
-        Add(q.Z);
-        Add(q.W);
-    }
-
-    public void Add(Matrix4x4 m)
-    {
-        for (var row = 0; row < 4; row++)
-            for (var column = 0; column < 4; column++) Add(m[row, column]);
-    }
-
     public void Add(Rgba c) => Add(((ulong)c.R << 24) | ((ulong)c.G << 16) | ((ulong)c.B << 8) | c.A);
 }
