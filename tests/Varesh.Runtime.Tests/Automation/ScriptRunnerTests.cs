@@ -160,7 +160,8 @@ public sealed class ScriptRunnerTests : IDisposable
         using (var writer = new StreamWriter(pipe) { AutoFlush = true })
         {
             writer.WriteLine("frames 3");
-            await Task.Delay(100);
+            // The first line's frames (after the one a script starts on) run before the next line is written.
+            Assert.True(SpinWait.SpinUntil(() => _test.Engine.Clock.FrameCount >= 4, TimeSpan.FromSeconds(10)), "the first line did not run on its own");
             Assert.False(host.IsCompleted);
             writer.WriteLine("expect visible Pad");
         }
