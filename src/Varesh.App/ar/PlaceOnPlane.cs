@@ -11,8 +11,8 @@ namespace Varesh.App.Ar;
 /// </summary>
 public sealed class PlaceOnPlane : Component
 {
-    /// <summary>Hits of the last raycast, one list an engine shared by every instance, so a frame's test allocates no list.</summary>
-    private static readonly EngineLocal<List<ArRaycastHit>> s_Hits = new(() => []);
+    /// <summary>Hits of the last raycast, kept so a frame's test allocates no list.</summary>
+    private readonly List<ArRaycastHit> _hits = [];
 
     private const string Placeholder = "TargetObject";
 
@@ -63,10 +63,9 @@ public sealed class PlaceOnPlane : Component
         if (spawnedObject is { } placed && !IsPlaceholder(placed)) return;
         if (TouchesUi()) return;
         if (!TryGetTouchPosition(out var touchPosition)) return;
-        var hits = s_Hits[Engine];
-        if (!m_RaycastManager.Raycast(touchPosition, hits)) return;
+        if (!m_RaycastManager.Raycast(touchPosition, _hits)) return;
 
-        var hitPose = hits[0].Pose;
+        var hitPose = _hits[0].Pose;
         Engine.Log.Info("CURRENT SPAWN OBJECT= " + Text(spawnedObject));
         if (modelToPlace is null) return;
         spawnedObject = SceneObject.Scene.Copy(modelToPlace, hitPose.Position, hitPose.Rotation);
