@@ -1,4 +1,3 @@
-using Varesh.Runtime.Hosting;
 using Varesh.Runtime.UI.Gallery;
 
 namespace Varesh.App;

@@ -1,6 +1,5 @@
 using Varesh.Desktop.Hosting;
 using Varesh.Runtime.Automation;
-using Varesh.Runtime.Hosting;
 
 namespace Varesh.App;
 

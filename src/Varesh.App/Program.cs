@@ -1,6 +1,5 @@
 using Varesh.App;
 using Varesh.Runtime.Automation;
-using Varesh.Runtime.Hosting;
 
 // A verb of its own, before anything of the app starts: a studio render needs none of it.
 if (args is ["render", .. var renderArgs]) return Varesh.Desktop.Studio.RenderCommand.Run(renderArgs, Console.Out, Console.Error);

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Net;
 
 namespace Varesh.App.Api;

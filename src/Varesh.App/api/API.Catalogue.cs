@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Varesh.Content.Storage;
-using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Net;
 
 namespace Varesh.App.Api;

@@ -1,4 +1,3 @@
-
 namespace Varesh.App.Api;
 
 /// <summary>Why there is no product list: what the visitor is told differs.</summary>

@@ -2,7 +2,6 @@ using System.Globalization;
 using Varesh.Content.Models;
 using Varesh.Content.Packages;
 using Varesh.Content.Storage;
-using Varesh.Runtime.Hosting;
 using Varesh.Runtime.Rendering;
 
 namespace Varesh.App.Ar;

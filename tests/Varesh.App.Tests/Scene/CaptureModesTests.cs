@@ -1,5 +1,4 @@
 using Varesh.App.Tests.Ar.Support;
-using Varesh.Runtime.UI.Elements;
 
 namespace Varesh.App.Tests.Scene;
 
