@@ -82,7 +82,6 @@ internal sealed unsafe class GlReadback
 
     public void DeleteBuffer(uint buffer) => _deleteBuffers(1, &buffer);
 
-    /// <summary>Copies one framebuffer's colour into another of the same size, on the GPU.</summary>
     /// <summary>Copies one framebuffer's pixels into another, stretched (filtered) where the sizes differ.</summary>
     public void Blit(uint from, int fromWidth, int fromHeight, uint to, int width, int height)
     {
