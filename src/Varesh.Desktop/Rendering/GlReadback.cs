@@ -39,19 +39,19 @@ internal sealed unsafe class GlReadback
 
     private GlReadback(Func<string, nint> find)
     {
-        _genBuffers = (delegate* unmanaged<int, uint*, void>)Need(find, "glGenBuffers");
-        _deleteBuffers = (delegate* unmanaged<int, uint*, void>)Need(find, "glDeleteBuffers");
-        _bindBuffer = (delegate* unmanaged<uint, uint, void>)Need(find, "glBindBuffer");
-        _bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)Need(find, "glBufferData");
-        _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Need(find, "glReadPixels");
-        _mapBufferRange = (delegate* unmanaged<uint, nint, nint, uint, void*>)Need(find, "glMapBufferRange");
-        _unmapBuffer = (delegate* unmanaged<uint, byte>)Need(find, "glUnmapBuffer");
-        _fenceSync = (delegate* unmanaged<uint, uint, nint>)Need(find, "glFenceSync");
-        _clientWaitSync = (delegate* unmanaged<nint, uint, ulong, uint>)Need(find, "glClientWaitSync");
-        _deleteSync = (delegate* unmanaged<nint, void>)Need(find, "glDeleteSync");
-        _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Need(find, "glBindFramebuffer");
-        _pixelStore = (delegate* unmanaged<uint, int, void>)Need(find, "glPixelStorei");
-        _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Need(find, "glBlitFramebuffer");
+        _genBuffers = (delegate* unmanaged<int, uint*, void>)GlProcedures.Need(find, "glGenBuffers");
+        _deleteBuffers = (delegate* unmanaged<int, uint*, void>)GlProcedures.Need(find, "glDeleteBuffers");
+        _bindBuffer = (delegate* unmanaged<uint, uint, void>)GlProcedures.Need(find, "glBindBuffer");
+        _bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)GlProcedures.Need(find, "glBufferData");
+        _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)GlProcedures.Need(find, "glReadPixels");
+        _mapBufferRange = (delegate* unmanaged<uint, nint, nint, uint, void*>)GlProcedures.Need(find, "glMapBufferRange");
+        _unmapBuffer = (delegate* unmanaged<uint, byte>)GlProcedures.Need(find, "glUnmapBuffer");
+        _fenceSync = (delegate* unmanaged<uint, uint, nint>)GlProcedures.Need(find, "glFenceSync");
+        _clientWaitSync = (delegate* unmanaged<nint, uint, ulong, uint>)GlProcedures.Need(find, "glClientWaitSync");
+        _deleteSync = (delegate* unmanaged<nint, void>)GlProcedures.Need(find, "glDeleteSync");
+        _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)GlProcedures.Need(find, "glBindFramebuffer");
+        _pixelStore = (delegate* unmanaged<uint, int, void>)GlProcedures.Need(find, "glPixelStorei");
+        _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlProcedures.Need(find, "glBlitFramebuffer");
     }
 
     /// <summary>The calls of the current context; null (with the reason) when they cannot be found.</summary>
@@ -67,8 +67,6 @@ internal sealed unsafe class GlReadback
             return null;
         }
     }
-
-    private static nint Need(Func<string, nint> find, string name) => GlProcedures.Need(find, name);
 
     public uint NewPackBuffer(int bytes)
     {
