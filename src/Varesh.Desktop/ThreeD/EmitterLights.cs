@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Varesh.Content.Imaging;
 using Varesh.Content.Models;
+using Varesh.Desktop.ThreeD.Environment;
 using Mesh = Varesh.Content.Models.Mesh;
 
 namespace Varesh.Desktop.ThreeD;
@@ -65,7 +66,7 @@ internal sealed class EmitterLights
         for (var i = 0; i < held.Count; i++)
         {
             var (mesh, world, _) = held[i];
-            if (Of(mesh, world) is { } light) _found.Add((light, Luminance(light.Radiance) * light.Area));
+            if (Of(mesh, world) is { } light) _found.Add((light, SphericalHarmonics.Luminance(light.Radiance) * light.Area));
         }
     }
 
@@ -89,7 +90,7 @@ internal sealed class EmitterLights
             vectorArea += front;
             centre += (a + b + c) / 3 * size;
         }
-        if (area <= 0 || Luminance(radiance) * area < Faint) return null;
+        if (area <= 0 || SphericalHarmonics.Luminance(radiance) * area < Faint) return null;
         centre = Vector3.Transform(centre / area, FlipZ);
         var open = vectorArea.Length();
         // Both faces of the open part glow: it shows |cos| of its area to every side, half of it on average, as a closed mesh of twice its area would.
@@ -106,8 +107,6 @@ internal sealed class EmitterLights
             sum += new Vector3(ColorSpace.ToLinear(pixels[i]), ColorSpace.ToLinear(pixels[i + 1]), ColorSpace.ToLinear(pixels[i + 2]));
         return new StrongBox<Vector3>(pixels.Length >= 4 ? sum / (pixels.Length / 4) : Vector3.Zero);
     }).Value;
-
-    private static float Luminance(Vector3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
 
     private sealed record Emitter(Mesh Mesh, Matrix4x4 World, Vector3 Centre, Vector3 Radiance, float Area, float ClosedArea, Vector3 OpenArea);
 }
