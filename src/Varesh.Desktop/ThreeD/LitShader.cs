@@ -100,11 +100,7 @@ internal sealed class LitShader : IDisposable
     }
 
     /// <summary>Light as it is, neither exposed, mapped nor encoded: what an environment capture's half-float faces hold.</summary>
-    public void SetLinearOutput()
-    {
-        _toneMapping = (LinearOutput, 1);
-        foreach (var program in _programs) program.SetToneMapping(LinearOutput, 1);
-    }
+    public void SetLinearOutput() => SetToneMapping(LinearOutput, 1);
 
     public void SetToneMapping(ToneMapping toneMapping, float exposure)
     {
