@@ -261,12 +261,10 @@ internal sealed class GltfContainer
     /// <summary>The JSON as it stands, as UTF-8.</summary>
     public byte[] JsonBytes() => Encoding.UTF8.GetBytes(Json.ToJsonString());
 
-    /// <summary>The size of the binary glTF <see cref="ToGlb"/> would write now.</summary>
-    public long GlbLength()
-    {
-        var bin = Pack();
-        return 20 + (JsonBytes().Length + 3) / 4 * 4 + (bin is null ? 0 : 8 + (bin.Length + 3L) / 4 * 4);
-    }
+    /// <summary>The size of the binary glTF of <paramref name="text"/> and <paramref name="bin"/>, as <see cref="ToGlb"/> writes it.</summary>
+    public static long GlbLength(byte[] text, byte[]? bin) => 12L + 8 + Padded(text.Length) + (bin is null ? 0 : 8 + Padded(bin.Length));
+
+    private static long Padded(long length) => (length + 3) / 4 * 4;
 
     /// <summary>One binary glTF of the JSON and the buffer <see cref="Pack"/> makes.</summary>
     public byte[] ToGlb()
@@ -280,9 +278,9 @@ internal sealed class GltfContainer
 
     private static byte[] ToGlb(byte[] text, byte[]? bin)
     {
-        var jsonLength = (text.Length + 3) / 4 * 4;
-        var binLength = bin is null ? 0 : (bin.Length + 3L) / 4 * 4;
-        var total = 12L + 8 + jsonLength + (bin is null ? 0 : 8 + binLength);
+        var jsonLength = (int)Padded(text.Length);
+        var binLength = bin is null ? 0 : Padded(bin.Length);
+        var total = GlbLength(text, bin);
         if (total > System.Array.MaxLength) throw new FormatException("it would be larger than a binary glTF can be");
         var glb = new byte[total];
         BinaryPrimitives.WriteUInt32LittleEndian(glb, GlbMagic);

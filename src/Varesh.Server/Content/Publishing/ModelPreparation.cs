@@ -77,8 +77,11 @@ internal static class ModelPreparation
 
         // The app's reader reads the model's one buffer where it lies; the file is written
         // only once the read model is let go, so the two are never held at once.
-        AppReading.CheckSize(container.GlbLength(), source);
-        var model = AppReading.Read(container.JsonBytes(), container.Pack(), source);
+        // Packed first: packing rewrites the JSON's buffers and views.
+        var bin = container.Pack();
+        var json = container.JsonBytes();
+        AppReading.CheckSize(GltfContainer.GlbLength(json, bin), source);
+        var model = AppReading.Read(json, bin, source);
         if (holder is { } child && ModelStand.Place(container, child, model) is { Count: > 0 } moves)
         {
             notes.AddRange(moves);
