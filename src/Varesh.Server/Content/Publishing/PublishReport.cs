@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Varesh.Content.Models;
 using Varesh.Content.Packages;
@@ -40,10 +41,10 @@ public static class PublishReport
                 if (picture is not null) pictures.Add(picture);
         }
         var decodedBytes = pictures.Cast<Varesh.Content.Imaging.Picture>().Sum(p => (long)p.Width * p.Height * 4);
-        var size = triangles == 0 ? System.Numerics.Vector3.Zero : model.Size;
+        var size = triangles == 0 ? Vector3.Zero : model.Size;
         // A flat model's thickness is rounding, not a size.
         var largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        size = System.Numerics.Vector3.Max(size, System.Numerics.Vector3.Zero) * new System.Numerics.Vector3(size.X > largest * 1e-5f ? 1 : 0, size.Y > largest * 1e-5f ? 1 : 0, size.Z > largest * 1e-5f ? 1 : 0);
+        size = Vector3.Max(size, Vector3.Zero) * new Vector3(size.X > largest * 1e-5f ? 1 : 0, size.Y > largest * 1e-5f ? 1 : 0, size.Z > largest * 1e-5f ? 1 : 0);
         string[] before =
         [
             Triangles(triangles, json),
