@@ -28,20 +28,27 @@ public static class GlbJson
         return result;
     }
 
-    /// <summary>A binary glTF of a JSON chunk alone, written by hand so it can say what the library would not write.</summary>
-    public static byte[] Glb(string json)
+    /// <summary>
+    /// A binary glTF of <paramref name="json"/>, and of a binary chunk holding <paramref name="bin"/>
+    /// when there is one, written by hand so it can say what the library would not write.
+    /// </summary>
+    public static byte[] Glb(string json, byte[]? bin = null)
     {
         var text = Encoding.UTF8.GetBytes(json);
-        var padded = new byte[(text.Length + 3) / 4 * 4];
-        Array.Fill(padded, (byte)' ');
-        text.CopyTo(padded, 0);
-        var glb = new byte[12 + 8 + padded.Length];
+        var jsonLength = (text.Length + 3) / 4 * 4;
+        var binLength = bin is null ? 0 : (bin.Length + 3) / 4 * 4;
+        var glb = new byte[12 + 8 + jsonLength + (bin is null ? 0 : 8 + binLength)];
         BinaryPrimitives.WriteUInt32LittleEndian(glb, 0x46546C67); // "glTF"
         BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(4), 2);
         BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(8), (uint)glb.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(12), (uint)padded.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(12), (uint)jsonLength);
         BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(16), 0x4E4F534A); // "JSON"
-        padded.CopyTo(glb, 20);
+        glb.AsSpan(20, jsonLength).Fill((byte)' ');
+        text.CopyTo(glb, 20);
+        if (bin is null) return glb;
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(20 + jsonLength), (uint)binLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(glb.AsSpan(24 + jsonLength), 0x004E4942); // "BIN"
+        bin.CopyTo(glb, 28 + jsonLength);
         return glb;
     }
 }

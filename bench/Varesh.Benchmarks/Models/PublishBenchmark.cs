@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Text;
 using Varesh.Server.Content;
 
 namespace Varesh.Benchmarks.Models;
@@ -31,7 +30,7 @@ public static class PublishBenchmark
         try
         {
             var nodes = Path.Combine(folder, "nodes.glb");
-            File.WriteAllBytes(nodes, Glb(ManyNodes(100_000), []));
+            File.WriteAllBytes(nodes, GlbJson.Glb(ManyNodes(100_000)));
             var grid = Path.Combine(folder, "grid.glb");
             File.WriteAllBytes(grid, Grid());
             var fileBytes = new FileInfo(grid).Length;
@@ -160,7 +159,7 @@ public static class PublishBenchmark
                {"bufferView":1,"componentType":5126,"count":{{vertices}},"type":"VEC3"},{"bufferView":2,"componentType":5126,"count":{{vertices}},"type":"VEC2"},
                {"bufferView":3,"componentType":5125,"count":{{indices.Length}},"type":"SCALAR"}]}
             """;
-        return Glb(json, bin);
+        return GlbJson.Glb(json, bin);
     }
 
     private static byte[] Triangle()
@@ -172,29 +171,6 @@ public static class PublishBenchmark
              "bufferViews":[{"buffer":0,"byteLength":36}],
              "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]}]}
             """;
-        return Glb(json, MemoryMarshal.AsBytes(positions.AsSpan()).ToArray());
-    }
-
-    private static byte[] Glb(string json, byte[] bin)
-    {
-        var text = Encoding.UTF8.GetBytes(json);
-        var jsonLength = (text.Length + 3) / 4 * 4;
-        using var glb = new MemoryStream();
-        using var writer = new BinaryWriter(glb);
-        writer.Write(0x46546C67u);
-        writer.Write(2u);
-        writer.Write((uint)(12 + 8 + jsonLength + (bin.Length > 0 ? 8 + bin.Length : 0)));
-        writer.Write((uint)jsonLength);
-        writer.Write(0x4E4F534Au);
-        writer.Write(text);
-        for (var i = text.Length; i < jsonLength; i++) writer.Write((byte)' ');
-        if (bin.Length > 0)
-        {
-            writer.Write((uint)bin.Length);
-            writer.Write(0x004E4942u);
-            writer.Write(bin);
-        }
-        writer.Flush();
-        return glb.ToArray();
+        return GlbJson.Glb(json, MemoryMarshal.AsBytes(positions.AsSpan()).ToArray());
     }
 }

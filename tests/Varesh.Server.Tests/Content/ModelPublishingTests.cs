@@ -140,7 +140,7 @@ public sealed class ModelPublishingTests
         byte[] bin = [.. quad.AsSpan(28 + jsonLength), .. marker];
         json["bufferViews"]!.AsArray().Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = bin.Length - marker.Length, ["byteLength"] = marker.Length });
         json["buffers"]![0]!["byteLength"] = bin.Length;
-        var file = Glb(json.ToJsonString(), bin);
+        var file = GlbJson.Glb(json.ToJsonString(), bin);
 
         var glb = Publish(file);
 
@@ -172,7 +172,7 @@ public sealed class ModelPublishingTests
              "nodes":[{"name":"relief","mesh":0}],"scenes":[{"nodes":[0]}],"scene":0}
             """;
 
-        var glb = Publish(Glb(json, bin));
+        var glb = Publish(GlbJson.Glb(json, bin));
 
         var mesh = Load(glb).SelfAndDescendants().SelectMany(n => n.Meshes).Single();
         Assert.Equal(corners.Select(c => new Vector3(-c.X, c.Y, c.Z)), mesh.Positions);
@@ -362,6 +362,4 @@ public sealed class ModelPublishingTests
         output.AddRange(data.AsSpan(0, stride).ToArray());
         return [.. output];
     }
-
-    private static byte[] Glb(string json, byte[] bin) => GlbBytes.Of(json, bin);
 }

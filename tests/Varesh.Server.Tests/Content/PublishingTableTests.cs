@@ -334,7 +334,7 @@ public sealed class PublishingTableTests
 
     private static string Write(string folder, JsonObject json, byte[] bin)
     {
-        var glb = GlbBytes.Of(json.ToJsonString(), bin);
+        var glb = GlbJson.Glb(json.ToJsonString(), bin);
         var path = Path.Combine(folder, "model.glb");
         File.WriteAllBytes(path, glb);
         return path;
