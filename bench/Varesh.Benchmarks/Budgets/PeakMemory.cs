@@ -49,8 +49,7 @@ internal sealed class PeakMemory : IDisposable
     {
         try
         {
-            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
-            return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+            return ProcessStatus.Kib("VmHWM") ?? 0;
         }
         catch (IOException)
         {

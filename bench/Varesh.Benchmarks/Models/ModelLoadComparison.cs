@@ -89,8 +89,7 @@ public static class ModelLoadComparison
         return clock.Elapsed.TotalMilliseconds;
     }
 
-    private static long PeakKiB() =>
-        long.Parse(File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+    private static long PeakKiB() => ProcessStatus.Kib("VmHWM") ?? throw new InvalidOperationException("/proc/self/status has no VmHWM");
 
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void GlFinish();

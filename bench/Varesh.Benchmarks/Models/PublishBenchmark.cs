@@ -110,11 +110,7 @@ public static class PublishBenchmark
         return Varesh.Server.Admin.AdminCommandLine.RunAsync(command, TextWriter.Null, Console.Error);
     }
 
-    private static long Status(string field)
-    {
-        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith(field + ":", StringComparison.Ordinal));
-        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
-    }
+    private static long Status(string field) => (ProcessStatus.Kib(field) ?? throw new InvalidOperationException($"/proc/self/status has no {field}")) * 1024;
 
     private static string ManyNodes(int count) =>
         $$"""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"children":[{{string.Join(",", Enumerable.Range(1, count))}}]}{{string.Concat(Enumerable.Repeat(",{}", count))}}]}""";
