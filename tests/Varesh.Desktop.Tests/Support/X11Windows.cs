@@ -15,6 +15,7 @@ public static partial class X11Windows
     /// </summary>
     public static bool RequestClose(string title, int processId)
     {
+        IgnoreErrors();
         var display = XOpenDisplay(null);
         if (display == IntPtr.Zero) throw new InvalidOperationException("The X display cannot be opened.");
         try
@@ -38,6 +39,29 @@ public static partial class X11Windows
             XCloseDisplay(display);
         }
     }
+
+    /// <summary>
+    /// The search reads other processes' windows, which may vanish between listing and reading;
+    /// Xlib's default handler would then end this whole process over a BadWindow. With errors
+    /// ignored the failed call returns its failure status, which the search treats as "not ours".
+    /// Installed once and never removed: the window library in this process saves and restores
+    /// whatever handler it finds around its own calls.
+    /// </summary>
+    private static unsafe void IgnoreErrors()
+    {
+        lock (HandlerLock)
+        {
+            if (handlerInstalled) return;
+            XSetErrorHandler((IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&IgnoreError);
+            handlerInstalled = true;
+        }
+    }
+
+    private static readonly Lock HandlerLock = new();
+    private static bool handlerInstalled;
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(IntPtr display, IntPtr error) => 0;
 
     private static ulong? Find(IntPtr display, ulong window, string title, Func<ulong, bool> owned)
     {
@@ -114,6 +138,9 @@ public static partial class X11Windows
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(IntPtr data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XSetErrorHandler(IntPtr handler);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
