@@ -18,8 +18,9 @@ namespace Varesh.Benchmarks.Video;
 /// <summary>
 /// A recording of the AR view in the app's window, as a visitor makes it: frame time before
 /// and while recording, frames in the file against 30 × its length, repeats of late frames,
-/// how far the sound is from the picture (the watermark flashes white while a beep plays into
-/// the sound server the microphone listens to), with a model placed in the AR view, and the encoder's speed against real time.
+/// how far the sound is from the picture (the watermark flashes white while the microphone of a
+/// sound server of the benchmark's own hears a beep, both moments known on one clock), with a
+/// model placed in the AR view, and the encoder's speed against real time.
 /// Needs a display (Xvfb will do) and pulseaudio for the sound part.
 /// <c>dotnet run -c Release --project bench/Varesh.Benchmarks -- video [--seconds 60] [--keep]</c> (--keep leaves the file)
 /// </summary>
@@ -34,10 +35,8 @@ internal static class VideoRecordingBenchmark
     public static int Run(string[] args)
     {
         var seconds = double.Parse(Option(args, "--seconds") ?? "60", CultureInfo.InvariantCulture);
-        using var sound = args.Contains("--no-sound") ? null : SoundServer.TryStart();
-        Console.WriteLine(sound is null ? "No sound server: picture only" : "Sound: a null sink's monitor is the default microphone");
-        var loop = sound?.MeasureLoopLatency();
-        if (sound is not null) Console.WriteLine($"The test sound path's own delay (player to a plain recorder): {(loop is { } l ? $"{l * 1000:0} ms" : "not measured")}");
+        using var sound = args.Contains("--no-sound") ? null : SoundServer.TryStart(MonotonicSeconds);
+        Console.WriteLine(sound is null ? "No sound server: picture only" : "Sound: the default microphone is a pipe the benchmark writes in real time");
         var root = Directory.CreateTempSubdirectory("varesh-video-bench-").FullName;
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         using var engine = new Engine(new EngineOptions { DataDirectory = Path.Combine(root, "data"), ContentDirectory = content, LogToStandardOutput = false });
@@ -45,7 +44,7 @@ internal static class VideoRecordingBenchmark
         Varesh.Media.MediaSetup.Install(engine);
         Varesh.App.AppScenes.RegisterAll(engine);
         engine.Scenes.Load(Varesh.App.AppScenes.Main);
-        var driver = new Driver(engine, seconds, sound, loop ?? 0);
+        var driver = new Driver(engine, seconds, sound);
         engine.AfterInput += driver.Step;
         DesktopHost.Run(engine, null);
         try { return driver.Report(); }
@@ -55,7 +54,7 @@ internal static class VideoRecordingBenchmark
         }
     }
 
-    private sealed class Driver(Engine engine, double seconds, SoundServer? sound, double loopLatency)
+    private sealed class Driver(Engine engine, double seconds, SoundServer? sound)
     {
         private readonly Stopwatch _wall = Stopwatch.StartNew();
         private readonly List<double> _baseline = [];
@@ -71,6 +70,7 @@ internal static class VideoRecordingBenchmark
         private string _mark = "";
         private Mp4Recorder? _recorder;
         private long _cameraDropsBefore;
+        private double _soundClockAhead;
 
         private VideoShareManager Video => (VideoShareManager)UIManager.instance.videoShareManager!;
 
@@ -119,6 +119,8 @@ internal static class VideoRecordingBenchmark
                     _mark = _watermark.Text;
                     Video.StartRecording();
                     _recorder = Video.videoRecorder;
+                    // Both clocks count the same ticks from different origins.
+                    _soundClockAhead = MonotonicSeconds() - engine.Clock.WallTime;
                     _nextFlash = now + 1;
                     Next(now);
                     break;
@@ -158,7 +160,8 @@ internal static class VideoRecordingBenchmark
             if (now < _nextFlash || now - _phaseStart > seconds - 1) return;
             _watermark!.Text = FlashText;
             sound?.Beep();
-            _flashes.Add(engine.Clock.WallTime - _recorder!.StartTime);
+            // The watermark shows from this frame on, and the frame is stamped with its start.
+            _flashes.Add(engine.Clock.FrameWallTime - _recorder!.StartTime);
             _flashEnd = now + FlashLength;
             _nextFlash += FlashEvery;
         }
@@ -183,18 +186,20 @@ internal static class VideoRecordingBenchmark
             if (sound is not null)
             {
                 Console.WriteLine($"Sound: {stats.AudioFramesWritten} frames, {stats.AudioSilenceAdded} of silence added, {stats.AudioFramesDropped} dropped");
-                var offsets = AvOffsets(path, _flashes, loopLatency);
-                if (offsets.Count > 0)
-                    Console.WriteLine($"Sound vs picture (beep onset − flash onset − the sound path's own delay, {offsets.Count} flashes): mean {offsets.Average() * 1000:0} ms, worst {offsets.Max(Math.Abs) * 1000:0} ms");
-                else Console.WriteLine("Sound vs picture: no flash and beep pair found");
+                var beeps = sound.BeepTimes.Select(b => b - _soundClockAhead - _recorder.StartTime).ToList();
+                AvOffsets(path, _flashes, beeps);
             }
             Console.WriteLine($"Encoder speed, frames fed as fast as ffmpeg takes them: {EncoderSpeed():0.00} × real time");
             return 0;
         }
     }
 
-    /// <summary>Onsets of the flashes in the picture paired with the beeps in the sound, as seconds of sound after picture.</summary>
-    private static List<double> AvOffsets(string path, List<double> flashes, double loopLatency)
+    /// <summary>
+    /// Where the flashes and beeps are in the file against when they were made (seconds from
+    /// the recording's start): the picture's error, the sound's, and the one between them, which
+    /// is what a viewer sees. Flash i and beep i were made together, a few milliseconds apart.
+    /// </summary>
+    private static void AvOffsets(string path, List<double> flashes, List<double> beeps)
     {
         // The watermark's corner (top right), as 16 × 4 grey pixels a frame.
         var luma = Decode(path, ["-map", "0:v", "-vf", "crop=300:80:iw-320:40,scale=16:4", "-pix_fmt", "gray", "-f", "rawvideo"]);
@@ -218,14 +223,33 @@ internal static class VideoRecordingBenchmark
                 quietUntil = n + SoundServer.Rate / 2;
             }
         }
-        Console.WriteLine($"Flashes made at {List(flashes)}; seen in the picture at {List(pictureOnsets)}; beeps heard at {List(soundOnsets)}");
-        var offsets = new List<double>();
-        foreach (var p in pictureOnsets)
+        Console.WriteLine($"Flashes made at {List(flashes)}; seen in the picture at {List(pictureOnsets)}");
+        Console.WriteLine($"Beeps made at {List(beeps)}; heard in the sound at {List(soundOnsets)}");
+        var picture = new List<double>();
+        var sound = new List<double>();
+        var between = new List<double>();
+        for (var i = 0; i < Math.Min(flashes.Count, beeps.Count); i++)
         {
-            var nearest = soundOnsets.OrderBy(s => Math.Abs(s - loopLatency - p)).FirstOrDefault(double.NaN);
-            if (!double.IsNaN(nearest) && Math.Abs(nearest - loopLatency - p) < 0.5) offsets.Add(nearest - loopLatency - p);
+            var seen = Nearest(pictureOnsets, flashes[i]);
+            var heard = Nearest(soundOnsets, beeps[i]);
+            if (!double.IsNaN(seen)) picture.Add(seen - flashes[i]);
+            if (!double.IsNaN(heard)) sound.Add(heard - beeps[i]);
+            if (!double.IsNaN(seen) && !double.IsNaN(heard)) between.Add(heard - seen - (beeps[i] - flashes[i]));
         }
-        return offsets;
+        Console.WriteLine($"Picture in the file against the flash: {Offsets(picture)}");
+        Console.WriteLine($"Sound in the file against the beep: {Offsets(sound)}");
+        Console.WriteLine($"Sound vs picture ({between.Count} of {flashes.Count} flashes): {Offsets(between)}");
+    }
+
+    /// <summary>The onset nearest <paramref name="made"/>, within half a second; NaN when there is none.</summary>
+    private static double Nearest(List<double> onsets, double made) =>
+        onsets.Where(o => Math.Abs(o - made) < 0.5).OrderBy(o => Math.Abs(o - made)).DefaultIfEmpty(double.NaN).First();
+
+    private static string Offsets(List<double> xs)
+    {
+        if (xs.Count == 0) return "none found";
+        var ends = xs.Count >= 10 ? $", first five {xs.Take(5).Average() * 1000:0} ms, last five {xs.TakeLast(5).Average() * 1000:0} ms" : "";
+        return $"mean {xs.Average() * 1000:0} ms, worst {xs.Max(Math.Abs) * 1000:0} ms{ends}";
     }
 
     /// <summary>300 frames fed to a recorder as fast as it takes them, on a clock that steps 1/30 s a frame.</summary>
@@ -280,6 +304,8 @@ internal static class VideoRecordingBenchmark
     private static double P95(List<double> xs) => xs.Count == 0 ? double.NaN : xs.Order().ElementAt((int)(xs.Count * 0.95));
 
     private static string Stats(List<double> xs) => $"mean {Mean(xs) * 1000:0.00} ms / p95 {P95(xs) * 1000:0.00} ms ({xs.Count} frames)";
+
+    private static double MonotonicSeconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     private static string? Option(string[] args, string name)
     {
