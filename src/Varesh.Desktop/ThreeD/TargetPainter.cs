@@ -39,7 +39,6 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private Color _clearColor;
     private Vector3 _ambientRadiance;
     private EnvironmentLighting? _probeLighting;
-    private CubeFaceDrawer? _drawCubeFace;
     private SunShadow? _sunShadow;
     private EmitterLights? _emitters;
     private ToneMapping _toneMapping;
@@ -47,14 +46,12 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private bool _in3D;
     /// <summary>Meshes drawn now are the scene's backdrop, lit by the cheap diffuse build.</summary>
     private bool _backdrop;
-    /// <summary>Meshes are drawn as they are given: while held ones are drawn, and in a probe's capture.</summary>
+    /// <summary>Meshes are drawn as they are given: while held ones are drawn.</summary>
     private bool _immediate;
     private int _drawWidth;
     private int _drawHeight;
     private long _frame;
     private bool _toldHow;
-    /// <summary>A probe's capture is drawing into one of its faces, not into the picture.</summary>
-    private bool _capturing;
     private (Vector3 Direction, Rgba Color, Rgba Ambient) _light;
     /// <summary>The drawing still holds the last frame's layer and is cleared before anything else is drawn, unless that layer is put back.</summary>
     private bool _pendingClear;
@@ -113,9 +110,8 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
             if (LightFromEmitters) LightByEmitters();
             DrawOpaque();
             DrawBlended();
-            // Blended parts left depth writes off; a capture's faces need them.
-            Rlgl.EnableDepthMask();
-            _environments.Advance(frame, _drawCubeFace ??= DrawCubeFace);
+            var background = Linear(new Rgba(_clearColor.R, _clearColor.G, _clearColor.B, 255));
+            _environments.Advance(frame, new CaptureLight(_light.Direction, Linear(_light.Color), Linear(_light.Ambient), background));
         }
         finally
         {
@@ -150,7 +146,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     {
         DrawOpaque();
         var layer = LayerKey(key);
-        if (_capturing || !_antialiasing.Has(layer))
+        if (!_antialiasing.Has(layer))
         {
             ClearIfPending();
             return false;
@@ -168,7 +164,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     {
         DrawOpaque();
         var layer = LayerKey(key);
-        if (_capturing || !_antialiasing.ShouldKeep(layer)) return;
+        if (!_antialiasing.ShouldKeep(layer)) return;
         Leave3D();
         Rlgl.DrawRenderBatchActive();
         _antialiasing.Keep(layer);
@@ -177,17 +173,15 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
 
     public void DrawWithin(Vector3 min, Vector3 max)
     {
-        if (_capturing) return;
         var (near, far) = ((float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar());
         // Negating z swaps which corner is nearer: the box's GL corners are its z-flipped extremes.
         _layer.Within(new Vector3(min.X, min.Y, -max.Z), new Vector3(max.X, max.Y, -min.Z),
             LayerReuse.ViewProjection(_camera, (float)_drawWidth / _drawHeight, near, far), _drawWidth, _drawHeight);
     }
 
-    /// <summary>A draw into the picture (not a probe's face): what a restored layer's resolve must redo.</summary>
+    /// <summary>A draw into the picture: what a restored layer's resolve must redo.</summary>
     private void Drawn()
     {
-        if (_capturing) return;
         ClearIfPending();
         _layer.Drawn();
     }
@@ -277,38 +271,6 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     {
         if (_in3D) Rlgl.EnableDepthTest();
         return made;
-    }
-
-    /// <summary>
-    /// A probe's capture: its surroundings drawn into one cube face, lit as the scene is, then back to
-    /// the target. Faces hold light as it is (linear, not mapped or encoded), and blended parts go straight in.
-    /// </summary>
-    private void DrawCubeFace(RenderTexture2D face, Camera3D camera, Action<I3DPainter> draw)
-    {
-        var (camera0, eye0, lighting, resume, size) = (_camera, _eye, _probeLighting, _in3D, (_drawWidth, _drawHeight));
-        var (toneMapping, exposure, immediate) = (_toneMapping, _exposure, _immediate);
-        Leave3D();
-        Raylib.BeginTextureMode(face);
-        Raylib.ClearBackground(_clearColor);
-        (_camera, _probeLighting, _immediate, _capturing) = (camera, null, true, true);
-        (_drawWidth, _drawHeight) = (face.Texture.Width, face.Texture.Height);
-        _eye = Flip(camera.Position);
-        _shader.SetCamera(camera.Position);
-        _shader.SetLinearOutput();
-        try
-        {
-            draw(this);
-        }
-        finally
-        {
-            Leave3D();
-            (_camera, _eye, _probeLighting, _immediate, _capturing) = (camera0, eye0, lighting, immediate, false);
-            (_drawWidth, _drawHeight) = size;
-            _shader.SetCamera(camera0.Position);
-            _shader.SetToneMapping(toneMapping, exposure);
-            Raylib.BeginTextureMode(_drawing);
-            if (resume) Enter3D();
-        }
     }
 
     public void DrawMesh(Mesh mesh, Matrix4x4 world)

@@ -5,14 +5,11 @@ namespace Varesh.Desktop.ThreeD.Environment;
 /// <summary>
 /// A painter's environments: the uniform one of the ambient colour, and the lighting of each
 /// probe it was given, made when first given: a panorama at once (load-time work), a capture
-/// over the next frames by <see cref="ProbeCapturer"/>, one probe at a time and one bounded step a
+/// beside the next frames by <see cref="ProbeCapturer"/>, one probe at a time and one small step a
 /// frame. A probe not used for a while is let go. Main thread, with the window open.
 /// </summary>
 internal sealed class EnvironmentProbes : IDisposable
 {
-    /// <summary>Faces drawn per frame of a capture, so that no frame carries the whole of it.</summary>
-    public const int FacesPerFrame = 1;
-
     private readonly Dictionary<EnvironmentProbe, Entry> _probes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EnvironmentProbe> _stale = [];
     private readonly List<EnvironmentProbe> _waiting = [];
@@ -73,18 +70,18 @@ internal sealed class EnvironmentProbes : IDisposable
     }
 
     /// <summary>
-    /// Takes the capture of a probe asked for this frame one step on, its faces drawn through
-    /// <paramref name="drawer"/>. Called once the frame's picture is drawn: a face drawn in the
-    /// middle of it would make a software rasteriser store and reload the whole picture around it.
+    /// Takes the capture of a probe asked for this frame one step on, its surroundings seen in
+    /// <paramref name="light"/>. Called once the frame's picture is drawn, so that a cube made or
+    /// filled here does not come between the picture's draws.
     /// </summary>
-    public void Advance(long frame, CubeFaceDrawer drawer)
+    public void Advance(long frame, CaptureLight light)
     {
         if (_waiting.Count == 0) return;
         var bound = Rlgl.GetActiveFramebuffer();
         _capturer ??= new ProbeCapturer(CubeMapGl.Get(), Maps);
         foreach (var probe in _waiting)
             if (_probes.TryGetValue(probe, out var entry))
-                entry.Lighting = _capturer.Advance(probe, frame, drawer, out entry.Failed);
+                entry.Lighting = _capturer.Advance(probe, frame, light, out entry.Failed);
         _waiting.Clear();
         Rlgl.EnableFramebuffer(bound);
     }

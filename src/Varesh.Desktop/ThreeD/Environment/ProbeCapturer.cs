@@ -1,11 +1,12 @@
 namespace Varesh.Desktop.ThreeD.Environment;
 
 /// <summary>
-/// Makes captured probes into lighting one at a time, in steps of bounded work, at most one step a
-/// frame: each of the six faces drawn (and queued for reading back), the faces copied out once
-/// the GPU has written them, the lighting's cube made while a worker prefilters them and works
-/// out their harmonics, then one face of it (every level) uploaded a frame. Its GL objects and
-/// images are made once and reused, so a capture neither creates textures nor leaves garbage.
+/// Makes captured probes into lighting one at a time, at most one step a frame: the probe's
+/// surroundings recorded (a frame after the probe is first asked for: the frame a model is placed
+/// in already redraws where it was and where it is), then drawn into a cube on a worker (<see cref="CubeRasteriser"/>),
+/// which also prefilters it and works out its harmonics; the lighting's cube made, then one face
+/// of it (every level) uploaded a frame. The frames see no framebuffer switch and no readback,
+/// only small uploads. Its images are made once and reused, so a capture leaves no garbage.
 /// Main thread, with the window open.
 /// </summary>
 internal sealed class ProbeCapturer : IDisposable
@@ -13,13 +14,15 @@ internal sealed class ProbeCapturer : IDisposable
     /// <summary>Samples per texel of a capture's prefilter: its lobes are wide and its mip levels do the rest.</summary>
     private const int Samples = 32;
 
-    private static readonly int Levels = EnvironmentMaps.Levels(CubeCapture.Size);
+    private static readonly int Levels = EnvironmentMaps.Levels(CubeRasteriser.Size);
 
     private readonly CubeMapGl _gl;
     private readonly EnvironmentMaps _maps;
-    private readonly CubeCapture _capture;
-    private readonly CubeImage _faces = new(CubeCapture.Size, EnvironmentMaps.Levels(CubeCapture.Size, 1));
-    private readonly CubeImage _specular = new(CubeCapture.Size, Levels);
+    private readonly SurroundingsRecorder _recorder = new();
+    private readonly CubeRasteriser _rasteriser = new();
+    private readonly CaptureWorker _worker = new();
+    private readonly CubeImage _faces = new(CubeRasteriser.Size, EnvironmentMaps.Levels(CubeRasteriser.Size, 1));
+    private readonly CubeImage _specular = new(CubeRasteriser.Size, Levels);
     private EnvironmentProbe? _probe;
     private Step _step;
     private long _steppedIn = -1;
@@ -27,44 +30,41 @@ internal sealed class ProbeCapturer : IDisposable
     private uint _cube;
     private int _uploaded;
 
-    public ProbeCapturer(CubeMapGl gl, EnvironmentMaps maps)
-    {
-        (_gl, _maps) = (gl, maps);
-        _capture = new CubeCapture(gl);
-    }
+    public ProbeCapturer(CubeMapGl gl, EnvironmentMaps maps) => (_gl, _maps) = (gl, maps);
 
-    private enum Step { Idle, Drawing, Reading, Working, Uploading }
+    private enum Step { Idle, Recording, Working, Uploading }
 
     /// <summary>
     /// Takes <paramref name="probe"/>'s capture one step on, when it is the one being made (or
     /// nothing is) and no step was taken in <paramref name="frame"/>: its lighting once made, else
     /// null. <paramref name="failed"/>: the worker failed and there is nothing to retry with.
     /// </summary>
-    public EnvironmentLighting? Advance(EnvironmentProbe probe, long frame, CubeFaceDrawer drawer, out bool failed)
+    public EnvironmentLighting? Advance(EnvironmentProbe probe, long frame, CaptureLight light, out bool failed)
     {
         failed = false;
         if (_steppedIn == frame) return null;
         if (_probe is null && _step == Step.Working && _work!.IsCompleted) (_step, _work) = (Step.Idle, null); // a dropped probe's work
         if (_step == Step.Idle)
         {
-            _capture.Begin(new Vector3(probe.Position.X, probe.Position.Y, -probe.Position.Z));
-            (_probe, _step) = (probe, Step.Drawing);
+            (_probe, _step, _steppedIn) = (probe, Step.Recording, frame);
+            return null;
         }
         if (!ReferenceEquals(_probe, probe)) return null;
         _steppedIn = frame;
         switch (_step)
         {
-            case Step.Drawing:
-                _capture.DrawFace(drawer, probe.DrawSurroundings!);
-                if (_capture.Drawn) _step = Step.Reading;
-                return null;
-            case Step.Reading:
-                if (!_capture.TryRead(_faces)) return null;
-                _work = Task.Run(() => CapturedLight.Process(_faces, _specular, Samples));
+            case Step.Recording:
+                _recorder.Record(probe.DrawSurroundings!);
+                var eye = probe.Position;
+                _work = _worker.Run(() =>
+                {
+                    _rasteriser.Draw(_recorder.Draws, eye, light, _faces);
+                    return CapturedLight.Process(_faces, _specular, Samples);
+                });
                 _step = Step.Working;
                 return null;
             case Step.Working when _cube == 0:
-                _cube = _gl.NewCube(CubeCapture.Size, Levels);
+                _cube = _gl.NewCube(CubeRasteriser.Size, Levels);
                 return null;
             case Step.Working:
                 if (!_work!.IsCompleted) return null;
@@ -86,7 +86,7 @@ internal sealed class ProbeCapturer : IDisposable
         for (var level = 0; level < Levels; level++) _gl.Upload(_cube, _uploaded, level, _specular.Face(level, _uploaded));
         if (++_uploaded < 6) return null;
 #pragma warning disable RS0030 // the work has completed: this reads its value without waiting
-        var lighting = _maps.FromCaptured(_cube, CubeCapture.Size, Levels, _work!.GetAwaiter().GetResult());
+        var lighting = _maps.FromCaptured(_cube, CubeRasteriser.Size, Levels, _work!.GetAwaiter().GetResult());
 #pragma warning restore RS0030
         _cube = 0;
         Release();
@@ -110,6 +110,6 @@ internal sealed class ProbeCapturer : IDisposable
     public void Dispose()
     {
         if (_cube != 0) Raylib_cs.Rlgl.UnloadTexture(_cube);
-        _capture.Dispose();
+        _worker.Dispose();
     }
 }

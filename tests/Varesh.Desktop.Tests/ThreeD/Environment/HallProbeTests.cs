@@ -68,39 +68,39 @@ public class HallProbeTests(WindowThread window)
     }
 
     [DisplayFact]
-    public void ACaptureDrawsOneFaceAFrameAndLightsOnlyOnceWorkedOut()
+    public void ACaptureRecordsItsSurroundingsOnceTheFrameAfterItIsAskedFor()
     {
-        var (perFrame, litWhileDrawing, ready) = window.Run(() =>
+        var (perFrame, litBeforeRecorded, ready) = window.Run(() =>
         {
             using var pictures = new PictureTextures();
             using var painter = new TargetPainter(pictures);
-            var faces = 0;
-            var probe = EnvironmentProbe.Capture(Centre, _ => faces++);
+            var recorded = 0;
+            var probe = EnvironmentProbe.Capture(Centre, _ => recorded++);
             var target = new RenderTarget(8, 8);
             var texture = Raylib.LoadRenderTexture(8, 8);
             var perFrame = new List<int>();
-            var litWhileDrawing = false;
+            var litBeforeRecorded = false;
             var scene = new Scene(p => p.SetEnvironment(probe));
             var clock = Stopwatch.StartNew();
             for (var frame = 1; !probe.IsReady && clock.Elapsed < TimeSpan.FromSeconds(20); frame++)
             {
-                var before = faces;
+                var before = recorded;
                 painter.Paint(texture, target, scene, frame);
-                perFrame.Add(faces - before);
-                litWhileDrawing |= probe.IsReady && faces < 6;
+                perFrame.Add(recorded - before);
+                litBeforeRecorded |= probe.IsReady && recorded == 0;
             }
             Raylib.UnloadRenderTexture(texture);
-            return (perFrame, litWhileDrawing, probe.IsReady);
+            return (perFrame, litBeforeRecorded, probe.IsReady);
         });
 
         Assert.True(ready, "the capture was never made into lighting");
-        Assert.Equal([1, 1, 1, 1, 1, 1], perFrame.Take(6));
-        Assert.All(perFrame.Skip(6), n => Assert.Equal(0, n));
-        Assert.False(litWhileDrawing);
+        Assert.Equal([0, 1], perFrame.Take(2));
+        Assert.All(perFrame.Skip(2), n => Assert.Equal(0, n));
+        Assert.False(litBeforeRecorded);
     }
 
     [DisplayFact]
-    public void TwoModelsPlacedAtOnceAreCapturedOneAfterTheOtherNeverTwoFacesAFrame()
+    public void TwoModelsPlacedAtOnceAreCapturedOneAfterTheOther()
     {
         var (perFrame, order, ready) = window.Run(() =>
         {
@@ -128,7 +128,7 @@ public class HallProbeTests(WindowThread window)
 
         Assert.True(ready, "the captures were never made into lighting");
         Assert.All(perFrame, n => Assert.InRange(n, 0, 1));
-        Assert.Equal([0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1], order);
+        Assert.Equal([0, 1], order);
     }
 
     [DisplayFact]
