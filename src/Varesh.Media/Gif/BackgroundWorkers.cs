@@ -1,4 +1,4 @@
-using Varesh.Media.Threading;
+using Varesh.Runtime.Threading;
 
 namespace Varesh.Media.Gif;
 

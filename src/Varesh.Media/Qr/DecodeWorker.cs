@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Varesh.Media.Threading;
+using Varesh.Runtime.Threading;
 
 namespace Varesh.Media.Qr;
 

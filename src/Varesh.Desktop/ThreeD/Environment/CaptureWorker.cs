@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
+using Varesh.Runtime.Threading;
 
 namespace Varesh.Desktop.ThreeD.Environment;
 
@@ -9,11 +9,8 @@ namespace Varesh.Desktop.ThreeD.Environment;
 /// takes the time they leave. Not a pool thread: its priority would stay lowered for whatever ran
 /// on it next.
 /// </summary>
-internal sealed partial class CaptureWorker : IDisposable
+internal sealed class CaptureWorker : IDisposable
 {
-    // Linux applies a nice value to one thread; 10 gives it about a tenth of a normal thread's share when they compete.
-    private const int Nice = 10;
-
     private readonly BlockingCollection<Action> _work = [];
 
     public CaptureWorker() => new Thread(Run) { IsBackground = true, Name = "Environment capture" }.Start();
@@ -32,20 +29,10 @@ internal sealed partial class CaptureWorker : IDisposable
 
     private void Run()
     {
-        LowerPriority();
+        NiceThread.LowerPriority();
         foreach (var work in _work.GetConsumingEnumerable()) work();
         _work.Dispose();
     }
 
     public void Dispose() => _work.CompleteAdding();
-
-    private static void LowerPriority()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try { _ = SetPriority(0, 0, Nice); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // only slower to yield, never wrong
-    }
-
-    [LibraryImport("libc", EntryPoint = "setpriority", SetLastError = true)]
-    private static partial int SetPriority(int which, int who, int priority);
 }

@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Varesh.Media.Threading;
+namespace Varesh.Runtime.Threading;
 
-/// <summary>Lowers the scheduling priority of the calling thread, for media work that must leave the frame its time.</summary>
-internal static partial class NiceThread
+/// <summary>Lowers the scheduling priority of the calling thread, for work beside the frames that must leave them their time.</summary>
+public static partial class NiceThread
 {
     // Linux applies a nice value to one thread; 10 gives it about a tenth of a normal thread's share when they compete.
     private const int Nice = 10;
