@@ -132,7 +132,7 @@ internal sealed unsafe class CameraFrameReadback : IDisposable
         ReleaseGpu();
         _width = width;
         _height = height;
-        _compose = Raylib.LoadRenderTexture(width, height);
+        _compose = ColorTargets.Load(width, height);
         for (var i = 0; i < Depth; i++) _slots[i].Buffer = _gl.NewPackBuffer(width * height * 4);
     }
 

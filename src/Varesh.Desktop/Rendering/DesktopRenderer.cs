@@ -221,7 +221,7 @@ public sealed class DesktopRenderer : IFrameRenderer, IDisposable
     {
         if (_hasCanvas && _canvas.Texture.Width == width && _canvas.Texture.Height == height) return;
         if (_hasCanvas) Raylib.UnloadRenderTexture(_canvas);
-        _canvas = Raylib.LoadRenderTexture(width, height);
+        _canvas = ColorTargets.Load(width, height);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Point);
         _hasCanvas = true;
         _hasFrame = false;
