@@ -94,6 +94,7 @@ public static class EnvironmentCaptureBenchmark
             Console.WriteLine($"  lit after                 {Spread(latency, "F0")} ms");
             Console.WriteLine($"  no capture: heaviest / median {Spread(controls, "F2")} ×");
         }
+        Worker(view.ProbeOf(model)!);
         Panorama();
         Raylib.UnloadRenderTexture(texture);
         Raylib.CloseWindow();
@@ -102,6 +103,28 @@ public static class EnvironmentCaptureBenchmark
 
     private static string Spread(List<double> values, string format) =>
         $"min {values.Min().ToString(format, CultureInfo.InvariantCulture)}, median {GpuTiming.Median(values).ToString(format, CultureInfo.InvariantCulture)}, max {values.Max().ToString(format, CultureInfo.InvariantCulture)}";
+
+    /// <summary>The worker's share, timed on this thread: the hall drawn into the cube, then prefiltered with its harmonics.</summary>
+    private static void Worker(Varesh.Runtime.Rendering.EnvironmentProbe probe)
+    {
+        var recorder = new SurroundingsRecorder();
+        recorder.Record(probe.DrawSurroundings!);
+        var rasteriser = new CubeRasteriser();
+        var light = new CaptureLight(Vector3.Normalize(new Vector3(0.35f, -1, 0.45f)), new Vector3(0.5f), new Vector3(0.1f), Vector3.Zero);
+        var faces = new CubeImage(CubeRasteriser.Size, EnvironmentMaps.Levels(CubeRasteriser.Size, 1));
+        var specular = new CubeImage(CubeRasteriser.Size, EnvironmentMaps.Levels(CubeRasteriser.Size));
+        var (drawn, worked) = (new List<double>(), new List<double>());
+        for (var i = 0; i < 10; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            rasteriser.Draw(recorder.Draws, probe.Position, light, faces);
+            drawn.Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            CapturedLight.Process(faces, specular, 32);
+            worked.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"On the worker ({recorder.Draws.Count} meshes, {recorder.Draws.Sum(d => d.Mesh.Indices.Length / 3)} triangles): drawn {GpuTiming.Median(drawn):F1} ms, prefiltered {GpuTiming.Median(worked):F1} ms (medians of 10)");
+    }
 
     private static void Panorama()
     {
