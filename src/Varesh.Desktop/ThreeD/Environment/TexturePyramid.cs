@@ -8,12 +8,12 @@ namespace Varesh.Desktop.ThreeD.Environment;
 /// A picture as linear RGBA floats with its mip levels (each the mean of 2 × 2 texels of the one
 /// above), sampled trilinearly with a material's wrapping: what the capture's rasteriser reads a
 /// texture through. The largest level is at most <see cref="LargestSide"/> texels a side: a cube
-/// face 64 texels wide shows nothing finer. Made once per picture (and version), on whichever
+/// face 64 texels wide seldom shows finer. Made once per picture (and version), on whichever
 /// thread first asks; a picture is not changed while a capture reads it.
 /// </summary>
 internal sealed class TexturePyramid
 {
-    public const int LargestSide = 256;
+    public const int LargestSide = 128;
 
     private static readonly float[] Decode = Enumerable.Range(0, 256).Select(i => ColorSpace.ToLinear((byte)i)).ToArray();
     private static readonly ConditionalWeakTable<Picture, TexturePyramid> Colour = [];
