@@ -94,4 +94,30 @@ public sealed class TimelineTests
         timeline.PadTo(7 + 1.0);
         Assert.Equal(1000, timeline.FramesWritten);
     }
+
+    [Theory]
+    // how much faster than the clock the microphone's own clock runs (0.005: half a per cent)
+    [InlineData(0.0)]
+    [InlineData(0.005)]
+    [InlineData(-0.005)]
+    public void Over_a_minute_a_drifting_microphone_stays_within_30_ms_of_the_picture(double drift)
+    {
+        const int rate = 48_000;
+        const int block = 480;
+        var timeline = new AudioTimeline(startTime: 3, sampleRate: rate);
+        var late = new Random(5);
+        var worst = 0.0;
+        for (long captured = 0; captured < 60L * rate; captured += block)
+        {
+            // When the block's first sample was heard, and its stamp: the capture sees it up to 10 ms late.
+            var heard = 3 + 0.2 + captured / (rate * (1 + drift));
+            var before = timeline.FramesWritten;
+            var (silence, skip) = timeline.Place(heard + late.NextDouble() * 0.01, block);
+            if (skip >= block) continue;
+            // Where the first kept sample lands in the track, against when it was heard.
+            var at = (before + silence) / (double)rate + 3;
+            worst = Math.Max(worst, Math.Abs(at - (heard + skip / (rate * (1 + drift)))));
+        }
+        Assert.InRange(worst, 0, 0.03);
+    }
 }
