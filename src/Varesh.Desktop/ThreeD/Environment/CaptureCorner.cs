@@ -21,7 +21,7 @@ internal struct CaptureCorner
     public static CaptureCorner Of(Mesh mesh, int index, Vector3 position, Vector3 normal, CaptureLight light)
     {
         var material = mesh.Material;
-        var tint = mesh.Colors is { } colours && index < colours.Length ? Linear(colours[index]) : Vector3.One;
+        var tint = mesh.Colors is { } colours ? Linear(colours[index]) : Vector3.One;
         return new CaptureCorner
         {
             Position = position,
@@ -37,7 +37,7 @@ internal struct CaptureCorner
     private static Vector2 Uv(Mesh mesh, int index, TextureMapping mapping)
     {
         var set = mapping.TexCoord == 1 ? mesh.Uvs1 : mesh.Uvs;
-        var uv = set is not null && index < set.Length ? set[index] : Vector2.Zero;
+        var uv = set?[index] ?? Vector2.Zero;
         return mapping.HasTransform ? Vector2.Transform(uv, mapping.Matrix) : uv;
     }
 

@@ -60,10 +60,9 @@ internal sealed class CubeRasteriser
             // A mirroring placement turns the winding round.
             var handedness = world.GetDeterminant() < 0 ? -1 : 1;
             var indices = mesh.Indices;
-            for (var t = 0; t + 2 < indices.Length; t += 3)
+            for (var t = 0; t < indices.Length; t += 3)
             {
                 var (ia, ib, ic) = (indices[t], indices[t + 1], indices[t + 2]);
-                if ((uint)ia >= mesh.Positions.Length || (uint)ib >= mesh.Positions.Length || (uint)ic >= mesh.Positions.Length) continue;
                 var (a, b, c) = (Vector3.Transform(mesh.Positions[ia], world), Vector3.Transform(mesh.Positions[ib], world), Vector3.Transform(mesh.Positions[ic], world));
                 // The scene's front faces are those whose edges' cross product points toward the eye.
                 var facing = Vector3.Cross(b - a, c - a) * handedness;
@@ -72,7 +71,7 @@ internal sealed class CubeRasteriser
                 var flat = facing.LengthSquared() > 0 ? Vector3.Normalize(facing) : Vector3.UnitY;
                 foreach (var (index, position) in (ReadOnlySpan<(int, Vector3)>)[(ia, a), (ib, b), (ic, c)])
                 {
-                    var normal = mesh.Normals is { } normals && index < normals.Length ? SafeNormalize(Vector3.TransformNormal(normals[index], normalMatrix), flat) : flat;
+                    var normal = mesh.Normals is { } normals ? SafeNormalize(Vector3.TransformNormal(normals[index], normalMatrix), flat) : flat;
                     Add(CaptureCorner.Of(mesh, index, position, front ? normal : -normal, light));
                 }
             }
