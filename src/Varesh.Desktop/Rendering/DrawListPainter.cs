@@ -91,10 +91,10 @@ internal sealed class DrawListPainter : IDisposable
     {
         var dest = PixelRect.FromCanvas(c.Rect, scale);
         var s = c.Source;
-        if (_pagedPictures.TryGet(picture, frame, out var layer, out var at))
+        if (_pagedPictures.TryGet(picture, frame, out var layer, out var at, out var opaque))
         {
             float size = _pagedPictures.PageSize;
-            _batch.PagedPicture(layer, dest, (at.X + s.Left) / size, (at.Y + s.Top) / size, (at.X + s.Right) / size, (at.Y + s.Bottom) / size, c.Radius * scale, c.Color.ToRaylib());
+            _batch.PagedPicture(layer, dest, (at.X + s.Left) / size, (at.Y + s.Top) / size, (at.X + s.Right) / size, (at.Y + s.Bottom) / size, c.Radius * scale, c.Color.ToRaylib(), opaque);
             return;
         }
         var own = _pictures.Get(picture, frame);

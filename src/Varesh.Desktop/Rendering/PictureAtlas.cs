@@ -28,25 +28,28 @@ internal sealed class PictureAtlas(TextureLayers layers, int keepFrames = 600)
 
     public int PageCount => _pages.Count;
 
-    /// <summary>The page's layer and the picture's place in it, marked drawn in <paramref name="frame"/>; false when it keeps a texture of its own.</summary>
-    public bool TryGet(Picture picture, long frame, out int layer, out AtlasRegion region)
+    /// <summary>
+    /// The page's layer and the picture's place in it, marked drawn in <paramref name="frame"/>,
+    /// and whether every pixel of it is opaque; false when it keeps a texture of its own.
+    /// </summary>
+    public bool TryGet(Picture picture, long frame, out int layer, out AtlasRegion region, out bool opaque)
     {
         ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_slots, picture);
         if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref slot))
         {
             if (slot.Version != picture.Version)
             {
-                Upload(slot.Page, slot.Region, picture);
+                slot.Opaque = Upload(slot.Page, slot.Region, picture);
                 slot.Version = picture.Version;
             }
             slot.LastDrawn = frame;
-            (layer, region) = (slot.Page.Layer, slot.Region);
+            (layer, region, opaque) = (slot.Page.Layer, slot.Region, slot.Opaque);
             return true;
         }
-        (layer, region) = (0, default);
+        (layer, region, opaque) = (0, default, false);
         if (picture.Width is 0 or > MaxSide || picture.Height is 0 or > MaxSide || Place(picture) is not { } placed) return false;
         _slots[picture] = placed with { LastDrawn = frame };
-        (layer, region) = (placed.Page.Layer, placed.Region);
+        (layer, region, opaque) = (placed.Page.Layer, placed.Region, placed.Opaque);
         return true;
     }
 
@@ -84,12 +87,12 @@ internal sealed class PictureAtlas(TextureLayers layers, int keepFrames = 600)
     {
         var region = new AtlasRegion(at.X + Border, at.Y + Border, picture.Width, picture.Height);
         page.Pictures++;
-        Upload(page, region, picture);
-        return new Slot(page, region, picture.Version, 0);
+        var opaque = Upload(page, region, picture);
+        return new Slot(page, region, picture.Version, 0, opaque);
     }
 
-    /// <summary>Copies the picture into its place with its edge rows and columns repeated once around it.</summary>
-    private unsafe void Upload(Page page, AtlasRegion region, Picture picture)
+    /// <summary>Copies the picture into its place with its edge rows and columns repeated once around it; true when it has no translucent pixel.</summary>
+    private unsafe bool Upload(Page page, AtlasRegion region, Picture picture)
     {
         var (w, h) = (picture.Width, picture.Height);
         var (pw, ph) = (w + 2 * Border, h + 2 * Border);
@@ -105,6 +108,15 @@ internal sealed class PictureAtlas(TextureLayers layers, int keepFrames = 600)
             target[(Border + w)..].Fill(row[w - 1]);
         }
         fixed (byte* data = _upload) layers.Upload(page.Layer, region.X - Border, region.Y - Border, pw, ph, data);
+        return IsOpaque(source);
+    }
+
+    private static bool IsOpaque(ReadOnlySpan<uint> rgba)
+    {
+        // Alpha is the high byte of each little-endian pixel, so an opaque one is at least 0xFF000000.
+        foreach (var pixel in rgba)
+            if (pixel < 0xFF000000u) return false;
+        return true;
     }
 
     private sealed class Page(int size, int layer)
@@ -116,5 +128,5 @@ internal sealed class PictureAtlas(TextureLayers layers, int keepFrames = 600)
         public int Pictures { get; set; }
     }
 
-    private record struct Slot(Page Page, AtlasRegion Region, int Version, long LastDrawn);
+    private record struct Slot(Page Page, AtlasRegion Region, int Version, long LastDrawn, bool Opaque);
 }

@@ -70,6 +70,7 @@ internal sealed unsafe class UiBatch : IDisposable
     private readonly uint _ebo;
     private uint _ownTexture;
     private bool _roundedWaiting;
+    private bool _translucentPictureWaiting;
     private Vector2 _size;
     private Vector2 _shiftBy;
 
@@ -121,7 +122,7 @@ internal sealed unsafe class UiBatch : IDisposable
         StartRuns();
         for (var k = Translucent; k < Runs; k++) _covers[k].Reset(width, height);
         _ownTexture = 0;
-        _roundedWaiting = false;
+        _roundedWaiting = _translucentPictureWaiting = false;
         DrawCalls = 0;
     }
 
@@ -162,11 +163,12 @@ internal sealed unsafe class UiBatch : IDisposable
     /// <summary>
     /// A quad from a picture page, texture coordinates u0..u1 and v0..v1 from its top edge to its
     /// bottom; with a radius its corners are rounded, the box being the quad itself.
+    /// <paramref name="opaque"/> says every texel it reads is opaque.
     /// </summary>
-    public void PagedPicture(int layer, PixelRect dest, float u0, float v0, float u1, float v1, float radius, Color color)
+    public void PagedPicture(int layer, PixelRect dest, float u0, float v0, float u1, float v1, float radius, Color color, bool opaque)
     {
         Enter(Pictures, dest.Left, dest.Top, dest.Width, dest.Height);
-        AddPicture(dest, u0, v0, u1, v1, radius, color, layer);
+        AddPicture(dest, u0, v0, u1, v1, radius, color, layer, opaque);
     }
 
     /// <summary>As <see cref="PagedPicture"/>, from a texture of its own.</summary>
@@ -175,13 +177,14 @@ internal sealed unsafe class UiBatch : IDisposable
         if (texture != _ownTexture) Flush();
         _ownTexture = texture;
         if (_runs[Pictures].Full) Wrap();
-        AddPicture(dest, u0, v0, u1, v1, radius, color, 0);
+        AddPicture(dest, u0, v0, u1, v1, radius, color, 0, opaque: false);
     }
 
-    private void AddPicture(PixelRect dest, float u0, float v0, float u1, float v1, float radius, Color color, int layer)
+    private void AddPicture(PixelRect dest, float u0, float v0, float u1, float v1, float radius, Color color, int layer, bool opaque)
     {
         radius = Math.Min(radius, Math.Min(dest.Width, dest.Height) / 2f);
         _roundedWaiting |= radius > 0;
+        _translucentPictureWaiting |= !opaque || color.A < 255 || radius > 0;
         Add(ref _runs[Pictures], dest.Left, dest.Top, dest.Width, dest.Height, u0, v0, u1, v1, color, dest, radius, layer);
     }
 
@@ -222,8 +225,14 @@ internal sealed unsafe class UiBatch : IDisposable
         }
         if (_runs[Translucent].Waiting) Draw(ref _runs[Translucent], _solid, own: false);
         if (_runs[FromSheet].Waiting) Draw(ref _runs[FromSheet], _flat, own: false);
-        if (_runs[Pictures].Waiting) Draw(ref _runs[Pictures], _pictures[(_ownTexture != 0 ? 2 : 0) + (_roundedWaiting ? 1 : 0)], own: _ownTexture != 0);
-        _roundedWaiting = false;
+        if (_runs[Pictures].Waiting)
+        {
+            // Pictures hide what is under them more often than not: blending them costs every pixel a read.
+            if (!_translucentPictureWaiting) Rlgl.DisableColorBlend();
+            Draw(ref _runs[Pictures], _pictures[(_ownTexture != 0 ? 2 : 0) + (_roundedWaiting ? 1 : 0)], own: _ownTexture != 0);
+            if (!_translucentPictureWaiting) Rlgl.EnableColorBlend();
+        }
+        _roundedWaiting = _translucentPictureWaiting = false;
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         for (var k = Translucent; k < Runs; k++) _covers[k].Clear();

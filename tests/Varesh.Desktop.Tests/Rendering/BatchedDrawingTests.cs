@@ -176,6 +176,32 @@ public class BatchedDrawingTests(WindowThread window)
         AssertColor(Blue, pixels.GetPixel(150, 550));         // the source rectangle's half alone
     }
 
+    [DisplayTheory]
+    [InlineData("opaque", 255, 40, 60, 230)]
+    [InlineData("one clear texel", 255, 220, 30, 30)]       // the clear texel, unstretched at the corner
+    [InlineData("opaque", 128, 130, 45, 130)]               // half the tint's way from red to blue
+    [InlineData("turns clear after a frame", 255, 220, 30, 30)]
+    public void APictureBlendsOverWhatIsUnderItUnlessItAndItsTintAreWhollyOpaque(string kind, int tintAlpha, int r, int g, int b)
+    {
+        var picture = Plain(4, 4, Blue);
+        if (kind == "one clear texel") picture.SetPixel(0, 0, Blue with { A = 0 });
+        var frames = 0;
+        var pixels = Draw(window, list =>
+        {
+            // Drawn opaque in the first frame, and again in the second after it changed.
+            if (++frames == 2 && kind == "turns clear after a frame")
+            {
+                picture.SetPixel(0, 0, Blue with { A = 0 });
+                picture.MarkChanged();
+            }
+            list.FillRect(new RectangleF(100, 100, 100, 100), Red);
+            list.Image(new RectangleF(100, 100, 100, 100), picture, Rgba.White with { A = (byte)tintAlpha });
+        }, frames: 2);
+
+        AssertColor(new Rgba((byte)r, (byte)g, (byte)b), pixels.GetPixel(100, 100));
+        AssertColor(tintAlpha == 255 ? Blue : new Rgba((byte)r, (byte)g, (byte)b), pixels.GetPixel(180, 180));
+    }
+
     private int DrawCalls(Action<DrawList> fill) =>
         window.Run(() =>
         {
