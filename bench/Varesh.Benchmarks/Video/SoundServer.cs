@@ -24,6 +24,7 @@ internal sealed partial class SoundServer : IDisposable
     private readonly List<double> _beeps = [];
     private volatile bool _stop;
     private int _beepWanted;
+    private long _worstLateTicks;
 
     private SoundServer(string dir, string pipe, Process server, Func<double> clock)
     {
@@ -62,6 +63,9 @@ internal sealed partial class SoundServer : IDisposable
     /// <summary>Starts a 100 ms beep at the next block the microphone hands over.</summary>
     public void Beep() => Interlocked.Exchange(ref _beepWanted, 1);
 
+    /// <summary>How late the microphone handed a block over at worst (its thread starved): the sound's error can be no better than this.</summary>
+    public double WorstLateness => Interlocked.Read(ref _worstLateTicks) / 1e6;
+
     /// <summary>The clock's time of each beep's first sample, in order.</summary>
     public IReadOnlyList<double> BeepTimes
     {
@@ -82,11 +86,15 @@ internal sealed partial class SoundServer : IDisposable
             while (!_stop)
             {
                 // A block goes once its last sample's moment has passed, never ahead of it.
-                if (_clock() < start + (double)(written + BlockFrames) / Rate)
+                var due = start + (double)(written + BlockFrames) / Rate;
+                var now = _clock();
+                if (now < due)
                 {
                     Thread.Sleep(1);
                     continue;
                 }
+                var lateTicks = (long)((now - due) * 1e6);
+                if (lateTicks > _worstLateTicks) Interlocked.Exchange(ref _worstLateTicks, lateTicks);
                 if (Interlocked.Exchange(ref _beepWanted, 0) == 1)
                 {
                     beepSample = 0;

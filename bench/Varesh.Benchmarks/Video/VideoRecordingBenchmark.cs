@@ -188,6 +188,7 @@ internal static class VideoRecordingBenchmark
                 Console.WriteLine($"Sound: {stats.AudioFramesWritten} frames, {stats.AudioSilenceAdded} of silence added, {stats.AudioFramesDropped} dropped");
                 var beeps = sound.BeepTimes.Select(b => b - _soundClockAhead - _recorder.StartTime).ToList();
                 AvOffsets(path, _flashes, beeps);
+                Console.WriteLine($"The benchmark's microphone handed its blocks over at worst {sound.WorstLateness * 1000:0} ms late");
             }
             Console.WriteLine($"Encoder speed, frames fed as fast as ffmpeg takes them: {EncoderSpeed():0.00} × real time");
             return 0;
