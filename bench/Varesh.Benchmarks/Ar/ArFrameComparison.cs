@@ -61,17 +61,20 @@ public static class ArFrameComparison
         I3DScene scene = view;
         var moving = false;
         var multisampled = new Multisampled(view);
+        void Use(I3DScene shown, bool cheapBackdrop = true, bool everywhere = false) =>
+            (painter.CheapBackdrop, painter.SmoothEverywhere, scene) = (cheapBackdrop, everywhere, shown);
         (string Name, bool Moving, Action Setup)[] variants =
         [
-            ("ours, device still", false, () => (painter.CheapBackdrop, scene) = (true, view)),
-            ("ours, device moving", true, () => (painter.CheapBackdrop, scene) = (true, view)),
-            ("ours, moving, site fully shaded", true, () => (painter.CheapBackdrop, scene) = (false, view)),
-            ("ours, moving, 4x multisampled", true, () => (painter.CheapBackdrop, scene) = (true, multisampled)),
+            ("ours, device still", false, () => Use(view)),
+            ("ours, device moving", true, () => Use(view)),
+            ("ours, moving, smoothed everywhere", true, () => Use(view, everywhere: true)),
+            ("ours, moving, site fully shaded", true, () => Use(view, cheapBackdrop: false)),
+            ("ours, moving, 4x multisampled", true, () => Use(multisampled)),
         ];
         if (Environment.GetEnvironmentVariable("VARESH_BENCH_DETAIL") is not null)
             variants = [.. variants,
-                ("part, moving: clear and resolve", true, () => (painter.CheapBackdrop, scene) = (true, new ArFrameParts(rig, rig.Site, drawSite: false))),
-                ("part, moving: and the site", true, () => (painter.CheapBackdrop, scene) = (true, new ArFrameParts(rig, rig.Site, drawSite: true)))];
+                ("part, moving: clear and resolve", true, () => Use(new ArFrameParts(rig, rig.Site, drawSite: false))),
+                ("part, moving: and the site", true, () => Use(new ArFrameParts(rig, rig.Site, drawSite: true)))];
         void Pose()
         {
             var yaw = moving ? frame % 600 * 0.01f : 0;
@@ -93,7 +96,12 @@ public static class ArFrameComparison
             moving = motion;
             setup();
             for (var i = 0; i < 30; i++) Ours();
-            if (Environment.GetEnvironmentVariable("VARESH_BENCH_PICTURES") is { } folder) SavePicture(texture, Path.Combine(folder, name.Replace(", ", "-").Replace(": ", "-").Replace(' ', '-') + ".png"));
+            if (Environment.GetEnvironmentVariable("VARESH_BENCH_PICTURES") is not { } folder) continue;
+            // Every variant's picture from one pose, so that they compare pixel for pixel.
+            (var resume, frame) = (frame, 1000);
+            Ours();
+            SavePicture(texture, Path.Combine(folder, name.Replace(", ", "-").Replace(": ", "-").Replace(' ', '-') + ".png"));
+            frame = resume;
         }
         for (var i = 0; i < 30; i++) Raylib_();
         var ours = variants.Select(_ => new List<(double Wall, double Cpu)>()).ToArray();

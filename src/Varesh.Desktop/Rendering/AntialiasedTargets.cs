@@ -56,8 +56,9 @@ internal sealed class AntialiasedTargets : IDisposable
     /// Puts what was drawn since <see cref="Begin"/> into <paramref name="into"/>; call after the drawing's
     /// texture mode ended. <paramref name="changed"/>: the layer was put back by <see cref="Restore"/> and
     /// only this part of the drawing differs from it, so the rest is the kept layer's smoothed picture.
+    /// <paramref name="edges"/>: where the drawing's silhouettes can lie, else anywhere.
     /// </summary>
-    public void Resolve(RenderTexture2D into, PixelRect? changed = null)
+    public void Resolve(RenderTexture2D into, PixelRect? changed = null, SmoothingRegions? edges = null)
     {
         if (_drawing is not { } buffer || _gl is null) return;
         var drawing = buffer.Drawing;
@@ -74,7 +75,7 @@ internal sealed class AntialiasedTargets : IDisposable
         else if (buffer.Smoothed)
         {
             buffer.HoldsLayer = false;
-            _smoothing!.Apply(drawing, drawing.Depth, into, buffer.Width, buffer.Height);
+            Smooth(drawing, into, buffer, edges);
         }
         else
         {
@@ -96,8 +97,11 @@ internal sealed class AntialiasedTargets : IDisposable
         return repeated && buffer.Layer?.Key != key;
     }
 
-    /// <summary>Keeps a copy of the drawing so far (colour and depth) and its smoothed picture as <paramref name="key"/>; with no texture mode in force.</summary>
-    public void Keep(ulong key)
+    /// <summary>
+    /// Keeps a copy of the drawing so far (colour and depth) and its smoothed picture as <paramref name="key"/>; with no texture mode in force.
+    /// <paramref name="edges"/>: where the layer's silhouettes can lie, else anywhere.
+    /// </summary>
+    public void Keep(ulong key, SmoothingRegions? edges = null)
     {
         if (_drawing is not { Smoothed: true } buffer || _gl is null) return;
         if (buffer.Layer is null)
@@ -114,13 +118,31 @@ internal sealed class AntialiasedTargets : IDisposable
         }
         var layer = buffer.Layer;
         _gl.Copy(buffer.Drawing.Id, layer.Picture.Id, buffer.Width, buffer.Height, depth: true);
-        _smoothing!.Apply(layer.Picture, layer.Picture.Depth, layer.Smoothed, buffer.Width, buffer.Height);
+        Smooth(layer.Picture, layer.Smoothed, buffer, edges);
         layer.Key = key;
         buffer.HoldsLayer = false;
     }
 
+    /// <summary>
+    /// Smooths <paramref name="from"/> into <paramref name="into"/>: a plain copy, then the pass only where
+    /// <paramref name="edges"/> says silhouettes can lie, which on a software rasteriser costs a fraction of a pass over every pixel.
+    /// </summary>
+    private void Smooth(RenderTexture2D from, RenderTexture2D into, Buffer buffer, SmoothingRegions? edges)
+    {
+        if (edges is not { Everywhere: false })
+        {
+            _smoothing!.Apply(from, from.Depth, into, buffer.Width, buffer.Height);
+            return;
+        }
+        _gl!.Copy(from.Id, into.Id, buffer.Width, buffer.Height, depth: false);
+        _smoothing!.Apply(from, from.Depth, into, buffer.Width, buffer.Height, edges);
+    }
+
     private static PixelRect Grown(PixelRect part, int by, Buffer buffer) =>
         new PixelRect(part.Left - by, part.Top - by, part.Right + by, part.Bottom + by).Intersect(new PixelRect(0, 0, buffer.Width, buffer.Height));
+
+    /// <summary>Whether the drawing in progress is smoothed by the post-process, which needs to know where its edges lie.</summary>
+    public bool PostProcesses => _drawing is { Smoothed: true };
 
     /// <summary>Whether the drawing in progress starts out holding its kept layer (left so by the last frame), so it need not be cleared before that layer is put back.</summary>
     public bool HoldsLayer => _drawing is { Smoothed: true, HoldsLayer: true };

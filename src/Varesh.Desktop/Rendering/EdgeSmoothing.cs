@@ -13,7 +13,6 @@ internal sealed class EdgeSmoothing : IDisposable
 {
     private const string FragmentSource = """
         #version 330
-        in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D depthMap;
         uniform vec2 texel;
@@ -28,6 +27,8 @@ internal sealed class EdgeSmoothing : IDisposable
 
         void main()
         {
+            // Read where written: the source and the target have one size, and any quad may carry the pass.
+            vec2 fragTexCoord = gl_FragCoord.xy * texel;
             vec4 middle = texture(texture0, fragTexCoord);
             // Only silhouettes: a texture's own lines and a surface's slope stay as drawn.
             float a = depthAt(fragTexCoord + vec2(-1.0, -1.0) * texel), b = depthAt(fragTexCoord + vec2(1.0, -1.0) * texel);
@@ -80,6 +81,36 @@ internal sealed class EdgeSmoothing : IDisposable
     public void Apply(RenderTexture2D from, Texture2D depth, RenderTexture2D into, int width, int height, PixelRect? part = null)
     {
         var p = part ?? new PixelRect(0, 0, width, height);
+        Begin(depth, into, width, height);
+        // The pass reads by pixel position; the source rectangle only names the picture.
+        Raylib.DrawTexturePro(from.Texture, new Rectangle(p.Left, height - p.Bottom, p.Width, -p.Height), new Rectangle(p.Left, p.Top, p.Width, p.Height), Vector2.Zero, 0, Color.White);
+        End();
+    }
+
+    /// <summary>Like <see cref="Apply(RenderTexture2D, Texture2D, RenderTexture2D, int, int, PixelRect?)"/>, only inside the quads of <paramref name="regions"/>; the rest of <paramref name="into"/> is left as it is.</summary>
+    public void Apply(RenderTexture2D from, Texture2D depth, RenderTexture2D into, int width, int height, SmoothingRegions regions)
+    {
+        var corners = regions.Corners;
+        if (corners.IsEmpty) return;
+        Begin(depth, into, width, height);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(from.Texture.Id);
+        // Overlapping quads write the same pixels alike: the pass reads only the source.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach (var corner in corners)
+        {
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(corner.X, corner.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        End();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Begin(Texture2D depth, RenderTexture2D into, int width, int height)
+    {
         var clip = new Vector2((float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar());
         Raylib.BeginTextureMode(into);
         Rlgl.DisableColorBlend();
@@ -87,8 +118,10 @@ internal sealed class EdgeSmoothing : IDisposable
         Raylib.SetShaderValue(_shader, _texel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _clip, clip, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValueTexture(_shader, _depthMap, depth);
-        // Render textures are stored bottom row first: read upside down to land upright.
-        Raylib.DrawTexturePro(from.Texture, new Rectangle(p.Left, height - p.Bottom, p.Width, -p.Height), new Rectangle(p.Left, p.Top, p.Width, p.Height), Vector2.Zero, 0, Color.White);
+    }
+
+    private static void End()
+    {
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();

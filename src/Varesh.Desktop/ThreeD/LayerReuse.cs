@@ -34,24 +34,30 @@ internal sealed class LayerReuse
         if (!Restored) return;
         _declared = true;
         if (_changed is not { } changed) return;
+        if (ScreenBox(min, max, viewProjection, width, height) is not { } box)
+        {
+            _changed = null;
+            return;
+        }
+        _changed = changed.IsEmpty ? box
+            : new PixelRect(Math.Min(changed.Left, box.Left), Math.Min(changed.Top, box.Top), Math.Max(changed.Right, box.Right), Math.Max(changed.Bottom, box.Bottom));
+    }
+
+    /// <summary>The pixels the box with these GL-space corners covers on the picture; null when part of it is at or behind the eye.</summary>
+    public static PixelRect? ScreenBox(Vector3 min, Vector3 max, Matrix4x4 viewProjection, int width, int height)
+    {
         var (left, top, right, bottom) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         for (var corner = 0; corner < 8; corner++)
         {
             var p = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
             var clip = Vector4.Transform(new Vector4(p, 1), viewProjection);
-            // A corner at or behind the eye has no place on the picture: count all of it as changed.
-            if (!(clip.W >= 1e-3f) || !float.IsFinite(clip.X) || !float.IsFinite(clip.Y))
-            {
-                _changed = null;
-                return;
-            }
+            // A corner at or behind the eye has no place on the picture.
+            if (!(clip.W >= 1e-3f) || !float.IsFinite(clip.X) || !float.IsFinite(clip.Y)) return null;
             var (x, y) = ((clip.X / clip.W + 1) / 2 * width, (1 - clip.Y / clip.W) / 2 * height);
             (left, top, right, bottom) = (MathF.Min(left, x), MathF.Min(top, y), MathF.Max(right, x), MathF.Max(bottom, y));
         }
-        var box = new PixelRect((int)MathF.Floor(Math.Clamp(left, -1, width + 1)), (int)MathF.Floor(Math.Clamp(top, -1, height + 1)),
+        return new PixelRect((int)MathF.Floor(Math.Clamp(left, -1, width + 1)), (int)MathF.Floor(Math.Clamp(top, -1, height + 1)),
             (int)MathF.Ceiling(Math.Clamp(right, -1, width + 1)), (int)MathF.Ceiling(Math.Clamp(bottom, -1, height + 1)));
-        _changed = changed.IsEmpty ? box
-            : new PixelRect(Math.Min(changed.Left, box.Left), Math.Min(changed.Top, box.Top), Math.Max(changed.Right, box.Right), Math.Max(changed.Bottom, box.Bottom));
     }
 
     /// <summary>The view and projection raylib draws <paramref name="camera"/> with on a picture of <paramref name="aspect"/> (row-vector convention).</summary>

@@ -26,6 +26,8 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private readonly MeshUploads _meshes = new();
     private readonly AntialiasedTargets _antialiasing = new();
     private readonly LayerReuse _layer = new();
+    private readonly SmoothingRegions _edgeRegions = new();
+    private readonly ScreenEdges _edges;
     private readonly HeldDraws _opaque = new(farthestFirst: false);
     private readonly HeldDraws _blended = new(farthestFirst: true);
     private readonly Matrix4x4[] _bones = new Matrix4x4[LitShaderSource.MaxJoints];
@@ -55,12 +57,16 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private (Vector3 Direction, Rgba Color, Rgba Ambient) _light;
     /// <summary>The drawing still holds the last frame's layer and is cleared before anything else is drawn, unless that layer is put back.</summary>
     private bool _pendingClear;
+    /// <summary>The pixels the scene last said its draws lie in (<see cref="DrawWithin"/>), since the camera was set; null: anywhere.</summary>
+    private PixelRect? _within;
+    private bool _bounded;
     /// <summary>Warnings from before a log was given.</summary>
     private readonly List<string> _untold = [];
 
     public TargetPainter(PictureTextures pictures)
     {
         _pictures = pictures;
+        _edges = new ScreenEdges(_edgeRegions);
         _shader = new LitShader(EnvironmentLighting.ShaderSource, Warn);
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _material = Raylib.LoadMaterialDefault();
@@ -78,6 +84,9 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     /// <summary>Whether glowing meshes light the others (see <see cref="EmitterLights"/>): for scenes drawn once, as the studio's.</summary>
     public bool LightFromEmitters { get; init; }
 
+    /// <summary>Whether a post-process smooths the whole picture rather than only where its draws can have edges (for comparisons).</summary>
+    internal bool SmoothEverywhere { get; set; }
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }
@@ -92,6 +101,9 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         TellHow();
         _drawing = _antialiasing.Begin(texture, Width, Height, frame, scene.HasBackdrop);
         _layer.BeginFrame();
+        _edgeRegions.Clear();
+        // Found only where the post-process smooths: multisampling needs no edges.
+        if (SmoothEverywhere || !_antialiasing.PostProcesses) _edgeRegions.MarkEverywhere();
         (_drawWidth, _drawHeight) = (_drawing.Texture.Width, _drawing.Texture.Height);
         _clearColor = target.ClearColor.ToRaylib();
         Raylib.BeginTextureMode(_drawing);
@@ -123,7 +135,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
             Leave3D();
             Blending.End();
             Raylib.EndTextureMode();
-            _antialiasing.Resolve(texture, _layer.Changed);
+            _antialiasing.Resolve(texture, _layer.Changed, _edgeRegions);
             // Back to raylib's defaults for the 2D drawing that follows.
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(CullRasteriserBack);
@@ -157,6 +169,8 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         Raylib.BeginTextureMode(_drawing);
         _pendingClear = false;
         _layer.Restore();
+        // The layer's edges were found when it was drawn: should the change in front be unbounded, all is smoothed again.
+        _edgeRegions.MarkEverywhere();
         return true;
     }
 
@@ -167,16 +181,27 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         if (!_antialiasing.ShouldKeep(layer)) return;
         Leave3D();
         Rlgl.DrawRenderBatchActive();
-        _antialiasing.Keep(layer);
+        _antialiasing.Keep(layer, _edgeRegions);
         Raylib.BeginTextureMode(_drawing);
     }
 
     public void DrawWithin(Vector3 min, Vector3 max)
     {
-        var (near, far) = ((float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar());
         // Negating z swaps which corner is nearer: the box's GL corners are its z-flipped extremes.
-        _layer.Within(new Vector3(min.X, min.Y, -max.Z), new Vector3(max.X, max.Y, -min.Z),
-            LayerReuse.ViewProjection(_camera, (float)_drawWidth / _drawHeight, near, far), _drawWidth, _drawHeight);
+        var (glMin, glMax) = (new Vector3(min.X, min.Y, -max.Z), new Vector3(max.X, max.Y, -min.Z));
+        var viewProjection = ViewProjection();
+        _layer.Within(glMin, glMax, viewProjection, _drawWidth, _drawHeight);
+        (_within, _bounded) = (LayerReuse.ScreenBox(glMin, glMax, viewProjection, _drawWidth, _drawHeight), true);
+    }
+
+    private Matrix4x4 ViewProjection() =>
+        LayerReuse.ViewProjection(_camera, (float)_drawWidth / _drawHeight, (float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar());
+
+    /// <summary>A draw whose edges cannot be found from its mesh (a pose moves it) lies where the scene said, else anywhere.</summary>
+    private void SmoothWithin()
+    {
+        if (_bounded && _within is { } box) _edgeRegions.AddBox(box);
+        else _edgeRegions.MarkEverywhere();
     }
 
     /// <summary>A draw into the picture: what a restored layer's resolve must redo.</summary>
@@ -237,6 +262,8 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         _shader.SetCamera(eye);
         Leave3D();
         Rlgl.SetClipPlanes(Math.Max(near, 1e-4f), Math.Max(far, near * 2));
+        _edges.SetView(position, ViewProjection(), _drawWidth, _drawHeight);
+        _bounded = false;
         Enter3D();
     }
 
@@ -275,6 +302,12 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
 
     public void DrawMesh(Mesh mesh, Matrix4x4 world)
     {
+        _edges.AddMesh(mesh, world);
+        Hold(mesh, world);
+    }
+
+    private void Hold(Mesh mesh, Matrix4x4 world)
+    {
         Drawn();
         if (_immediate) DrawNow(mesh, world, Environment);
         else (mesh.Material.AlphaMode == AlphaMode.Blend ? _blended : _opaque).Add(mesh, world, _eye, Environment);
@@ -287,11 +320,12 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     public void DrawMesh(Mesh mesh, Matrix4x4 world, MeshPose pose)
     {
         Drawn();
+        SmoothWithin();
         if (pose.Joints.Length == 0 || pose.Joints.Length > _bones.Length || pose.Morphs || mesh.Joints is null
             || mesh.Material.AlphaMode == AlphaMode.Blend || !_shader.CanSkin)
         {
             // A deformed copy may be deformed again for another model before held draws go out.
-            if (mesh.Material.AlphaMode == AlphaMode.Blend) DrawMesh(pose.Deformed, world);
+            if (mesh.Material.AlphaMode == AlphaMode.Blend) Hold(pose.Deformed, world);
             else DrawNow(pose.Deformed, world, Environment);
             return;
         }
@@ -415,6 +449,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         DrawOpaque();
         Drawn();
         Enter3D();
+        _edges.AddSegment(from, to);
         Raylib.DrawLine3D(Flip(from), Flip(to), color.ToRaylib());
     }
 
@@ -429,6 +464,11 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         var first = Flip(outline[0]);
         for (var i = 1; i + 1 < outline.Length; i++)
             Raylib.DrawTriangle3D(first, Flip(outline[i]), Flip(outline[i + 1]), color);
+        for (var i = 0; i < outline.Length; i++)
+        {
+            _edges.AddSegment(outline[i], outline[(i + 1) % outline.Length]);
+            if (i >= 1 && i + 1 < outline.Length) _edges.AddTriangle(outline[0], outline[i], outline[i + 1]);
+        }
         // Batched triangles are drawn with the state in force when the batch is flushed.
         Rlgl.DrawRenderBatchActive();
     }
@@ -452,11 +492,22 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
             var side = Vector3.Normalize(new Vector3(-along.Z, 0, along.X)) * half;
             // Each edge runs on past its corners by half a width, so corners close without gaps.
             var run = Vector3.Normalize(along) * half;
-            var (p0, p1, p2, p3) = (Flip(a - run - side), Flip(b + run - side), Flip(b + run + side), Flip(a - run + side));
-            Raylib.DrawTriangle3D(p0, p1, p2, c);
-            Raylib.DrawTriangle3D(p0, p2, p3, c);
+            var (q0, q1, q2, q3) = (a - run - side, b + run - side, b + run + side, a - run + side);
+            Raylib.DrawTriangle3D(Flip(q0), Flip(q1), Flip(q2), c);
+            Raylib.DrawTriangle3D(Flip(q0), Flip(q2), Flip(q3), c);
+            AddQuadEdges(q0, q1, q2, q3);
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private void AddQuadEdges(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        _edges.AddSegment(a, b);
+        _edges.AddSegment(b, c);
+        _edges.AddSegment(c, d);
+        _edges.AddSegment(d, a);
+        _edges.AddTriangle(a, b, c);
+        _edges.AddTriangle(a, c, d);
     }
 
     /// <summary>
