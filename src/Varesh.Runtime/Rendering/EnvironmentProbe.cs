@@ -4,8 +4,8 @@ namespace Varesh.Runtime.Rendering;
 /// Where the light from all around comes from for the meshes drawn after
 /// <see cref="I3DPainter.SetEnvironment"/>: a panorama of linear radiance, or the scene itself seen
 /// from a point, which the painter draws into a small cube map once, as phone AR's environment
-/// probes do. The host makes its lighting on the GPU when first given the probe, a capture over
-/// its next few frames; until it is ready the ambient light stands in.
+/// probes do. The host makes its lighting when first given the probe: a panorama at once, a capture
+/// beside its next few frames; until it is ready the ambient light stands in.
 /// </summary>
 public sealed class EnvironmentProbe
 {
