@@ -13,6 +13,7 @@
 # wrk runs on cores of its own, nginx and the burst on others, each instance on its own quarter.
 # On a shared machine the figures are indicative: the ratios of runs side by side move least.
 # Needs wrk, nginx-light, postgresql and python3. SERVER_ARGS passes options to every instance.
+# BENCH_CPUS=6-9 keeps it to those cores (default: every core).
 # usage: bench/server/cluster.sh [SECONDS] [ROUNDS]   (default 10 s per run, 3 rounds of the list)
 set -euo pipefail
 seconds="${1:-10}"
@@ -22,12 +23,25 @@ source "$cluster_root/deploy/lib/cluster.sh"
 cluster_need
 command -v wrk >/dev/null || { echo "needs wrk: apt-get install -y wrk" >&2; exit 1; }
 
-cores=$(nproc)
-quarter=$(( cores / 4 > 1 ? cores / 4 : 1 ))
-client_cpus="0-$(( quarter - 1 ))"
-nginx_cpus="$quarter-$(( 2 * quarter - 1 ))"
-first_cpus="$(( 2 * quarter ))-$(( 3 * quarter - 1 ))"
-second_cpus="$(( 3 * quarter ))-$(( 4 * quarter - 1 ))"
+# The cores to use (BENCH_CPUS, a list as taskset takes it: "6-9", "0,2,4-7"; default every core),
+# split in quarters in their order.
+cpu_list() {
+  local part from to
+  for part in ${1//,/ }; do
+    from=${part%-*}; to=${part#*-}
+    seq "$from" "$to"
+  done
+}
+mapfile -t cpus < <(cpu_list "${BENCH_CPUS:-0-$(( $(nproc) - 1 ))}")
+cores=${#cpus[@]}
+[ "$cores" -ge 4 ] || { echo "needs at least 4 cores, BENCH_CPUS names $cores" >&2; exit 1; }
+quarter=$(( cores / 4 ))
+# The cores of quarter N (0-3), comma-separated for taskset.
+quarter_cpus() { local IFS=,; echo "${cpus[*]:$(( $1 * quarter )):$quarter}"; }
+client_cpus=$(quarter_cpus 0)
+nginx_cpus=$(quarter_cpus 1)
+first_cpus=$(quarter_cpus 2)
+second_cpus=$(quarter_cpus 3)
 
 work="$(mktemp -d /tmp/varesh-bench-cluster.XXXXXX)"
 flood_pid=""
