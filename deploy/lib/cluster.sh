@@ -32,7 +32,9 @@ cluster_instance() {
   while [ "$#" -gt 0 ] && [ "$1" != "--" ]; do prefix+=("$1"); shift; done
   shift
   mkdir -p "$work/$name"
-  "${prefix[@]}" "$server" --urls http://127.0.0.1:0 --data-dir "$work/$name" "$@" > "$work/$name.log" 2>&1 &
+  # A session of its own, as a service manager gives each service a scheduling group of its own:
+  # the instance's idle-class hashing threads then yield to its own threads, not to everything here.
+  setsid "${prefix[@]}" "$server" --urls http://127.0.0.1:0 --data-dir "$work/$name" "$@" > "$work/$name.log" 2>&1 &
   cluster_pids+=($!)
   for _ in $(seq 1 300); do
     grep -q "^varesh-server: listening on" "$work/$name.log" && break

@@ -7,9 +7,10 @@ namespace Varesh.Server.Accounts.Hashing;
 /// that requests need and a request that finds its queue full is told at once
 /// (<see cref="HashingBusyException"/>) instead of waiting seconds behind a flood.
 ///
-/// The threads run at the normal priority, no more of them than the cores, so the hashes are not
-/// starved by other work on the machine; the product list and the files, whose requests are
-/// short, are let in between by the scheduler. Each priority has a queue of its own, and every
+/// There are no more threads than cores, and they are in the idle scheduling class
+/// (<see cref="IdleThread"/>): they take every core the instance's requests leave, all of them on
+/// a quiet instance, and a request thread that wakes takes its core back at once, so the product
+/// list and the files never wait behind a hash. Each priority has a queue of its own, and every
 /// thread takes from the first queue that holds work: a flood of guesses neither stands in front
 /// of the owners nor fills their queue.
 /// </summary>
@@ -60,6 +61,7 @@ public sealed class HashingPool : IDisposable
 
     private void Work()
     {
+        IdleThread.Enter();
         while (true)
         {
             // Tries the queues in order, so the owners' work is always taken first.

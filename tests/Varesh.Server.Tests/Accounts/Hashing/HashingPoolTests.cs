@@ -50,6 +50,20 @@ public sealed class HashingPoolTests
         Assert.Equal(["o1", "o2", "c1", "c2", "a", "b"], order);
     }
 
+    [Fact]
+    public async Task Hashes_run_in_the_idle_scheduling_class_so_request_threads_take_their_core_back()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the class and /proc are Linux's
+        using var pool = new HashingPool(1, 1);
+
+        // The 41st field of a thread's stat is its scheduling policy; 5 is the idle class. The name
+        // before it is in parentheses and may hold spaces, so the fields count from its end.
+        var stat = await pool.RunAsync(() => File.ReadAllText("/proc/thread-self/stat"));
+        var policy = stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[41 - 3];
+
+        Assert.Equal("5", policy);
+    }
+
     [Theory]
     [InlineData(HashPriority.Owner)]
     [InlineData(HashPriority.Clean)]
