@@ -16,7 +16,7 @@ namespace Varesh.Server.Accounts.Hashing;
 /// </summary>
 public sealed class HashingPool : IDisposable
 {
-    private readonly BlockingCollection<Action>[] _queues;
+    private readonly BlockingCollection<Func<Action>>[] _queues;
 
     /// <param name="threads">Hashing threads.</param>
     /// <param name="queue">Hashes that may wait for a thread, in each priority's queue.</param>
@@ -26,7 +26,7 @@ public sealed class HashingPool : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(queue, 1);
         Threads = threads;
         QueueLength = queue;
-        _queues = [.. Enum.GetValues<HashPriority>().Select(_ => new BlockingCollection<Action>(new ConcurrentQueue<Action>(), queue))];
+        _queues = [.. Enum.GetValues<HashPriority>().Select(_ => new BlockingCollection<Func<Action>>(new ConcurrentQueue<Func<Action>>(), queue))];
         for (var i = 0; i < threads; i++) new Thread(Work) { IsBackground = true, Name = $"Password hashing {i + 1}" }.Start();
     }
 
@@ -38,16 +38,20 @@ public sealed class HashingPool : IDisposable
     public Task<T> RunAsync<T>(Func<T> work, HashPriority priority = HashPriority.Other, CancellationToken cancellation = default)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        void Job()
+        // The hash, then its answer apart, so a thread can take its next job between the two.
+        Action Job()
         {
             // A visitor who gave up while waiting costs no hash.
-            if (cancellation.IsCancellationRequested)
+            if (cancellation.IsCancellationRequested) return () => done.TrySetCanceled(cancellation);
+            try
             {
-                done.TrySetCanceled(cancellation);
-                return;
+                var result = work();
+                return () => done.TrySetResult(result);
             }
-            try { done.TrySetResult(work()); }
-            catch (Exception e) { done.TrySetException(e); }
+            catch (Exception e)
+            {
+                return () => done.TrySetException(e);
+            }
         }
         if (!_queues[(int)priority].TryAdd(Job)) throw new HashingBusyException();
         return done.Task;
@@ -62,18 +66,36 @@ public sealed class HashingPool : IDisposable
     private void Work()
     {
         IdleThread.Enter();
+        Func<Action>? job = null;
         while (true)
         {
             // Tries the queues in order, so the owners' work is always taken first.
             try
             {
-                BlockingCollection<Action>.TakeFromAny(_queues, out var job);
-                job!();
+                if (job is null) BlockingCollection<Func<Action>>.TakeFromAny(_queues, out job);
             }
             catch (ArgumentException) when (_queues.Any(q => q.IsAddingCompleted))
             {
                 return;
             }
+            var answer = job!();
+            // The next job leaves its queue before this answer goes out: the answer wakes a request
+            // thread, which takes this core from the idle class at once, and the visitor's next
+            // request must find the room this one leaves.
+            job = NextWaiting();
+            answer();
+        }
+    }
+
+    private Func<Action>? NextWaiting()
+    {
+        try
+        {
+            return BlockingCollection<Func<Action>>.TryTakeFromAny(_queues, out var job) >= 0 ? job : null;
+        }
+        catch (ArgumentException) when (_queues.Any(q => q.IsAddingCompleted))
+        {
+            return null;
         }
     }
 }

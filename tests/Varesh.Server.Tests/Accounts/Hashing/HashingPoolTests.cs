@@ -51,6 +51,23 @@ public sealed class HashingPoolTests
     }
 
     [Fact]
+    public async Task The_next_waiting_hash_leaves_the_queue_before_an_answer_goes_out()
+    {
+        using var held = new HeldPool(queue: 1);
+        using var second = new ManualResetEventSlim();
+        var waiting = held.Pool.RunAsync(() => second.Wait(TimeSpan.FromMinutes(1)));
+
+        held.Release();
+        await held.Held;
+        // The visitor answered asks again at once: the room the waiting hash left must be free by now.
+        var again = held.Pool.RunAsync(() => true);
+        second.Set();
+
+        Assert.True(await waiting);
+        Assert.True(await again);
+    }
+
+    [Fact]
     public async Task Hashes_run_in_the_idle_scheduling_class_so_request_threads_take_their_core_back()
     {
         if (!OperatingSystem.IsLinux()) return; // the class and /proc are Linux's
