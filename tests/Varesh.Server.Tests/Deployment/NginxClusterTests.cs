@@ -16,10 +16,11 @@ public sealed class NginxClusterTests : IAsyncLifetime
     private readonly List<Process> _instances = [];
     private Process? _nginx;
     private string _origin = "";
+    private string _database = "";
 
     public async Task InitializeAsync()
     {
-        var database = PostgresCluster.Instance.CreateDatabase();
+        var database = _database = PostgresCluster.Instance.CreateDatabase();
         var content = Path.Combine(_work.Path, "content");
         var port = FreePort();
         var origins = new List<string>();
@@ -86,6 +87,27 @@ public sealed class NginxClusterTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(list, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_catalogue_change_reaches_visitors_through_the_list_nginx_keeps()
+    {
+        using var client = new HttpClient { BaseAddress = new Uri(_origin) };
+        var before = await client.GetStringAsync(List);
+        Assert.Equal(before, await client.GetStringAsync(List)); // kept, and its file held open
+
+        using var output = new StringWriter();
+        var retired = await Varesh.Server.Admin.AdminCommandLine.RunAsync(
+            ["product", "retire", "1", "--database", _database, "--content-root", Path.Combine(_work.Path, "content"), "--data-dir", Path.Combine(_work.Path, "admin")],
+            output, output);
+        Assert.True(retired == 0, output.ToString());
+
+        // The instances look for a change each second and nginx revalidates as often.
+        var changed = before;
+        for (var deadline = DateTime.UtcNow.AddSeconds(30); changed == before && DateTime.UtcNow < deadline; await Task.Delay(100))
+            changed = await client.GetStringAsync(List);
+        Assert.NotEqual(before, changed);
+        Assert.Equal(changed, await client.GetStringAsync(List));
     }
 
     [Fact]
