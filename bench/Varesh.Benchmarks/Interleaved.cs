@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Varesh.Benchmarks;
 
@@ -45,6 +46,28 @@ public static partial class Interleaved
         var frames = (double)blocks * framesPerBlock;
         var workRatios = workB.Zip(workA, (wb, wa) => wb / wa).ToArray();
         return new Result(ratios, MedianOf(timesA) / framesPerBlock, MedianOf(timesB) / framesPerBlock, bytesA / frames, bytesB / frames, workRatios);
+    }
+
+    /// <summary>
+    /// Runs both sides in turn until the JIT has compiled nothing for <paramref name="quietSeconds"/>:
+    /// tiering up that finishes inside the timed blocks puts its own pauses and allocations on the
+    /// calling thread into them (a few hundred bytes once, which read as a fraction of a byte a frame).
+    /// </summary>
+    public static void Settle(Side a, Side b, double quietSeconds = 1, double maxSeconds = 60)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var (compiled, quietSince) = (JitInfo.GetCompiledMethodCount(), started);
+        while (Stopwatch.GetElapsedTime(started).TotalSeconds < maxSeconds)
+        {
+            foreach (var side in new[] { a, b })
+            {
+                side.Enter?.Invoke();
+                for (var i = 0; i < 5; i++) side.Frame();
+            }
+            var now = JitInfo.GetCompiledMethodCount();
+            if (now != compiled) (compiled, quietSince) = (now, Stopwatch.GetTimestamp());
+            else if (Stopwatch.GetElapsedTime(quietSince).TotalSeconds >= quietSeconds) return;
+        }
     }
 
     public static void Print(string title, Side a, Side b, Result r)

@@ -85,6 +85,7 @@ public partial class CameraFramesBenchmark
         {
             var a = new Interleaved.Side("without a recorder", bench.FrameWithoutRecorder, () => bench.Record(false));
             var b = new Interleaved.Side("with a recorder", bench.FrameWithRecorder, () => bench.Record(true));
+            Interleaved.Settle(a, b);
             Interleaved.Print($"AR view frame, camera frames read back, {blocks} blocks of {frames} frames each way", a, b, Interleaved.Compare(a, b, blocks, frames));
             Console.WriteLine($"  frames the recorder read: {bench.FramesRecorded}");
         }

@@ -93,6 +93,7 @@ public partial class UiDrawBenchmark
         try
         {
             var (a, b) = (new Interleaved.Side("raylib", bench.RaylibFrame), new Interleaved.Side("UI", bench.UiFrame));
+            Interleaved.Settle(a, b);
             Interleaved.Print($"UI frame of {Columns * Rows} elements, {blocks} blocks of {frames} frames each way", a, b, Interleaved.Compare(a, b, blocks, frames));
             Console.WriteLine($"  UI draw calls a frame: {bench._renderer.UiDrawCalls}");
         }
