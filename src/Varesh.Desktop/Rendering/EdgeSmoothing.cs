@@ -87,26 +87,27 @@ internal sealed class EdgeSmoothing : IDisposable
         End();
     }
 
-    /// <summary>Like <see cref="Apply(RenderTexture2D, Texture2D, RenderTexture2D, int, int, PixelRect?)"/>, only inside the quads of <paramref name="regions"/>; the rest of <paramref name="into"/> is left as it is.</summary>
+    /// <summary>Like <see cref="Apply(RenderTexture2D, Texture2D, RenderTexture2D, int, int, PixelRect?)"/>, only inside the tiles <paramref name="regions"/> marks; the rest of <paramref name="into"/> is left as it is.</summary>
     public void Apply(RenderTexture2D from, Texture2D depth, RenderTexture2D into, int width, int height, SmoothingRegions regions)
     {
-        var corners = regions.Corners;
-        if (corners.IsEmpty) return;
+        if (regions.IsEmpty) return;
+        var runs = regions.Runs();
         Begin(depth, into, width, height);
-        Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(from.Texture.Id);
-        // Overlapping quads write the same pixels alike: the pass reads only the source.
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        foreach (var corner in corners)
+        foreach (var run in runs)
         {
+            // Anticlockwise on screen, as raylib's own rectangles, so culling keeps them.
             Rlgl.TexCoord2f(0, 0);
-            Rlgl.Vertex2f(corner.X, corner.Y);
+            Rlgl.Vertex2f(run.Left, run.Top);
+            Rlgl.Vertex2f(run.Left, run.Bottom);
+            Rlgl.Vertex2f(run.Right, run.Bottom);
+            Rlgl.Vertex2f(run.Right, run.Top);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         End();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private void Begin(Texture2D depth, RenderTexture2D into, int width, int height)

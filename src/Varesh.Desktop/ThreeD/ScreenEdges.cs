@@ -92,7 +92,7 @@ internal sealed class ScreenEdges(SmoothingRegions regions)
             if (sa < 0 && sb > 0) a = Vector4.Lerp(a, b, sa / (sa - sb));
             else if (sb < 0 && sa > 0) b = Vector4.Lerp(b, a, sb / (sb - sa));
         }
-        regions.AddSegment(Pixel(a), Pixel(b), _width, _height);
+        regions.AddSegment(Pixel(a), Pixel(b));
     }
 
     private Vector2 Pixel(Vector4 clip)

@@ -101,7 +101,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         TellHow();
         _drawing = _antialiasing.Begin(texture, Width, Height, frame, scene.HasBackdrop);
         _layer.BeginFrame();
-        _edgeRegions.Clear();
+        _edgeRegions.Clear(_drawing.Texture.Width, _drawing.Texture.Height);
         // Found only where the post-process smooths: multisampling needs no edges.
         if (SmoothEverywhere || !_antialiasing.PostProcesses) _edgeRegions.MarkEverywhere();
         (_drawWidth, _drawHeight) = (_drawing.Texture.Width, _drawing.Texture.Height);

@@ -32,35 +32,47 @@ public class ScreenEdgesTests(WindowThread window)
         return new Mesh([.. positions], [.. indices], material: material ?? new MeshMaterial());
     }
 
-    public static TheoryData<string, Vector3, int> Views => new()
+    public static TheoryData<string, Vector3, Vector3[]> Views => new()
     {
         // Face on, only the front square's outline can bound the cube: not the diagonal across it, nor the edges behind.
-        { "face on", new Vector3(0, 0, -4), 4 },
-        // From a corner's side, three faces show: the six edges round them.
-        { "from a corner", new Vector3(3, 3, -3), 6 },
+        { "face on", new Vector3(0, 0, -4), [new(0, 0.5f, -0.5f), new(-0.5f, 0, -0.5f)] },
+        // From a corner's side, three faces show: the six edges round them, not the three meeting at the near corner.
+        { "from a corner", new Vector3(3, 3, -3), [new(0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0, 0.5f, 0.5f)] },
         // From inside, no face has another facing otherwise: nothing bounds it.
-        { "inside", new Vector3(0, 0, -0.1f), 0 },
+        { "inside", new Vector3(0, 0, -0.1f), [] },
     };
 
     [Theory]
     [MemberData(nameof(Views))]
-    public void OnlyEdgesBetweenAFaceTowardTheEyeAndOneAwayCount(string view, Vector3 eye, int strips)
+    public void OnlyEdgesBetweenAFaceTowardTheEyeAndOneAwayCount(string view, Vector3 eye, Vector3[] onEdges)
     {
+        const int size = 400;
         var regions = new SmoothingRegions();
+        regions.Clear(size, size);
         var edges = new ScreenEdges(regions);
         var camera = new Camera3D(Flip(eye), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
-        edges.SetView(eye, LayerReuse.ViewProjection(camera, 1, 0.05f, 100), 100, 100);
+        var viewProjection = LayerReuse.ViewProjection(camera, 1, 0.05f, 100);
+        edges.SetView(eye, viewProjection, size, size);
 
         edges.AddMesh(Cube(), Matrix4x4.Identity);
 
+        Vector2 Seen(Vector3 p)
+        {
+            var clip = Vector4.Transform(new Vector4(Flip(p), 1), viewProjection);
+            return new Vector2((clip.X / clip.W + 1) / 2 * size, (1 - clip.Y / clip.W) / 2 * size);
+        }
         Assert.False(regions.Everywhere, view);
-        Assert.Equal(strips * 4, regions.Corners.Length);
+        Assert.All(onEdges.Select(Seen), p => Assert.True(regions.Covers((int)p.X, (int)p.Y), $"{view}: {p} is not covered"));
+        // The middle of the view is the middle of the front face, or the near corner: away from every silhouette.
+        Assert.False(regions.Covers(size / 2, size / 2), view);
+        if (onEdges.Length == 0) Assert.True(regions.IsEmpty, view);
     }
 
     [Fact]
     public void WhereTheNearPlaneCutsATriangleAnEdgeShows()
     {
         var regions = new SmoothingRegions();
+        regions.Clear(100, 100);
         var edges = new ScreenEdges(regions);
         var camera = new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
         edges.SetView(Vector3.Zero, LayerReuse.ViewProjection(camera, 1, 0.05f, 100), 100, 100);
@@ -68,10 +80,9 @@ public class ScreenEdgesTests(WindowThread window)
         // A triangle rising from beside the eye to ahead of it: the near plane cuts it across the view, a little below the middle.
         edges.AddTriangle(new Vector3(-1, -0.01f, 0), new Vector3(1, -0.01f, 0), new Vector3(0, 0.02f, 1));
 
-        var corners = regions.Corners.ToArray();
-        Assert.Equal(4, corners.Length);
-        Assert.All(corners, c => Assert.InRange(c.Y, 61, 69));
-        Assert.True(corners.Min(c => c.X) < 0 && corners.Max(c => c.X) > 100);
+        Assert.All(new[] { 0, 50, 99 }, x => Assert.True(regions.Covers(x, 65), $"{x} is not covered"));
+        Assert.False(regions.Covers(50, 40));
+        Assert.False(regions.Covers(50, 90));
     }
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
