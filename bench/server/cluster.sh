@@ -10,7 +10,7 @@
 #      loopback addresses, each within its allowance (goal: within 2x idle);
 #   4. a package download through nginx against reading the file from disk, and one SQLite
 #      instance through the same nginx beside them.
-# wrk runs on cores of its own, nginx and the burst on others, each instance on its own quarter.
+# wrk runs on cores of its own, nginx, the database and the burst on others, each instance on its own quarter.
 # On a shared machine the figures are indicative: the ratios of runs side by side move least.
 # Needs wrk, nginx-light, postgresql and python3. SERVER_ARGS passes options to every instance.
 # BENCH_CPUS=6-9 keeps it to those cores (default: every core).
@@ -64,6 +64,9 @@ echo "== publishing the server (Release), starting PostgreSQL"
 dotnet publish "$cluster_root/src/Varesh.Server" -c Release -o "$work/server" -v quiet -nologo >/dev/null
 server="$work/server/varesh-server"
 cluster_postgres
+# The database shares nginx's quarter, so that each instance's quarter holds that instance alone, as
+# the PBKDF2 limit it is measured against assumes. Its backends fork from this process and inherit it.
+for pid in $(head -1 "$work/db/data/postmaster.pid") $(pgrep -P "$(head -1 "$work/db/data/postmaster.pid")"); do taskset -apc "$nginx_cpus" "$pid" >/dev/null; done
 mkdir -p "$work/content" "$work/www/varesh/api/product"
 export Varesh__Accounts__CodeKey="$(head -c 32 /dev/urandom | base64)"
 # Sign-in runs as one visitor signing in over and over from one address: the limits per address
