@@ -98,6 +98,8 @@ limit() { taskset -c "$1" python3 "$cluster_root/bench/server/pbkdf2_limit.py" 5
 echo "== through nginx ($cores cores: wrk $client_cpus, nginx $nginx_cpus, instances $first_cpus and $second_cpus)"
 use_nginx "$work/content" "$first"
 run_wrk -c64 -d3s "$url$list" >/dev/null
+# A first sign-in run warms the instance (compiled code, database connections) as the list's did.
+run_wrk -c"$(( 2 * quarter ))" -d3s --timeout 30s -s "$cluster_root/bench/server/signin.lua" "$url/varesh/api/user/login.php" >/dev/null
 limit_first=$(limit "$first_cpus")
 sign_in one $(( 2 * quarter ))
 use_nginx "$work/content" "$first" "$second"
