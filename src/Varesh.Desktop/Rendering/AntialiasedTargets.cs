@@ -106,8 +106,8 @@ internal sealed class AntialiasedTargets : IDisposable
         if (_drawing is not { Smoothed: true } buffer || _gl is null) return;
         if (buffer.Layer is null)
         {
-            var picture = SingleSample(buffer.Width, buffer.Height, withDepth: true);
-            var smoothed = SingleSample(buffer.Width, buffer.Height, withDepth: false);
+            var picture = ColorTargets.TryLoad(buffer.Width, buffer.Height, withDepth: true);
+            var smoothed = ColorTargets.TryLoad(buffer.Width, buffer.Height, withDepth: false);
             if (picture is null || smoothed is null)
             {
                 if (picture is { } p) Raylib.UnloadRenderTexture(p);
@@ -177,30 +177,9 @@ internal sealed class AntialiasedTargets : IDisposable
 
     /// <summary>One sample a pixel, at the target's size, its depth a texture too: the post-process reads both.</summary>
     private static Buffer? Single(int width, int height) =>
-        SingleSample(width, height, withDepth: true) is { } single
+        ColorTargets.TryLoad(width, height, withDepth: true) is { } single
             ? new Buffer(width, height, single, () => Raylib.UnloadRenderTexture(single)) { Smoothed = true }
             : null;
-
-    private static unsafe RenderTexture2D? SingleSample(int width, int height, bool withDepth)
-    {
-        var framebuffer = Rlgl.LoadFramebuffer();
-        var color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var depth = withDepth ? Rlgl.LoadTextureDepth(width, height, false) : 0;
-        Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (withDepth) Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        var single = new RenderTexture2D
-        {
-            Id = framebuffer,
-            Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 },
-        };
-        if (!Rlgl.FramebufferComplete(framebuffer))
-        {
-            Raylib.UnloadRenderTexture(single);
-            return null;
-        }
-        return single;
-    }
 
     private Buffer? Make(int width, int height)
     {
