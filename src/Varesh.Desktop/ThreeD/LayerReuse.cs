@@ -28,13 +28,13 @@ internal sealed class LayerReuse
         if (Restored && !_declared) _changed = null;
     }
 
-    /// <summary>The draws from now on lie inside the box with these GL-space corners, seen through <paramref name="viewProjection"/> on a <paramref name="width"/> × <paramref name="height"/> picture.</summary>
-    public void Within(Vector3 min, Vector3 max, Matrix4x4 viewProjection, int width, int height)
+    /// <summary>The draws from now on lie inside <paramref name="screenBox"/> (<see cref="ScreenBox"/>); null: anywhere.</summary>
+    public void Within(PixelRect? screenBox)
     {
         if (!Restored) return;
         _declared = true;
         if (_changed is not { } changed) return;
-        if (ScreenBox(min, max, viewProjection, width, height) is not { } box)
+        if (screenBox is not { } box)
         {
             _changed = null;
             return;

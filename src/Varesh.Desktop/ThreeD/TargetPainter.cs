@@ -189,9 +189,8 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     {
         // Negating z swaps which corner is nearer: the box's GL corners are its z-flipped extremes.
         var (glMin, glMax) = (new Vector3(min.X, min.Y, -max.Z), new Vector3(max.X, max.Y, -min.Z));
-        var viewProjection = ViewProjection();
-        _layer.Within(glMin, glMax, viewProjection, _drawWidth, _drawHeight);
-        (_within, _bounded) = (LayerReuse.ScreenBox(glMin, glMax, viewProjection, _drawWidth, _drawHeight), true);
+        (_within, _bounded) = (LayerReuse.ScreenBox(glMin, glMax, ViewProjection(), _drawWidth, _drawHeight), true);
+        _layer.Within(_within);
     }
 
     private Matrix4x4 ViewProjection() =>
