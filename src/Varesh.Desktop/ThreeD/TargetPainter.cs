@@ -59,7 +59,6 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     private bool _pendingClear;
     /// <summary>The pixels the scene last said its draws lie in (<see cref="DrawWithin"/>), since the camera was set; null: anywhere.</summary>
     private PixelRect? _within;
-    private bool _bounded;
     /// <summary>Warnings from before a log was given.</summary>
     private readonly List<string> _untold = [];
 
@@ -189,7 +188,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     {
         // Negating z swaps which corner is nearer: the box's GL corners are its z-flipped extremes.
         var (glMin, glMax) = (new Vector3(min.X, min.Y, -max.Z), new Vector3(max.X, max.Y, -min.Z));
-        (_within, _bounded) = (LayerReuse.ScreenBox(glMin, glMax, ViewProjection(), _drawWidth, _drawHeight), true);
+        _within = LayerReuse.ScreenBox(glMin, glMax, ViewProjection(), _drawWidth, _drawHeight);
         _layer.Within(_within);
     }
 
@@ -199,7 +198,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
     /// <summary>A draw whose edges cannot be found from its mesh (a pose moves it) lies where the scene said, else anywhere.</summary>
     private void SmoothWithin()
     {
-        if (_bounded && _within is { } box) _edgeRegions.AddBox(box);
+        if (_within is { } box) _edgeRegions.AddBox(box);
         else _edgeRegions.MarkEverywhere();
     }
 
@@ -262,7 +261,7 @@ internal sealed class TargetPainter : I3DPainter, IDisposable
         Leave3D();
         Rlgl.SetClipPlanes(Math.Max(near, 1e-4f), Math.Max(far, near * 2));
         _edges.SetView(position, ViewProjection(), _drawWidth, _drawHeight);
-        _bounded = false;
+        _within = null;
         Enter3D();
     }
 
