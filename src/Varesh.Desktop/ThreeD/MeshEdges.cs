@@ -61,7 +61,7 @@ internal sealed class MeshEdges
                 }
             }
         }
-        Edges = [.. found.Select(e => (e.A, e.B, e.Face, e.Other))];
+        Edges = [.. found];
     }
 
     /// <summary>The welded vertices.</summary>
