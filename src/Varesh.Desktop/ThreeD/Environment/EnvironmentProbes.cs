@@ -77,13 +77,11 @@ internal sealed class EnvironmentProbes : IDisposable
     public void Advance(long frame, CaptureLight light)
     {
         if (_waiting.Count == 0) return;
-        var bound = Rlgl.GetActiveFramebuffer();
         _capturer ??= new ProbeCapturer(CubeMapGl.Get(), Maps);
         foreach (var probe in _waiting)
             if (_probes.TryGetValue(probe, out var entry))
                 entry.Lighting = _capturer.Advance(probe, frame, light, out entry.Failed);
         _waiting.Clear();
-        Rlgl.EnableFramebuffer(bound);
     }
 
     public void DropUnused(long frame)
