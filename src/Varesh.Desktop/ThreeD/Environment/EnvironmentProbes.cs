@@ -37,7 +37,7 @@ internal sealed class EnvironmentProbes : IDisposable
         _ambient?.Dispose();
         _ambientColour = radiance;
         _ambient = Maps.Uniform(radiance);
-        // Made with the first 3D drawing rather than at a model's placement, so that frame makes no GL object.
+        // Made with the first 3D drawing rather than at a model's placement, so that frame starts no thread and allocates no images.
         _capturer ??= new ProbeCapturer(CubeMapGl.Get(), Maps);
         Rlgl.EnableFramebuffer(bound);
         return _ambient;
