@@ -66,32 +66,29 @@ public sealed class HashingPool : IDisposable
     private void Work()
     {
         IdleThread.Enter();
-        Func<Action>? job = null;
-        while (true)
+        var job = Take(Timeout.Infinite);
+        while (job is not null)
         {
-            // Tries the queues in order, so the owners' work is always taken first.
-            try
-            {
-                if (job is null) BlockingCollection<Func<Action>>.TakeFromAny(_queues, out job);
-            }
-            catch (ArgumentException) when (_queues.Any(q => q.IsAddingCompleted))
-            {
-                return;
-            }
-            var answer = job!();
+            var answer = job();
             // The next job leaves its queue before this answer goes out: the answer wakes a request
             // thread, which takes this core from the idle class at once, and the visitor's next
             // request must find the room this one leaves.
-            job = NextWaiting();
+            var next = Take(0);
             answer();
+            job = next ?? Take(Timeout.Infinite);
         }
     }
 
-    private Func<Action>? NextWaiting()
+    /// <summary>
+    /// The first queue's waiting job, waiting up to <paramref name="timeout"/> ms; null when none
+    /// came in time, or when the pool is disposed and its queues are empty.
+    /// </summary>
+    private Func<Action>? Take(int timeout)
     {
+        // Tries the queues in order, so the owners' work is always taken first.
         try
         {
-            return BlockingCollection<Func<Action>>.TryTakeFromAny(_queues, out var job) >= 0 ? job : null;
+            return BlockingCollection<Func<Action>>.TryTakeFromAny(_queues, out var job, timeout) >= 0 ? job : null;
         }
         catch (ArgumentException) when (_queues.Any(q => q.IsAddingCompleted))
         {
