@@ -20,13 +20,13 @@ public sealed class NginxClusterTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var database = _database = PostgresCluster.Instance.CreateDatabase();
+        _database = PostgresCluster.Instance.CreateDatabase();
         var content = Path.Combine(_work.Path, "content");
         var port = FreePort();
         var origins = new List<string>();
         for (var n = 0; n < 2; n++)
         {
-            var (process, origin) = await StartInstanceAsync(n, database, content, port);
+            var (process, origin) = await StartInstanceAsync(n, _database, content, port);
             _instances.Add(process);
             origins.Add(origin);
         }
