@@ -11,7 +11,6 @@ internal sealed unsafe class GlReadback
     public const uint StreamRead = 0x88E1;
     public const uint Rgba = 0x1908;
     public const uint UnsignedByte = 0x1401;
-    public const uint Float = 0x1406;
     public const uint MapReadBit = 0x0001;
     public const uint SyncGpuCommandsComplete = 0x9117;
     public const uint AlreadySignaled = 0x911A;
@@ -92,15 +91,15 @@ internal sealed unsafe class GlReadback
     }
 
     /// <summary>
-    /// Starts copying the framebuffer's pixels (RGBA, as <paramref name="type"/>) into <paramref name="buffer"/>
-    /// from byte <paramref name="offset"/>; returns the fence that says when it is done.
+    /// Starts copying the framebuffer's pixels (RGBA, a byte each) into <paramref name="buffer"/>;
+    /// returns the fence that says when it is done.
     /// </summary>
-    public nint StartRead(uint framebuffer, uint buffer, int width, int height, uint type = UnsignedByte, nint offset = 0)
+    public nint StartRead(uint framebuffer, uint buffer, int width, int height)
     {
         _bindFramebuffer(ReadFramebuffer, framebuffer);
         _bindBuffer(PixelPackBuffer, buffer);
         _pixelStore(PackAlignment, 4);
-        _readPixels(0, 0, width, height, Rgba, type, (void*)offset);
+        _readPixels(0, 0, width, height, Rgba, UnsignedByte, null);
         _bindBuffer(PixelPackBuffer, 0);
         _bindFramebuffer(ReadFramebuffer, 0);
         return _fenceSync(SyncGpuCommandsComplete, 0);
