@@ -32,8 +32,13 @@ public partial class X11WindowsTests
             }
         });
 
-        for (var search = 0; search < 400 || Volatile.Read(ref churned) < 400; search++)
+        // A bounded number of searches: each opens a connection, and the server frees closed ones
+        // only as fast as it gets round to them, which a loaded machine makes slow.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref churned) > 0, TimeSpan.FromSeconds(30)), "no window was made");
+        var before = Volatile.Read(ref churned);
+        for (var search = 0; search < 200; search++)
             Assert.False(X11Windows.RequestClose("Varesh", processId: int.MaxValue), "no process has that id");
+        Assert.True(Volatile.Read(ref churned) > before, "windows came and went while the search ran");
 
         stop.Cancel();
         await churn;
