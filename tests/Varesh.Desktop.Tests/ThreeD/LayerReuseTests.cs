@@ -88,7 +88,7 @@ public class LayerReuseTests(WindowThread window)
                     reusing.Paint(a, target, scene, i + 1);
                     whole.Paint(b, target, new Frame(wall, yaw, x, anywhere, unique: (ulong)i + 1), i + 1);
                     restored.Add(scene.Restored);
-                    var (mine, theirs) = (Pixels(a), Pixels(b));
+                    var (mine, theirs) = (TargetPixels.Read(a), TargetPixels.Read(b));
                     var differing = Enumerable.Range(0, mine.Length).Count(k => mine[k] != theirs[k]);
                     Assert.True(differing == 0, $"frame {i + 1}: {differing} bytes differ from the frame drawn whole");
                 }
@@ -104,18 +104,5 @@ public class LayerReuseTests(WindowThread window)
         // Kept once the same layer is drawn twice in a row, put back while it stays (a software driver's single-sample drawing only).
         bool[] expected = [false, false, true, true, true, false, false, true, false, false, true, true, true, true, false];
         Assert.Equal(software ? expected : new bool[frames.Length], restored);
-    }
-
-    private static unsafe byte[] Pixels(RenderTexture2D texture)
-    {
-        var image = Raylib.LoadImageFromTexture(texture.Texture);
-        try
-        {
-            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
     }
 }

@@ -126,7 +126,7 @@ public class ScreenEdgesTests(WindowThread window)
                 {
                     alongEdges.Paint(a, target, new TestMeshes.Scene(p => Draw(p, yaw), backdrop: true), i + 1);
                     everywhere.Paint(b, target, new TestMeshes.Scene(p => Draw(p, yaw), backdrop: true), i + 1);
-                    var (mine, theirs) = (Pixels(a), Pixels(b));
+                    var (mine, theirs) = (TargetPixels.Read(a), TargetPixels.Read(b));
                     return Enumerable.Range(0, mine.Length).Count(k => mine[k] != theirs[k]);
                 }).ToArray();
             }
@@ -138,18 +138,5 @@ public class ScreenEdgesTests(WindowThread window)
         });
 
         Assert.All(differing, d => Assert.Equal(0, d));
-    }
-
-    private static unsafe byte[] Pixels(RenderTexture2D texture)
-    {
-        var image = Raylib.LoadImageFromTexture(texture.Texture);
-        try
-        {
-            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
     }
 }
